@@ -1,0 +1,157 @@
+using Engine.Physics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. Override the callbacks it needs; the runtime calls only
+/// those a type overrides. Fields set by scene builders stand for values set in an editor: give
+/// their defaults in field initialisers or the constructor.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public override string Name { get => SceneObject?.Name ?? GetType().Name; set => SceneObject.Name = value; }
+    public override bool IsDestroyed => DestroyedFlag || SceneObject is null || SceneObject.IsDestroyed;
+    public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
+
+    /// <summary>Index of this component on its object: callbacks of one object go in this order.</summary>
+    internal int Order { get; set; }
+    internal bool CreatedCalled { get; set; }
+    internal bool FirstFrameCalled { get; set; }
+    internal bool StartQueued { get; set; }
+    internal bool EnabledCalled { get; set; }
+    internal CallbackMask Callbacks { get; private set; }
+    internal List<Routine>? RoutinesList;
+
+    /// <summary>A disabled component gets no per-frame, late-frame or physics-step calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject is not null && !IsDestroyed) Runtime.Current.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy && CreatedCalled;
+
+    internal void Attach(SceneObject owner, int order)
+    {
+        SceneObject = owner;
+        Order = order;
+        Callbacks = CallbackMaskCache.Get(GetType());
+    }
+
+    /// <summary>Copy of this component's fields for cloning; references are remapped by the caller.</summary>
+    internal Component CloneUnattached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.SceneObject = null!;
+        copy.CreatedCalled = copy.FirstFrameCalled = copy.StartQueued = copy.EnabledCalled = false;
+        copy.RoutinesList = null;
+        copy.DestroyedFlag = false;
+        copy.RenewId();
+        return copy;
+    }
+
+    // Lifecycle callbacks.
+
+    /// <summary>Once, when the object is first active: all creation callbacks of a scene load run before any first frame.</summary>
+    protected internal virtual void OnCreated() { }
+    /// <summary>Once, before the first per-frame call, on the first start phase after creation while enabled.</summary>
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    /// <summary>Each fixed physics step; the frame time reads as the fixed step inside.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    // Physics notices reach disabled components too.
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected internal virtual void OnTriggerStaying(Collider other) { }
+    protected internal virtual void OnTriggerExited(Collider other) { }
+    protected internal virtual void OnCollisionEntered(Collision collision) { }
+    protected internal virtual void OnCollisionStaying(Collision collision) { }
+    protected internal virtual void OnCollisionExited(Collision collision) { }
+
+    // Application notices.
+    protected internal virtual void OnFocusChanged(bool hasFocus) { }
+    protected internal virtual void OnPauseChanged(bool paused) { }
+    protected internal virtual void OnQuitting() { }
+
+    // Convenience forwarding to the owner, so component code reads naturally.
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    // Routines.
+
+    /// <summary>Runs the routine synchronously up to its first wait. Stops when the object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Runtime.Current.Routines.Start(routine, this);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (RoutinesList is null) return;
+        foreach (var r in RoutinesList.ToArray()) r.Stop();
+    }
+
+    // Cloning from templates.
+
+    public static T Instantiate<T>(T original, Transform? parent = null, bool keepWorldPose = false) where T : Component
+    {
+        var clone = Templates.Instantiate(original.SceneObject, parent, keepWorldPose);
+        return (T)clone.Components[original.Order];
+    }
+}
+
+/// <summary>Which callbacks a component type overrides, worked out once per type.</summary>
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    FirstFrame = 8,
+}
+
+internal static class CallbackMaskCache
+{
+    private static readonly Dictionary<Type, CallbackMask> s_cache = new();
+
+    public static CallbackMask Get(Type type)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(type, out var mask)) return mask;
+            mask = CallbackMask.None;
+            if (Overrides(type, nameof(Component.OnFrame))) mask |= CallbackMask.Frame;
+            if (Overrides(type, nameof(Component.OnLateFrame))) mask |= CallbackMask.LateFrame;
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= CallbackMask.PhysicsStep;
+            if (Overrides(type, nameof(Component.OnFirstFrame))) mask |= CallbackMask.FirstFrame;
+            s_cache[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,450 @@
+using Engine.Diagnostics;
+
+namespace Engine.Core;
+
+/// <summary>Something the host or an engine module steps once per physics step, after the components' own step.</summary>
+public interface IPhysicsSimulation
+{
+    void Simulate(float step);
+}
+
+/// <summary>Draws a frame; the desktop host implements it, headless runs have none.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
+
+/// <summary>
+/// Owns the loaded scenes and steps one frame in a fixed order: scene loads due, input snapshot,
+/// start phase (first-frame callbacks), fixed physics steps, per-frame callbacks, routines,
+/// late-frame callbacks, engine systems, drawing, end-of-frame routines, deferred destruction.
+/// The same loop runs with a window or headless.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? s_current;
+
+    private readonly OrderedComponents _frame = new();
+    private readonly OrderedComponents _late = new();
+    private readonly OrderedComponents _physics = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Component> _batch = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroying = new();
+    private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
+    private readonly List<IPhysicsSimulation> _simulations = new();
+    private int _batchDepth;
+    private Scene? _buildTarget;
+    private float _accumulator;
+
+    public Runtime()
+    {
+        Clock = new FrameClock();
+        Routines = new RoutineScheduler(Clock);
+        Scenes = new SceneSet(this);
+        s_current = this;
+    }
+
+    /// <summary>The runtime that static access (Time, SceneManager, finders) reads. The newest one created.</summary>
+    public static Runtime Current => s_current ??= new Runtime();
+
+    public static bool HasCurrent => s_current is not null;
+
+    public FrameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneSet Scenes { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    public Input.InputState Input { get; } = new();
+
+    /// <summary>Called at the start of each frame before anything else, to take the input snapshot.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Engine systems that work on the settled frame: camera blending, UI layout.</summary>
+    public event Action? AfterLateFrame;
+
+    public event Action<bool>? FocusChanged;
+    public event Action<bool>? PauseChanged;
+    public event Action? Quitting;
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    internal Scene? SceneForNewObjects => _buildTarget ?? Scenes.ActiveScene;
+
+    private readonly Dictionary<Type, object> _registries = new();
+
+    /// <summary>A per-runtime list of live instances of a kind (enabled cameras, renderers, colliders).</summary>
+    public List<T> Registry<T>() where T : class
+    {
+        if (!_registries.TryGetValue(typeof(T), out var list)) _registries[typeof(T)] = list = new List<T>();
+        return (List<T>)list;
+    }
+
+    public void AddSimulation(IPhysicsSimulation simulation)
+    {
+        if (!_simulations.Contains(simulation)) _simulations.Add(simulation);
+    }
+
+    public void RemoveSimulation(IPhysicsSimulation simulation) => _simulations.Remove(simulation);
+
+    /// <summary>Steps one frame of the given real length (capped at 0.333 s).</summary>
+    public void Step(float frameTime)
+    {
+        Clock.BeginFrame(frameTime);
+        Scenes.ProcessPending();
+        Input.Update();
+        FrameStarting?.Invoke();
+        RunStartPhase();
+        RunPhysicsSteps();
+
+        _frame.Merge();
+        var frame = _frame.Items;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var c = frame[i];
+            if (IsRunnable(c)) Call(c, static x => x.OnFrame());
+        }
+
+        Routines.Resume(Phase.Routines);
+
+        _late.Merge();
+        var late = _late.Items;
+        for (int i = 0; i < late.Count; i++)
+        {
+            var c = late[i];
+            if (IsRunnable(c)) Call(c, static x => x.OnLateFrame());
+        }
+
+        AfterLateFrame?.Invoke();
+        Renderer?.Render(this);
+        Routines.Resume(Phase.EndOfFrame);
+        ProcessDestruction();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        _accumulator += Clock.FrameTime;
+        float step = Clock.FixedStep;
+        if (step <= 0) return;
+        // Frame times are capped, so this is bounded (at most 17 steps of 0.02 s).
+        while (_accumulator >= step - 1e-6f)
+        {
+            _accumulator -= step;
+            Clock.InPhysicsStep = true;
+            Clock.AdvanceFixed();
+            try
+            {
+                _physics.Merge();
+                var physics = _physics.Items;
+                for (int i = 0; i < physics.Count; i++)
+                {
+                    var c = physics[i];
+                    if (IsRunnable(c)) Call(c, static x => x.OnPhysicsStep());
+                }
+                for (int i = 0; i < _simulations.Count; i++) _simulations[i].Simulate(step);
+                Routines.Resume(Phase.PhysicsStep);
+            }
+            finally
+            {
+                Clock.InPhysicsStep = false;
+            }
+        }
+    }
+
+    /// <summary>How far the clock is between the last physics step and the next, 0 to 1 (for smooth drawing).</summary>
+    public float PhysicsInterpolation => Clock.FixedStep > 0 ? Math.Clamp(_accumulator / Clock.FixedStep, 0f, 1f) : 0f;
+
+    private static bool IsRunnable(Component c) =>
+        c.FirstFrameCalled && !c.DestroyedFlag && c.Enabled && c.SceneObject.ActiveInHierarchy;
+
+    private void RunStartPhase()
+    {
+        // Components created by a first-frame callback get theirs in the same phase.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            _startBatch.Sort(OrderedComponents.Compare);
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.FirstFrameCalled || c.DestroyedFlag || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                c.FirstFrameCalled = true;
+                Call(c, static x => x.OnFirstFrame());
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private static void Call(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {e}");
+        }
+    }
+
+    // Creation, activation and enabling.
+
+    /// <summary>Runs the action with creation callbacks held back; they all run, in order, when it ends.</summary>
+    public void Batch(Action build)
+    {
+        _batchDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        if (_batchDepth == 0 && _batch.Count > 0)
+        {
+            var created = _batch.ToArray();
+            _batch.Clear();
+            Array.Sort(created, OrderedComponents.Compare);
+            foreach (var c in created) CreateIfActive(c);
+        }
+    }
+
+    internal void BuildInto(Scene scene, Action build)
+    {
+        var previous = _buildTarget;
+        _buildTarget = scene;
+        try
+        {
+            Batch(build);
+        }
+        finally
+        {
+            _buildTarget = previous;
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.SceneObject.IsTemplate) return;
+        if (_batchDepth > 0) _batch.Add(c);
+        else CreateIfActive(c);
+    }
+
+    private void CreateIfActive(Component c)
+    {
+        if (c.CreatedCalled || c.DestroyedFlag || !c.SceneObject.ActiveInHierarchy) return;
+        c.CreatedCalled = true;
+        if ((c.Callbacks & CallbackMask.Frame) != 0) _frame.Add(c);
+        if ((c.Callbacks & CallbackMask.LateFrame) != 0) _late.Add(c);
+        if ((c.Callbacks & CallbackMask.PhysicsStep) != 0) _physics.Add(c);
+        Call(c, static x => x.OnCreated());
+        if (c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy) EnterEnabled(c);
+    }
+
+    private void EnterEnabled(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Call(c, static x => x.OnEnabled());
+        if (!c.FirstFrameCalled && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void LeaveEnabled(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Call(c, static x => x.OnDisabled());
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool active)
+    {
+        if (root.IsTemplate) return;
+        var objects = new List<SceneObject>();
+        CollectActiveBranch(root, objects);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.DestroyedFlag) continue;
+                if (active)
+                {
+                    if (!c.CreatedCalled) CreateIfActive(c);
+                    else if (c.Enabled && o.ActiveInHierarchy) EnterEnabled(c);
+                }
+                else
+                {
+                    LeaveEnabled(c);
+                    Routines.StopAll(c);
+                }
+            }
+        }
+    }
+
+    private static void CollectActiveBranch(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Transform.Children)
+            if (child.SceneObject.ActiveSelf) CollectActiveBranch(child.SceneObject, into);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.CreatedCalled || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) EnterEnabled(c);
+        else LeaveEnabled(c);
+    }
+
+    // Destruction.
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform t) obj = t.SceneObject;
+        if (delay > 0) _timedDestroys.Add((obj, Clock.TimeSinceStartDouble + delay));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestruction()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Due > Clock.TimeSinceStartDouble) continue;
+            _destroyQueue.Add(_timedDestroys[i].Target);
+            _timedDestroys.RemoveAt(i);
+        }
+        // Destroy callbacks may ask for more destruction: that happens in this same pass.
+        while (_destroyQueue.Count > 0)
+        {
+            _destroying.Clear();
+            _destroying.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var obj in _destroying) DestroyNow(obj);
+        }
+        _destroying.Clear();
+        _frame.Compact();
+        _late.Compact();
+        _physics.Compact();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so:
+                DestroyObject(so);
+                break;
+            case Transform t:
+                DestroyObject(t.SceneObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(SceneObject root)
+    {
+        if (root.DestroyedFlag) return;
+        var all = root.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.Components)
+                if (!c.DestroyedFlag) LeaveEnabled(c);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.DestroyedFlag) continue;
+                Routines.StopAll(c);
+                if (c.CreatedCalled) Call(c, static x => x.OnDestroyed());
+                c.DestroyedFlag = true;
+            }
+        }
+        foreach (var o in all) o.DestroyedFlag = true;
+        if (root.Transform.Parent is null) root.Scene?.RemoveRoot(root);
+        root.Transform.DetachFromParentSilently();
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        LeaveEnabled(c);
+        Routines.StopAll(c);
+        if (c.CreatedCalled) Call(c, static x => x.OnDestroyed());
+        c.DestroyedFlag = true;
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    // Application notices.
+
+    public void NotifyFocus(bool hasFocus)
+    {
+        foreach (var c in LiveComponents()) Call(c, x => x.OnFocusChanged(hasFocus));
+        FocusChanged?.Invoke(hasFocus);
+    }
+
+    public void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var c in LiveComponents()) Call(c, x => x.OnPauseChanged(paused));
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>The application is closing: components hear it, then whatever must be saved is flushed.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var c in LiveComponents()) Call(c, static x => x.OnQuitting());
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    private List<Component> LiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var o in Scenes.AllObjects(false))
+            foreach (var c in o.Components)
+                if (c.CreatedCalled && !c.DestroyedFlag) list.Add(c);
+        return list;
+    }
+}
+
+/// <summary>Components that take one callback, kept in creation order; additions wait for the next merge.</summary>
+internal sealed class OrderedComponents
+{
+    private readonly List<Component> _items = new();
+    private readonly List<Component> _added = new();
+
+    public List<Component> Items => _items;
+
+    public static readonly Comparison<Component> Compare = (a, b) =>
+    {
+        int bySequence = a.SceneObject.Sequence.CompareTo(b.SceneObject.Sequence);
+        return bySequence != 0 ? bySequence : a.Order.CompareTo(b.Order);
+    };
+
+    public void Add(Component c) => _added.Add(c);
+
+    public void Merge()
+    {
+        if (_added.Count == 0) return;
+        bool inOrder = _items.Count == 0 || Compare(_items[^1], _added[0]) < 0;
+        for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
+        _items.AddRange(_added);
+        _added.Clear();
+        if (!inOrder) _items.Sort(Compare);
+    }
+
+    public void Compact()
+    {
+        _items.RemoveAll(static c => c.DestroyedFlag);
+        _added.RemoveAll(static c => c.DestroyedFlag);
+    }
+}

@@ -1,0 +1,201 @@
+using Engine.Diagnostics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// The runtime's scenes: registered builders (the stand-in for authored scenes), the loaded scenes,
+/// the persistent scene for objects kept across single loads, and queued loads.
+/// </summary>
+public sealed class SceneSet
+{
+    public const string PersistentSceneName = "KeptAcrossLoads";
+
+    private readonly Runtime _runtime;
+    private readonly List<(string Name, Action<Scene> Build)> _registry = new();
+    private readonly List<Scene> _loaded = new();
+    private readonly Queue<SceneOperation> _pending = new();
+    private Scene? _active;
+
+    internal SceneSet(Runtime runtime)
+    {
+        _runtime = runtime;
+        Persistent = new Scene(PersistentSceneName, -1) { IsLoaded = true };
+    }
+
+    public Scene Persistent { get; }
+    public IReadOnlyList<Scene> Loaded => _loaded;
+    public int RegisteredCount => _registry.Count;
+
+    /// <summary>The scene new objects go to; the first loaded scene when none was set.</summary>
+    public Scene ActiveScene => _active ??= _loaded.FirstOrDefault() ?? CreateDefaultScene();
+
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Registers a scene under the next build index.</summary>
+    public int Register(string name, Action<Scene> build)
+    {
+        int existing = IndexOf(name);
+        if (existing >= 0)
+        {
+            _registry[existing] = (name, build);
+            return existing;
+        }
+        _registry.Add((name, build));
+        return _registry.Count - 1;
+    }
+
+    public int IndexOf(string name) => _registry.FindIndex(r => r.Name == name);
+    public string? NameOf(int buildIndex) => buildIndex >= 0 && buildIndex < _registry.Count ? _registry[buildIndex].Name : null;
+
+    public bool IsLoaded(string name) => _loaded.Any(s => s.Name == name);
+    public Scene? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+
+    public void SetActive(Scene scene)
+    {
+        if (_loaded.Contains(scene)) _active = scene;
+    }
+
+    /// <summary>Loads at the start of the next frame.</summary>
+    public SceneOperation Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Enqueue(name, false, mode, true);
+    public SceneOperation Load(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Load(NameOf(buildIndex) ?? $"#{buildIndex}", mode);
+
+    /// <summary>Loads over a few frames with progress; completes after the loads queued before it.</summary>
+    public SceneOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Enqueue(name, false, mode, false);
+    public SceneOperation LoadAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadAsync(NameOf(buildIndex) ?? $"#{buildIndex}", mode);
+
+    public SceneOperation UnloadAsync(string name) => Enqueue(name, true, LoadSceneMode.Additive, false);
+
+    private SceneOperation Enqueue(string name, bool unload, LoadSceneMode mode, bool immediate)
+    {
+        var op = new SceneOperation(name, unload, mode, immediate);
+        if (!unload && IndexOf(name) < 0)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
+            op.Complete();
+            return op;
+        }
+        _pending.Enqueue(op);
+        return op;
+    }
+
+    /// <summary>Completes the queued operations that are due, in request order.</summary>
+    internal void ProcessPending()
+    {
+        int budget = _pending.Count;
+        while (_pending.Count > 0 && budget-- > 0)
+        {
+            var op = _pending.Peek();
+            if (!op.Immediate)
+            {
+                op.FramesWaited++;
+                op.Progress = Math.Min(0.9f, op.FramesWaited * 0.45f);
+                if (op.FramesWaited < 2 || !op.AllowActivation) return;
+            }
+            _pending.Dequeue();
+            if (op.IsUnload) UnloadNow(op.SceneName);
+            else LoadNow(op.SceneName, op.Mode);
+            op.Complete();
+        }
+    }
+
+    /// <summary>Builds the scene at once (creation callbacks run before this returns). For tools and tests.</summary>
+    public Scene LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        int index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+
+        if (mode == LoadSceneMode.Single)
+            foreach (var old in _loaded.ToArray()) UnloadScene(old);
+
+        var scene = new Scene(name, index);
+        _loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || _active is null) _active = scene;
+
+        _runtime.BuildInto(scene, () => _registry[index].Build(scene));
+        scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene, mode);
+        return scene;
+    }
+
+    private void UnloadNow(string name)
+    {
+        var scene = GetLoaded(name);
+        if (scene is null)
+        {
+            Log.Warning($"Scene '{name}' is not loaded; nothing to unload.");
+            return;
+        }
+        UnloadScene(scene);
+    }
+
+    private void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.RootObjects.ToArray()) _runtime.DestroyNow(root);
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        if (ReferenceEquals(_active, scene)) _active = _loaded.FirstOrDefault();
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    internal void MoveToPersistent(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null)
+        {
+            Log.Warning($"Only root objects can be kept across loads ('{obj.Name}').");
+            return;
+        }
+        if (obj.IsTemplate || ReferenceEquals(obj.Scene, Persistent)) return;
+        obj.Scene?.RemoveRoot(obj);
+        obj.SetSceneRecursive(Persistent);
+        Persistent.AddRoot(obj);
+    }
+
+    /// <summary>Objects of the loaded scenes and the persistent scene, in scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive)
+    {
+        foreach (var scene in _loaded.ToArray())
+            foreach (var o in scene.AllObjects())
+                if (includeInactive || o.ActiveInHierarchy) yield return o;
+        foreach (var o in Persistent.AllObjects())
+            if (includeInactive || o.ActiveInHierarchy) yield return o;
+    }
+
+    private Scene CreateDefaultScene()
+    {
+        var scene = new Scene("Untitled", -1) { IsLoaded = true };
+        _loaded.Add(scene);
+        return scene;
+    }
+}
+
+/// <summary>Static access to the current runtime's scenes, as game code calls it.</summary>
+public static class SceneManager
+{
+    private static SceneSet Scenes => Runtime.Current.Scenes;
+
+    public static Scene ActiveScene => Scenes.ActiveScene;
+    public static int LoadedCount => Scenes.Loaded.Count;
+    public static int SceneCountInBuild => Scenes.RegisteredCount;
+
+    public static SceneOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.Load(name, mode);
+    public static SceneOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.Load(buildIndex, mode);
+    public static SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadAsync(name, mode);
+    public static SceneOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadAsync(buildIndex, mode);
+    public static SceneOperation UnloadSceneAsync(string name) => Scenes.UnloadAsync(name);
+    public static bool IsLoaded(string name) => Scenes.IsLoaded(name);
+    public static Scene? GetSceneByName(string name) => Scenes.GetLoaded(name);
+    public static void SetActiveScene(Scene scene) => Scenes.SetActive(scene);
+
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => Scenes.SceneLoaded += value;
+        remove => Scenes.SceneLoaded -= value;
+    }
+
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => Scenes.SceneUnloaded += value;
+        remove => Scenes.SceneUnloaded -= value;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Clones a hierarchy with its components and field values (the stand-in for instantiating an
+/// authored template). References between objects of the cloned hierarchy are retargeted to the
+/// copies; references to anything outside stay as they are. Lists, arrays and [Serializable] plain
+/// objects are copied so clones never share mutable state; delegates (runtime subscriptions) are
+/// not carried over.
+/// </summary>
+public static class Templates
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPose = false)
+    {
+        var runtime = Runtime.Current;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject clone = null!;
+        runtime.Batch(() =>
+        {
+            clone = CloneHierarchy(original, map);
+            foreach (var (src, dst) in map.ToArray())
+                if (src is Component)
+                    RetargetFields(dst, map);
+
+            var scene = parent?.SceneObject.Scene ?? runtime.SceneForNewObjects;
+            clone.SetSceneRecursive(scene);
+            scene?.AddRoot(clone);
+            if (parent is not null)
+            {
+                clone.Transform.SetParent(parent, keepWorldPose: false);
+                if (keepWorldPose)
+                {
+                    clone.Transform.Position = original.Transform.Position;
+                    clone.Transform.Rotation = original.Transform.Rotation;
+                }
+            }
+            else
+            {
+                clone.Transform.Position = original.Transform.Position;
+                clone.Transform.Rotation = original.Transform.Rotation;
+            }
+            clone.RefreshActiveInHierarchy();
+            foreach (var o in clone.SelfAndDescendants())
+                foreach (var c in o.Components)
+                    runtime.OnComponentAdded(c);
+        });
+        return clone;
+    }
+
+    private static SceneObject CloneHierarchy(SceneObject source, Dictionary<object, object> map)
+    {
+        var transform = source.Transform.CopyValues();
+        var copy = SceneObject.CreateDetached(source.Name, transform);
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        if (!source.ActiveSelf) copy.SetActiveSilently(false);
+        map[source] = copy;
+        map[source.Transform] = transform;
+
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneUnattached();
+            copy.AttachSilently(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CloneHierarchy(child.SceneObject, map);
+            childCopy.Transform.AttachToParentSilently(transform);
+        }
+        return copy;
+    }
+
+    private static void RetargetFields(object target, Dictionary<object, object> map)
+    {
+        var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var field in FieldsOf(target.GetType(), typeof(Component)))
+            field.SetValue(target, CloneValue(field.GetValue(target), map, visited));
+    }
+
+    private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> visited)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string:
+                return value;
+            case Delegate:
+                return null;
+            case IRetargetable r:
+                return r.CloneRetargeted(v => v is not null && map.TryGetValue(v, out var m) ? m : v);
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (visited.TryGetValue(value, out var done)) return done;
+
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            visited[value] = copy;
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, visited), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            visited[value] = list;
+            foreach (var item in (IList)value) list.Add(CloneValue(item, map, visited));
+            return list;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            var copy = Activator.CreateInstance(type)!;
+            visited[value] = copy;
+            foreach (var f in FieldsOf(type, typeof(object)))
+                f.SetValue(copy, CloneValue(f.GetValue(value), map, visited));
+            return copy;
+        }
+        return value;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type, Type stopAt)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != stopAt && t != typeof(EngineObject); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    list.Add(f);
+            return s_fields[type] = list.ToArray();
+        }
+    }
+}

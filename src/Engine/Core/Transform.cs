@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world is left-handed,
+/// y up, +z forward, so Cross(up, forward) is +x, to the right.
+/// </summary>
+public class Transform : EngineObject
+{
+    private Transform? _parent;
+    private List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+    public override bool IsDestroyed => SceneObject is null || SceneObject.IsDestroyed;
+
+    /// <summary>Bumped on any change to this transform or an ancestor, so readers can cache.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Raised after the transform was reparented (the UI re-evaluates layout on it).</summary>
+    public event Action? ParentChanged;
+
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root => _parent is null ? this : _parent.Root;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = LookRotationOf(value, Vector3.UnitY); }
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Local to world, for row vectors (System.Numerics convention: v * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>Turns +z toward the target, keeping the world up as far as possible.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target, Vector3 up) => Rotation = LookRotationOf(target - Position, up);
+
+    /// <summary>Reparents; by default keeps the world pose (as moving an object in a hierarchy does).</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{Name}' under its own child.");
+
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        bool wasRoot = _parent is null;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = pos; Rotation = rot;
+            LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
+        }
+        Touch();
+        SceneObject.OnParentChanged(wasRoot, wasActive);
+        ParentChanged?.Invoke();
+    }
+
+    public int GetSiblingIndex() => _parent is null ? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0 : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { SceneObject.Scene?.SetRootIndex(SceneObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.Touch();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current?._children.FirstOrDefault(c => c.Name == part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent) if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    /// <summary>A detached copy of this transform's local values (subclasses copy their own too).</summary>
+    internal virtual Transform CopyValues()
+    {
+        var copy = (Transform)MemberwiseClone();
+        copy._children = new List<Transform>();
+        copy._parent = null;
+        copy.ParentChanged = null;
+        copy.SceneObject = null!;
+        copy.RenewId();
+        return copy;
+    }
+
+    internal void AttachToParentSilently(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    internal void DetachFromParentSilently()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    protected void Touch()
+    {
+        Version++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    private static Vector3 Divide(Vector3 a, Vector3 b) => new(
+        b.X == 0 ? a.X : a.X / b.X, b.Y == 0 ? a.Y : a.Y / b.Y, b.Z == 0 ? a.Z : a.Z / b.Z);
+
+    /// <summary>Rotation that turns +z to forward and +y toward up. A zero forward gives the identity.</summary>
+    public static Quaternion LookRotationOf(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+            r = Vector3.Cross(MathF.Abs(f.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        // Rows are the images of the basis axes (row-vector convention).
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}

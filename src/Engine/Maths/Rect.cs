@@ -1,0 +1,3 @@
+namespace Engine.Maths;
+
+public readonly record struct Rect(float X, float Y, float Width, float Height);

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>Built-in shapes the renderer draws without a mesh.</summary>
+public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Custom }
+
+/// <summary>A triangle mesh made in code (road surfaces, kerbs, combined scenery).</summary>
+public sealed class Mesh
+{
+    public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
+        foreach (var i in triangles)
+            if (i < 0 || i >= vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.", nameof(triangles));
+        Vertices = vertices;
+        Triangles = triangles;
+        Normals = normals ?? ComputeNormals(vertices, triangles);
+        Uvs = uvs;
+        Colors = colors;
+        Bounds = ComputeBounds(vertices);
+    }
+
+    public Vector3[] Vertices { get; }
+    public int[] Triangles { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[]? Uvs { get; }
+    public Color[]? Colors { get; }
+    public (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>Bumped when the host must upload the mesh again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    private static Vector3[] ComputeNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            // Left-handed: clockwise triangles seen from the front face the viewer.
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            n[t[i]] += face; n[t[i + 1]] += face; n[t[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-12f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    private static (Vector3, Vector3) ComputeBounds(Vector3[] v)
+    {
+        if (v.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = v[0]; var max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws a primitive shape or a custom mesh at its object's transform.</summary>
+public class MeshRenderer : Component
+{
+    public PrimitiveShape Shape = PrimitiveShape.Box;
+    public Mesh? Mesh;
+    public Color Color = Color.White;
+    /// <summary>Name of a texture the host makes by code (for example "asphalt"); empty for none.</summary>
+    public string Texture = "";
+    public bool CastShadows = true;
+    /// <summary>Unlit shapes ignore the light (glows, sky pieces, markings).</summary>
+    public bool Unlit;
+    /// <summary>Local offset and size of the shape inside its object (a capsule 1 x 2 x 1 by default).</summary>
+    public Vector3 ShapeCenter = Vector3.Zero;
+    public Vector3 ShapeSize = Vector3.One;
+
+    /// <summary>The enabled renderers of the running game, in the order they were enabled.</summary>
+    public static IReadOnlyList<MeshRenderer> AllEnabled => Runtime.Current.Registry<MeshRenderer>();
+
+    protected internal override void OnEnabled() => Runtime.Current.Registry<MeshRenderer>().Add(this);
+    protected internal override void OnDisabled() => Runtime.Current.Registry<MeshRenderer>().Remove(this);
+}
+
+public enum CameraClear { SolidColor, SkyGradient }
+
+/// <summary>A view into the world: the host draws from the enabled camera with the highest depth.</summary>
+public class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public float Depth;
+    public CameraClear Clear = CameraClear.SkyGradient;
+    public Color ClearColor = Color.FromHex("#4A8FE7");
+    public Color HorizonColor = Color.FromHex("#CFE6F5");
+    public Color FogColor = Color.FromHex("#CFE6F5");
+    public float FogStart = 120f;
+    public float FogEnd = 420f;
+    /// <summary>Layers this camera draws.</summary>
+    public int CullingMask = Layers.AllMask;
+
+    public static IReadOnlyList<Camera> AllEnabled => Runtime.Current.Registry<Camera>();
+
+    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in AllEnabled)
+                if (c.IsAlive() && (best is null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    protected internal override void OnEnabled() => Runtime.Current.Registry<Camera>().Add(this);
+    protected internal override void OnDisabled() => Runtime.Current.Registry<Camera>().Remove(this);
+
+    /// <summary>Projects a world point to screen pixels (origin bottom-left); z is the distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        if (local.Z <= 1e-4f) return new Vector3(-1, -1, local.Z);
+        float f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float aspect = (float)Screen.Width / Math.Max(1, Screen.Height);
+        float x = local.X * f / (aspect * local.Z);
+        float y = local.Y * f / local.Z;
+        return new Vector3((x + 1) * 0.5f * Screen.Width, (y + 1) * 0.5f * Screen.Height, local.Z);
+    }
+}
+
+/// <summary>The scene's sun: a directional light with a colour and the ambient fill.</summary>
+public class DirectionalLight : Component
+{
+    public Color Color = Color.FromHex("#FFF1DC");
+    public float Intensity = 1f;
+    public Color Ambient = Color.FromHex("#7F93B0");
+    public bool Shadows = true;
+
+    public static DirectionalLight? Sun
+    {
+        get
+        {
+            var all = Runtime.Current.Registry<DirectionalLight>();
+            return all.Count > 0 ? all[^1] : null;
+        }
+    }
+
+    protected internal override void OnEnabled() => Runtime.Current.Registry<DirectionalLight>().Add(this);
+    protected internal override void OnDisabled() => Runtime.Current.Registry<DirectionalLight>().Remove(this);
+}
