@@ -62,29 +62,49 @@ public abstract class Component : EngineObject
     // Lifecycle callbacks.
 
     /// <summary>Once, when the object is first active: all creation callbacks of a scene load run before any first frame.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
     /// <summary>Once, before the first per-frame call, on the first start phase after creation while enabled.</summary>
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
     /// <summary>Each fixed physics step; the frame time reads as the fixed step inside.</summary>
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
 
     // Physics notices reach disabled components too.
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnTriggerStaying(Collider other) { }
-    protected internal virtual void OnTriggerExited(Collider other) { }
-    protected internal virtual void OnCollisionEntered(Collision collision) { }
-    protected internal virtual void OnCollisionStaying(Collision collision) { }
-    protected internal virtual void OnCollisionExited(Collision collision) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerStaying(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnCollisionEntered(Collision collision) { }
+    protected virtual void OnCollisionStaying(Collision collision) { }
+    protected virtual void OnCollisionExited(Collision collision) { }
 
     // Application notices.
-    protected internal virtual void OnFocusChanged(bool hasFocus) { }
-    protected internal virtual void OnPauseChanged(bool paused) { }
-    protected internal virtual void OnQuitting() { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnQuitting() { }
+
+
+    // The runtime calls the callbacks through these, so subclasses keep them protected.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void InvokeTriggerStaying(Collider other) => OnTriggerStaying(other);
+    internal void InvokeTriggerExited(Collider other) => OnTriggerExited(other);
+    internal void InvokeCollisionEntered(Collision collision) => OnCollisionEntered(collision);
+    internal void InvokeCollisionStaying(Collision collision) => OnCollisionStaying(collision);
+    internal void InvokeCollisionExited(Collision collision) => OnCollisionExited(collision);
+    internal void InvokeFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
+    internal void InvokePauseChanged(bool paused) => OnPauseChanged(paused);
+    internal void InvokeQuitting() => OnQuitting();
 
     // Convenience forwarding to the owner, so component code reads naturally.
 
@@ -140,10 +160,10 @@ internal static class CallbackMaskCache
         {
             if (s_cache.TryGetValue(type, out var mask)) return mask;
             mask = CallbackMask.None;
-            if (Overrides(type, nameof(Component.OnFrame))) mask |= CallbackMask.Frame;
-            if (Overrides(type, nameof(Component.OnLateFrame))) mask |= CallbackMask.LateFrame;
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= CallbackMask.PhysicsStep;
-            if (Overrides(type, nameof(Component.OnFirstFrame))) mask |= CallbackMask.FirstFrame;
+            if (Overrides(type, "OnFrame")) mask |= CallbackMask.Frame;
+            if (Overrides(type, "OnLateFrame")) mask |= CallbackMask.LateFrame;
+            if (Overrides(type, "OnPhysicsStep")) mask |= CallbackMask.PhysicsStep;
+            if (Overrides(type, "OnFirstFrame")) mask |= CallbackMask.FirstFrame;
             s_cache[type] = mask;
             return mask;
         }

@@ -103,7 +103,7 @@ public sealed class Runtime
         for (int i = 0; i < frame.Count; i++)
         {
             var c = frame[i];
-            if (IsRunnable(c)) Call(c, static x => x.OnFrame());
+            if (IsRunnable(c)) Call(c, static x => x.InvokeFrame());
         }
 
         Routines.Resume(Phase.Routines);
@@ -113,7 +113,7 @@ public sealed class Runtime
         for (int i = 0; i < late.Count; i++)
         {
             var c = late[i];
-            if (IsRunnable(c)) Call(c, static x => x.OnLateFrame());
+            if (IsRunnable(c)) Call(c, static x => x.InvokeLateFrame());
         }
 
         AfterLateFrame?.Invoke();
@@ -140,7 +140,7 @@ public sealed class Runtime
                 for (int i = 0; i < physics.Count; i++)
                 {
                     var c = physics[i];
-                    if (IsRunnable(c)) Call(c, static x => x.OnPhysicsStep());
+                    if (IsRunnable(c)) Call(c, static x => x.InvokePhysicsStep());
                 }
                 for (int i = 0; i < _simulations.Count; i++) _simulations[i].Simulate(step);
                 Routines.Resume(Phase.PhysicsStep);
@@ -172,7 +172,7 @@ public sealed class Runtime
                 c.StartQueued = false;
                 if (c.FirstFrameCalled || c.DestroyedFlag || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
                 c.FirstFrameCalled = true;
-                Call(c, static x => x.OnFirstFrame());
+                Call(c, static x => x.InvokeFirstFrame());
             }
         }
         _startBatch.Clear();
@@ -241,7 +241,7 @@ public sealed class Runtime
         if ((c.Callbacks & CallbackMask.Frame) != 0) _frame.Add(c);
         if ((c.Callbacks & CallbackMask.LateFrame) != 0) _late.Add(c);
         if ((c.Callbacks & CallbackMask.PhysicsStep) != 0) _physics.Add(c);
-        Call(c, static x => x.OnCreated());
+        Call(c, static x => x.InvokeCreated());
         if (c.Enabled && !c.DestroyedFlag && c.SceneObject.ActiveInHierarchy) EnterEnabled(c);
     }
 
@@ -249,7 +249,7 @@ public sealed class Runtime
     {
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
-        Call(c, static x => x.OnEnabled());
+        Call(c, static x => x.InvokeEnabled());
         if (!c.FirstFrameCalled && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -261,7 +261,7 @@ public sealed class Runtime
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Call(c, static x => x.OnDisabled());
+        Call(c, static x => x.InvokeDisabled());
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
@@ -362,7 +362,7 @@ public sealed class Runtime
             {
                 if (c.DestroyedFlag) continue;
                 Routines.StopAll(c);
-                if (c.CreatedCalled) Call(c, static x => x.OnDestroyed());
+                if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
             }
         }
@@ -376,7 +376,7 @@ public sealed class Runtime
         if (c.IsDestroyed) return;
         LeaveEnabled(c);
         Routines.StopAll(c);
-        if (c.CreatedCalled) Call(c, static x => x.OnDestroyed());
+        if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
         c.SceneObject.RemoveComponent(c);
     }
@@ -385,21 +385,21 @@ public sealed class Runtime
 
     public void NotifyFocus(bool hasFocus)
     {
-        foreach (var c in LiveComponents()) Call(c, x => x.OnFocusChanged(hasFocus));
+        foreach (var c in LiveComponents()) Call(c, x => x.InvokeFocusChanged(hasFocus));
         FocusChanged?.Invoke(hasFocus);
     }
 
     public void NotifyPause(bool paused)
     {
         IsPaused = paused;
-        foreach (var c in LiveComponents()) Call(c, x => x.OnPauseChanged(paused));
+        foreach (var c in LiveComponents()) Call(c, x => x.InvokePauseChanged(paused));
         PauseChanged?.Invoke(paused);
     }
 
     /// <summary>The application is closing: components hear it, then whatever must be saved is flushed.</summary>
     public void NotifyQuit()
     {
-        foreach (var c in LiveComponents()) Call(c, static x => x.OnQuitting());
+        foreach (var c in LiveComponents()) Call(c, static x => x.InvokeQuitting());
         Quitting?.Invoke();
     }
 

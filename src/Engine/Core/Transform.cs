@@ -172,17 +172,5 @@ public class Transform : EngineObject
         b.X == 0 ? a.X : a.X / b.X, b.Y == 0 ? a.Y : a.Y / b.Y, b.Z == 0 ? a.Z : a.Z / b.Z);
 
     /// <summary>Rotation that turns +z to forward and +y toward up. A zero forward gives the identity.</summary>
-    public static Quaternion LookRotationOf(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        var f = Vector3.Normalize(forward);
-        var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f)
-            r = Vector3.Cross(MathF.Abs(f.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY, f);
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        // Rows are the images of the basis axes (row-vector convention).
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
+    public static Quaternion LookRotationOf(Vector3 forward, Vector3 up) => Maths.Quat.LookRotation(forward, up);
 }

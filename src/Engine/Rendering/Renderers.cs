@@ -22,8 +22,8 @@ public class MeshRenderer : Component
     /// <summary>The enabled renderers of the running game, in the order they were enabled.</summary>
     public static IReadOnlyList<MeshRenderer> AllEnabled => Runtime.Current.Registry<MeshRenderer>();
 
-    protected internal override void OnEnabled() => Runtime.Current.Registry<MeshRenderer>().Add(this);
-    protected internal override void OnDisabled() => Runtime.Current.Registry<MeshRenderer>().Remove(this);
+    protected override void OnEnabled() => Runtime.Current.Registry<MeshRenderer>().Add(this);
+    protected override void OnDisabled() => Runtime.Current.Registry<MeshRenderer>().Remove(this);
 }
 
 public enum CameraClear { SolidColor, SkyGradient }
@@ -58,8 +58,8 @@ public class Camera : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Current.Registry<Camera>().Add(this);
-    protected internal override void OnDisabled() => Runtime.Current.Registry<Camera>().Remove(this);
+    protected override void OnEnabled() => Runtime.Current.Registry<Camera>().Add(this);
+    protected override void OnDisabled() => Runtime.Current.Registry<Camera>().Remove(this);
 
     /// <summary>Projects a world point to screen pixels (origin bottom-left); z is the distance in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -91,6 +91,6 @@ public class DirectionalLight : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Current.Registry<DirectionalLight>().Add(this);
-    protected internal override void OnDisabled() => Runtime.Current.Registry<DirectionalLight>().Remove(this);
+    protected override void OnEnabled() => Runtime.Current.Registry<DirectionalLight>().Add(this);
+    protected override void OnDisabled() => Runtime.Current.Registry<DirectionalLight>().Remove(this);
 }
