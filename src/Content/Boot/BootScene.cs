@@ -1,0 +1,80 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using ZorvaneSDK;
+
+/// <summary>
+/// The boot scene, build index 0. Its services sit under one root kept across scene loads. Loading the scene
+/// again while they live (a migration restart, the debug reload) builds only the start-up steps that run
+/// again, so the services and the SDK are never duplicated.
+/// </summary>
+public static class BootScene
+{
+    public const string Name = "Boot";
+    public const string RootName = "Boot";
+
+    /// <summary>Registers the boot scene; it must be the first scene registered.</summary>
+    public static int Register(Runtime runtime)
+    {
+        int index = runtime.Scenes.Register(Name, Build);
+        if (index != 0) Log.Error($"BootScene: registered at build index {index}; the host loads index 0 first.");
+        return index;
+    }
+
+    public static void Build(Scene scene)
+    {
+        if (GameInitializer.Instance != null) BuildRerun();
+        else BuildFirst();
+    }
+
+    private static void BuildFirst()
+    {
+        var root = new SceneObject(RootName);
+        root.KeepAcrossLoads();
+        var parent = root.Transform;
+
+        new SceneObject("FpsSetter", parent).AddComponent<FpsSetter>();
+
+        var initializerObject = new SceneObject("GameInitializer", parent);
+        var initializer = initializerObject.AddComponent<GameInitializer>();
+        var services = initializerObject.Transform;
+
+        initializer.Dispatcher = new SceneObject("UTDispatcher", services).AddComponent<UTDispatcher>();
+        initializer.GetDailyTimer = new SceneObject("DailyTimer", services).AddComponent<DailyTimer>();
+
+        var dataObject = new SceneObject("DataManager", services);
+        var dataManager = dataObject.AddComponent<DataManager>();
+        var database = dataObject.AddComponent<ItemsDatabase>();
+        database.ItemsSource = CatalogueAssets.LoadAllItems();
+        dataManager.ItemsDatabase = database;
+        dataManager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
+        dataManager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
+        initializer.GetDataManager = dataManager;
+
+        var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
+        graphics.Data = CatalogueAssets.LoadGraphics();
+        initializer.Graphics = graphics;
+
+        // Money rises in races too, so the missions router lives as long as the profile.
+        new SceneObject("MissionManager", services).AddComponent<MissionManager>();
+
+        AddStartupSteps(parent, withFpsSetter: false);
+
+        new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
+        new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
+    }
+
+    private static void BuildRerun()
+    {
+        var startup = new SceneObject("Startup");
+        AddStartupSteps(startup.Transform, withFpsSetter: true);
+    }
+
+    private static void AddStartupSteps(Transform parent, bool withFpsSetter)
+    {
+        if (withFpsSetter) new SceneObject("FpsSetter", parent).AddComponent<FpsSetter>();
+        var bootstrap = new SceneObject("Bootstrap", parent).AddComponent<Bootstrap>();
+        var resolverObject = new SceneObject("AppVersionResolver", parent);
+        bootstrap.Resolver = resolverObject.AddComponent<AppVersionResolver>();
+        resolverObject.AddComponent<MigrationFrom_0>();
+    }
+}

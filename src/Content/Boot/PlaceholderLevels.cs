@@ -1,0 +1,22 @@
+using Engine.Core;
+
+/// <summary>
+/// Stand-in level scenes and "MainMenu" until the real ones exist: one scene per level of the level list,
+/// each holding a single marker object, so start-up can reach "a level with the menu on top".
+/// </summary>
+public static class PlaceholderLevels
+{
+    public const string MarkerPrefix = "PlaceholderLevel ";
+    public const string MenuMarker = "PlaceholderMainMenu";
+
+    public static void Register(Runtime runtime)
+    {
+        foreach (var level in CatalogueAssets.LoadLevels())
+        {
+            if (string.IsNullOrEmpty(level.SceneName)) continue;
+            string sceneName = level.SceneName;
+            runtime.Scenes.Register(sceneName, _ => new SceneObject(MarkerPrefix + sceneName));
+        }
+        runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => new SceneObject(MenuMarker));
+    }
+}

@@ -1,0 +1,67 @@
+using Engine.Core;
+using Engine.Data;
+using Engine.Diagnostics;
+
+/// <summary>The boot-scene owner of the level list and the saved level counters; loads level scenes.</summary>
+public class LevelLoader : Component
+{
+    public const string NextLevelKey = "NextLevel";
+    public const string PlayedLevelsKey = "PlayedLevels";
+    public const string VictoriesKey = "VictoriesNumber";
+    public const string MenuSceneName = "MainMenu";
+
+    // Editor-set, in play order.
+    internal LevelInfoSO[] _levels = Array.Empty<LevelInfoSO>();
+
+    public static LevelLoader? Instance { get; private set; }
+
+    /// <summary>Index of the level to load next ("NextLevel"); a negative stored value reads as 0.</summary>
+    public static int CurrentLevelIndex
+    {
+        get => Math.Max(0, PreferenceStore.GetInt(NextLevelKey, 0));
+        set => PreferenceStore.SetInt(NextLevelKey, value);
+    }
+
+    public static int PlayedLevelsCount
+    {
+        get => PreferenceStore.GetInt(PlayedLevelsKey, 0);
+        set => PreferenceStore.SetInt(PlayedLevelsKey, value);
+    }
+
+    public static int VictoriesNumber
+    {
+        get => PreferenceStore.GetInt(VictoriesKey, 0);
+        set => PreferenceStore.SetInt(VictoriesKey, value);
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    /// <summary>Loads the stored level, starting over from the first when the index is out of the list.</summary>
+    public void LoadCurrentLevel()
+    {
+        if (_levels.Length == 0)
+        {
+            Log.Error("LevelLoader: the level list is empty; nothing to load.");
+            return;
+        }
+        int stored = PreferenceStore.GetInt(NextLevelKey, 0);
+        if (stored < 0 || stored >= _levels.Length) CurrentLevelIndex = 0;
+        var level = _levels[CurrentLevelIndex];
+        if (level == null || string.IsNullOrEmpty(level.SceneName))
+        {
+            Log.Error($"LevelLoader: level {CurrentLevelIndex} has no scene.");
+            return;
+        }
+        LoadLevel(level.SceneName);
+    }
+
+    /// <summary>The level scene alone, and the menu over it, both requested in this frame.</summary>
+    public void LoadLevel(string levelName)
+    {
+        SceneManager.LoadSceneAsync(levelName, LoadSceneMode.Single);
+        SceneManager.LoadSceneAsync(MenuSceneName, LoadSceneMode.Additive);
+    }
+}

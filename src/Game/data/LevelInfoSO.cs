@@ -1,0 +1,10 @@
+using Engine.Data;
+
+/// <summary>One entry of the level list.</summary>
+public class LevelInfoSO : DataAsset
+{
+    /// <summary>The level's name, for analytics and display.</summary>
+    public new string Name = "";
+    /// <summary>The level scene to load.</summary>
+    public string SceneName = "";
+}

@@ -1,0 +1,48 @@
+using Data.Items;
+using Engine.Diagnostics;
+
+/// <summary>Ownership flags of items and payment in the two soft currencies.</summary>
+public static class PurchaseManager
+{
+    public const string PurchasedPostfix = "_purchased";
+
+    /// <summary>Raised with the item id when an item becomes owned.</summary>
+    public static event Action<string>? PurchaseEvent;
+
+    public static void Purchase(string itemId)
+    {
+        if (IsPurchased(itemId)) return;
+        PlayerPrefsEx.SetBool(itemId + PurchasedPostfix, true);
+        PurchaseEvent?.Invoke(itemId);
+    }
+
+    public static bool IsPurchased(string itemId) => PlayerPrefsEx.GetBool(itemId + PurchasedPostfix, false);
+
+    public static void Sell(string itemId) => PlayerPrefsEx.SetBool(itemId + PurchasedPostfix, false);
+
+    /// <summary>Pays the price when the balance allows it; false and no change otherwise.</summary>
+    public static bool TryCurrencyRemove(PriceItem price)
+    {
+        if (!CanCurrencyRemove(price)) return false;
+        var user = DataManager.Instance!.User;
+        user.SetCurrencyValue(price.Currency, user.GetCurrencyValue(price.Currency) - price.Price);
+        return true;
+    }
+
+    public static bool CanCurrencyRemove(PriceItem price)
+    {
+        // A negative price would pay the player.
+        if (price.Price < 0)
+        {
+            Log.Error($"PurchaseManager: refused the negative price {price.Price} {price.Currency}.");
+            return false;
+        }
+        var manager = DataManager.Instance;
+        if (manager == null || manager.User == null)
+        {
+            Log.Error("PurchaseManager: no profile to pay from.");
+            return false;
+        }
+        return manager.User.GetCurrencyValue(price.Currency) >= price.Price;
+    }
+}
