@@ -1,5 +1,7 @@
 using System.Numerics;
+using Desktop.Rendering;
 using Desktop.Window;
+using Engine.Rendering;
 using Engine.Input;
 
 namespace Desktop.Tests;
@@ -39,5 +41,44 @@ public sealed class InputAndContentTests
             Assert.True(Vector3.Cross(b - a, c - a).Y > 0, $"triangle {i / 3} faces down");
         }
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+    }
+}
+
+public sealed class CapsulePartsTests
+{
+    public static TheoryData<string, int> Parts => new() { { "tube", 4 }, { "tube", 24 }, { "dome", 4 }, { "dome", 24 } };
+
+    private static Mesh Make(string part, int slices) => part == "tube" ? CapsuleParts.Tube(slices) : CapsuleParts.Dome(slices, 8);
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void Capsule_parts_face_outward_with_normals_that_agree(string part, int slices)
+    {
+        var mesh = Make(part, slices);
+        for (int i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[i]];
+            var b = mesh.Vertices[mesh.Triangles[i + 1]];
+            var c = mesh.Vertices[mesh.Triangles[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // the dome's pole
+            var outward = part == "tube" ? new Vector3(a.X + b.X + c.X, 0f, a.Z + b.Z + c.Z) : a + b + c;
+            Assert.True(Vector3.Dot(face, outward) > 0, $"{part} triangle {i / 3} faces inward");
+            Assert.True(Vector3.Dot(face, mesh.Normals[mesh.Triangles[i]]) > 0, $"{part} triangle {i / 3} disagrees with its normal");
+        }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(24)]
+    public void The_dome_rim_meets_the_tube_end_vertex_for_vertex(int slices)
+    {
+        var tube = CapsuleParts.Tube(slices);
+        var dome = CapsuleParts.Dome(slices, 8);
+        var tubeTop = tube.Vertices.Where(v => v.Y > 0.49f).Select(v => v - new Vector3(0, 0.5f, 0));
+        var domeRim = dome.Vertices.Where(v => MathF.Abs(v.Y) < 1e-6f);
+        Assert.Equal(tubeTop, domeRim);
+        Assert.Equal(0.5f, dome.Bounds.Max.Y, 1e-5f);
+        Assert.Equal(-0.5f, tube.Bounds.Min.Y, 1e-5f);
     }
 }

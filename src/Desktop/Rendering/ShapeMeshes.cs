@@ -21,6 +21,8 @@ public sealed class ShapeMeshes : IDisposable
         Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, Slices);
         Cone = Raylib.GenMeshCone(0.5f, 1f, Slices);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        Tube = GpuMesh.Upload(CapsuleParts.Tube(Slices));
+        Dome = GpuMesh.Upload(CapsuleParts.Dome(Slices, 8));
     }
 
     public RlMesh Box { get; }
@@ -30,6 +32,10 @@ public sealed class ShapeMeshes : IDisposable
     public RlMesh Cone { get; }
     /// <summary>Flat in x and z, facing up.</summary>
     public RlMesh Plane { get; }
+    /// <summary>A cylinder without end disks, already centred: a capsule's body between its two half-spheres.</summary>
+    public RlMesh Tube { get; }
+    /// <summary>Half a sphere on y = 0 whose rim matches the tube's ends: a capsule's end.</summary>
+    public RlMesh Dome { get; }
 
     public static readonly Matrix4x4 BaseToCentre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
 
@@ -40,5 +46,7 @@ public sealed class ShapeMeshes : IDisposable
         Raylib.UnloadMesh(Cylinder);
         Raylib.UnloadMesh(Cone);
         Raylib.UnloadMesh(Plane);
+        Raylib.UnloadMesh(Tube);
+        Raylib.UnloadMesh(Dome);
     }
 }

@@ -109,18 +109,20 @@ public sealed class WorldPass : IDrawPass
         }
     }
 
-    /// <summary>A cylinder body with a half-sphere at each end; the caps keep their roundness when the capsule is stretched.</summary>
+    /// <summary>A tube with a dome at each end; the ends keep their roundness when the capsule is stretched.</summary>
     private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld)
     {
         var shapes = _resources.Shapes;
         float capHeight = MathF.Min(MathF.Min(size.X, size.Z), size.Y) * 0.5f;
         float body = size.Y - 2f * capHeight;
-        if (body > 1e-4f)
-            Draw(shapes.Cylinder, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
+        if (body > 1e-4f) Draw(shapes.Tube, material, Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
         var cap = Matrix4x4.CreateScale(size.X, capHeight * 2f, size.Z);
-        Draw(shapes.Sphere, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
-        Draw(shapes.Sphere, material, cap * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
+        Draw(shapes.Dome, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
+        // Turned over about x rather than mirrored, so its faces still point out.
+        Draw(shapes.Dome, material, cap * UpsideDown * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
     }
+
+    private static readonly Matrix4x4 UpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
 
     private static void Draw(RlMesh mesh, Material material, Matrix4x4 engineMatrix)
     {
