@@ -263,7 +263,10 @@ public static class JsonUtility
             if (IsIntegerWord(word))
             {
                 if (long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
-                    return whole is >= int.MinValue and <= int.MaxValue ? (int)whole : whole;
+                {
+                    if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
+                    return whole;
+                }
                 // Beyond 64 bits: keep the magnitude rather than refuse the document.
                 return double.Parse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             }
