@@ -181,6 +181,18 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
+    public void Setting_one_side_of_the_size_offset_keeps_the_other()
+    {
+        var rect = new SceneObject("Panel").AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(10, 20);
+
+        rect.SetWidthDelta(-30);
+        Assert.Equal(new Vector2(-30, 20), rect.SizeDelta);
+        rect.SetHeightDelta(5);
+        Assert.Equal(new Vector2(-30, 5), rect.SizeDelta);
+    }
+
+    [Fact]
     public void System_bars_mode_uses_the_bar_insets()
     {
         _ = Zorvane.Instance;

@@ -39,8 +39,7 @@ public class ServicesInitializer
 
         var distinct = (services ?? Enumerable.Empty<IInitializable?>())
             .OfType<IInitializable>()
-            .Distinct(ReferenceEqualityComparer.Instance)
-            .Cast<IInitializable>()
+            .Distinct<IInitializable>(ReferenceEqualityComparer.Instance)
             .ToList();
 
         if (distinct.Count == 0)

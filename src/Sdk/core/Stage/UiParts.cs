@@ -24,3 +24,12 @@ public sealed class UiText : Component
 {
     public string Text = "";
 }
+
+public static class RectExtensions
+{
+    /// <summary>Replaces the width of the size offset and keeps its height.</summary>
+    public static void SetWidthDelta(this UiRect rect, float width) => rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+
+    /// <summary>Replaces the height of the size offset and keeps its width.</summary>
+    public static void SetHeightDelta(this UiRect rect, float height) => rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+}
