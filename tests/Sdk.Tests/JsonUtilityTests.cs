@@ -1,3 +1,4 @@
+using Engine.Maths;
 using ZorvaneSDK.Utilities;
 
 namespace Sdk.Tests;

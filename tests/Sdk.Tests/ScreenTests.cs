@@ -128,7 +128,7 @@ public sealed class SafeAreaTests : IDisposable
     public void Sides_the_plugin_leaves_at_zero_come_from_the_engine_safe_area()
     {
         _plugin.SafeAreaInsets = new JavaInsets(Top: 100, Right: 0, Bottom: 0, Left: 0);
-        Screen.SafeAreaOverride = new Rect(X: 30, Y: 50, Width: 1000, Height: 2300);
+        Screen.SafeAreaOverride = new Rect(30, 50, 1000, 2300);
 
         var insets = new ScreenUtility().GetScreenInsets();
 
