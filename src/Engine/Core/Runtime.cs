@@ -43,7 +43,22 @@ public sealed class Runtime
         Clock = new FrameClock();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneSet(this);
+        s_current?.Retire();
         s_current = this;
+    }
+
+    /// <summary>
+    /// A runtime that is replaced (tests make one each) marks everything it held as destroyed, so
+    /// singletons cached in statics compare as absent instead of leaking into the next run.
+    /// </summary>
+    private void Retire()
+    {
+        foreach (var o in Scenes.AllObjects(includeInactive: true).ToList())
+        {
+            foreach (var c in o.Components) c.DestroyedFlag = true;
+            o.DestroyedFlag = true;
+        }
+        Routines.Clear();
     }
 
     /// <summary>The runtime that static access (Time, SceneManager, finders) reads. The newest one created.</summary>

@@ -26,6 +26,9 @@ public static class StableHash
         return hash;
     }
 
+    /// <summary>The 32-bit hash as a signed integer, the form the preference store keeps.</summary>
+    public static int Of(string text) => unchecked((int)Fnv1a32(text));
+
     public static ulong Fnv1a64(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

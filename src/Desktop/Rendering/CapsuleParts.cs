@@ -1,0 +1,59 @@
+using System.Numerics;
+using EngineMesh = Engine.Rendering.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// A capsule's pieces, made so they meet exactly: an open tube (diameter 1, height 1, centred) and a dome
+/// (half a sphere of diameter 1 standing on y = 0) whose rim has the same vertices as the tube's ends.
+/// Separate spheres and cylinders would cut through each other's facets along the seam.
+/// </summary>
+public static class CapsuleParts
+{
+    public static EngineMesh Tube(int slices) => Lathe(slices, 1, ring => (0.5f, ring - 0.5f, Vector2.Zero));
+
+    public static EngineMesh Dome(int slices, int rings) => Lathe(slices, rings, ring =>
+    {
+        float phi = ring * MathF.PI * 0.5f;
+        return (0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), new Vector2(MathF.Cos(phi), MathF.Sin(phi)));
+    });
+
+    /// <summary>
+    /// A surface of revolution about y: <paramref name="profile"/> gives, for t from 0 to 1, the radius, the height
+    /// and the normal's (outward, up) parts, or a zero normal for a straight side.
+    /// </summary>
+    private static EngineMesh Lathe(int slices, int rings, Func<float, (float Radius, float Y, Vector2 Normal)> profile)
+    {
+        int perRing = slices + 1;
+        var vertices = new Vector3[perRing * (rings + 1)];
+        var normals = new Vector3[vertices.Length];
+        var uvs = new Vector2[vertices.Length];
+        for (int r = 0; r <= rings; r++)
+        {
+            var (radius, y, normal) = profile((float)r / rings);
+            if (normal == Vector2.Zero) normal = Vector2.UnitX;
+            for (int i = 0; i <= slices; i++)
+            {
+                float angle = MathF.Tau * i / slices;
+                var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                int v = r * perRing + i;
+                vertices[v] = radial * radius + new Vector3(0f, y, 0f);
+                normals[v] = Vector3.Normalize(radial * normal.X + Vector3.UnitY * normal.Y);
+                uvs[v] = new Vector2((float)i / slices, (float)r / rings);
+            }
+        }
+        var triangles = new int[slices * rings * 6];
+        int t = 0;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int i = 0; i < slices; i++)
+            {
+                int low = r * perRing + i, high = low + perRing;
+                // Clockwise seen from outside, the engine's front-face winding.
+                triangles[t++] = low; triangles[t++] = high; triangles[t++] = low + 1;
+                triangles[t++] = low + 1; triangles[t++] = high; triangles[t++] = high + 1;
+            }
+        }
+        return new EngineMesh(vertices, triangles, normals, uvs);
+    }
+}

@@ -1,0 +1,57 @@
+using Engine.Diagnostics;
+using Raylib_cs;
+using EngineMesh = Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>Engine meshes copied to the GPU in Raylib's frame.</summary>
+public static class GpuMesh
+{
+    /// <summary>
+    /// Copies the mesh into Raylib's frame. Raylib indexes with 16 bits, so a mesh with more vertices than that
+    /// is drawn unindexed, one vertex per triangle corner.
+    /// </summary>
+    public static unsafe RlMesh Upload(EngineMesh mesh)
+    {
+        var tris = mesh.Triangles;
+        bool indexed = mesh.Vertices.Length <= ushort.MaxValue;
+        int count = indexed ? mesh.Vertices.Length : tris.Length;
+        var gpu = new RlMesh
+        {
+            VertexCount = count,
+            TriangleCount = tris.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
+        };
+        if (mesh.Colors is not null) gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+
+        for (int i = 0; i < count; i++)
+        {
+            // Unindexed: corner i of the mirrored triangle list.
+            int source = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
+            var p = WorldToRaylib.Point(mesh.Vertices[source]);
+            var n = WorldToRaylib.Direction(mesh.Normals[source]);
+            gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
+            gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
+            var uv = mesh.Uvs is not null && source < mesh.Uvs.Length ? mesh.Uvs[source] : default;
+            gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
+            if (mesh.Colors is not null)
+            {
+                var c = source < mesh.Colors.Length ? ColorConvert.ToRaylib(mesh.Colors[source]) : Color.White;
+                gpu.Colors[i * 4] = c.R; gpu.Colors[i * 4 + 1] = c.G; gpu.Colors[i * 4 + 2] = c.B; gpu.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[WorldToRaylib.MirroredCorner(i)];
+        }
+        if (mesh.Uvs is not null && mesh.Uvs.Length != mesh.Vertices.Length)
+            Log.WarningOnce("mesh-uv-count", $"A mesh has {mesh.Uvs.Length} texture coordinates for {mesh.Vertices.Length} vertices; the rest use (0, 0).");
+
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+}

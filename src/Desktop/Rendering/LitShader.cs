@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The world shader: texture × material colour × vertex colour, lit by the sun (Lambert) over a sky/ground
+/// ambient, then linear fog by distance toward the fog colour. Unlit draws skip the light but keep the fog.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // toward the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end
+        uniform vec3 viewPosition;
+        uniform float unlit;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float lambert = max(dot(n, sunDirection), 0.0);
+            // Faces turned up catch more sky than faces turned down.
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = albedo.rgb * (ambient + sunColor * lambert);
+            vec3 color = mix(lit, albedo.rgb, unlit);
+            float distance = length(fragPosition - viewPosition);
+            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), albedo.a);
+        }
+        """;
+
+    private readonly int _sunDirection;
+    private readonly int _sunColor;
+    private readonly int _ambientColor;
+    private readonly int _fogColor;
+    private readonly int _fogRange;
+    private readonly int _viewPosition;
+    private readonly int _unlit;
+    private float _lastUnlit = -1f;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile.");
+        _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Values that hold for the whole frame; positions and directions already in Raylib's frame.</summary>
+    public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
+    {
+        Raylib.SetShaderValue(Shader, _sunDirection, Vector3.Normalize(towardSun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+        SetUnlit(false, force: true);
+    }
+
+    public void SetUnlit(bool unlit, bool force = false)
+    {
+        float value = unlit ? 1f : 0f;
+        if (!force && value == _lastUnlit) return;
+        _lastUnlit = value;
+        Raylib.SetShaderValue(Shader, _unlit, value, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

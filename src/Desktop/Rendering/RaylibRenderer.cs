@@ -1,0 +1,93 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>Draws each frame through the ordered passes, and writes it to a PNG when asked.</summary>
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly RenderResources _resources;
+    private readonly IDrawPass[] _passes;
+    private readonly FrameContext _frame;
+    private string? _capturePath;
+
+    public RaylibRenderer()
+    {
+        _resources = new RenderResources();
+        _passes = DrawPasses.Create(_resources);
+        _frame = new FrameContext(_resources);
+    }
+
+    /// <summary>Whether the last requested capture was written; null before any.</summary>
+    public bool? CaptureResult { get; private set; }
+
+    /// <summary>The next frame drawn is also written to <paramref name="path"/> as a PNG.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
+    public void Render(Runtime runtime)
+    {
+        _frame.Runtime = runtime;
+        _frame.Camera = Camera.Main;
+        _frame.Width = Raylib.GetScreenWidth();
+        _frame.Height = Raylib.GetScreenHeight();
+
+        Raylib.BeginDrawing();
+        for (int i = 0; i < _passes.Length; i++) _passes[i].Draw(_frame);
+        if (_capturePath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            CaptureResult = WritePng(_capturePath);
+            _capturePath = null;
+        }
+        Raylib.EndDrawing();
+        _resources.Meshes.EndFrame();
+    }
+
+    /// <summary>Writes what is on screen now as a PNG, whatever the file name's extension. Read back before the
+    /// buffers swap, so it is the frame just drawn.</summary>
+    public static unsafe bool WritePng(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* fileType = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Error($"Could not encode the screenshot for {path}");
+                return false;
+            }
+            try
+            {
+                string full = Path.GetFullPath(path);
+                string? folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+                Log.Info($"Screenshot written to {full} ({image.Width} x {image.Height})");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"Could not write the screenshot {path}: {e.Message}");
+                return false;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var pass in _passes) pass.Dispose();
+        _resources.Dispose();
+    }
+}

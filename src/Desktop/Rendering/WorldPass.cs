@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Maths.Color;
+using RlCamera = Raylib_cs.Camera3D;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws every enabled <see cref="MeshRenderer"/> the camera's culling mask lets through, lit by the sun
+/// and fogged toward the camera's fog colour. Opaque shapes first, then see-through ones far to near.
+/// </summary>
+public sealed class WorldPass : IDrawPass
+{
+    private static readonly EngineColor DefaultSun = EngineColor.FromHex("#FFF1DC");
+    private static readonly EngineColor DefaultAmbient = EngineColor.FromHex("#7F93B0");
+
+    private readonly RenderResources _resources;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public WorldPass(RenderResources resources) => _resources = resources;
+
+    public int Order => DrawOrder.World;
+
+    public void Draw(FrameContext frame)
+    {
+        var camera = frame.Camera;
+        if (camera is null) return;
+
+        var view = camera.Transform;
+        var eye = view.Position;
+        var rlCamera = new RlCamera
+        {
+            Position = WorldToRaylib.Point(eye),
+            Target = WorldToRaylib.Point(eye + view.Forward),
+            Up = WorldToRaylib.Direction(view.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClip), Math.Max(camera.NearClip + 0.01f, camera.FarClip));
+
+        var sun = DirectionalLight.Sun;
+        var towardSun = sun is not null ? -sun.Transform.Forward : new Vector3(-0.3f, 0.85f, -0.4f);
+        var sunColor = sun is not null ? ColorConvert.ToVector3(sun.Color) * sun.Intensity : ColorConvert.ToVector3(DefaultSun);
+        var ambient = ColorConvert.ToVector3(sun is not null ? sun.Ambient : DefaultAmbient);
+        _resources.Shader.SetFrame(WorldToRaylib.Direction(towardSun), sunColor, ambient,
+            ColorConvert.ToVector3(camera.FogColor), new Vector2(camera.FogStart, camera.FogEnd), WorldToRaylib.Point(eye));
+
+        Raylib.BeginMode3D(rlCamera);
+        var renderers = frame.Runtime.Registry<MeshRenderer>();
+        int mask = camera.CullingMask;
+        _transparent.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (r.Color.A < 0.999f)
+            {
+                _transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r));
+                continue;
+            }
+            DrawRenderer(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarToNear);
+            for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
+            _transparent.Clear();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
+        _resources.Shader.SetUnlit(r.Unlit);
+        var shapes = _resources.Shapes;
+        var size = r.ShapeSize;
+        var centre = Matrix4x4.CreateTranslation(r.ShapeCenter);
+
+        switch (r.Shape)
+        {
+            case PrimitiveShape.Box:
+                Draw(shapes.Box, material, Matrix4x4.CreateScale(size) * centre * world);
+                break;
+            case PrimitiveShape.Sphere:
+                Draw(shapes.Sphere, material, Matrix4x4.CreateScale(size) * centre * world);
+                break;
+            case PrimitiveShape.Cylinder:
+                Draw(shapes.Cylinder, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
+                break;
+            case PrimitiveShape.Cone:
+                Draw(shapes.Cone, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
+                break;
+            case PrimitiveShape.Plane:
+                Draw(shapes.Plane, material, Matrix4x4.CreateScale(size.X, 1f, size.Z) * centre * world);
+                break;
+            case PrimitiveShape.Capsule:
+                DrawCapsule(material, size, centre * world);
+                break;
+            case PrimitiveShape.Custom:
+                if (r.Mesh is not null && _resources.Meshes.TryGet(r.Mesh, out var gpu))
+                    Draw(gpu, material, Matrix4x4.CreateTranslation(r.ShapeCenter) * world);
+                break;
+        }
+    }
+
+    /// <summary>A tube with a dome at each end; the ends keep their roundness when the capsule is stretched.</summary>
+    private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld)
+    {
+        var shapes = _resources.Shapes;
+        float capHeight = MathF.Min(MathF.Min(size.X, size.Z), size.Y) * 0.5f;
+        float body = size.Y - 2f * capHeight;
+        if (body > 1e-4f) Draw(shapes.Tube, material, Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
+        var cap = Matrix4x4.CreateScale(size.X, capHeight * 2f, size.Z);
+        Draw(shapes.Dome, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
+        // Turned over about x rather than mirrored, so its faces still point out.
+        Draw(shapes.Dome, material, cap * UpsideDown * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
+    }
+
+    private static readonly Matrix4x4 UpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
+
+    private static void Draw(RlMesh mesh, Material material, Matrix4x4 engineMatrix)
+    {
+        // A flattened shape has no normals to light it, and nothing to see.
+        if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
+        Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,85 @@
+using Desktop.Rendering;
+using Engine.Core;
+using Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop.Window;
+
+/// <summary>The game in a resizable portrait window: Raylib's frame time, the mouse as the finger, focus as pause.</summary>
+public static class WindowLoop
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+    public const string Title = "Skate Racer";
+    public const int DefaultFrameRate = 60;
+
+    public static int Run(Runtime runtime, int? frames, string? screenshotPath, CancelOnCtrlC cancel)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (no display?). Run with --headless, or under xvfb-run.");
+            return 1;
+        }
+        // Escape belongs to the game (it stands for the phone's back button), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Application.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
+
+        int code = 0;
+        var renderer = new RaylibRenderer();
+        try
+        {
+            runtime.Renderer = renderer;
+            runtime.Input.Source = new MouseKeyboardInput();
+            int frameRate = -1;
+            bool focused = true;
+            long stepped = 0;
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !cancel.Requested && (frames is null || stepped < frames))
+            {
+                int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+                if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+
+                Screen.Width = Raylib.GetScreenWidth();
+                Screen.Height = Raylib.GetScreenHeight();
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Application.IsFocused = focused;
+                    if (!focused)
+                    {
+                        runtime.NotifyFocus(false);
+                        runtime.NotifyPause(true);
+                    }
+                    else
+                    {
+                        runtime.NotifyPause(false);
+                        runtime.NotifyFocus(true);
+                    }
+                }
+
+                if (screenshotPath is not null && frames is not null && stepped == frames - 1) renderer.CaptureNextFrame(screenshotPath);
+                runtime.Step(Raylib.GetFrameTime());
+                stepped++;
+            }
+
+            if (screenshotPath is not null)
+            {
+                // A run that ended before its last frame (window closed, game quit) keeps what is on screen.
+                bool written = renderer.CaptureResult ?? RaylibRenderer.WritePng(screenshotPath);
+                if (!written) code = 1;
+            }
+        }
+        finally
+        {
+            runtime.Renderer = null;
+            runtime.Input.Source = null;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+}

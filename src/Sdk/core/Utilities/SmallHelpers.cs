@@ -1,0 +1,37 @@
+using Engine.Core;
+using ZorvaneSDK.Module.Core.Abstraction;
+using ZorvaneSDK.Module.Core.Data;
+
+namespace ZorvaneSDK.Utilities;
+
+public static class StageEnumerationsUtility
+{
+    /// <summary>The orientation's name as analytics reports it.</summary>
+    public static string GetName(ScreenOrientation orientation) =>
+        orientation == ScreenOrientation.LandscapeLeft ? "LandscapeLeft" : orientation.ToString();
+}
+
+public static class ServiceLocatorUtility
+{
+    public static IModulesInitializer? ModulesInitializer(IServiceLocator locator) => locator.Resolve<IModulesInitializer>();
+}
+
+public static class AppNativePauseUtility
+{
+    public static bool IsNativePaused { get; private set; }
+
+    public static void SetNativePause(bool isPaused)
+    {
+        if (isPaused == IsNativePaused) return;
+        Zorvane.Logger.LogError("Native pausing on Android not implemented");
+        IsNativePaused = isPaused;
+    }
+
+    internal static void Reset() => IsNativePaused = false;
+}
+
+/// <summary>Removes its object, and whatever was placed under it, on the first frame of this build.</summary>
+public sealed class DevelopmentBuild : Component
+{
+    protected override void OnFirstFrame() => Destroy(SceneObject);
+}
