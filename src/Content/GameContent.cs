@@ -1,10 +1,28 @@
 using Engine.Core;
+using ZorvaneSDK;
 
-/// <summary>The game's scenes in build order. Index 0 is the scene the host loads first.</summary>
+/// <summary>The game's scenes in build order and how the run starts. Index 0 is the boot scene.</summary>
 public static class GameContent
 {
     public static void RegisterScenes(Runtime runtime)
     {
-        runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        BootScene.Register(runtime);
+        PlaceholderLevels.Register(runtime);
+    }
+
+    /// <summary>
+    /// Loads the boot scene. The SDK's configuration hooks run before it and right after it is built,
+    /// before its first frame, as the platform's load hooks would.
+    /// </summary>
+    public static void Start(Runtime runtime)
+    {
+        ZorvaneHooks.BeforeFirstScene();
+        void AfterFirst(Scene scene, LoadSceneMode mode)
+        {
+            runtime.Scenes.SceneLoaded -= AfterFirst;
+            ZorvaneHooks.AfterFirstSceneLoaded();
+        }
+        runtime.Scenes.SceneLoaded += AfterFirst;
+        runtime.Scenes.Load(0);
     }
 }

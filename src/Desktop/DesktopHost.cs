@@ -18,6 +18,7 @@ public static class DesktopHost
     /// <summary>Runs the game until it quits. <paramref name="registerScenes"/> replaces the game's scenes (tests).</summary>
     public static int Run(HostOptions options, Action<Runtime>? registerScenes = null)
     {
+        Action<Runtime> start = registerScenes is null ? GameContent.Start : r => r.Scenes.Load(0);
         registerScenes ??= GameContent.RegisterScenes;
 
         string dataPath;
@@ -46,7 +47,7 @@ public static class DesktopHost
             runtime.Quitting += () => PreferenceStore.Save();
             registerScenes(runtime);
             if (runtime.Scenes.RegisteredCount == 0) throw new InvalidOperationException("No scenes are registered.");
-            runtime.Scenes.Load(0);
+            start(runtime);
 
             int code;
             if (options.Headless)

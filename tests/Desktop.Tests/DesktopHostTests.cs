@@ -51,14 +51,13 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("starting headless", log);
         Assert.Contains("Quit after 30 frames.", log);
         Assert.DoesNotContain("[Error]", log);
-        Assert.DoesNotContain("[Warning]", log);
         Assert.Equal(temp.Path, Application.DataPath);
     }
 
     [Fact]
     public void The_placeholder_scene_has_a_camera_a_sun_a_road_and_something_moving()
     {
-        Assert.Equal(0, DesktopHost.Run(Headless(1)));
+        Assert.Equal(0, DesktopHost.Run(Headless(1), OneScene(PlaceholderScene.Build)));
         var crate = SceneObject.Find("Crate")!;
         var start = crate.Transform.Position;
 

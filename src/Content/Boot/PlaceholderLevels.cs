@@ -2,7 +2,7 @@ using Engine.Core;
 
 /// <summary>
 /// Stand-in level scenes and "MainMenu" until the real ones exist: one scene per level of the level list,
-/// each holding a single marker object, so start-up can reach "a level with the menu on top".
+/// each holding a marker object and the placeholder street, so start-up can reach "a level with the menu on top".
 /// </summary>
 public static class PlaceholderLevels
 {
@@ -15,7 +15,11 @@ public static class PlaceholderLevels
         {
             if (string.IsNullOrEmpty(level.SceneName)) continue;
             string sceneName = level.SceneName;
-            runtime.Scenes.Register(sceneName, _ => new SceneObject(MarkerPrefix + sceneName));
+            runtime.Scenes.Register(sceneName, scene =>
+            {
+                new SceneObject(MarkerPrefix + sceneName);
+                PlaceholderScene.Build(scene);
+            });
         }
         runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => new SceneObject(MenuMarker));
     }

@@ -1,3 +1,4 @@
+using Engine.Data;
 using Engine.Core;
 using Engine.Diagnostics;
 using Lumo.TimeManagement;
@@ -33,7 +34,9 @@ public class GameInitializer : Component
 
     protected override void OnFirstFrame()
     {
-        if (IsRegistered) NetworkTime.Run();
+        if (!IsRegistered) return;
+        NetworkTime.Configure(Assets.Load<NetworkTimeSettingsSO>("NetworkTimeSettings"));
+        NetworkTime.Run();
     }
 
     public void OnZorvaneInitialized() => IsZorvaneInitialized = true;
