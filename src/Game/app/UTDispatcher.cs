@@ -23,8 +23,8 @@ public class UTDispatcher : Component
         get
         {
             var instance = _instance;
-            // Read off the main thread too: test the reference only, never the engine's liveness.
-            if (instance is null) throw new InvalidOperationException("UTDispatcher not found");
+            // Read off the main thread too: the destroyed flag is a plain read, safe from any thread.
+            if (instance is null || instance.IsDestroyed) throw new InvalidOperationException("UTDispatcher not found");
             return instance;
         }
     }
