@@ -104,7 +104,7 @@ public abstract class Tween
             loop = Math.Max(0, Loops - 1);
             fraction = 1f;
         }
-        else if (Loops >= 0 && active >= d * Math.Max(1, Loops))
+        else if (Loops >= 0 && active >= d * Math.Max(1, Loops) - EndTolerance)
         {
             done = true;
             loop = Math.Max(1, Loops) - 1;
@@ -116,12 +116,16 @@ public abstract class Tween
             loop = (int)MathF.Floor(active / d);
             fraction = Math.Clamp((active - loop * d) / d, 0f, 1f);
         }
-        if (loop != CompletedLoops && !done) OnLoopChanged();
+        if (loop != CompletedLoops && !done)
+        {
+            // Finish the loop being left first, so what sits at its very end (a sequence's last callback) happens.
+            if (loop > CompletedLoops) ApplyAt(IsBackwards(CompletedLoops) ? 0f : 1f);
+            OnLoopChanged();
+        }
         CompletedLoops = done ? Math.Max(1, Loops) : loop;
 
-        bool backwards = LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
-        float progress = backwards ? 1f - fraction : fraction;
-        Apply(progress, EaseCurve is not null && EaseCurve.Length > 0 ? EaseCurve.Evaluate(progress) : Easing.Evaluate(Ease, progress));
+        float progress = IsBackwards(loop) ? 1f - fraction : fraction;
+        ApplyAt(progress);
         Invoke(_onUpdate);
         if (done && !IsComplete)
         {
@@ -129,6 +133,14 @@ public abstract class Tween
             Invoke(_onComplete);
         }
     }
+
+    // Frame times summed in single precision fall a hair short of round totals.
+    private const float EndTolerance = 1e-5f;
+
+    private bool IsBackwards(int loop) => LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
+
+    private void ApplyAt(float progress) =>
+        Apply(progress, EaseCurve is not null && EaseCurve.Length > 0 ? EaseCurve.Evaluate(progress) : Easing.Evaluate(Ease, progress));
 
     /// <summary>Makes a finished tween inside a looping sequence playable again.</summary>
     internal void Rewind()
