@@ -27,6 +27,10 @@ public sealed class RectTransform : Transform
 
     public RectTransform() => ParentChanged += Apply;
 
+    /// <summary>A new UI object under the parent (centred, 100 × 100 until placed).</summary>
+    public static RectTransform Create(string name, Transform? parent = null) =>
+        (RectTransform)new SceneObject(name, parent, new RectTransform()).Transform;
+
     public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
     public Vector2 Pivot { get { Sync(); return _pivot; } set { Sync(); _pivot = value; Apply(); } }

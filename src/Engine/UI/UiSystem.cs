@@ -245,9 +245,10 @@ public sealed class UiSystem
 
     private void ProcessInput()
     {
+        // Laid out every frame, so per-frame code reading rectangles sees them fitted to the screen.
+        UpdateLayout();
         var touches = _runtime.Input.Touches;
         if (touches.Count == 0 && _pointers.Count == 0) return;
-        UpdateLayout();
         CollectVisuals();
         foreach (var touch in touches)
         {
