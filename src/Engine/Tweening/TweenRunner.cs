@@ -6,7 +6,8 @@ namespace Engine.Tweening;
 /// Steps the tweens of one runtime once per frame, after the late-frame callbacks (on the
 /// runtime's AfterLateFrame), so tweened values are settled before drawing. Scaled tweens advance
 /// by the frame time, real-time ones by the unscaled frame time. Tweens created while the runner
-/// steps start on the next frame.
+/// steps start on the next frame. Other systems on AfterLateFrame run in subscription order: one
+/// that must read this frame's tweened values (a camera rig) takes the runner with For first.
 /// </summary>
 public sealed class TweenRunner
 {
