@@ -142,3 +142,38 @@ public class GeometryTests
         public int GetHashCode(float f) => 0;
     }
 }
+
+public class DrawListTests
+{
+    [Fact]
+    public void Masked_graphics_carry_the_masks_screen_rectangle()
+    {
+        var kit = new UiTestKit(540, 960);
+        var view = UiTestKit.Rect("view", kit.Canvas().Transform, Vector2.Zero, new Vector2(100, 200), new Vector2(400, 300));
+        view.SceneObject.AddComponent<RectMask>();
+        UiTestKit.Box("inside", view, new Vector2(200, 150), new Vector2(50, 50));
+        var command = kit.Ui.BuildDrawList(540, 960).Commands.Single();
+        Assert.Equal(Engine.Maths.Rect.FromMinMax(50, 100, 250, 250), command.Clip);
+    }
+
+    [Fact]
+    public void World_space_canvases_are_projected_and_skipped_behind_the_camera()
+    {
+        var kit = new UiTestKit(1000, 1000);
+        var cam = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        cam.FieldOfView = 90f;
+        var label = new SceneObject("Label", null, new RectTransform());
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.WorldSpace;
+        ((RectTransform)label.Transform).Size = new Vector2(2, 2);
+        label.Transform.Position = new Vector3(0, 0, 10);
+        label.AddComponent<Image>();
+
+        var quad = kit.Ui.BuildDrawList(1000, 1000).Commands.Single().Vertices!;
+        Assert.Equal(450f, quad.Min(v => v.Position.X), 1);
+        Assert.Equal(550f, quad.Max(v => v.Position.Y), 1);
+
+        label.Transform.Position = new Vector3(0, 0, -10);
+        Assert.Empty(kit.Ui.BuildDrawList(1000, 1000).Commands);
+    }
+}
