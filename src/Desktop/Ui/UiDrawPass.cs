@@ -1,0 +1,206 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Raylib_cs;
+using EColor = Engine.Maths.Color;
+
+namespace Desktop.Ui;
+
+/// <summary>
+/// Draws the runtime's UI canvases over the frame: call Draw between BeginDrawing and EndDrawing,
+/// after the 3D view (outside any 3D mode). Creating the pass loads the font and makes it the
+/// engine's text measurer, so a window must be open first. Sprites are painted on first use.
+/// </summary>
+public sealed class UiDrawPass : IDisposable
+{
+    /// <summary>Drawn after the world and its effects.</summary>
+    public const int DefaultOrder = 1000;
+
+    private Engine.Maths.Rect? _clip;
+    private int _screenHeight;
+
+    public UiDrawPass(string? fontPath = null)
+    {
+        Fonts = UiFonts.Load(fontPath);
+        TextLayout.Measurer = Fonts;
+        Sprites = new SpriteTextures();
+    }
+
+    public int Order { get; init; } = DefaultOrder;
+    public UiFonts Fonts { get; }
+    public SpriteTextures Sprites { get; }
+
+    /// <summary>Finds the texture a raw image names; unresolved raw images are not drawn.</summary>
+    public Func<string, Texture2D?>? ResolveTextureName { get; set; }
+
+    /// <summary>Finds the texture behind a texture object (a camera's render target).</summary>
+    public Func<IUiTexture, Texture2D?>? ResolveTexture { get; set; }
+
+    public void Draw(Runtime runtime, int screenWidth, int screenHeight)
+    {
+        var list = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
+        Draw(list);
+    }
+
+    public void Draw(UiDrawList list)
+    {
+        _screenHeight = list.ScreenHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        _clip = null;
+        foreach (var command in list.Commands)
+        {
+            SetClip(command.Clip);
+            if (command.Text is { } text) DrawText(text);
+            else if (command.Vertices is { Count: > 0 } vertices && TextureOf(command) is { } texture) DrawTriangles(vertices, texture);
+        }
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private Texture2D? TextureOf(UiDrawCommand command)
+    {
+        if (command.Source is RawImage)
+        {
+            if (command.Texture is { } t) return ResolveTexture?.Invoke(t);
+            return string.IsNullOrEmpty(command.TextureName) ? Sprites.Get(Engine.UI.Sprites.Solid) : ResolveTextureName?.Invoke(command.TextureName);
+        }
+        return Sprites.Get(command.Sprite);
+    }
+
+    private void SetClip(Engine.Maths.Rect? clip)
+    {
+        if (_clip == clip) return;
+        if (_clip is not null) Raylib.EndScissorMode();
+        _clip = clip;
+        if (clip is not { } r) return;
+        int x = (int)MathF.Floor(r.XMin);
+        int top = (int)MathF.Floor(_screenHeight - r.YMax);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
+        int h = Math.Max(0, (int)MathF.Ceiling(_screenHeight - r.YMin) - top);
+        Raylib.BeginScissorMode(x, top, w, h);
+    }
+
+    // Raylib keeps a texture only across quad batches, so each triangle goes out as a quad with its last corner twice.
+    private void DrawTriangles(List<UiVertex> vertices, Texture2D texture)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i + 2 < vertices.Count; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            QuadVertex(vertices[i]);
+            QuadVertex(vertices[i + 1]);
+            QuadVertex(vertices[i + 2]);
+            QuadVertex(vertices[i + 2]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void QuadVertex(UiVertex v)
+    {
+        Rlgl.Color4ub(Byte(v.Color.R), Byte(v.Color.G), Byte(v.Color.B), Byte(v.Color.A));
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, _screenHeight - v.Position.Y);
+    }
+
+    private unsafe void DrawText(TextRun run)
+    {
+        if (run.FontSize < 0.5f) return;
+        var font = Fonts.Pick(run.FontSize, out float scale);
+        if (run.Shadow) DrawRun(run, font, scale, run.ShadowOffset * new Vector2(1f, -1f), run.ShadowColor, solid: true);
+        if (run.Outline)
+        {
+            int steps = run.OutlineWidth > 2.5f ? 16 : 8;
+            for (int i = 0; i < steps; i++)
+            {
+                float a = i * MathF.Tau / steps;
+                var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * run.OutlineWidth;
+                DrawRun(run, font, scale, offset, run.OutlineColor, solid: true);
+            }
+        }
+        DrawRun(run, font, scale, Vector2.Zero, default, solid: false);
+    }
+
+    /// <summary>Draws every glyph as a textured quad; gradient colours are spread over each line's box.</summary>
+    private unsafe void DrawRun(TextRun run, Font font, float scale, Vector2 offset, EColor solidColor, bool solid)
+    {
+        float pad = font.GlyphPadding;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float spacing = Fonts.Spacing(run.FontSize);
+        Rlgl.SetTexture(font.Texture.Id);
+        foreach (var line in run.Lines)
+        {
+            float x = line.TopLeft.X + offset.X;
+            float top = _screenHeight - line.TopLeft.Y + offset.Y + (run.LineHeight - run.FontSize) / 2f;
+            float lineTop = _screenHeight - line.TopLeft.Y;
+            float lineWidth = MathF.Max(line.Width, 1f);
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                int index = Raylib.GetGlyphIndex(font, rune.Value);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                float advance = UiFonts.Advance(font, index) * scale;
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0)
+                {
+                    float x0 = x + (glyph.OffsetX - pad) * scale;
+                    float y0 = top + (glyph.OffsetY - pad) * scale;
+                    float x1 = x0 + (rec.Width + 2 * pad) * scale;
+                    float y1 = y0 + (rec.Height + 2 * pad) * scale;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    EColor c00, c10, c11, c01;
+                    if (solid)
+                    {
+                        c00 = c10 = c11 = c01 = solidColor;
+                    }
+                    else
+                    {
+                        c00 = Corner(run, (x0 - line.TopLeft.X) / lineWidth, (y0 - lineTop) / run.LineHeight);
+                        c10 = Corner(run, (x1 - line.TopLeft.X) / lineWidth, (y0 - lineTop) / run.LineHeight);
+                        c11 = Corner(run, (x1 - line.TopLeft.X) / lineWidth, (y1 - lineTop) / run.LineHeight);
+                        c01 = Corner(run, (x0 - line.TopLeft.X) / lineWidth, (y1 - lineTop) / run.LineHeight);
+                    }
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Vertex(x0, y0, u0, v0, c00);
+                    Vertex(x0, y1, u0, v1, c01);
+                    Vertex(x1, y1, u1, v1, c11);
+                    Vertex(x1, y0, u1, v0, c10);
+                    Rlgl.End();
+                }
+                x += advance + spacing;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(float x, float y, float u, float v, EColor c)
+    {
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>The gradient at a point of a line box: u across (0 left), v down (0 top).</summary>
+    private static EColor Corner(TextRun run, float u, float v)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        v = Math.Clamp(v, 0f, 1f);
+        var top = EColor.Lerp(run.TopLeft, run.TopRight, u);
+        var bottom = EColor.Lerp(run.BottomLeft, run.BottomRight, u);
+        return EColor.Lerp(top, bottom, v);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        Sprites.Dispose();
+        Fonts.Dispose();
+    }
+}

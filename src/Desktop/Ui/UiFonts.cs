@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Desktop.Ui;
+
+/// <summary>
+/// The UI font: a bold sans-serif TTF found on the machine (fontconfig, then common paths), loaded
+/// at a few pixel sizes so text stays sharp from small labels to big headings; Raylib's built-in
+/// font when none is found. It also measures text for layout, with the same advances it draws with.
+/// </summary>
+public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
+{
+    private static readonly int[] DefaultSizes = { 24, 48, 96, 160 };
+    private readonly List<Font> _fonts = new();
+    private readonly bool _builtIn;
+
+    private UiFonts(string? path, IReadOnlyList<Font> fonts, bool builtIn)
+    {
+        Path = path;
+        _fonts.AddRange(fonts.OrderBy(f => f.BaseSize));
+        _builtIn = builtIn;
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    public bool IsBuiltIn => _builtIn;
+
+    /// <summary>Loads the font (a window must be open). A missing or broken file falls back to the built-in font.</summary>
+    public static UiFonts Load(string? path = null)
+    {
+        path ??= FindBoldFont();
+        if (path is not null && File.Exists(path))
+        {
+            var codepoints = Codepoints();
+            var fonts = new List<Font>();
+            foreach (var size in DefaultSizes)
+            {
+                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                fonts.Add(font);
+            }
+            if (fonts.Count > 0) return new UiFonts(path, fonts, false);
+            Log.Warning($"Font \"{path}\" could not be loaded: using the built-in font.");
+        }
+        else
+        {
+            Log.Warning("No bold TTF font found: using the built-in font.");
+        }
+        return new UiFonts(null, new[] { Raylib.GetFontDefault() }, true);
+    }
+
+    /// <summary>A bold sans-serif file: what fontconfig offers, else the usual places of DejaVu and Liberation.</summary>
+    public static string? FindBoldFont()
+    {
+        foreach (var pattern in new[] { "DejaVu Sans:bold", "Liberation Sans:bold", "sans-serif:bold" })
+        {
+            var found = FcMatch(pattern);
+            if (found is not null && File.Exists(found) && found.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return found;
+        }
+        string[] candidates =
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+            "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
+            "/Library/Fonts/Arial Bold.ttf",
+            "C:\\Windows\\Fonts\\arialbd.ttf",
+        };
+        return candidates.FirstOrDefault(File.Exists);
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(info);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(3000)) { process.Kill(); return null; }
+            return process.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Latin with accents, Cyrillic and the punctuation the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2605 });
+        return list.ToArray();
+    }
+
+    /// <summary>The loaded size best suited to drawing at this pixel size, and the scale from it.</summary>
+    internal Font Pick(float pixelSize, out float scale)
+    {
+        var font = _fonts[^1];
+        foreach (var f in _fonts)
+        {
+            if (f.BaseSize >= pixelSize * 0.95f) { font = f; break; }
+        }
+        scale = pixelSize / Math.Max(1, font.BaseSize);
+        return font;
+    }
+
+    /// <summary>Advance of one codepoint at the font's base size.</summary>
+    internal static float Advance(Font font, int index)
+    {
+        var glyph = font.Glyphs[index];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+    }
+
+    public float MeasureWidth(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        var font = Pick(fontSize, out float scale);
+        float width = 0f;
+        int count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(font, rune.Value);
+            width += Advance(font, index) * scale;
+            count++;
+        }
+        if (_builtIn) width += (count - 1) * fontSize / 10f; // the built-in font needs spacing between letters
+        return width;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    internal float Spacing(float fontSize) => _builtIn ? fontSize / 10f : 0f;
+
+    public void Dispose()
+    {
+        if (_builtIn) return;
+        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using Engine.Core;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Steps the tweens of one runtime once per frame, after the late-frame callbacks (on the
+/// runtime's AfterLateFrame), so tweened values are settled before drawing. Scaled tweens advance
+/// by the frame time, real-time ones by the unscaled frame time. Tweens created while the runner
+/// steps start on the next frame. Other systems on AfterLateFrame run in subscription order: one
+/// that must read this frame's tweened values (a camera rig) takes the runner with For first.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _stepping = new();
+
+    private TweenRunner() { }
+
+    public static TweenRunner For(Runtime runtime)
+    {
+        var registry = runtime.Registry<TweenRunner>();
+        if (registry.Count > 0) return registry[0];
+        var runner = new TweenRunner();
+        registry.Add(runner);
+        runtime.AfterLateFrame += () => runner.Step(runtime.Clock.FrameTime, runtime.Clock.UnscaledFrameTime);
+        return runner;
+    }
+
+    /// <summary>Tweens playing or paused (not those inside sequences).</summary>
+    public int Count => _tweens.Count;
+    public IReadOnlyList<Tween> Active => _tweens;
+
+    internal void Add(Tween tween)
+    {
+        if (!_tweens.Contains(tween)) _tweens.Add(tween);
+    }
+
+    internal void Remove(Tween tween) => _tweens.Remove(tween);
+
+    public void Step(float scaledDelta, float realDelta)
+    {
+        _stepping.Clear();
+        _stepping.AddRange(_tweens);
+        foreach (var tween in _stepping)
+            if (tween.IsActive) tween.Advance(tween.RealTime ? realDelta : scaledDelta);
+        _stepping.Clear();
+        _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    /// <summary>Kills every tween with this id or target; returns how many.</summary>
+    public int Kill(object idOrTarget, bool complete = false)
+    {
+        int count = 0;
+        foreach (var tween in _tweens.ToArray())
+        {
+            if (!tween.IsActive || !Matches(tween, idOrTarget)) continue;
+            tween.Kill(complete);
+            count++;
+        }
+        _tweens.RemoveAll(static t => !t.IsActive);
+        return count;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (var tween in _tweens.ToArray()) tween.Kill(complete);
+        _tweens.Clear();
+    }
+
+    public bool IsTweening(object idOrTarget)
+    {
+        foreach (var tween in _tweens)
+            if (tween.IsActive && Matches(tween, idOrTarget)) return true;
+        return false;
+    }
+
+    private static bool Matches(Tween tween, object key) =>
+        (tween.Id is not null && tween.Id.Equals(key)) || ReferenceEquals(tween.Target, key);
+}
