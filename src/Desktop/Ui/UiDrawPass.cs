@@ -11,10 +11,10 @@ namespace Desktop.Ui;
 /// after the 3D view (outside any 3D mode). Creating the pass loads the font and makes it the
 /// engine's text measurer, so a window must be open first. Sprites are painted on first use.
 /// </summary>
-public sealed class UiDrawPass : IDisposable
+public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
 {
     /// <summary>Drawn after the world and its effects.</summary>
-    public const int DefaultOrder = 1000;
+    public const int DefaultOrder = Desktop.Rendering.DrawOrder.Overlay;
 
     private Engine.Maths.Rect? _clip;
     private int _screenHeight;
@@ -35,6 +35,8 @@ public sealed class UiDrawPass : IDisposable
 
     /// <summary>Finds the texture behind a texture object (a camera's render target).</summary>
     public Func<IUiTexture, Texture2D?>? ResolveTexture { get; set; }
+
+    public void Draw(Desktop.Rendering.FrameContext frame) => Draw(frame.Runtime, frame.Width, frame.Height);
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
