@@ -43,6 +43,8 @@ public class Camera : Component
     public float FogEnd = 420f;
     /// <summary>Layers this camera draws.</summary>
     public int CullingMask = Layers.AllMask;
+    /// <summary>Where this camera draws: a render texture, or the screen when none (or released).</summary>
+    public RenderTexture? TargetTexture;
 
     public static IReadOnlyList<Camera> AllEnabled => Runtime.Current.Registry<Camera>();
 

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Engine.Rendering.Camera;
+
+namespace Desktop.Presentation;
+
+/// <summary>
+/// Keeps a GPU render target for every live engine <see cref="RenderTexture"/> (made on first use, remade
+/// when the size changes, freed on release), draws the cameras that target them, and hands the pictures
+/// to the UI's raw images by texture id. The host calls <see cref="RenderCameras"/> before its screen pass
+/// with its own world drawing, and skips cameras that have a target texture in the screen pass.
+/// </summary>
+public sealed class RenderTextureTargets : IDisposable
+{
+    private readonly Dictionary<int, (RenderTexture Source, RenderTexture2D Target)> _targets = new();
+
+    public int Order => -100;
+
+    /// <summary>Brings the GPU side in step with the engine's live textures.</summary>
+    public void Sync()
+    {
+        var live = RenderTexture.Live;
+        foreach (var id in _targets.Keys.ToArray())
+        {
+            var (source, target) = _targets[id];
+            if (!source.IsReleased) continue;
+            Raylib.UnloadRenderTexture(target);
+            _targets.Remove(id);
+        }
+        foreach (var t in live)
+            if (!_targets.ContainsKey(t.Id))
+                _targets[t.Id] = (t, Raylib.LoadRenderTexture(t.Width, t.Height));
+    }
+
+    /// <summary>Draws every enabled camera that has a live target texture, through the host's world drawing.</summary>
+    public void RenderCameras(Action<EngineCamera> drawWorld)
+    {
+        Sync();
+        foreach (var camera in EngineCamera.AllEnabled.OrderBy(c => c.Depth).ToArray())
+        {
+            var texture = camera.TargetTexture;
+            if (camera == null || texture is null || texture.IsReleased || !_targets.TryGetValue(texture.Id, out var entry)) continue;
+            Raylib.BeginTextureMode(entry.Target);
+            var c = camera.ClearColor;
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
+            drawWorld(camera);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    public bool TryGetTexture(int id, out Texture2D texture)
+    {
+        if (_targets.TryGetValue(id, out var entry) && !entry.Source.IsReleased)
+        {
+            texture = entry.Target.Texture;
+            return true;
+        }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Draws a render texture into a screen rectangle (targets are stored upside down).</summary>
+    public bool DrawRawImage(int id, Rectangle destination, Raylib_cs.Color tint)
+    {
+        if (!TryGetTexture(id, out var texture)) return false;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), destination, Vector2.Zero, 0f, tint);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, target) in _targets.Values) Raylib.UnloadRenderTexture(target);
+        _targets.Clear();
+    }
+}

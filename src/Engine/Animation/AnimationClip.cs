@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Animation;
+
+/// <summary>A call a clip makes on the animated object's components when its time passes the event's time.</summary>
+public sealed class AnimationEvent
+{
+    public float Time;
+    /// <summary>Name of a method on a component of the animator's object: no argument, or one string, int, float or event.</summary>
+    public string FunctionName = "";
+    public string StringParameter = "";
+    public int IntParameter;
+    public float FloatParameter;
+    /// <summary>The clip that raised it (set when it fires).</summary>
+    public AnimationClip? Clip { get; internal set; }
+}
+
+/// <summary>Keyframed local rotations and positions of one bone, found by its path under the animator's object.</summary>
+public sealed class BoneTrack
+{
+    internal readonly List<(float Time, Quaternion Value)> RotationKeys = new();
+    internal readonly List<(float Time, Vector3 Value)> PositionKeys = new();
+
+    public BoneTrack(string path) => Path = path;
+
+    public string Path { get; }
+    public bool HasRotation => RotationKeys.Count > 0;
+    public bool HasPosition => PositionKeys.Count > 0;
+
+    internal void AddRotation(float time, Quaternion value) => Insert(RotationKeys, time, Quaternion.Normalize(value));
+    internal void AddPosition(float time, Vector3 value) => Insert(PositionKeys, time, value);
+
+    private static void Insert<T>(List<(float Time, T Value)> keys, float time, T value)
+    {
+        int i = keys.FindIndex(k => k.Time >= time);
+        if (i >= 0 && MathF.Abs(keys[i].Time - time) < 1e-6f) keys[i] = (time, value);
+        else if (i < 0) keys.Add((time, value));
+        else keys.Insert(i, (time, value));
+    }
+
+    public Quaternion SampleRotation(float time, bool ease)
+    {
+        int i = Segment(RotationKeys, time, out float t);
+        if (i < 0) return RotationKeys[0].Value;
+        return Quat.Slerp(RotationKeys[i].Value, RotationKeys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+    }
+
+    public Vector3 SamplePosition(float time, bool ease)
+    {
+        int i = Segment(PositionKeys, time, out float t);
+        if (i < 0) return PositionKeys[0].Value;
+        return Vector3.Lerp(PositionKeys[i].Value, PositionKeys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+    }
+
+    // Index of the key before time and the fraction to the next one; -1 for a single key or before the first.
+    private static int Segment<T>(List<(float Time, T Value)> keys, float time, out float t)
+    {
+        t = 0f;
+        if (keys.Count < 2 || time <= keys[0].Time) return -1;
+        for (int i = 0; i < keys.Count - 1; i++)
+        {
+            if (time <= keys[i + 1].Time)
+            {
+                float span = keys[i + 1].Time - keys[i].Time;
+                t = span > 0f ? (time - keys[i].Time) / span : 1f;
+                return i;
+            }
+        }
+        t = 1f;
+        return keys.Count - 2;
+    }
+}
+
+/// <summary>
+/// A pose or a movement of a rig of transforms, authored in code: keys of local rotation and position per
+/// bone path ("Hips/Spine/Chest"), plus events. A clip with one key per bone is a still pose.
+/// </summary>
+public sealed class AnimationClip : IMotion
+{
+    private readonly Dictionary<string, BoneTrack> _tracks = new();
+    private readonly List<BoneTrack> _order = new();
+
+    public AnimationClip(string name, float length = 1f, bool loop = false)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    /// <summary>Seconds; a still pose keeps the length that its state should last.</summary>
+    public float Length { get; set; }
+    public bool Loop { get; set; }
+    /// <summary>Ease in and out between keys (pose to pose); off gives linear motion.</summary>
+    public bool Ease { get; set; } = true;
+    public List<AnimationEvent> Events { get; } = new();
+    public IReadOnlyList<BoneTrack> Tracks => _order;
+
+    bool IMotion.IsLooping => Loop;
+    float IMotion.GetLength(IParameterSource parameters) => Length;
+
+    public BoneTrack? Track(string path) => _tracks.GetValueOrDefault(path);
+
+    private BoneTrack TrackFor(string path)
+    {
+        if (!_tracks.TryGetValue(path, out var track))
+        {
+            _tracks[path] = track = new BoneTrack(path);
+            _order.Add(track);
+        }
+        return track;
+    }
+
+    public AnimationClip Rotate(string path, float time, Quaternion localRotation)
+    {
+        TrackFor(path).AddRotation(time, localRotation);
+        return this;
+    }
+
+    /// <summary>A rotation key from Euler degrees (pitch about x, yaw about y, roll about z).</summary>
+    public AnimationClip Rotate(string path, float time, float x, float y, float z) => Rotate(path, time, Quat.Euler(x, y, z));
+
+    public AnimationClip Move(string path, float time, Vector3 localPosition)
+    {
+        TrackFor(path).AddPosition(time, localPosition);
+        return this;
+    }
+
+    public AnimationClip AddEvent(float time, string functionName, string stringParameter = "", int intParameter = 0, float floatParameter = 0f)
+    {
+        Events.Add(new AnimationEvent { Time = time, FunctionName = functionName, StringParameter = stringParameter, IntParameter = intParameter, FloatParameter = floatParameter });
+        return this;
+    }
+
+    /// <summary>Clip time for a normalised time: wrapped when looping, held at the ends otherwise.</summary>
+    public float ClipTime(float normalizedTime) =>
+        Length <= 0f ? 0f : Loop ? Mathx.Repeat(normalizedTime, 1f) * Length : Mathx.Clamp01(normalizedTime) * Length;
+
+    /// <summary>Poses the bones under root at once (for tools, previews and tests).</summary>
+    public void SampleInto(Transform root, float time)
+    {
+        float t = Loop && Length > 0f ? Mathx.Repeat(time, Length) : Math.Clamp(time, 0f, Math.Max(0f, Length));
+        foreach (var track in _order)
+        {
+            var bone = track.Path.Length == 0 ? root : root.Find(track.Path);
+            if (bone is null) continue;
+            if (track.HasRotation) bone.LocalRotation = track.SampleRotation(t, Ease);
+            if (track.HasPosition) bone.LocalPosition = track.SamplePosition(t, Ease);
+        }
+    }
+
+    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    {
+        if (weight <= 0f) return;
+        var bones = pose.Bind(this);
+        float t = ClipTime(normalized);
+        for (int i = 0; i < _order.Count; i++)
+        {
+            int bone = bones[i];
+            if (bone < 0) continue;
+            var track = _order[i];
+            if (track.HasRotation) pose.AddRotation(bone, track.SampleRotation(t, Ease), weight);
+            if (track.HasPosition) pose.AddPosition(bone, track.SamplePosition(t, Ease), weight);
+        }
+        if (Events.Count > 0 && Length > 0f) pose.CollectEvents(this, previousNormalized * Length, normalized * Length);
+    }
+
+    void IMotion.CollectPaths(HashSet<string> into)
+    {
+        foreach (var t in _order) into.Add(t.Path);
+    }
+
+    void IMotion.CollectClips(List<AnimationClip> into) => into.Add(this);
+
+    public override string ToString() => $"AnimationClip {Name}";
+}

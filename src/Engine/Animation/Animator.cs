@@ -1,0 +1,742 @@
+using System.Numerics;
+using System.Reflection;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Maths;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimationController"/> on the transforms under its object. Animators are stepped
+/// once a frame by the engine, in the routine phase: after the per-frame callbacks, before the
+/// late-frame callbacks (so late-frame code sees this frame's pose). Parameters and cross-fades set
+/// earlier in the frame, physics steps included, are taken up by that step. Disabling the component
+/// (the enable switch) stops it writing the bones, which then keep whatever else sets them.
+/// Per layer, in order: pending cross-fade, time advance, transitions, pose, then the IK pass, then
+/// the animation events of the step.
+/// </summary>
+public class Animator : Component, IParameterSource
+{
+    public AnimationController? Controller;
+    public float Speed = 1f;
+    /// <summary>Step by real time, so the animation runs while the game is paused.</summary>
+    public bool UseUnscaledTime;
+
+    private AnimationController? _bound;
+    private Transform[] _bones = Array.Empty<Transform>();
+    private string[] _paths = Array.Empty<string>();
+    private Quaternion[] _restRotation = Array.Empty<Quaternion>();
+    private Vector3[] _restPosition = Array.Empty<Vector3>();
+    private bool[] _writesRotation = Array.Empty<bool>();
+    private bool[] _writesPosition = Array.Empty<bool>();
+    private Dictionary<AnimationClip, int[]> _clipBindings = new();
+    private float[] _values = Array.Empty<float>();
+    private Dictionary<int, int> _parameterByHash = new();
+    private Layer[] _layers = Array.Empty<Layer>();
+    private PoseAccumulator? _pose;
+    private readonly GoalState[] _goals = new GoalState[4];
+    private readonly IKChain?[] _chains = new IKChain?[4];
+    private readonly List<(AnimationEvent Event, AnimationClip Clip)> _events = new();
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new();
+
+    private static void WarnOnce(string message) => Log.WarningOnce(message, message);
+
+    public static int StringToHash(string name) => unchecked((int)StableHash.Fnv1a32(name));
+
+    public static IReadOnlyList<Animator> AllEnabled => Runtime.Current.Registry<Animator>();
+
+    public bool IsBound => _bound is not null && ReferenceEquals(_bound, Controller);
+    public int LayerCount => EnsureBound() ? _layers.Length : 0;
+
+    protected override void OnCreated()
+    {
+        // A clone starts unbound: its bones are its own.
+        _bound = null;
+        _clipBindings = new Dictionary<AnimationClip, int[]>();
+        _parameterByHash = new Dictionary<int, int>();
+        _layers = Array.Empty<Layer>();
+        _pose = null;
+        _events.Clear();
+    }
+
+    protected override void OnEnabled()
+    {
+        Runtime.Current.Registry<Animator>().Add(this);
+        AnimationSystem.Ensure(Runtime.Current);
+    }
+
+    protected override void OnDisabled() => Runtime.Current.Registry<Animator>().Remove(this);
+
+    // Binding.
+
+    /// <summary>Finds the bones again and restarts every layer in its default state with default parameters.</summary>
+    public void Rebind()
+    {
+        _bound = null;
+        EnsureBound();
+    }
+
+    private bool EnsureBound()
+    {
+        if (Controller is null) return false;
+        if (ReferenceEquals(_bound, Controller)) return true;
+        Bind(Controller);
+        return true;
+    }
+
+    private void Bind(AnimationController controller)
+    {
+        _bound = controller;
+        var paths = new HashSet<string>();
+        var clips = new List<AnimationClip>();
+        foreach (var layer in controller.Layers)
+            foreach (var s in layer.States)
+            {
+                s.Motion?.CollectPaths(paths);
+                s.Motion?.CollectClips(clips);
+            }
+
+        var bones = new List<Transform>();
+        var found = new List<string>();
+        foreach (var p in paths.OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var t = p.Length == 0 ? Transform : Transform.Find(p);
+            if (t is null) continue;
+            bones.Add(t);
+            found.Add(p);
+        }
+        _bones = bones.ToArray();
+        _paths = found.ToArray();
+        _restRotation = _bones.Select(b => b.LocalRotation).ToArray();
+        _restPosition = _bones.Select(b => b.LocalPosition).ToArray();
+        _writesRotation = new bool[_bones.Length];
+        _writesPosition = new bool[_bones.Length];
+        var index = new Dictionary<string, int>();
+        for (int i = 0; i < _paths.Length; i++) index[_paths[i]] = i;
+
+        _clipBindings = new Dictionary<AnimationClip, int[]>();
+        foreach (var clip in clips.Distinct())
+        {
+            var map = new int[clip.Tracks.Count];
+            for (int i = 0; i < map.Length; i++)
+            {
+                var track = clip.Tracks[i];
+                map[i] = index.TryGetValue(track.Path, out var b) ? b : -1;
+                if (map[i] < 0) continue;
+                _writesRotation[map[i]] |= track.HasRotation;
+                _writesPosition[map[i]] |= track.HasPosition;
+            }
+            _clipBindings[clip] = map;
+        }
+
+        _values = controller.Parameters.Select(p => p.DefaultValue).ToArray();
+        _parameterByHash = new Dictionary<int, int>();
+        for (int i = 0; i < controller.Parameters.Count; i++) _parameterByHash[controller.Parameters[i].Hash] = i;
+
+        _pose = new PoseAccumulator(clip => _clipBindings.TryGetValue(clip, out var m) ? m : BindLate(clip, index));
+        _layers = new Layer[controller.Layers.Count];
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var def = controller.Layers[i];
+            var layer = new Layer(def, _bones.Length);
+            for (int b = 0; b < _bones.Length; b++) layer.Allowed[b] = def.MaskAllows(_paths[b]);
+            _layers[i] = layer;
+        }
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var def = controller.Layers[i].DefaultState;
+            if (def is null) continue;
+            _layers[i].Current = NewState(_layers[i], def, 0f);
+            Enter(i, _layers[i].Current!);
+        }
+    }
+
+    private int[] BindLate(AnimationClip clip, Dictionary<string, int> index)
+    {
+        var map = new int[clip.Tracks.Count];
+        for (int i = 0; i < map.Length; i++) map[i] = index.TryGetValue(clip.Tracks[i].Path, out var b) ? b : -1;
+        _clipBindings[clip] = map;
+        return map;
+    }
+
+    // Parameters.
+
+    private int ParameterIndex(int hash, string? name, ParameterType? expected)
+    {
+        if (!EnsureBound())
+        {
+            WarnOnce($"Animator on '{SceneObject.Name}' has no controller.");
+            return -1;
+        }
+        if (!_parameterByHash.TryGetValue(hash, out var i))
+        {
+            WarnOnce($"Parameter '{name ?? hash.ToString()}' does not exist in controller '{_bound!.Name}'.");
+            return -1;
+        }
+        var type = _bound!.Parameters[i].Type;
+        if (expected is { } e && e != type && !(e == ParameterType.Bool && type == ParameterType.Trigger))
+        {
+            WarnOnce($"Parameter '{_bound.Parameters[i].Name}' is a {type}, not a {e}.");
+            return -1;
+        }
+        return i;
+    }
+
+    public bool HasParameter(string name) => EnsureBound() && _parameterByHash.ContainsKey(StringToHash(name));
+
+    public void SetFloat(string name, float value) => Set(StringToHash(name), name, ParameterType.Float, value);
+    public void SetFloat(int hash, float value) => Set(hash, null, ParameterType.Float, value);
+    public void SetInt(string name, int value) => Set(StringToHash(name), name, ParameterType.Int, value);
+    public void SetInt(int hash, int value) => Set(hash, null, ParameterType.Int, value);
+    public void SetBool(string name, bool value) => Set(StringToHash(name), name, ParameterType.Bool, value ? 1f : 0f);
+    public void SetBool(int hash, bool value) => Set(hash, null, ParameterType.Bool, value ? 1f : 0f);
+    public void SetTrigger(string name) => Set(StringToHash(name), name, ParameterType.Trigger, 1f);
+    public void SetTrigger(int hash) => Set(hash, null, ParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Set(StringToHash(name), name, ParameterType.Trigger, 0f);
+    public void ResetTrigger(int hash) => Set(hash, null, ParameterType.Trigger, 0f);
+
+    public float GetFloat(string name) => Get(StringToHash(name), name);
+    public float GetFloat(int hash) => Get(hash, null);
+    public int GetInt(string name) => (int)MathF.Round(Get(StringToHash(name), name));
+    public int GetInt(int hash) => (int)MathF.Round(Get(hash, null));
+    public bool GetBool(string name) => Get(StringToHash(name), name) != 0f;
+    public bool GetBool(int hash) => Get(hash, null) != 0f;
+
+    private void Set(int hash, string? name, ParameterType type, float value)
+    {
+        int i = ParameterIndex(hash, name, type);
+        if (i < 0) return;
+        _values[i] = _bound!.Parameters[i].Type == ParameterType.Int ? MathF.Round(value) : value;
+    }
+
+    private float Get(int hash, string? name)
+    {
+        int i = ParameterIndex(hash, name, null);
+        return i < 0 ? 0f : _values[i];
+    }
+
+    // States and cross-fades.
+
+    public int GetLayerIndex(string name) => EnsureBound() ? Array.FindIndex(_layers, l => l.Definition.Name == name) : -1;
+    public string GetLayerName(int layer) => ValidLayer(layer) ? _layers[layer].Definition.Name : "";
+    public float GetLayerWeight(int layer) => ValidLayer(layer) ? (layer == 0 ? 1f : _layers[layer].Weight) : 0f;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (ValidLayer(layer)) _layers[layer].Weight = Mathx.Clamp01(weight);
+    }
+
+    private bool ValidLayer(int layer) => EnsureBound() && layer >= 0 && layer < _layers.Length;
+
+    /// <summary>Starts a state at once, without a blend.</summary>
+    public void Play(string state, int layer = -1, float normalizedTime = 0f) => Request(StringToHash(state), state, layer, 0f, true, normalizedTime);
+    public void Play(int stateHash, int layer = -1, float normalizedTime = 0f) => Request(stateHash, null, layer, 0f, true, normalizedTime);
+
+    /// <summary>Blends to a state over a time in seconds; the blend starts at the next animator step.</summary>
+    public void CrossFadeInFixedTime(string state, float seconds, int layer = -1, float normalizedOffset = 0f) =>
+        Request(StringToHash(state), state, layer, seconds, true, normalizedOffset);
+    public void CrossFadeInFixedTime(int stateHash, float seconds, int layer = -1, float normalizedOffset = 0f) =>
+        Request(stateHash, null, layer, seconds, true, normalizedOffset);
+
+    /// <summary>Blends to a state over a fraction of the current state's length.</summary>
+    public void CrossFade(string state, float normalizedDuration, int layer = -1, float normalizedOffset = 0f) =>
+        Request(StringToHash(state), state, layer, normalizedDuration, false, normalizedOffset);
+    public void CrossFade(int stateHash, float normalizedDuration, int layer = -1, float normalizedOffset = 0f) =>
+        Request(stateHash, null, layer, normalizedDuration, false, normalizedOffset);
+
+    private void Request(int hash, string? name, int layer, float duration, bool fixedTime, float offset)
+    {
+        if (!EnsureBound()) return;
+        if (layer >= _layers.Length)
+        {
+            WarnOnce($"Animator on '{SceneObject.Name}' has no layer {layer}.");
+            return;
+        }
+        for (int i = layer < 0 ? 0 : layer; i < (layer < 0 ? _layers.Length : layer + 1); i++)
+        {
+            var state = _layers[i].Definition.FindState(hash);
+            if (state is null) continue;
+            _layers[i].Pending = new PendingFade(state, MathF.Max(0f, duration), fixedTime, offset);
+            return;
+        }
+        WarnOnce($"Animator on '{SceneObject.Name}' has no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer)
+    {
+        if (!ValidLayer(layer)) return default;
+        var l = _layers[layer];
+        var s = l.Current ?? l.Next;
+        return s is null ? default : Info(s);
+    }
+
+    public AnimatorStateInfo GetNextStateInfo(int layer)
+    {
+        if (!ValidLayer(layer)) return default;
+        var l = _layers[layer];
+        return l.Next is null || l.Current is null ? default : Info(l.Next);
+    }
+
+    public bool IsInTransition(int layer) => ValidLayer(layer) && _layers[layer].Next is not null;
+
+    /// <summary>How far the running blend of a layer is, 0 to 1 (0 when not blending).</summary>
+    public float GetTransitionProgress(int layer)
+    {
+        if (!ValidLayer(layer)) return 0f;
+        var l = _layers[layer];
+        return l.Next is null ? 0f : l.Duration > 0f ? Mathx.Clamp01(l.Elapsed / l.Duration) : 1f;
+    }
+
+    // IK goals, valid during the IK pass of the current step.
+
+    public void SetIKChain(IKGoal goal, Transform upper, Transform lower, Transform end, Vector3 bendHint) =>
+        _chains[(int)goal] = new IKChain(upper, lower, end, bendHint);
+
+    public IKChain? GetIKChain(IKGoal goal) => _chains[(int)goal];
+
+    public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
+    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
+    public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Mathx.Clamp01(weight);
+    public void SetIKRotationWeight(IKGoal goal, float weight) => _goals[(int)goal].RotationWeight = Mathx.Clamp01(weight);
+    public Vector3 GetIKPosition(IKGoal goal) => _goals[(int)goal].Position;
+    public Quaternion GetIKRotation(IKGoal goal) => _goals[(int)goal].Rotation;
+    public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
+    public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
+
+    // Stepping.
+
+    /// <summary>Steps by a time in seconds (the engine calls it each frame; tools and previews may call it themselves).</summary>
+    public void Step(float deltaTime)
+    {
+        if (!EnsureBound() || _pose is null) return;
+        float dt = MathF.Max(0f, deltaTime) * Speed;
+        _events.Clear();
+        for (int i = 0; i < _layers.Length; i++) UpdateLayer(i, dt);
+        WritePose();
+        RunIK();
+        DispatchEvents();
+    }
+
+    internal void StepFromSystem()
+    {
+        if (!IsActiveAndEnabled) return;
+        Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    private void UpdateLayer(int index, float dt)
+    {
+        var layer = _layers[index];
+        if (layer.Pending is { } fade)
+        {
+            layer.Pending = null;
+            float duration = fade.FixedTime ? fade.Duration : fade.Duration * Length(layer.Current ?? layer.Next);
+            StartTransition(index, fade.State, duration, fade.Offset);
+        }
+
+        if (layer.Current is not null) Advance(layer.Current, dt);
+        if (layer.Next is not null)
+        {
+            Advance(layer.Next, dt);
+            layer.Elapsed += dt;
+        }
+        else if (layer.Current is not null)
+        {
+            var t = FindTransition(layer);
+            if (t is not null)
+            {
+                Consume(t);
+                float duration = t.FixedDuration ? t.Duration : t.Duration * Length(layer.Current);
+                StartTransition(index, t.Destination, duration, t.Offset);
+            }
+        }
+
+        if (layer.Next is not null && layer.Elapsed >= layer.Duration - 1e-4f)
+        {
+            var old = layer.Current;
+            layer.Current = layer.Next;
+            layer.Next = null;
+            layer.Frozen = false;
+            if (old is not null) Exit(index, old);
+        }
+
+        var pose = _pose!;
+        pose.Reset(_bones.Length, this);
+        if (layer.Next is not null)
+        {
+            float w = layer.Duration > 0f ? Mathx.Clamp01(layer.Elapsed / layer.Duration) : 1f;
+            if (layer.Frozen) AccumulateFrozen(layer, 1f - w);
+            else if (layer.Current is not null) Accumulate(layer.Current, 1f - w);
+            Accumulate(layer.Next, w);
+        }
+        else if (layer.Current is not null)
+        {
+            Accumulate(layer.Current, 1f);
+        }
+        _events.AddRange(pose.Events);
+
+        for (int b = 0; b < _bones.Length; b++)
+        {
+            layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
+            layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
+        }
+        layer.HasPose = true;
+    }
+
+    private void Accumulate(StateRun s, float weight)
+    {
+        if (weight <= 0f || s.State.Motion is null) return;
+        _pose!.TotalWeight += weight;
+        s.State.Motion.Accumulate(_pose, s.Previous, s.Normalized, weight);
+    }
+
+    private void AccumulateFrozen(Layer layer, float weight)
+    {
+        if (weight <= 0f) return;
+        var pose = _pose!;
+        pose.TotalWeight += weight;
+        for (int b = 0; b < _bones.Length; b++)
+        {
+            if (layer.FrozenRotationSet[b]) pose.AddRotation(b, layer.FrozenRotation[b], weight);
+            if (layer.FrozenPositionSet[b]) pose.AddPosition(b, layer.FrozenPosition[b], weight);
+        }
+    }
+
+    private float Length(StateRun? s) => s?.State.Motion?.GetLength(this) ?? 0f;
+
+    private void Advance(StateRun s, float dt)
+    {
+        // A state's first step also counts its starting instant, so events placed there fire.
+        s.Previous = s.Fresh ? s.Normalized - 1e-6f : s.Normalized;
+        s.Fresh = false;
+        float length = Length(s);
+        if (length > 0f) s.Normalized += dt * s.State.Speed / length;
+    }
+
+    private StateTransition? FindTransition(Layer layer)
+    {
+        var current = layer.Current!;
+        foreach (var t in layer.Definition.AnyStateTransitions)
+        {
+            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, current.State)) continue;
+            if (Passes(t, current)) return t;
+        }
+        foreach (var t in current.State.Transitions)
+            if (Passes(t, current)) return t;
+        return null;
+    }
+
+    private bool Passes(StateTransition t, StateRun s)
+    {
+        if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        return true;
+    }
+
+    private static bool ExitTimeReached(float exitTime, StateRun s)
+    {
+        if (s.Normalized < exitTime) return false;
+        // Below 1 the exit time comes round on every loop; from 1 on it is passed once.
+        if (exitTime < 1f) return MathF.Floor(s.Normalized - exitTime) > MathF.Floor(s.Previous - exitTime) || s.Previous < exitTime;
+        return s.Previous < exitTime;
+    }
+
+    private bool Holds(TransitionCondition c)
+    {
+        if (!_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i))
+        {
+            WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
+            return false;
+        }
+        float v = _values[i];
+        return c.Mode switch
+        {
+            ConditionMode.If => v != 0f,
+            ConditionMode.IfNot => v == 0f,
+            ConditionMode.Greater => v > c.Threshold,
+            ConditionMode.Less => v < c.Threshold,
+            ConditionMode.Equals => MathF.Abs(v - c.Threshold) < 1e-4f,
+            ConditionMode.NotEqual => MathF.Abs(v - c.Threshold) >= 1e-4f,
+            _ => false,
+        };
+    }
+
+    private void Consume(StateTransition t)
+    {
+        // A trigger is used up by the transition it fires.
+        foreach (var c in t.Conditions)
+            if (_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i) && _bound!.Parameters[i].Type == ParameterType.Trigger)
+                _values[i] = 0f;
+    }
+
+    private void StartTransition(int index, AnimatorState destination, float duration, float offset)
+    {
+        var layer = _layers[index];
+        var next = NewState(layer, destination, offset);
+        if (!layer.HasPose || duration <= 0f || (layer.Current is null && layer.Next is null))
+        {
+            var oldCurrent = layer.Current;
+            var oldNext = layer.Next;
+            layer.Current = next;
+            layer.Next = null;
+            layer.Frozen = false;
+            if (oldCurrent is not null) Exit(index, oldCurrent);
+            if (oldNext is not null) Exit(index, oldNext);
+            Enter(index, next);
+            return;
+        }
+
+        if (layer.Next is not null)
+        {
+            // Cut into a running blend: blend on from the pose as it stands.
+            Array.Copy(layer.Rotation, layer.FrozenRotation, _bones.Length);
+            Array.Copy(layer.Position, layer.FrozenPosition, _bones.Length);
+            Array.Copy(layer.RotationSet, layer.FrozenRotationSet, _bones.Length);
+            Array.Copy(layer.PositionSet, layer.FrozenPositionSet, _bones.Length);
+            var oldCurrent = layer.Current;
+            var oldNext = layer.Next;
+            layer.Current = null;
+            layer.Frozen = true;
+            if (oldCurrent is not null) Exit(index, oldCurrent);
+            Exit(index, oldNext);
+        }
+        layer.Next = next;
+        layer.Duration = duration;
+        layer.Elapsed = 0f;
+        Enter(index, next);
+    }
+
+    private StateRun NewState(Layer layer, AnimatorState state, float normalized)
+    {
+        if (!layer.Hooks.TryGetValue(state, out var hooks))
+            layer.Hooks[state] = hooks = state.Hooks.Select(h => h.CreateInstance()).ToArray();
+        return new StateRun(state, normalized, hooks);
+    }
+
+    private AnimatorStateInfo Info(StateRun s) => new(s.State, s.Normalized, Length(s));
+
+    private void Enter(int layer, StateRun s)
+    {
+        foreach (var h in s.Hooks)
+        {
+            try { h.OnStateEnter(this, Info(s), layer); }
+            catch (Exception e) { Log.Error($"State hook {h.GetType().Name} on '{SceneObject.Name}' failed entering '{s.State.Name}': {e}"); }
+        }
+    }
+
+    private void Exit(int layer, StateRun s)
+    {
+        foreach (var h in s.Hooks)
+        {
+            try { h.OnStateExit(this, Info(s), layer); }
+            catch (Exception e) { Log.Error($"State hook {h.GetType().Name} on '{SceneObject.Name}' failed leaving '{s.State.Name}': {e}"); }
+        }
+    }
+
+    private void WritePose()
+    {
+        for (int b = 0; b < _bones.Length; b++)
+        {
+            var bone = _bones[b];
+            if (bone == null) continue;
+            var rotation = _restRotation[b];
+            var position = _restPosition[b];
+            for (int i = 0; i < _layers.Length; i++)
+            {
+                var l = _layers[i];
+                float w = i == 0 ? 1f : l.Weight;
+                if (w <= 0f || !l.Allowed[b]) continue;
+                if (l.RotationSet[b]) rotation = w >= 1f ? l.Rotation[b] : Quat.Slerp(rotation, l.Rotation[b], w);
+                if (l.PositionSet[b]) position = Vector3.Lerp(position, l.Position[b], w);
+            }
+            if (_writesRotation[b]) bone.LocalRotation = rotation;
+            if (_writesPosition[b]) bone.LocalPosition = position;
+        }
+    }
+
+    private void RunIK()
+    {
+        bool any = false;
+        foreach (var l in _layers) any |= l.Definition.IKPass;
+        if (!any) return;
+
+        for (int g = 0; g < _goals.Length; g++) _goals[g] = new GoalState { Rotation = Quaternion.Identity };
+        var receivers = GetComponents<IAnimatorIKReceiver>();
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            if (!_layers[i].Definition.IKPass) continue;
+            foreach (var r in receivers)
+            {
+                try { r.OnAnimatorIK(this, i); }
+                catch (Exception e) { Log.Error($"IK pass of {r.GetType().Name} on '{SceneObject.Name}' failed: {e}"); }
+            }
+        }
+
+        for (int g = 0; g < _goals.Length; g++)
+        {
+            var goal = _goals[g];
+            var chain = _chains[g];
+            if (chain is null || (goal.PositionWeight <= 0f && goal.RotationWeight <= 0f)) continue;
+            if (chain.Upper == null || chain.Lower == null || chain.End == null) continue;
+            TwoBoneIK.Solve(chain.Upper, chain.Lower, chain.End, goal.Position, goal.Rotation,
+                goal.PositionWeight, goal.RotationWeight, Transform.TransformDirection(chain.BendHint));
+        }
+    }
+
+    private void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        var fired = _events.ToArray();
+        _events.Clear();
+        foreach (var (e, clip) in fired)
+        {
+            e.Clip = clip;
+            bool received = false;
+            foreach (var c in SceneObject.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                var method = Receiver(c.GetType(), e.FunctionName);
+                if (method is null) continue;
+                received = true;
+                try
+                {
+                    var p = method.GetParameters();
+                    object?[] args = p.Length == 0 ? Array.Empty<object>() : new object?[] { Argument(p[0].ParameterType, e) };
+                    method.Invoke(c, args);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    Log.Error($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' failed: {ex.InnerException}");
+                }
+            }
+            if (!received) WarnOnce($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
+        }
+    }
+
+    private static object? Argument(Type type, AnimationEvent e) =>
+        type == typeof(string) ? e.StringParameter
+        : type == typeof(int) ? e.IntParameter
+        : type == typeof(float) ? e.FloatParameter
+        : e;
+
+    private static MethodInfo? Receiver(Type type, string name)
+    {
+        lock (s_receivers)
+        {
+            if (s_receivers.TryGetValue((type, name), out var cached)) return cached;
+            MethodInfo? found = null;
+            for (var t = type; t is not null && found is null; t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    var p = m.GetParameters();
+                    if (p.Length == 0 || (p.Length == 1 && (p[0].ParameterType == typeof(string) || p[0].ParameterType == typeof(int)
+                        || p[0].ParameterType == typeof(float) || p[0].ParameterType == typeof(AnimationEvent))))
+                    {
+                        found = m;
+                        break;
+                    }
+                }
+            }
+            return s_receivers[(type, name)] = found;
+        }
+    }
+
+    // Per-animator state of one layer.
+
+    private readonly record struct PendingFade(AnimatorState State, float Duration, bool FixedTime, float Offset);
+
+    private struct GoalState
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float PositionWeight;
+        public float RotationWeight;
+    }
+
+    private sealed class StateRun
+    {
+        public StateRun(AnimatorState state, float normalized, StateHook[] hooks)
+        {
+            State = state;
+            Normalized = normalized;
+            Previous = normalized;
+            Hooks = hooks;
+        }
+
+        public AnimatorState State { get; }
+        public StateHook[] Hooks { get; }
+        public float Normalized;
+        public float Previous;
+        public bool Fresh = true;
+    }
+
+    private sealed class Layer
+    {
+        public Layer(AnimatorLayerDefinition definition, int bones)
+        {
+            Definition = definition;
+            Weight = definition.DefaultWeight;
+            Allowed = new bool[bones];
+            Rotation = new Quaternion[bones];
+            Position = new Vector3[bones];
+            RotationSet = new bool[bones];
+            PositionSet = new bool[bones];
+            FrozenRotation = new Quaternion[bones];
+            FrozenPosition = new Vector3[bones];
+            FrozenRotationSet = new bool[bones];
+            FrozenPositionSet = new bool[bones];
+        }
+
+        public AnimatorLayerDefinition Definition { get; }
+        public float Weight;
+        public StateRun? Current;
+        public StateRun? Next;
+        public bool Frozen;
+        public float Duration;
+        public float Elapsed;
+        public PendingFade? Pending;
+        public bool HasPose;
+        public readonly bool[] Allowed;
+        public readonly Quaternion[] Rotation;
+        public readonly Vector3[] Position;
+        public readonly bool[] RotationSet;
+        public readonly bool[] PositionSet;
+        public readonly Quaternion[] FrozenRotation;
+        public readonly Vector3[] FrozenPosition;
+        public readonly bool[] FrozenRotationSet;
+        public readonly bool[] FrozenPositionSet;
+        public readonly Dictionary<AnimatorState, StateHook[]> Hooks = new();
+    }
+}
+
+/// <summary>Steps every enabled animator once a frame from a plain-runner routine (the routine phase).</summary>
+internal sealed class AnimationSystem
+{
+    public static void Ensure(Runtime runtime)
+    {
+        var list = runtime.Registry<AnimationSystem>();
+        if (list.Count > 0) return;
+        var system = new AnimationSystem();
+        list.Add(system);
+        runtime.Routines.Start(system.Run(runtime));
+    }
+
+    private System.Collections.IEnumerator Run(Runtime runtime)
+    {
+        var buffer = new List<Animator>();
+        while (true)
+        {
+            yield return null;
+            buffer.Clear();
+            buffer.AddRange(runtime.Registry<Animator>());
+            foreach (var a in buffer)
+            {
+                try { a.StepFromSystem(); }
+                catch (Exception e) { Log.Error($"Animator on '{a.SceneObject?.Name}' failed: {e}"); }
+            }
+        }
+    }
+}

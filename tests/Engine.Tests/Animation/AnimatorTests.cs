@@ -1,0 +1,272 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Maths;
+using static Engine.Tests.Core.TestRuntime;
+
+namespace Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    private const float Step = 0.025f;
+
+    /// <summary>A root with one bone "Arm", and clips that turn it to a yaw.</summary>
+    private static (Runtime Runtime, Animator Animator, Transform Arm) Rig(AnimationController controller)
+    {
+        var rt = Fresh();
+        var root = new SceneObject("Root");
+        var arm = new SceneObject("Arm", root.Transform).Transform;
+        var animator = new Animator { Controller = controller };
+        root.AddComponent(animator);
+        return (rt, animator, arm);
+    }
+
+    private static AnimationClip Yaw(string name, float degrees, float length = 1f, bool loop = true) =>
+        new AnimationClip(name, length, loop).Rotate("Arm", 0f, 0f, degrees, 0f);
+
+    private static float ArmYaw(Transform arm) => Vec.SignedAngle(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, arm.LocalRotation), Vector3.UnitY);
+
+    [Fact]
+    public void Fixed_time_cross_fade_blends_over_its_seconds_then_settles_in_the_new_state()
+    {
+        var c = new AnimationController();
+        var layer = c.AddLayer("Base");
+        layer.AddState("Idle", Yaw("Idle", 0f));
+        layer.AddState("Turned", Yaw("Turned", 90f));
+        var (rt, animator, arm) = Rig(c);
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
+
+        animator.CrossFadeInFixedTime("Turned", 0.25f);
+        for (int i = 0; i < 5; i++) rt.Step(Step);
+        Assert.True(animator.IsInTransition(0));
+        Assert.Equal(0.5f, animator.GetTransitionProgress(0), 3);
+        Assert.Equal(45f, ArmYaw(arm), 1);
+        Assert.True(animator.GetNextStateInfo(0).IsName("Turned"));
+
+        for (int i = 0; i < 5; i++) rt.Step(Step);
+        Assert.False(animator.IsInTransition(0));
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Turned"));
+        Assert.Equal(90f, ArmYaw(arm), 2);
+    }
+
+    [Fact]
+    public void Cross_fade_on_a_named_layer_leaves_the_other_layers_alone_and_weights_mix_them()
+    {
+        var c = new AnimationController();
+        c.AddLayer("Base").AddState("Idle", Yaw("Idle", 0f));
+        var actions = c.AddLayer("Actions", 0.5f);
+        actions.AddState("Empty");
+        actions.AddState("Kick", Yaw("Kick", 80f));
+        var (rt, animator, arm) = Rig(c);
+        rt.Step(Step);
+        animator.CrossFadeInFixedTime("Kick", 0f, 1);
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(1).IsName("Kick"));
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.Equal(40f, ArmYaw(arm), 1); // half-weight override layer
+
+        animator.SetLayerWeight(1, 1f);
+        rt.Step(Step);
+        Assert.Equal(80f, ArmYaw(arm), 1);
+    }
+
+    [Fact]
+    public void A_trigger_fires_one_transition_and_is_used_up()
+    {
+        var c = new AnimationController().AddTrigger("Kick");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", Yaw("Idle", 0f));
+        var kick = layer.AddState("Kick", Yaw("Kick", 60f, 0.1f, loop: false));
+        idle.AddTransition(kick).When("Kick").Over(0f);
+        kick.AddTransition(idle).AtExitTime(1f).Over(0f);
+        var (rt, animator, _) = Rig(c);
+        rt.Step(Step);
+
+        animator.SetTrigger("Kick");
+        animator.SetTrigger("Kick"); // setting twice is still one trigger
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Kick"));
+        Assert.False(animator.GetBool("Kick"));
+
+        int kicks = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            bool wasKick = animator.GetCurrentStateInfo(0).IsName("Kick");
+            rt.Step(Step);
+            if (!wasKick && animator.GetCurrentStateInfo(0).IsName("Kick")) kicks++;
+        }
+        Assert.Equal(0, kicks);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
+    }
+
+    [Theory]
+    [InlineData(ConditionMode.Greater, 0.6f, true)]
+    [InlineData(ConditionMode.Greater, 0.4f, false)]
+    [InlineData(ConditionMode.Less, 0.4f, true)]
+    [InlineData(ConditionMode.Equals, 0.5f, true)]
+    [InlineData(ConditionMode.NotEqual, 0.5f, false)]
+    public void Float_conditions_gate_transitions(ConditionMode mode, float value, bool moves)
+    {
+        var c = new AnimationController().AddFloat("Speed");
+        var layer = c.AddLayer("Base");
+        var a = layer.AddState("A", Yaw("A", 0f));
+        var b = layer.AddState("B", Yaw("B", 30f));
+        a.AddTransition(b).When("Speed", mode, 0.5f).Over(0f);
+        var (rt, animator, _) = Rig(c);
+        animator.SetFloat("Speed", value);
+        rt.Step(Step);
+        rt.Step(Step);
+        Assert.Equal(moves, animator.GetCurrentStateInfo(0).IsName("B"));
+    }
+
+    [Fact]
+    public void Exit_time_below_one_comes_round_on_every_loop()
+    {
+        var c = new AnimationController().AddBool("Go");
+        var layer = c.AddLayer("Base");
+        var a = layer.AddState("A", Yaw("A", 0f, 0.5f));
+        var b = layer.AddState("B", Yaw("B", 30f));
+        a.AddTransition(b).When("Go").AtExitTime(0.5f).Over(0f);
+        var (rt, animator, _) = Rig(c);
+        rt.Step(Step);
+        for (int i = 0; i < 14; i++) rt.Step(Step); // past the first exit point with "Go" false
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("A"));
+        animator.SetBool("Go", true);
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("A")); // waits for the next pass of 0.5
+        for (int i = 0; i < 20; i++) rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("B"));
+    }
+
+    private sealed class LogHook : StateHook
+    {
+        public List<string> Log = null!;
+        public int Entered;
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layerIndex)
+        {
+            Entered++;
+            Log.Add($"{animator.Name}:enter {state.Name}");
+        }
+        public override void OnStateExit(Animator animator, AnimatorStateInfo state, int layerIndex) => Log.Add($"{animator.Name}:exit {state.Name}");
+    }
+
+    [Fact]
+    public void State_hooks_hear_enter_at_the_start_of_the_blend_in_and_exit_at_the_end_of_the_blend_out()
+    {
+        var log = new List<string>();
+        var c = new AnimationController().AddBool("Push");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", Yaw("Idle", 0f)).AddHook(new LogHook { Log = log });
+        var push = layer.AddState("Push", Yaw("Push", 40f)).AddHook(new LogHook { Log = log });
+        idle.AddTransition(push).When("Push").Over(0.1f);
+        push.AddTransition(idle).When("Push", ConditionMode.IfNot).Over(0.1f);
+        var (rt, animator, _) = Rig(c);
+        rt.Step(Step);
+        Assert.Equal(new[] { "Root:enter Idle" }, log);
+
+        animator.SetBool("Push", true);
+        rt.Step(Step);
+        Assert.Equal(new[] { "Root:enter Idle", "Root:enter Push" }, log);
+        for (int i = 0; i < 4; i++) rt.Step(Step);
+        Assert.Equal(new[] { "Root:enter Idle", "Root:enter Push", "Root:exit Idle" }, log);
+
+        animator.SetBool("Push", false);
+        for (int i = 0; i < 6; i++) rt.Step(Step);
+        Assert.Equal(new[] { "Root:enter Idle", "Root:enter Push", "Root:exit Idle", "Root:enter Idle", "Root:exit Push" }, log);
+    }
+
+    [Fact]
+    public void Each_animator_gets_its_own_copy_of_a_state_hook()
+    {
+        var log = new List<string>();
+        var prototype = new LogHook { Log = log };
+        var c = new AnimationController();
+        c.AddLayer("Base").AddState("Idle", Yaw("Idle", 0f)).AddHook(prototype);
+        var (rt, first, _) = Rig(c);
+        var second = new SceneObject("Other").AddComponent<Animator>();
+        second.Controller = c;
+        rt.Step(Step);
+        Assert.Equal(0, prototype.Entered);
+        Assert.Equal(new[] { "Root:enter Idle", "Other:enter Idle" }, log);
+        Assert.True(first.IsBound && second.IsBound);
+    }
+
+    private sealed class EventCatcher : Component
+    {
+        public List<string> Got = new();
+        public void Footstep(string side) => Got.Add(side);
+        private void Landed() => Got.Add("landed");
+        public void Count(int n) => Got.Add(n.ToString());
+    }
+
+    [Fact]
+    public void Animation_events_call_the_named_method_on_the_animated_objects_components_each_pass()
+    {
+        var clip = Yaw("Roll", 0f).AddEvent(0.25f, "Footstep", "left").AddEvent(0f, "Landed").AddEvent(0.75f, "Count", intParameter: 3);
+        var c = new AnimationController();
+        c.AddLayer("Base").AddState("Roll", clip);
+        var (rt, animator, _) = Rig(c);
+        var catcher = animator.SceneObject.AddComponent<EventCatcher>();
+        for (int i = 0; i < 100; i++) rt.Step(Step); // 2.5 s of a looping 1 s clip
+        Assert.Equal(3, catcher.Got.Count(g => g == "landed"));
+        Assert.Equal(3, catcher.Got.Count(g => g == "left"));
+        Assert.Equal(2, catcher.Got.Count(g => g == "3"));
+        Assert.Equal(new[] { "landed", "left", "3", "landed" }, catcher.Got.Take(4));
+    }
+
+    [Fact]
+    public void A_disabled_animator_stops_writing_the_bones()
+    {
+        var c = new AnimationController();
+        c.AddLayer("Base").AddState("Turned", Yaw("Turned", 90f));
+        var (rt, animator, arm) = Rig(c);
+        rt.Step(Step);
+        Assert.Equal(90f, ArmYaw(arm), 2);
+        animator.Enabled = false;
+        arm.LocalRotation = Quaternion.Identity;
+        rt.Step(Step);
+        Assert.Equal(0f, ArmYaw(arm), 2);
+    }
+
+    [Theory]
+    [InlineData(-1f, 1f, 0f, 0f)]
+    [InlineData(0.5f, 0f, 1f, 0f)]
+    [InlineData(0.75f, 0f, 0.5f, 0.5f)]
+    [InlineData(3f, 0f, 0f, 1f)]
+    public void One_parameter_blend_tree_weights_the_two_nearest_children(float value, float left, float middle, float right)
+    {
+        var tree = BlendTree.OneD("Slide").Add(Yaw("L", -40f), -1f).Add(Yaw("M", 0f), 0.5f).Add(Yaw("R", 40f), 1f);
+        var c = new AnimationController().AddFloat("Slide", value);
+        c.AddLayer("Base").AddState("Move", tree);
+        var (rt, animator, _) = Rig(c);
+        Assert.Equal(new[] { left, middle, right }, tree.Weights(new Params(animator)));
+        rt.Step(Step);
+    }
+
+    [Fact]
+    public void Two_parameter_blend_tree_gives_full_weight_at_a_child_and_weights_that_sum_to_one_between()
+    {
+        var tree = BlendTree.TwoD("X", "Y")
+            .Add(Yaw("C", 0f), 0f, 0f).Add(Yaw("R", 30f), 1f, 0f).Add(Yaw("F", 60f), 0f, 1f).Add(Yaw("L", -30f), -1f, 0f);
+        var c = new AnimationController().AddFloat("X").AddFloat("Y");
+        c.AddLayer("Base").AddState("Move", tree);
+        var (_, animator, _) = Rig(c);
+        var p = new Params(animator);
+        animator.SetFloat("X", 1f);
+        Assert.Equal(new[] { 0f, 1f, 0f, 0f }, tree.Weights(p));
+        animator.SetFloat("X", 0.4f);
+        animator.SetFloat("Y", 0.3f);
+        var w = tree.Weights(p);
+        Assert.Equal(1f, w.Sum(), 4);
+        Assert.Equal(0f, w[3]);
+        Assert.True(w[1] > 0f && w[2] > 0f);
+    }
+
+    private sealed class Params : IParameterSource
+    {
+        private readonly Animator _a;
+        public Params(Animator a) => _a = a;
+        public float GetFloat(string name) => _a.GetFloat(name);
+    }
+}
