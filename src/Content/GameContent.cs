@@ -16,6 +16,7 @@ public static class GameContent
     /// </summary>
     public static void Start(Runtime runtime)
     {
+        Engine.Audio.ClipSynth.RegisterDefaults();
         ZorvaneHooks.BeforeFirstScene();
         void AfterFirst(Scene scene, LoadSceneMode mode)
         {

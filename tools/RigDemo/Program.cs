@@ -189,12 +189,12 @@ void main() {
                 break;
             case PrimitiveShape.Cylinder:
                 // Unit cylinder: 1 across, 2 high, centred.
-                Draw(material, meshes["cylinder"], Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, size.Y * 2f, size.Z) * at * world, r.Color);
+                Draw(material, meshes["cylinder"], Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, size.Y, size.Z) * at * world, r.Color);
                 break;
             case PrimitiveShape.Capsule:
             {
                 // Unit capsule: 1 across, 2 high; the ends stay round whatever the size.
-                float height = size.Y * 2f;
+                float height = size.Y;
                 float radius = MathF.Max(size.X, size.Z) * 0.5f;
                 float body = MathF.Max(0f, height - 2f * radius);
                 Draw(material, meshes["cylinder"], Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, body, size.Z) * at * world, r.Color);

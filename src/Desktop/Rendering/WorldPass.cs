@@ -21,7 +21,14 @@ public sealed class WorldPass : IDrawPass
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    public WorldPass(RenderResources resources) => _resources = resources;
+    // Particles and trails share the world's camera and depth, so they are drawn inside this pass.
+    private readonly Presentation.ParticlesDrawPass _particles = new();
+
+    public WorldPass(RenderResources resources)
+    {
+        _resources = resources;
+        _particles.Init();
+    }
 
     public int Order => DrawOrder.World;
 
@@ -70,6 +77,7 @@ public sealed class WorldPass : IDrawPass
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
     }
 
@@ -131,5 +139,5 @@ public sealed class WorldPass : IDrawPass
         Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
     }
 
-    public void Dispose() { }
+    public void Dispose() => _particles.Dispose();
 }

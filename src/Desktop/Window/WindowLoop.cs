@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Desktop.Rendering;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -29,6 +30,8 @@ public static class WindowLoop
 
         int code = 0;
         var renderer = new RaylibRenderer();
+        var audio = new Presentation.RaylibAudioBackend();
+        if (audio.Init()) AudioSystem.Backend = audio;
         try
         {
             runtime.Renderer = renderer;
@@ -78,6 +81,8 @@ public static class WindowLoop
             runtime.Renderer = null;
             runtime.Input.Source = null;
             renderer.Dispose();
+            AudioSystem.Backend = null!;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return code;

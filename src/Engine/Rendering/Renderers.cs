@@ -15,7 +15,7 @@ public class MeshRenderer : Component
     public bool CastShadows = true;
     /// <summary>Unlit shapes ignore the light (glows, sky pieces, markings).</summary>
     public bool Unlit;
-    /// <summary>Local offset and size of the shape inside its object (a capsule 1 x 2 x 1 by default).</summary>
+    /// <summary>Local centre and bounding size of the shape inside its object; a capsule or cylinder stands along y.</summary>
     public Vector3 ShapeCenter = Vector3.Zero;
     public Vector3 ShapeSize = Vector3.One;
 

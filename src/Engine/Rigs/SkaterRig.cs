@@ -206,8 +206,10 @@ public static class SkaterRigBuilder
     }
 
     // Each bone can carry several shapes: the first goes on the bone, the others on child objects.
+    /// <summary>A body part; for capsules and cylinders <paramref name="size"/> gives the half-height in y.</summary>
     private static void Part(Transform bone, PrimitiveShape shape, Color color, Vector3 center, Vector3 size)
     {
+        if (shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder) size.Y *= 2f; // renderer sizes are whole bounds
         var owner = bone.SceneObject.GetComponent<MeshRenderer>() is null ? bone.SceneObject : new SceneObject(bone.Name + "Part", bone);
         owner.AddComponent(new MeshRenderer { Shape = shape, Color = color, ShapeCenter = center, ShapeSize = size });
     }
