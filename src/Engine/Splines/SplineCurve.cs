@@ -117,9 +117,23 @@ public sealed class SplineCurve
     {
         int n = _points.Length;
         if (Closed) return _points[((i % n) + n) % n];
-        if (i < 0) return 2f * _points[0] - _points[1];
-        if (i >= n) return 2f * _points[n - 1] - _points[n - 2];
+        if (i >= 0 && i < n) return _points[i];
+        if (n == 2) return i < 0 ? 2f * _points[0] - _points[1] : 2f * _points[1] - _points[0];
+        if (i < 0) return BeyondEnd(_points[0], _points[1], _points[2]);
+        if (i >= n) return BeyondEnd(_points[n - 1], _points[n - 2], _points[n - 3]);
         return _points[i];
+    }
+
+    /// <summary>
+    /// An imagined point before an open end: on the parabola through the last three points, so an end
+    /// keeps the bend of its neighbours; the straight extension when that would fold back.
+    /// </summary>
+    private static Vector3 BeyondEnd(Vector3 end, Vector3 next, Vector3 after)
+    {
+        Vector3 straight = 2f * end - next;
+        Vector3 curved = 3f * end - 3f * next + after;
+        Vector3 inward = next - end;
+        return Vector3.Dot(end - curved, inward) > 0.25f * inward.LengthSquared() ? curved : straight;
     }
 
     private void BuildSegment(int i)
@@ -372,21 +386,31 @@ public sealed class SplineCurve
         }
     }
 
+    /// <summary>
+    /// The parameter in [u0, u1] nearest p: where (C(u) − p) · C′(u) changes sign. Solving for that zero
+    /// stays exact when p is far off the curve, where comparing squared distances runs out of precision.
+    /// </summary>
     private float Refine(Vector3 p, float u0, float u1)
     {
-        const float g = 0.618034f;
+        float g0 = Slope(p, u0), g1 = Slope(p, u1);
+        if (g0 >= 0f) return g1 >= 0f && Distance2(p, u1) < Distance2(p, u0) ? u1 : u0;
+        if (g1 <= 0f) return u1;
         float lo = u0, hi = u1;
-        float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
-        float f1 = (PointAtParameter(x1) - p).LengthSquared(), f2 = (PointAtParameter(x2) - p).LengthSquared();
-        for (int i = 0; i < 40 && hi - lo > 1e-9f; i++)
+        for (int i = 0; i < 50; i++)
         {
-            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = (PointAtParameter(x1) - p).LengthSquared(); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = (PointAtParameter(x2) - p).LengthSquared(); }
+            float mid = 0.5f * (lo + hi);
+            if (mid <= lo || mid >= hi) break;
+            if (Slope(p, mid) < 0f) lo = mid;
+            else hi = mid;
         }
-        float u = 0.5f * (lo + hi);
-        float fu = (PointAtParameter(u) - p).LengthSquared();
-        if ((PointAtParameter(u0) - p).LengthSquared() < fu) return u0;
-        if ((PointAtParameter(u1) - p).LengthSquared() < fu) return u1;
-        return u;
+        return 0.5f * (lo + hi);
     }
+
+    private float Slope(Vector3 p, float u)
+    {
+        Split(u, out int i, out float t);
+        return Vector3.Dot(Evaluate(i, t) - p, Derivative(i, t));
+    }
+
+    private float Distance2(Vector3 p, float u) => (PointAtParameter(u) - p).LengthSquared();
 }
