@@ -46,12 +46,112 @@ public sealed partial class PhysicsWorld
     private void StepBodies(float dt)
     {
         RefreshBodyTree();
+        // Where every dynamic body starts, read before any of them moves (a parent's move drags its children's transforms).
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsDestroyed && body.IsDynamicNow) TakeStartingPose(body);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsDestroyed && body.IsDynamicNow && body.ConnectedBody is { } other && !other.IsDestroyed && (!body.JointHeld || !ReferenceEquals(body.JointBody, other)))
+            {
+                GetJointPose(other, out var otherPosition, out var otherRotation);
+                body.JointHeld = true;
+                body.JointBody = other;
+                body.JointAnchor = Vector3.Transform(body.SimPosition - otherPosition, Quaternion.Conjugate(otherRotation));
+            }
+        }
+        bool joints = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body.IsDestroyed) continue;
             if (!body.IsDynamicNow) TrackKinematic(body, dt);
             else StepBody(body, dt);
+            joints |= body.ConnectedBody is not null;
+        }
+        if (joints) HoldJoints(dt);
+    }
+
+    /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
+    private void HoldJoints(float dt)
+    {
+        for (int pass = 0; pass < 4; pass++)
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i];
+                var other = body.ConnectedBody;
+                if (other is null || other.IsDestroyed || body.IsDestroyed || !body.IsDynamicNow || !body.HasPose)
+                {
+                    body.JointHeld = false;
+                    continue;
+                }
+                if (!body.JointHeld) continue;
+                bool otherDynamic = other.IsDynamicNow && other.HasPose;
+                GetJointPose(other, out var otherPosition, out var otherRotation);
+                Vector3 target = otherPosition + Vector3.Transform(body.JointAnchor, otherRotation);
+                Vector3 error = target - body.SimPosition;
+                float length = error.Length();
+                if (length < 1e-5f) continue;
+                Vector3 n = error / length;
+                // One positional correction along the error, shared by mass and inertia at the two anchor points.
+                Vector3 rb = body.SimPosition - CentreOf(body);
+                Vector3 ro = target - (otherDynamic ? CentreOf(other) : target);
+                float wb = body.InverseMass + Vector3.Dot(n, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(rb, n), body.SimRotation), rb));
+                float wo = otherDynamic ? other.InverseMass + Vector3.Dot(n, Vector3.Cross(other.ApplyInverseInertia(Vector3.Cross(ro, n), other.SimRotation), ro)) : 0f;
+                if (wb + wo <= 1e-9f) continue;
+                Vector3 impulse = n * (length / (wb + wo));
+                Shift(body, impulse, rb, dt);
+                if (otherDynamic) Shift(other, -impulse, ro, dt);
+            }
+    }
+
+    private static Vector3 CentreOf(PhysicsBody body) => body.SimPosition + Vector3.Transform(body.LocalCenterOfMass, body.SimRotation);
+
+    /// <summary>Moves and turns a body as a positional impulse at offset r from its centre would, and its velocities with it.</summary>
+    private static void Shift(PhysicsBody body, Vector3 impulse, Vector3 r, float dt)
+    {
+        Vector3 move = impulse * body.InverseMass;
+        Vector3 turn = body.ApplyInverseInertia(Vector3.Cross(r, impulse), body.SimRotation);
+        Vector3 centre = CentreOf(body) + move;
+        Quaternion rotation = body.SimRotation;
+        float angle = turn.Length();
+        if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / angle, angle) * rotation);
+        body.SimRotation = rotation;
+        body.SimPosition = centre - Vector3.Transform(body.LocalCenterOfMass, rotation);
+        WritePose(body, body.SimPosition, body.SimRotation);
+        if (body.Track.MovedStep >= 0)
+        {
+            body.Track.ToPosition = body.SimPosition;
+            body.Track.ToRotation = body.SimRotation;
+        }
+        if (dt > 0f) body.SetVelocities(body.Velocity + move / dt, body.AngularVelocity + turn / dt);
+        if (move.LengthSquared() + turn.LengthSquared() > 1e-6f) body.WakeUp();
+    }
+
+    private static void GetJointPose(PhysicsBody body, out Vector3 position, out Quaternion rotation)
+    {
+        bool dynamic = body.IsDynamicNow && body.HasPose;
+        position = dynamic ? body.SimPosition : body.Transform.Position;
+        rotation = dynamic ? body.SimRotation : body.Transform.Rotation;
+    }
+
+    private static void TakeStartingPose(PhysicsBody body)
+    {
+        var t = body.Transform;
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        if (!body.HasPose || Vector3.DistanceSquared(position, body.SimPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rotation, body.SimRotation)) < 0.999999f)
+        {
+            // New, switched to dynamic, or moved by code: start from where it is.
+            body.HasPose = true;
+            body.SimPosition = position;
+            body.SimRotation = rotation;
+            body.ComputeMassProperties();
+            body.WakeUp();
+            body.Track.Cut();
         }
     }
 
@@ -66,21 +166,11 @@ public sealed partial class PhysicsWorld
     private void StepBody(PhysicsBody body, float dt)
     {
         var t = body.Transform;
-        Vector3 position = t.Position;
-        Quaternion rotation = t.Rotation;
-        if (!body.HasPose || Vector3.DistanceSquared(position, body.SimPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rotation, body.SimRotation)) < 0.999999f)
-        {
-            // New, switched to dynamic, or moved by code: start from where it is.
-            body.HasPose = true;
-            body.ComputeMassProperties();
-            body.WakeUp();
-            body.Track.Cut();
-        }
+        Vector3 position = body.SimPosition;
+        Quaternion rotation = body.SimRotation;
         body.HasKinematicPosition = false;
         if (body.Sleeping)
         {
-            body.SimPosition = position;
-            body.SimRotation = rotation;
             // Still lying where it fell asleep: its contacts go on.
             foreach (var (own, other) in body.RestingContacts)
                 if (ReferenceEquals(own.World, this) && ReferenceEquals(other.World, this)) Touch(own, other, trigger: false);

@@ -26,6 +26,11 @@ public sealed class PhysicsBody : Component
     public float Friction = 0.6f;
     /// <summary>Draw the body between its two last simulated poses.</summary>
     public bool Interpolate = true;
+    /// <summary>
+    /// A ball joint for ragdoll parts: while this body is dynamic its origin stays at the point of the
+    /// connected body where it was when the joint took hold; it turns freely about it.
+    /// </summary>
+    public PhysicsBody? ConnectedBody;
 
     public bool IsKinematic
     {
@@ -35,6 +40,7 @@ public sealed class PhysicsBody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             HasPose = false;
+            JointHeld = false;
             World?.MarkBodyTreeChanged();
             Sleeping = false;
             Track.Cut();
@@ -151,6 +157,9 @@ public sealed class PhysicsBody : Component
     internal Vector3 KinematicVelocity;
     internal Vector3 LastKinematicPosition;
     internal bool HasKinematicPosition;
+    internal bool JointHeld;
+    internal PhysicsBody? JointBody;
+    internal Vector3 JointAnchor;
 
     internal float InverseMass => Mass > 1e-6f ? 1f / Mass : 0f;
 
@@ -224,6 +233,7 @@ public sealed class PhysicsBody : Component
     protected override void OnEnabled()
     {
         HasPose = false;
+        JointHeld = false;
         HasKinematicPosition = false;
         // A clone starts with the original's track and collider list: make its own.
         if (!ReferenceEquals(Track.Owner, this)) Track = new PoseTrack { Owner = this };
