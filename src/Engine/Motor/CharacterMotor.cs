@@ -145,11 +145,16 @@ public sealed class CharacterMotor : Component
     {
         PhysicsWorld.Current.RemoveTrack(_track);
         _track.Cut();
+        _hasPose = false;
     }
+
+    /// <summary>The controller, unless it is a component that has been destroyed.</summary>
+    private IMotorController? LiveController => Controller is EngineObject o && !o.IsAlive() ? null : Controller;
 
     protected override void OnPhysicsStep()
     {
         var world = PhysicsWorld.Current;
+        var controller = LiveController;
         float dt = Time.DeltaTime;
         var capsule = EnsureCapsule();
         var t = Transform;
@@ -171,7 +176,7 @@ public sealed class CharacterMotor : Component
         Vector3 fromPosition = _simPosition;
         Quaternion fromRotation = _simRotation;
 
-        Controller?.BeforeMotorUpdate(dt);
+        controller?.BeforeMotorUpdate(dt);
         if (_teleported)
         {
             fromPosition = _simPosition;
@@ -188,11 +193,11 @@ public sealed class CharacterMotor : Component
         }
 
         Quaternion newRotation = _simRotation;
-        Controller?.UpdateMotorRotation(ref newRotation, dt);
+        controller?.UpdateMotorRotation(ref newRotation, dt);
         if (newRotation.LengthSquared() > 1e-12f) _simRotation = Quaternion.Normalize(newRotation);
 
         Vector3 velocity = Velocity;
-        Controller?.UpdateMotorVelocity(ref velocity, dt);
+        controller?.UpdateMotorVelocity(ref velocity, dt);
         if (!float.IsFinite(velocity.X) || !float.IsFinite(velocity.Y) || !float.IsFinite(velocity.Z)) velocity = Vector3.Zero;
 
         Vector3 up = Vector3.Transform(Vector3.UnitY, _simRotation);
@@ -237,7 +242,7 @@ public sealed class CharacterMotor : Component
         _pushables.Clear();
         _triangles.Clear();
 
-        if (Controller is { } controller)
+        if (controller is not null)
         {
             for (int i = 0; i < _hits.Count; i++) controller.OnMotorHit(_hits[i]);
             controller.AfterMotorGrounding(dt);
@@ -297,7 +302,7 @@ public sealed class CharacterMotor : Component
         _pushables.Clear();
         _triangles.Clear();
         world.Gather(min, max, _gathered);
-        var controller = Controller;
+        var controller = LiveController;
         foreach (var c in _gathered)
         {
             if (c.IsTrigger || ReferenceEquals(c.AttachedMotor, this) || ReferenceEquals(c, capsule)) continue;

@@ -164,6 +164,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
     internal void RemoveTrack(PoseTrack track)
     {
+        // Leaving while drawn between steps: back to the simulated pose first.
+        if (track.Applied && track.Transform is { } t && !t.IsDestroyed && t.Version == track.AppliedVersion)
+            t.SetPositionAndRotation(track.SimulatedPosition, track.SimulatedRotation);
+        track.Applied = false;
         _tracks.Remove(track);
         _tracksDirty = true;
     }

@@ -232,9 +232,11 @@ public static class RoadMeshBuilder
             right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : lastRight;
             lastRight = right;
             float bank = settings.BankAt?.Invoke(s) ?? 0f;
+            if (!float.IsFinite(bank)) bank = 0f;
             if (bank != 0f && tangent != Vector3.Zero) right = Vector3.Transform(right, Quat.AngleAxis(bank, tangent));
             Vector3 up = tangent != Vector3.Zero ? Vector3.Normalize(Vector3.Cross(tangent, right)) : Vec.Up;
             float width = settings.WidthAt?.Invoke(s) ?? settings.Width;
+            if (!float.IsFinite(width)) width = settings.Width;
             frames[i] = new Frame(s, p, right, up, MathF.Max(0.1f, width) * 0.5f);
         }
         return frames;

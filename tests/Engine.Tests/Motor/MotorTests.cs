@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Motor;
 using Engine.Physics;
+using Engine.Roads;
+using Engine.Splines;
 using Engine.Tests.Maths;
 using Engine.Tests.Physics;
 
@@ -299,5 +301,60 @@ public class MotorTests
         Assert.True(probe.Late[^1] >= 60f, $"drawn at {probe.Late[^1]}");
         // The jump passed over the gate: no notices.
         Assert.Empty(log);
+    }
+
+    private sealed class LateAction : Component
+    {
+        public Action? Late;
+        protected override void OnLateFrame() => Late?.Invoke();
+    }
+
+    [Fact]
+    public void DisabledWhileDrawnBetweenStepsItStaysAtItsSimulatedPose()
+    {
+        var runtime = Make.World();
+        Floor("mesh");
+        var (motor, _) = Racer(new Vector3(0, 0.01f, 0), speed: 12f);
+        for (int i = 0; i < 9; i++) runtime.Step(1f / 60f);
+        Vector3 simulated = default, drawn = default;
+        new SceneObject("faller").Add(new LateAction
+        {
+            Late = () =>
+            {
+                if (!motor.Enabled) return;
+                simulated = motor.Position;
+                drawn = motor.Transform.Position;
+                motor.Enabled = false;
+            },
+        });
+        runtime.Step(1f / 60f);
+        Assert.NotEqual(simulated, drawn);
+        Assert.Equal(simulated, motor.Transform.Position);
+        runtime.Step(1f / 60f);
+        Assert.Equal(simulated, motor.Transform.Position);
+    }
+
+    [Fact]
+    public void StaysOnABuiltRoadOverACrestAndAcrossTheKerb()
+    {
+        var runtime = Make.World();
+        var spline = new SceneObject("spline").Add(new Spline
+        {
+            Points = { new Vector3(0, 0, -10), new Vector3(0, 0, 10), new Vector3(0, 3, 50), new Vector3(0, 0, 90), new Vector3(0, 0, 160) },
+        });
+        RoadMeshBuilder.Create(spline, new RoadSettings { Width = 8f });
+        // Runs over the hill while drifting right across the kerb onto the shoulder.
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Vec.Down, out var start));
+        var (motor, _) = Racer(start.Point + new Vector3(0, 0.01f, 0), speed: 30f, heading: new Vector3(0.06f, 0, 1));
+        for (int i = 0; i < 150; i++)
+        {
+            Make.Steps(runtime, 1);
+            Assert.True(motor.IsStableOnGround, $"left the ground at step {i + 1}, {motor.Position}");
+            Assert.True(PhysicsQuery.Raycast(motor.Position + Vec.Up, Vec.Down, out var below, 3f));
+            // On the asphalt it stands on the surface; crossing the kerb its round bottom rides the kerb's edge.
+            Assert.InRange(motor.Position.Y - below.Point.Y, -0.01f, Math.Abs(motor.Position.X) < 3.7f ? 0.01f : 0.09f);
+        }
+        Assert.True(motor.Position.X > 4.5f, $"x {motor.Position.X}");
+        Assert.True(motor.Position.Z > 85f, $"z {motor.Position.Z}");
     }
 }
