@@ -184,4 +184,24 @@ public class QueryTests
         var tilted = SceneObject.Find("tilted")!.GetComponent<BoxCollider>()!;
         MathAssert.Close(MathF.Sqrt(2f), tilted.Bounds.Extents.X, 1e-4f);
     }
+
+    [Fact]
+    public void LongRaysCrossTheGridAndFindTheNearestOnTheWay()
+    {
+        Make.World();
+        // Colliders far apart in many grid cells, and one spanning a wide area.
+        for (int i = 1; i <= 40; i++) Make.Box(new Vector3(i * 13f, 0, -i * 7f), Vector3.One, name: "post " + i);
+        Make.Box(new Vector3(300, -1, -150), new Vector3(800, 0.5f, 800), name: "plain");
+        Vector3 target = new(40 * 13f, 0, -40 * 7f);
+        Vector3 from = target + Vector3.Normalize(new Vector3(13f, 0, -7f)) * 300f;
+        // Walking in from far outside the row of posts, the first one met is the outermost.
+        Assert.True(PhysicsQuery.Raycast(from, target - from, out var hit));
+        Assert.Equal("post 40", hit.Collider.Name);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(-300, 0, -7), Vec.Right, out hit, 400f));
+        Assert.Equal("post 1", hit.Collider.Name);
+        Assert.False(PhysicsQuery.Raycast(new Vector3(-300, 0, -7), Vec.Right, out _, 200f));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(100, 50, -100), Vec.Down, out hit));
+        Assert.Equal("plain", hit.Collider.Name);
+        Assert.Equal(40, PhysicsQuery.RaycastAll(from, target - from, 2000f).Count(h => h.Collider.Name.StartsWith("post")));
+    }
 }
