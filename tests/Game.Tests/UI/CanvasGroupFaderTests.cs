@@ -116,6 +116,23 @@ public class CanvasGroupFaderTests
     }
 
     [Fact]
+    public void A_show_that_cannot_run_under_an_inactive_parent_shows_at_once()
+    {
+        using var world = new TestWorld();
+        var fader = Fader(f => f.InitShowedState = false);
+        world.Step();
+        fader.SceneObject.SetActive(false);
+        fader.Transform.Parent!.SceneObject.SetActive(false);
+
+        fader.Show();
+
+        Assert.True(fader.SceneObject.ActiveSelf);
+        Assert.Equal(1f, fader.Target!.Alpha);
+        Assert.True(fader.IsShowed);
+        Assert.Empty(world.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void With_interactive_control_the_group_is_interactable_only_at_full_alpha()
     {
         using var world = new TestWorld();

@@ -85,23 +85,28 @@ public class ScreenNavigatorTests
         Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
     }
 
-    [Fact]
-    public void A_popup_keeps_A_visible_without_touches_and_Back_gives_them_back_without_new_steps()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_popup_keeps_A_visible_without_touches_and_Back_gives_them_back_without_new_steps(bool crossFade)
     {
         using var world = new TestWorld();
         UIScreenView a = null!, p = null!;
         var controller = Controller(world, root => new[]
         {
-            a = View(root, "A"),
-            p = View(root, "P", ScreenTypes.Popup, AnimType.Fade, 0.3f),
+            a = View(root, "A", animation: AnimType.Fade, crossFade: crossFade),
+            p = View(root, "P", ScreenTypes.Popup, AnimType.Fade, 0.3f, crossFade: crossFade),
         });
         world.Step();
         var log = Record(a, p);
 
         p.Show();
+        world.Step(5);
+        Assert.Equal(1f, a.GetComponent<CanvasGroup>()!.Alpha);
         StepUntilIdle(world, controller);
         Assert.Equal(new[] { "P.Showing", "P.Showed" }, log);
         Assert.True(Visible(a) && Visible(p));
+        Assert.Equal(1f, a.GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(TakesTouches(a));
         Assert.True(p.Transform.GetSiblingIndex() > a.Transform.GetSiblingIndex());
 

@@ -63,8 +63,6 @@ public class UIScreenController : Component
 
     public bool IsInitialized => _initialized;
 
-    public TransitionData ActiveTransition => _activeTransition;
-
     private bool IsChanging => _activeTransition.Action is { IsRunning: true };
 
     protected override void OnCreated() => Initialize();

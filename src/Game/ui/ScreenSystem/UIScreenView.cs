@@ -64,8 +64,6 @@ public class UIScreenView : Component, IViewEvents
 
     public IViewEvents ViewEvents => this;
 
-    public bool IsInited => _inited;
-
     /// <summary>The nearest controller among the parents, inactive ones included.</summary>
     public UIScreenController? Root
     {

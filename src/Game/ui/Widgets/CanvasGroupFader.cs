@@ -32,9 +32,6 @@ public class CanvasGroupFader : Component
 
     public bool IsShowed { get; private set; }
 
-    /// <summary>The direction of the last fade started: true for a show.</summary>
-    public bool IsShowingState => _isShowingState;
-
     public bool IsFading => _fade is { IsRunning: true };
 
     protected override void OnCreated()
