@@ -142,6 +142,8 @@ public sealed class Routine : WaitInstruction
                 Finish();
                 return;
             }
+            // The body may have stopped its own routine (by deactivating its object, say).
+            if (!IsRunning) return;
 
             if (!moved)
             {
