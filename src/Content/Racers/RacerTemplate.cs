@@ -114,9 +114,12 @@ public static class RacerTemplate
         root.Layer = Layer;
 
         Vector3 at = road.GetPointAndTangent(spec.StartDistance, out var tangent);
-        Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, tangent));
+        // Upright, facing along the road seen from above, as the motor keeps it.
+        Vector3 heading = new(tangent.X, 0f, tangent.Z);
+        if (heading.LengthSquared() < 1e-8f) heading = Vec.Forward;
+        Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, heading));
         float lateral = Mathx.Clamp(spec.LateralOffset, -spec.HorizontalOffsetRange, spec.HorizontalOffsetRange);
-        root.Transform.SetPositionAndRotation(at + right * lateral, Quat.LookRotation(tangent, Vec.Up));
+        root.Transform.SetPositionAndRotation(at + right * lateral, Quat.LookRotation(heading, Vec.Up));
 
         var capsule = (CapsuleCollider)root.AddComponent(new CapsuleCollider
         {

@@ -71,6 +71,9 @@ public class FallAndFinishTests
         track.Steps(2);
         Assert.Equal(300f, racer.CurrentSplineDistance, 2);
         racer.Accelerate = 1f;
+        // Knocked down mid-swerve: the spring is moving when it falls.
+        racer.InputX(-3f);
+        track.Steps(3);
         racer.StartDrift(1);
         var obstacle = new SceneObject("Cone").AddComponent<BoxCollider>();
 
@@ -97,8 +100,9 @@ public class FallAndFinishTests
         Assert.NotNull(restored);
         var r = restored!.Value;
         Assert.Equal(2f, r.Time - fellAt, 1);
-        Assert.Equal(310f, r.Distance, 3);
-        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 310f), r.Position) < 1e-3f, r.Position.ToString());
+        Assert.Equal(300f, racer._fallSplineDistance, 1);
+        Assert.Equal(racer._fallSplineDistance + 10f, r.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, r.Distance), r.Position) < 1e-3f, r.Position.ToString());
         Assert.Equal(0f, r.MoveSpeed);
         Assert.Equal(5f, r.TargetSpeed);
         Assert.False(racer.IsFall);
@@ -107,7 +111,11 @@ public class FallAndFinishTests
         Assert.True(racer.GetCollisionModule.GetInitiatorCollider.Enabled);
 
         // From a base speed of 0 it drives on along the centre line.
-        track.Seconds(1f);
+        for (int i = 0; i < 50; i++)
+        {
+            track.Steps(1);
+            Assert.True(MathF.Abs(racer.CurrentHorizontalOffset) < 1e-3f, $"{racer.CurrentHorizontalOffset} m off the centre line");
+        }
         Assert.InRange(racer.MoveSpeed, 9f, 11f);
         Assert.True(racer.CurrentSplineDistance > 312f);
         Assert.Equal(0f, racer.Transform.Position.X, 2);

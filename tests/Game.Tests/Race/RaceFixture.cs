@@ -49,8 +49,9 @@ internal sealed class RaceTrack : IDisposable
         {
             var root = new SceneObject(type == ControllerType.Player ? "Player" : "Bot") { Tag = type.ToString() };
             Vector3 at = Road.GetPointAndTangent(distance, out var tangent);
-            Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, tangent));
-            root.Transform.SetPositionAndRotation(at + right * lateral, Quat.LookRotation(tangent, Vec.Up));
+            var heading = new Vector3(tangent.X, 0f, tangent.Z);
+            Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, heading));
+            root.Transform.SetPositionAndRotation(at + right * lateral, Quat.LookRotation(heading, Vec.Up));
             var capsule = (CapsuleCollider)root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0f, 0.85f, 0f) });
             var motor = (CharacterMotor)root.AddComponent(new CharacterMotor { Capsule = capsule });
             root.AddComponent<BuffsPresenter>();
