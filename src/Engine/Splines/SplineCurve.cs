@@ -68,10 +68,11 @@ public sealed class SplineCurve
         _samplePosition = new Vector3[total];
         _samplePosition[0] = n > 0 ? _points[0] : Vector3.Zero;
         int k = 1;
-        float distance = 0f;
+        // Summed in double: thousands of float additions drift by centimetres over a kilometre.
+        double distance = 0.0;
         for (int i = 0; i < SegmentCount; i++)
         {
-            _segmentStart[i] = distance;
+            _segmentStart[i] = (float)distance;
             float previousT = 0f;
             for (int j = 1; j <= counts[i]; j++)
             {
@@ -79,14 +80,14 @@ public sealed class SplineCurve
                 distance += SegmentLength(i, previousT, t);
                 previousT = t;
                 _sampleU[k] = (i + t) / SegmentCount;
-                _sampleDistance[k] = distance;
+                _sampleDistance[k] = (float)distance;
                 _samplePosition[k] = Evaluate(i, t);
                 k++;
             }
         }
-        _segmentStart[SegmentCount] = distance;
+        _segmentStart[SegmentCount] = (float)distance;
         if (SegmentCount > 0) _sampleU[total - 1] = 1f;
-        Length = distance;
+        Length = (float)distance;
 
         int chunks = (total + ChunkSize - 1) / ChunkSize;
         _chunkMin = new Vector3[chunks];
