@@ -24,8 +24,8 @@ public sealed record TcString
     public const int SpecialFeatureCount = 12;
 
     public int Version { get; init; } = CurrentVersion;
-    public DateTimeOffset Created { get; init; }
-    public DateTimeOffset LastUpdated { get; init; }
+    public DateTimeOffset Created { get; init; } = DateTimeOffset.UnixEpoch;
+    public DateTimeOffset LastUpdated { get; init; } = DateTimeOffset.UnixEpoch;
     public int CmpId { get; init; }
     public int CmpVersion { get; init; }
     public int ConsentScreen { get; init; }
