@@ -49,7 +49,7 @@ public sealed class AdMobConsentManager : IConsentManager
     public IReadOnlyList<ICmpInfo> HeldReports => _cachedCmpFormInfos;
 
     /// <summary>The number the next form gets: 1 when none was stored.</summary>
-    public int FormNumber => Math.Max(1, PreferenceStoreGetFormNumber());
+    public int FormNumber => Math.Max(1, StoredFormNumber());
 
     private static ILogger Logger => Zorvane.Logger;
     private static IServiceLocator Locator => Zorvane.ServiceLocator;
@@ -234,7 +234,7 @@ public sealed class AdMobConsentManager : IConsentManager
         foreach (var info in held) Send(info);
     }
 
-    private int PreferenceStoreGetFormNumber() => DataSaver.GetInt(FormNumberKey, 1);
+    private int StoredFormNumber() => DataSaver.GetInt(FormNumberKey, 1);
 }
 
 /// <summary>The ad network's configuration hook: binds the consent manager.</summary>
