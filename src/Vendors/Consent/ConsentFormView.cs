@@ -24,6 +24,7 @@ public sealed class ConsentFormView : Component
     private const float MaxSheetWidth = 1080f;
     private const float RowHeight = 132f;
     private const float Overhang = 48f;
+    private const float CompactBelowHeight = 1500f;
 
     private static readonly Color Ink = Color.FromHex("#1E2340");
     private static readonly Color Muted = Color.FromHex("#5E6480");
@@ -40,6 +41,11 @@ public sealed class ConsentFormView : Component
     private RectTransform? _sheet;
     private CanvasGroup? _group;
     private Vector2 _laidOutFor;
+    private RectTransform? _intro;
+    private RectTransform? _caption;
+    private RectTransform? _list;
+    private RectTransform? _accept;
+    private RectTransform? _choices;
 
     public Button? AcceptAllButton { get; private set; }
     public Button? RejectAllButton { get; private set; }
@@ -97,6 +103,32 @@ public sealed class ConsentFormView : Component
         float top = MathF.Max(60f, size.Y * 0.07f);
         // The sheet runs past the bottom edge so only its top corners show.
         _sheet.Stretch(side, -Overhang, side, top);
+        Arrange(size.X - 2f * side, compact: size.Y < CompactBelowHeight);
+    }
+
+    // A short screen (a landscape window) gets a shorter intro and the three answers in one row, so the
+    // purposes keep room.
+    private void Arrange(float width, bool compact)
+    {
+        if (_intro == null || _caption == null || _list == null || _accept == null || _choices == null) return;
+        float introHeight = compact ? 120f : 214f;
+        float captionTop = 232f + introHeight + 16f;
+        float listTop = captionTop + 62f;
+        float listBottom = compact ? 200f : 428f;
+        StandInUi.Top(_intro, 232, introHeight, 64, 64);
+        StandInUi.Top(_caption, captionTop, 48, 64, 64);
+        _list.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, (listBottom - listTop) / 2f), new Vector2(-96, -(listTop + listBottom)));
+        if (compact)
+        {
+            float column = MathF.Max(0f, (width - 128f - 56f) / 3f);
+            StandInUi.Bottom(_choices, 80, 110, 64, 64 + column + 28f);
+            StandInUi.Bottom(_accept, 80, 110, 64 + 2f * column + 56f, 64);
+        }
+        else
+        {
+            StandInUi.Bottom(_choices, 80, 136, 64, 64);
+            StandInUi.Bottom(_accept, 236, 150, 64, 64);
+        }
     }
 
     private void Build(RectTransform root, IReadOnlyList<int> initialPurposes)
@@ -133,22 +165,23 @@ public sealed class ConsentFormView : Component
             $"This game and its {ConsentStrings.PartnerVendors.Count} partners store and read information on your device and use data to show ads, " +
             "measure them and improve the game. Choose what you allow; you can change your choices at any time in the game's settings.",
             36, Muted, TextAnchor.UpperLeft);
-        StandInUi.Top(intro.Rect, 232, 214, 64, 64);
+        _intro = intro.Rect;
         intro.ShrinkToFit = true;
         intro.MinFontSize = 26;
         intro.LineSpacing = 1.08f;
 
         var caption = StandInUi.Label(sheet, "Caption", "PURPOSES", 30, Blue, TextAnchor.MiddleLeft);
-        StandInUi.Top(caption.Rect, 462, 48, 64, 64);
+        _caption = caption.Rect;
 
         BuildList(sheet, initialPurposes);
         BuildButtons(sheet);
+        Arrange(MaxSheetWidth, compact: false);
     }
 
     private void BuildList(RectTransform sheet, IReadOnlyList<int> initialPurposes)
     {
         var viewport = StandInUi.Rect("Purposes", sheet);
-        viewport.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, (428f - 524f) / 2f), new Vector2(-96, -(524f + 428f)));
+        _list = viewport;
         var viewportImage = StandInUi.Fill(viewport, Sprites.Solid, Color.Clear);
         viewportImage.TouchTarget = true;
         viewport.SceneObject.AddComponent<RectMask>();
@@ -211,12 +244,12 @@ public sealed class ConsentFormView : Component
     private void BuildButtons(RectTransform sheet)
     {
         var accept = StandInUi.Button(sheet, "AcceptAll", AcceptAllText, 54, Green, Color.White);
-        StandInUi.Bottom((RectTransform)accept.Transform, 236, 150, 64, 64);
+        _accept = (RectTransform)accept.Transform;
         accept.Click.AddListener(AcceptAll);
         AcceptAllButton = accept;
 
         var row = StandInUi.Rect("Choices", sheet);
-        StandInUi.Bottom(row, 80, 136, 64, 64);
+        _choices = row;
         var reject = StandInUi.Button(row, "RejectAll", RejectAllText, 46, Grey, Ink);
         ((RectTransform)reject.Transform).Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, 0), new Vector2(-28, 0));
         reject.Click.AddListener(RejectAll);
