@@ -8,6 +8,7 @@ public static class GameContent
     {
         BootScene.Register(runtime);
         PlaceholderLevels.Register(runtime);
+        PrivacyWindowTemplate.Register();
     }
 
     /// <summary>

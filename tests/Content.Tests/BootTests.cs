@@ -16,6 +16,9 @@ internal sealed class GameRun : IDisposable
     {
         Runtime = new Runtime();
         PreferenceStore.Open(dataFolder);
+        // These runs are about the game's start-up; the privacy window and consent form (tested under Privacy/)
+        // were answered before.
+        Privacy.PrivacyAnswers.StoreAnswered();
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLogged;
         if (bootScene == null) BootScene.Register(Runtime);

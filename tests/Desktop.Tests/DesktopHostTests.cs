@@ -10,8 +10,16 @@ public sealed class DesktopHostTests : IDisposable
 {
     private readonly TempFolder temp = new();
 
+    // Each run is a fresh application; the SDK's state would otherwise carry over from the run before.
+    public DesktopHostTests()
+    {
+        ZorvaneSDK.Zorvane.ResetForTests();
+        Vendors.Java.JavaClasses.Reset();
+    }
+
     public void Dispose()
     {
+        ZorvaneSDK.Zorvane.ResetForTests();
         PreferenceStore.OpenInMemory();
         temp.Dispose();
     }

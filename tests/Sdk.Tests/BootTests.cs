@@ -25,6 +25,7 @@ public sealed class BootTests : IDisposable
 
     private void RegisterBootScene()
     {
+        PrivacyAnswers.StoreAnswered();
         _sdk.Runtime.Scenes.Register("Boot", _ => new SceneObject("ZorvaneBootstrap").AddComponent<ZorvaneBootstrap>());
         SceneManager.SceneLoaded += (_, _) => ZorvaneHooks.AfterFirstSceneLoaded();
     }
@@ -58,8 +59,8 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_hooks_run_once_in_their_listed_order_and_the_privacy_setup_comes_first()
     {
-        Assert.Equal(new[] { "AttModuleConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
-        Assert.Empty(ZorvaneHooks.BeforeFirstSceneOrder);
+        Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "WebPresenterConfiguration", "AdMobConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
+        Assert.Equal(new[] { "ZorvanePrivacyPolicy" }, ZorvaneHooks.BeforeFirstSceneOrder);
 
         ZorvaneHooks.AfterFirstSceneLoaded();
         ZorvaneHooks.AfterFirstSceneLoaded();
@@ -73,6 +74,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void A_host_that_forgot_the_hooks_still_gets_every_module_configured()
     {
+        PrivacyAnswers.StoreAnswered();
         _sdk.Runtime.Scenes.Register("Bare", _ => new SceneObject("ZorvaneBootstrap").AddComponent<ZorvaneBootstrap>());
 
         _sdk.Runtime.Scenes.LoadNow("Bare");

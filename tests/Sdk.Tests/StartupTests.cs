@@ -1,6 +1,7 @@
 using Engine.Core;
 using ZorvaneSDK;
 using ZorvaneSDK.Module.Att.Abstraction;
+using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Core.Abstraction;
 using ZorvaneSDK.Module.Core.Data;
 using ZorvaneSDK.Module.Core.Implementation;
@@ -233,7 +234,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_tracking_transparency_module_declines_and_the_progress_counts_four_modules()
     {
-        ZorvaneHooks.AfterFirstSceneLoaded();
+        AttModuleConfiguration.Configure();
         AddFourModulesOutOfOrder();
         var seen = new List<float>();
         Zorvane.InitializationProgress += seen.Add;

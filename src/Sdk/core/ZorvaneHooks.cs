@@ -1,4 +1,7 @@
+using ZorvaneSDK.Module.AdMob.Implementation;
 using ZorvaneSDK.Module.Att.Implementation;
+using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
+using ZorvaneSDK.Module.WebPresenter.Implementation;
 
 namespace ZorvaneSDK;
 
@@ -19,11 +22,15 @@ public static class ZorvaneHooks
 {
     private static readonly (string Name, Action Hook)[] BeforeFirstSceneHooks =
     {
+        (nameof(ZorvanePrivacyPolicy), ZorvanePrivacyPolicy.Setup),
     };
 
     private static readonly (string Name, Action Hook)[] AfterFirstSceneHooks =
     {
         (nameof(AttModuleConfiguration), AttModuleConfiguration.Configure),
+        (nameof(PrivacyPolicyConfiguration), PrivacyPolicyConfiguration.Configure),
+        (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
+        (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;

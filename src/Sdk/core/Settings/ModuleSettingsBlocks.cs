@@ -4,10 +4,6 @@ namespace ZorvaneSDK.Module.Core.Data;
 
 // The blocks below belong to modules that arrive later; each gains its fields with its module.
 
-public sealed class PrivacyPolicySettings
-{
-}
-
 public sealed class AnalyticsSettings
 {
 }

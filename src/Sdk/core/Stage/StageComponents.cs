@@ -71,8 +71,13 @@ public sealed class MainThreadDispatcher : Component, IMainThreadDispatcher
     }
 }
 
-/// <summary>Opens links in the system browser, for when no in-app presenter is installed.</summary>
+/// <summary>Opens links in the system browser, for when no in-app presenter is installed. Only http and https
+/// addresses leave the game; anything else is refused and logged.</summary>
 public sealed class NativeWebPresenter : Component, IWebPresenter
 {
-    public void Show(string url) => Application.OpenURL(url);
+    public void Show(string url)
+    {
+        if (Vendors.WebView.WebAddress.IsWebUrl(url)) Application.OpenURL(url.Trim());
+        else Zorvane.Logger.LogWarning($"Refused to open '{Vendors.WebView.WebAddress.ForLog(url)}': only http and https addresses are opened.");
+    }
 }

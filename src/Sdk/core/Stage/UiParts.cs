@@ -3,8 +3,8 @@ using Engine.Core;
 
 namespace ZorvaneSDK.Module.Core.Implementation;
 
-// The engine has no UI canvases, rectangles or texts yet. These hold just what the SDK's components write and
-// read, and give way to the engine's UI types when those exist.
+// Stand-ins from before the engine had UI: the safe-area applier and the text localiser still use them. New UI
+// uses the engine's canvases, rectangles and texts.
 
 /// <summary>A UI canvas: the factor by which its reference layout is scaled to the screen.</summary>
 public sealed class UiCanvas : Component
@@ -32,4 +32,10 @@ public static class RectExtensions
 
     /// <summary>Replaces the height of the size offset and keeps its width.</summary>
     public static void SetHeightDelta(this UiRect rect, float height) => rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+
+    /// <summary>Replaces the width of the size offset and keeps its height.</summary>
+    public static void SetWidthDelta(this Engine.UI.RectTransform rect, float width) => rect.SizeOffset = new Vector2(width, rect.SizeOffset.Y);
+
+    /// <summary>Replaces the height of the size offset and keeps its width.</summary>
+    public static void SetHeightDelta(this Engine.UI.RectTransform rect, float height) => rect.SizeOffset = new Vector2(rect.SizeOffset.X, height);
 }
