@@ -82,3 +82,16 @@ public sealed class CapsulePartsTests
         Assert.Equal(-0.5f, tube.Bounds.Min.Y, 1e-5f);
     }
 }
+
+public class SystemBrowserTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    public void Only_absolute_web_addresses_are_opened(string url, bool opens) =>
+        Assert.Equal(opens, Desktop.Window.SystemBrowser.IsWebAddress(url, out _));
+}

@@ -30,6 +30,7 @@ public static class WindowLoop
 
         int code = 0;
         var renderer = new RaylibRenderer();
+        Application.OpenUrlHandler = SystemBrowser.Open;
         var audio = new Presentation.RaylibAudioBackend();
         if (audio.Init()) AudioSystem.Backend = audio;
         try
