@@ -22,6 +22,9 @@ public class Transform : EngineObject
     /// <summary>Bumped on any change to this transform or an ancestor, so readers can cache.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
+    internal static int ChangeStamp;
+
     /// <summary>Raised after the transform was reparented (the UI re-evaluates layout on it).</summary>
     public event Action? ParentChanged;
 
@@ -165,6 +168,7 @@ public class Transform : EngineObject
     protected void Touch()
     {
         Version++;
+        ChangeStamp++;
         foreach (var c in _children) c.Touch();
     }
 

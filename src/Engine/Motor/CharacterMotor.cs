@@ -1,0 +1,482 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+
+namespace Engine.Motor;
+
+/// <summary>
+/// A kinematic capsule moved by its controller once per physics step. It probes the ground below it
+/// (normal, stable when the slope is within <see cref="MaxStableSlopeAngle"/>), snaps down to stable
+/// ground, follows the ground with the velocity it is given, slides along solid colliders and reports
+/// them, and is pushed by nothing. The capsule is the <see cref="CapsuleCollider"/> on its object
+/// (one is added if there is none; it should stand upright along the object's up axis).
+/// </summary>
+/// <remarks>
+/// The transform holds the simulated pose during the physics step and the per-frame callbacks. From the
+/// routine phase until the frame is drawn, the physics world moves it between the two last simulated
+/// poses (see <see cref="Interpolate"/>) and puts it back afterwards, so motion looks smooth at any
+/// frame rate while physics and game logic read exact positions.
+/// </remarks>
+public sealed class CharacterMotor : Component
+{
+    private const float Skin = 0.001f;
+    private const float GroundTolerance = 0.02f;
+    private const int ResolveIterations = 4;
+
+    /// <summary>Steepest ground, in degrees from the motor's up, that counts as stable.</summary>
+    public float MaxStableSlopeAngle = 60f;
+    /// <summary>How far below the capsule stable ground is still found and snapped to, while the motor stands on ground.</summary>
+    public float GroundSnapDistance = 0.5f;
+    public bool SnapToGround = true;
+    /// <summary>Layers the motor collides with.</summary>
+    public int CollisionMask = Layers.AllMask;
+    /// <summary>Draw the motor between its two last simulated poses.</summary>
+    public bool Interpolate = true;
+    public IMotorController? Controller;
+
+    private CapsuleCollider? _capsule;
+    private PoseTrack _track = new();
+    private bool _hasPose;
+    private bool _needProbe = true;
+    private Vector3 _simPosition;
+    private Quaternion _simRotation = Quaternion.Identity;
+    private float _ungroundTime;
+    private bool _teleported;
+
+    private readonly List<Collider> _gathered = new(32);
+    private readonly List<Collider> _solids = new(32);
+    private readonly List<Collider> _pushables = new(4);
+    private readonly List<TriangleRef> _triangles = new(64);
+    private readonly List<int> _triangleScratch = new(64);
+    private readonly List<MotorHit> _hits = new(8);
+
+    private struct TriangleRef
+    {
+        public Collider Collider;
+        public int Index;
+    }
+
+    /// <summary>The motor's capsule.</summary>
+    public CapsuleCollider? Capsule
+    {
+        get => _capsule;
+        set => _capsule = value;
+    }
+
+    /// <summary>Velocity after the last step (after sliding and following the ground).</summary>
+    public Vector3 Velocity { get; set; }
+
+    /// <summary>The part of the velocity along the motor's up.</summary>
+    public float VerticalVelocity => Vector3.Dot(Velocity, Up);
+
+    /// <summary>The motor's up axis, from its simulated rotation.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Simulated position (also while the drawn pose is shown).</summary>
+    public Vector3 Position => ShowsDrawnPose ? _simPosition : Transform.Position;
+
+    public Quaternion Rotation => ShowsDrawnPose ? _simRotation : Transform.Rotation;
+
+    /// <summary>On ground within the stable slope after the last step.</summary>
+    public bool IsStableOnGround { get; private set; }
+
+    /// <summary>Touching or snapped to any ground (stable or not) after the last step.</summary>
+    public bool FoundAnyGround { get; private set; }
+
+    /// <summary>IsStableOnGround as it was at the start of the last step.</summary>
+    public bool WasStableOnGround { get; private set; }
+
+    /// <summary>Normal of the ground below; the motor's up when there is none.</summary>
+    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+
+    public Vector3 GroundPoint { get; private set; }
+    public Collider? GroundCollider { get; private set; }
+
+    /// <summary>The colliders hit while moving in the last step, each once.</summary>
+    public IReadOnlyList<MotorHit> Hits => _hits;
+
+    /// <summary>Seconds of forced leaving of the ground still to run.</summary>
+    public float UngroundTimeLeft => _ungroundTime;
+
+    private bool ShowsDrawnPose => _track.Applied && _track.Transform is not null && _track.Transform.Version == _track.AppliedVersion;
+
+    /// <summary>Leaves the ground and stays off it (no probing, no snapping) for the given time.</summary>
+    public void ForceUnground(float seconds = 0.1f)
+    {
+        _ungroundTime = MathF.Max(_ungroundTime, MathF.Max(0f, seconds));
+        IsStableOnGround = false;
+        FoundAnyGround = false;
+        GroundCollider = null;
+        GroundNormal = Up;
+    }
+
+    /// <summary>Moves the motor at once: drawn there from now on, no sweep through triggers on the way.</summary>
+    public void SetPosition(Vector3 position) => SetPositionAndRotation(position, Rotation);
+
+    public void SetRotation(Quaternion rotation) => SetPositionAndRotation(Position, rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        _simPosition = Transform.Position;
+        _simRotation = Transform.Rotation;
+        _hasPose = true;
+        _needProbe = true;
+        _teleported = true;
+        _track.Applied = false;
+        _track.Cut();
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.ResetSweep();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!ReferenceEquals(_track.Owner, this)) _track = new PoseTrack { Owner = this };
+        _track.Transform = Transform;
+        _track.Cut();
+        _hasPose = false;
+        _needProbe = true;
+        var world = PhysicsWorld.Current;
+        world.AddTrack(_track);
+        world.Reattach(SceneObject);
+    }
+
+    protected override void OnDisabled()
+    {
+        PhysicsWorld.Current.RemoveTrack(_track);
+        _track.Cut();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var world = PhysicsWorld.Current;
+        float dt = Time.DeltaTime;
+        var capsule = EnsureCapsule();
+        var t = Transform;
+        _track.Interpolate = Interpolate;
+
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        if (!_hasPose || Vector3.DistanceSquared(position, _simPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rotation, _simRotation)) < 0.999999f)
+        {
+            // First step, or moved by code since the last one: take it from here without drawing the jump.
+            _simPosition = position;
+            _simRotation = rotation;
+            _hasPose = true;
+            _needProbe = true;
+            _track.Cut();
+        }
+        _teleported = false;
+        _hits.Clear();
+        Vector3 fromPosition = _simPosition;
+        Quaternion fromRotation = _simRotation;
+
+        Controller?.BeforeMotorUpdate(dt);
+        if (_teleported)
+        {
+            fromPosition = _simPosition;
+            fromRotation = _simRotation;
+        }
+
+        // Grounding: the status of the last probe holds unless the motor jumped or must leave the ground.
+        WasStableOnGround = IsStableOnGround;
+        if (_ungroundTime > 0f) ClearGround();
+        else if (_needProbe)
+        {
+            Gather(world, capsule, _simPosition, _simRotation, Vector3.Zero);
+            Probe(capsule, ref _simPosition, _simRotation, snap: false);
+        }
+
+        Quaternion newRotation = _simRotation;
+        Controller?.UpdateMotorRotation(ref newRotation, dt);
+        if (newRotation.LengthSquared() > 1e-12f) _simRotation = Quaternion.Normalize(newRotation);
+
+        Vector3 velocity = Velocity;
+        Controller?.UpdateMotorVelocity(ref velocity, dt);
+        if (!float.IsFinite(velocity.X) || !float.IsFinite(velocity.Y) || !float.IsFinite(velocity.Z)) velocity = Vector3.Zero;
+
+        Vector3 up = Vector3.Transform(Vector3.UnitY, _simRotation);
+        bool forcedOff = _ungroundTime > 0f;
+        bool groundedAtStart = IsStableOnGround && !forcedOff;
+        if (groundedAtStart) velocity = AlongSurface(velocity, GroundNormal, up);
+
+        Gather(world, capsule, _simPosition, _simRotation, velocity * dt);
+        bool grounded = groundedAtStart;
+        Move(capsule, ref _simPosition, _simRotation, ref velocity, dt, ref grounded, groundedAtStart, forcedOff);
+
+        if (forcedOff) ClearGround();
+        else
+        {
+            Probe(capsule, ref _simPosition, _simRotation, snap: SnapToGround && grounded);
+            if (IsStableOnGround)
+            {
+                // Keep the vertical velocity sane on ground: follow it, or lose the speed into it on landing.
+                if (grounded) velocity = AlongSurface(velocity, GroundNormal, up);
+                else
+                {
+                    float into = Vector3.Dot(velocity, GroundNormal);
+                    if (into < 0f) velocity -= GroundNormal * into;
+                }
+            }
+        }
+        Velocity = velocity;
+        if (_ungroundTime > 0f)
+        {
+            _ungroundTime -= dt;
+            if (_ungroundTime < 1e-5f) _ungroundTime = 0f;
+        }
+
+        t.SetPositionAndRotation(_simPosition, _simRotation);
+        _simPosition = t.Position;
+        _simRotation = t.Rotation;
+        if (ReferenceEquals(capsule.World, world)) world.SyncOne(capsule);
+        _track.Moved(world.StepInProgress, fromPosition, fromRotation, _simPosition, _simRotation);
+        _needProbe = false;
+        _gathered.Clear();
+        _solids.Clear();
+        _pushables.Clear();
+        _triangles.Clear();
+
+        if (Controller is { } controller)
+        {
+            for (int i = 0; i < _hits.Count; i++) controller.OnMotorHit(_hits[i]);
+            controller.AfterMotorGrounding(dt);
+            controller.AfterMotorUpdate(dt);
+        }
+    }
+
+    private CapsuleCollider EnsureCapsule()
+    {
+        if (_capsule is null || _capsule.IsDestroyed) _capsule = GetComponent<CapsuleCollider>() ?? SceneObject.AddComponent<CapsuleCollider>();
+        return _capsule;
+    }
+
+    private void ClearGround()
+    {
+        IsStableOnGround = false;
+        FoundAnyGround = false;
+        GroundCollider = null;
+        GroundNormal = Vector3.Transform(Vector3.UnitY, _simRotation);
+    }
+
+    private bool IsStable(Vector3 normal, Vector3 up) =>
+        Vector3.Dot(normal, up) >= MathF.Cos(Math.Clamp(MaxStableSlopeAngle, 0f, 90f) * Mathx.Deg2Rad) - 1e-5f;
+
+    /// <summary>The velocity turned to run along a surface, keeping its speed and its heading seen from above.</summary>
+    private static Vector3 AlongSurface(Vector3 velocity, Vector3 normal, Vector3 up)
+    {
+        float speed = velocity.Length();
+        if (speed < 1e-6f) return Vector3.Zero;
+        Vector3 side = Vector3.Cross(velocity, up);
+        Vector3 along = Vector3.Cross(normal, side);
+        float len = along.Length();
+        return len < 1e-6f ? Vector3.Zero : along * (speed / len);
+    }
+
+    private void Core(CapsuleCollider capsule, Vector3 position, Quaternion rotation, out Vector3 a, out Vector3 b, out float radius)
+    {
+        capsule.LocalCore(Transform.LossyScale, out var la, out var lb, out radius);
+        a = position + Vector3.Transform(la, rotation);
+        b = position + Vector3.Transform(lb, rotation);
+    }
+
+    /// <summary>What the motor may meet in this step: solid colliders near its path, and the triangles of meshes there.</summary>
+    private void Gather(PhysicsWorld world, CapsuleCollider capsule, Vector3 position, Quaternion rotation, Vector3 move)
+    {
+        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        float below = GroundSnapDistance + r + 0.2f;
+        Vector3 min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a + move, b + move));
+        Vector3 max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(a + move, b + move));
+        Vector3 low = Vector3.Min(a + move, b + move) - up * below;
+        min = Vector3.Min(min, low) - new Vector3(r + 0.05f);
+        max = Vector3.Max(max, low) + new Vector3(r + 0.05f);
+
+        _gathered.Clear();
+        _solids.Clear();
+        _pushables.Clear();
+        _triangles.Clear();
+        world.Gather(min, max, _gathered);
+        var controller = Controller;
+        foreach (var c in _gathered)
+        {
+            if (c.IsTrigger || ReferenceEquals(c.AttachedMotor, this) || ReferenceEquals(c, capsule)) continue;
+            if ((CollisionMask & (1 << c.Layer)) == 0) continue;
+            if (controller is not null && !controller.CanMotorCollideWith(c)) continue;
+            if (c.IsDynamic)
+            {
+                _pushables.Add(c);
+                continue;
+            }
+            _solids.Add(c);
+            if (c is MeshCollider && c.Shape.Tree is { } tree)
+            {
+                _triangleScratch.Clear();
+                tree.QueryBox(min, max, _triangleScratch);
+                foreach (int i in _triangleScratch) _triangles.Add(new TriangleRef { Collider = c, Index = i });
+            }
+        }
+        _triangleScratch.Clear();
+    }
+
+    private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
+    {
+        Core(capsule, position, rotation, out _, out _, out float r);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        float length = (velocity * dt).Length();
+        int steps = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(0.02f, r * 0.9f)), 1, 64);
+        float part = dt / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            position += velocity * part;
+            Resolve(capsule, ref position, rotation, up, ref velocity, ref grounded, groundedAtStart, forcedOff);
+        }
+
+        if (_pushables.Count > 0)
+        {
+            Core(capsule, position, rotation, out var a, out var b, out float rr);
+            var me = WorldShape.Core(a, b, rr);
+            foreach (var c in _pushables)
+            {
+                if (!Narrow.Overlap(me, c.Shape)) continue;
+                c.AttachedBody?.WakeUp();
+                Vector3 p = c.ClosestPoint((a + b) * 0.5f);
+                AddHit(new MotorHit(c, p, Geometry.SafeNormal((a + b) * 0.5f - p), false));
+            }
+        }
+    }
+
+    /// <summary>Pushes the capsule out of what it overlaps, deepest first, and bends the velocity along what it touched.</summary>
+    private void Resolve(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, Vector3 up, ref Vector3 velocity, ref bool grounded, bool groundedAtStart, bool forcedOff)
+    {
+        for (int iteration = 0; iteration < ResolveIterations; iteration++)
+        {
+            Core(capsule, position, rotation, out var a, out var b, out float r);
+            float bestDepth = 1e-5f;
+            Vector3 bestNormal = default, bestPoint = default;
+            Collider? best = null;
+            foreach (var c in _solids)
+            {
+                if (c.Shape.Kind == ShapeKind.Mesh) continue;
+                if (Narrow.Penetrate(a, b, r, c.Shape, out var n, out float depth, out var point) && depth > bestDepth)
+                {
+                    bestDepth = depth; bestNormal = n; bestPoint = point; best = c;
+                }
+            }
+            foreach (var tr in _triangles)
+            {
+                var tree = tr.Collider.Shape.Tree!;
+                tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
+                if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out var point) && depth > bestDepth)
+                {
+                    bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
+                }
+            }
+            if (best is null) return;
+
+            position += bestNormal * (bestDepth + Skin);
+            bool stable = IsStable(bestNormal, up);
+            if (!stable || !groundedAtStart) AddHit(new MotorHit(best, bestPoint, bestNormal, stable));
+
+            if (stable && !forcedOff)
+            {
+                if (grounded) velocity = AlongSurface(velocity, bestNormal, up);
+                else
+                {
+                    float into = Vector3.Dot(velocity, bestNormal);
+                    if (into < 0f) velocity -= bestNormal * into;
+                    grounded = true;
+                }
+            }
+            else
+            {
+                Vector3 blocking = bestNormal;
+                if (!stable && grounded)
+                {
+                    // A wall met on the ground stops the motor, it does not lift it up the wall.
+                    Vector3 flat = bestNormal - up * Vector3.Dot(bestNormal, up);
+                    if (flat.LengthSquared() > 1e-8f) blocking = Vector3.Normalize(flat);
+                }
+                float into = Vector3.Dot(velocity, blocking);
+                if (into < 0f) velocity -= blocking * into;
+            }
+        }
+    }
+
+    private void AddHit(in MotorHit hit)
+    {
+        for (int i = 0; i < _hits.Count; i++)
+            if (ReferenceEquals(_hits[i].Collider, hit.Collider)) return;
+        _hits.Add(hit);
+    }
+
+    /// <summary>Looks for ground under the capsule; with snap, moves down onto stable ground within the snap distance.</summary>
+    private void Probe(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, bool snap)
+    {
+        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 bottom = Vector3.Dot(a, up) <= Vector3.Dot(b, up) ? a : b;
+        float lift = MathF.Min(0.1f, r);
+        Vector3 origin = bottom + up * lift;
+        Vector3 down = -up;
+        float reach = lift + (snap ? MathF.Max(GroundSnapDistance, GroundTolerance) : GroundTolerance);
+
+        float bestT = float.MaxValue;
+        Vector3 bestNormal = default;
+        Collider? best = null;
+        foreach (var c in _solids)
+        {
+            if (Narrow.SphereCast(c.Shape, origin, r, down, reach, out float t, out var n, out bool touching))
+            {
+                if (t < bestT) { bestT = t; bestNormal = n; best = c; }
+            }
+            else if (touching && TouchNormal(c, origin, r, out var tn))
+            {
+                // Sunk deeper than the lift: the ground is right here.
+                if (0f < bestT) { bestT = 0f; bestNormal = tn; best = c; }
+            }
+        }
+        if (best is null)
+        {
+            IsStableOnGround = false;
+            FoundAnyGround = false;
+            GroundCollider = null;
+            GroundNormal = up;
+            return;
+        }
+        float gap = bestT - lift;
+        bool stable = IsStable(bestNormal, up);
+        bool found;
+        if (gap <= GroundTolerance) found = true;
+        else found = snap && stable;
+        if (found && snap && stable && gap > 0f) position -= up * gap;
+        FoundAnyGround = found;
+        IsStableOnGround = found && stable;
+        GroundNormal = found ? bestNormal : up;
+        GroundCollider = found ? best : null;
+        GroundPoint = found ? bottom - up * MathF.Max(0f, gap) - bestNormal * r : default;
+    }
+
+    private bool TouchNormal(Collider c, Vector3 centre, float r, out Vector3 normal)
+    {
+        normal = default;
+        if (c.Shape.Kind != ShapeKind.Mesh)
+        {
+            if (!Narrow.Penetrate(centre, centre, r, c.Shape, out normal, out _, out _)) return false;
+            return true;
+        }
+        float best = 0f;
+        foreach (var tr in _triangles)
+        {
+            if (!ReferenceEquals(tr.Collider, c)) continue;
+            var tree = c.Shape.Tree!;
+            tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
+            if (Narrow.PenetrateTriangle(centre, centre, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out _) && depth > best)
+            {
+                best = depth;
+                normal = n;
+            }
+        }
+        return best > 0f;
+    }
+}

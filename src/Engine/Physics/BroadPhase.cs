@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Uniform grid over the ground plane (x and z): each collider is listed in the cells its bounds cover,
+/// so a query looks only at colliders near it. Colliders that cover very many cells (a whole road) sit
+/// in a separate list that every query checks by bounds.
+/// </summary>
+internal sealed class BroadPhase
+{
+    private const int MaxCellsPerCollider = 256;
+
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly Stack<List<Collider>> _spareLists = new();
+    private readonly List<Collider> _large = new();
+    private readonly float _cellSize;
+    private readonly float _inverse;
+    private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+
+    public BroadPhase(float cellSize)
+    {
+        _cellSize = cellSize;
+        _inverse = 1f / cellSize;
+    }
+
+    public float CellSize => _cellSize;
+    public IReadOnlyList<Collider> Large => _large;
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private int Cell(float v) => (int)MathF.Floor(v * _inverse);
+
+    public void Insert(Collider c)
+    {
+        int x0 = Cell(c.Shape.Min.X), z0 = Cell(c.Shape.Min.Z), x1 = Cell(c.Shape.Max.X), z1 = Cell(c.Shape.Max.Z);
+        c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
+        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (count > MaxCellsPerCollider || count <= 0)
+        {
+            c.InLargeList = true;
+            c.InGrid = false;
+            _large.Add(c);
+            return;
+        }
+        c.InLargeList = false;
+        c.InGrid = true;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(4);
+                    _cells[key] = list;
+                }
+                list.Add(c);
+            }
+        if (x0 < _minX) _minX = x0;
+        if (z0 < _minZ) _minZ = z0;
+        if (x1 > _maxX) _maxX = x1;
+        if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.InLargeList)
+        {
+            _large.Remove(c);
+            c.InLargeList = false;
+            return;
+        }
+        if (!c.InGrid) return;
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count == 0)
+                {
+                    _cells.Remove(key);
+                    _spareLists.Push(list);
+                }
+            }
+        c.InGrid = false;
+    }
+
+    /// <summary>Moves the collider to the cells of its current bounds (nothing to do when they are the same).</summary>
+    public void Update(Collider c)
+    {
+        if (c.InGrid && Cell(c.Shape.Min.X) == c.CellMinX && Cell(c.Shape.Min.Z) == c.CellMinZ
+            && Cell(c.Shape.Max.X) == c.CellMaxX && Cell(c.Shape.Max.Z) == c.CellMaxZ) return;
+        if (c.InLargeList) return;
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Adds every collider whose bounds touch the box (each once: mark is a fresh query number).</summary>
+    public void Query(Vector3 min, Vector3 max, int mark, List<Collider> all, List<Collider> results)
+    {
+        foreach (var c in _large) AddIfTouching(c, min, max, mark, results);
+        int x0 = Math.Max(Cell(min.X), _minX), z0 = Math.Max(Cell(min.Z), _minZ);
+        int x1 = Math.Min(Cell(max.X), _maxX), z1 = Math.Min(Cell(max.Z), _maxZ);
+        if (x0 > x1 || z0 > z1) return;
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > all.Count)
+        {
+            // A huge query: walking every collider is cheaper than walking the cells.
+            foreach (var c in all) if (!c.InLargeList) AddIfTouching(c, min, max, mark, results);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_cells.TryGetValue(Key(x, z), out var list))
+                    foreach (var c in list) AddIfTouching(c, min, max, mark, results);
+    }
+
+    private static void AddIfTouching(Collider c, Vector3 min, Vector3 max, int mark, List<Collider> results)
+    {
+        if (c.QueryMark == mark) return;
+        c.QueryMark = mark;
+        ref readonly var s = ref c.Shape;
+        if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
+        results.Add(c);
+    }
+
+    /// <summary>
+    /// Walks the cells a ray crosses, in order, calling visit with the colliders of each cell not seen before
+    /// and the distance at which the ray leaves the cell; visit returns false to stop early.
+    /// </summary>
+    public void WalkRay<TVisitor>(Vector3 o, Vector3 d, float maxT, int mark, List<Collider> scratch, ref TVisitor visitor)
+        where TVisitor : struct, IRayCellVisitor
+    {
+        scratch.Clear();
+        foreach (var c in _large)
+            if (c.QueryMark != mark) { c.QueryMark = mark; scratch.Add(c); }
+        if (scratch.Count > 0 && !visitor.Visit(scratch, float.MaxValue - 1f)) return;
+        if (_minX > _maxX) return;
+
+        // Clip the ray to the occupied rectangle of cells.
+        float rx0 = _minX * _cellSize, rz0 = _minZ * _cellSize, rx1 = (_maxX + 1) * _cellSize, rz1 = (_maxZ + 1) * _cellSize;
+        float tStart = 0f, tEnd = maxT;
+        if (!Clip(o.X, d.X, rx0, rx1, ref tStart, ref tEnd) || !Clip(o.Z, d.Z, rz0, rz1, ref tStart, ref tEnd)) return;
+
+        float sx = o.X + d.X * tStart, sz = o.Z + d.Z * tStart;
+        int ix = Math.Clamp(Cell(sx), _minX, _maxX), iz = Math.Clamp(Cell(sz), _minZ, _maxZ);
+        int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0, stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+        float tMaxX = stepX == 0 ? float.MaxValue : tStart + (((ix + (stepX > 0 ? 1 : 0)) * _cellSize) - sx) / d.X;
+        float tMaxZ = stepZ == 0 ? float.MaxValue : tStart + (((iz + (stepZ > 0 ? 1 : 0)) * _cellSize) - sz) / d.Z;
+        float tDeltaX = stepX == 0 ? float.MaxValue : _cellSize / MathF.Abs(d.X);
+        float tDeltaZ = stepZ == 0 ? float.MaxValue : _cellSize / MathF.Abs(d.Z);
+
+        int guard = (_maxX - _minX + 1) + (_maxZ - _minZ + 1) + 4;
+        while (guard-- > 0)
+        {
+            float exit = MathF.Min(MathF.Min(tMaxX, tMaxZ), tEnd);
+            scratch.Clear();
+            if (_cells.TryGetValue(Key(ix, iz), out var list))
+                foreach (var c in list)
+                    if (c.QueryMark != mark) { c.QueryMark = mark; scratch.Add(c); }
+            if (scratch.Count > 0 && !visitor.Visit(scratch, exit)) return;
+            if (exit >= tEnd) return;
+            if (tMaxX < tMaxZ) { ix += stepX; tMaxX += tDeltaX; }
+            else { iz += stepZ; tMaxZ += tDeltaZ; }
+            if (ix < _minX || ix > _maxX || iz < _minZ || iz > _maxZ) return;
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+}
+
+internal interface IRayCellVisitor
+{
+    /// <summary>Colliders met in the next cell; exit is the ray distance where that cell ends.</summary>
+    bool Visit(List<Collider> colliders, float exit);
+}

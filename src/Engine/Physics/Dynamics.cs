@@ -1,0 +1,396 @@
+using System.Numerics;
+using Engine.Maths;
+
+namespace Engine.Physics;
+
+/// <summary>Dynamic bodies: integration, contacts against static and kinematic colliders, sleeping.</summary>
+public sealed partial class PhysicsWorld
+{
+    private const int SolverIterations = 8;
+    private const float PenetrationSlop = 0.005f;
+    private const float BounceThreshold = 1f;
+    private const float SleepLinear = 0.08f;
+    private const float SleepAngular = 0.1f;
+    private const float SleepAfter = 0.5f;
+
+    private struct Contact
+    {
+        public Collider Own, Other;
+        public Vector3 Point, Normal, OtherVelocity, Tangent1, Tangent2;
+        public float Depth, TargetNormalSpeed, Normal_J, Tangent1_J, Tangent2_J;
+    }
+
+    private readonly List<Contact> _contacts = new(32);
+    private readonly List<Collider> _bodyCandidates = new(32);
+    private readonly List<int> _bodyTriangles = new(64);
+
+    private bool _bodyTreeDirty = true;
+
+    internal void MarkBodyTreeChanged() => _bodyTreeDirty = true;
+
+    /// <summary>Dynamic bodies keep their own world pose: each notes the dynamic bodies below it in the hierarchy.</summary>
+    private void RefreshBodyTree()
+    {
+        if (!_bodyTreeDirty) return;
+        _bodyTreeDirty = false;
+        foreach (var body in _bodies)
+        {
+            body.DynamicBelow.Clear();
+            if (body.IsDestroyed) continue;
+            foreach (var other in _bodies)
+                if (!ReferenceEquals(other, body) && !other.IsDestroyed && other.Transform.IsChildOf(body.Transform))
+                    body.DynamicBelow.Add(other);
+        }
+    }
+
+    private void StepBodies(float dt)
+    {
+        RefreshBodyTree();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsDestroyed) continue;
+            if (!body.IsDynamicNow) TrackKinematic(body, dt);
+            else StepBody(body, dt);
+        }
+    }
+
+    private static void TrackKinematic(PhysicsBody body, float dt)
+    {
+        Vector3 p = body.Transform.Position;
+        body.KinematicVelocity = body.HasKinematicPosition && dt > 0f ? (p - body.LastKinematicPosition) / dt : Vector3.Zero;
+        body.LastKinematicPosition = p;
+        body.HasKinematicPosition = true;
+    }
+
+    private void StepBody(PhysicsBody body, float dt)
+    {
+        var t = body.Transform;
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        if (!body.HasPose || Vector3.DistanceSquared(position, body.SimPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rotation, body.SimRotation)) < 0.999999f)
+        {
+            // New, switched to dynamic, or moved by code: start from where it is.
+            body.HasPose = true;
+            body.ComputeMassProperties();
+            body.WakeUp();
+            body.Track.Cut();
+        }
+        body.HasKinematicPosition = false;
+        if (body.Sleeping)
+        {
+            body.SimPosition = position;
+            body.SimRotation = rotation;
+            // Still lying where it fell asleep: its contacts go on.
+            foreach (var (own, other) in body.RestingContacts)
+                if (ReferenceEquals(own.World, this) && ReferenceEquals(other.World, this)) Touch(own, other, trigger: false);
+            return;
+        }
+
+        float invMass = body.InverseMass;
+        Vector3 v = body.Velocity, w = body.AngularVelocity;
+        if (body.UseGravity) v += Gravity * dt;
+        v += body.PendingForce * (invMass * dt);
+        w += body.ApplyInverseInertia(body.PendingTorque, rotation) * dt;
+        body.PendingForce = Vector3.Zero;
+        body.PendingTorque = Vector3.Zero;
+        v *= 1f / (1f + MathF.Max(0f, body.LinearDamping) * dt);
+        w *= 1f / (1f + MathF.Max(0f, body.AngularDamping) * dt);
+
+        // Integrate about the centre of mass.
+        Vector3 com = position + Vector3.Transform(body.LocalCenterOfMass, rotation);
+        Vector3 move = v * dt;
+        float extent = SmallestExtentOf(body);
+        float moveLength = move.Length();
+        if (moveLength > extent * 0.5f)
+        {
+            // Fast: do not pass through a thin wall or the road between two steps.
+            var dir = move / moveLength;
+            if (CastForBody(body, com, dir, moveLength + extent, out float hitT, out var hitNormal))
+            {
+                float allowed = MathF.Max(0f, hitT - extent);
+                if (allowed < moveLength)
+                {
+                    move = dir * allowed;
+                    float vn = Vector3.Dot(v, hitNormal);
+                    if (vn < 0f) v -= hitNormal * (vn * (1f + Math.Clamp(body.Bounciness, 0f, 1f)));
+                }
+            }
+        }
+        Vector3 newCom = com + move;
+        Quaternion newRotation = Integrate(rotation, w, dt);
+        Vector3 newPosition = newCom - Vector3.Transform(body.LocalCenterOfMass, newRotation);
+        WritePose(body, newPosition, newRotation);
+
+        // Contacts at the new pose.
+        _contacts.Clear();
+        for (int c = 0; c < body.Colliders.Count; c++)
+        {
+            var own = body.Colliders[c];
+            if (own.IsTrigger || !ReferenceEquals(own.World, this)) continue;
+            CollectContacts(body, own);
+        }
+
+        if (_contacts.Count > 0)
+        {
+            SolveVelocities(body, newCom, newRotation, ref v, ref w);
+            Vector3 correction = PositionCorrection();
+            if (correction != Vector3.Zero)
+            {
+                newPosition += correction;
+                WritePose(body, newPosition, newRotation);
+            }
+            RecordCollisions(v, w, newCom);
+        }
+
+        // Rest: a slow body in contact goes to sleep.
+        if (_contacts.Count > 0 && v.Length() < SleepLinear && w.Length() < SleepAngular)
+        {
+            body.SleepTimer += dt;
+            if (body.SleepTimer >= SleepAfter)
+            {
+                v = Vector3.Zero;
+                w = Vector3.Zero;
+                body.Sleeping = true;
+                body.RestingContacts.Clear();
+                foreach (var c in _contacts)
+                    if (!body.RestingContacts.Contains((c.Own, c.Other))) body.RestingContacts.Add((c.Own, c.Other));
+            }
+        }
+        else body.SleepTimer = 0f;
+
+        body.SetVelocities(v, w);
+        Quaternion finalRotation = t.Rotation;
+        Vector3 finalPosition = t.Position;
+        body.Track.Moved(StepCount, position, rotation, finalPosition, finalRotation);
+        body.SimPosition = finalPosition;
+        body.SimRotation = finalRotation;
+        _contacts.Clear();
+    }
+
+    /// <summary>Writes a body's pose; dynamic bodies below it in the hierarchy keep theirs instead of being dragged along.</summary>
+    private static void WritePose(PhysicsBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Transform.SetPositionAndRotation(position, rotation);
+        foreach (var below in body.DynamicBelow)
+            if (below.IsDynamicNow && below.HasPose) below.Transform.SetPositionAndRotation(below.SimPosition, below.SimRotation);
+    }
+
+    private static float SmallestExtentOf(PhysicsBody body)
+    {
+        float e = float.MaxValue;
+        foreach (var c in body.Colliders)
+            if (!c.IsTrigger && c.Shape.Kind != ShapeKind.Mesh) e = MathF.Min(e, c.Shape.SmallestExtent);
+        return e == float.MaxValue ? 0.1f : e;
+    }
+
+    private static Quaternion Integrate(Quaternion q, Vector3 w, float dt)
+    {
+        float angle = w.Length() * dt;
+        if (angle < 1e-9f) return q;
+        var turn = Quaternion.CreateFromAxisAngle(w / w.Length(), angle);
+        return Quaternion.Normalize(turn * q);
+    }
+
+    private bool BlocksBody(PhysicsBody body, Collider c) =>
+        !c.IsTrigger && !ReferenceEquals(c.AttachedBody, body) && !c.IsDynamic;
+
+    /// <summary>Ray from the body's centre against what it collides with.</summary>
+    private bool CastForBody(PhysicsBody body, Vector3 origin, Vector3 dir, float length, out float t, out Vector3 normal)
+    {
+        t = length;
+        normal = default;
+        bool hit = false;
+        _bodyCandidates.Clear();
+        Vector3 end = origin + dir * length;
+        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _bodyCandidates);
+        foreach (var c in _bodyCandidates)
+        {
+            if (!BlocksBody(body, c)) continue;
+            if (Narrow.Raycast(c.Shape, origin, dir, t, out float th, out var n) && th <= t)
+            {
+                t = th;
+                normal = n;
+                hit = true;
+            }
+        }
+        _bodyCandidates.Clear();
+        return hit;
+    }
+
+    private void CollectContacts(PhysicsBody body, Collider own)
+    {
+        ref readonly var s = ref own.Shape;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        _bodyCandidates.Clear();
+        Gather(s.Min - new Vector3(0.01f), s.Max + new Vector3(0.01f), _bodyCandidates);
+        foreach (var other in _bodyCandidates)
+        {
+            if (!BlocksBody(body, other)) continue;
+            Vector3 otherVelocity = VelocityOf(other);
+            ref readonly var o = ref other.Shape;
+            if (s.IsCore) CoreContacts(own, other, s.A, s.B, s.Radius, o, otherVelocity, reversed: false);
+            else if (s.Kind == ShapeKind.Box)
+            {
+                Corners(s, corners);
+                foreach (var p in corners) CoreContacts(own, other, p, p, 0f, o, otherVelocity, reversed: false);
+                // The other's features can reach into this box too.
+                if (o.IsCore) CoreContacts(own, other, o.A, o.B, o.Radius, s, otherVelocity, reversed: true);
+                else if (o.Kind == ShapeKind.Box)
+                {
+                    Corners(o, corners);
+                    foreach (var p in corners) CoreContacts(own, other, p, p, 0f, s, otherVelocity, reversed: true);
+                }
+            }
+        }
+        _bodyCandidates.Clear();
+    }
+
+    private static void Corners(in WorldShape box, Span<Vector3> into)
+    {
+        int k = 0;
+        for (int x = -1; x <= 1; x += 2)
+            for (int y = -1; y <= 1; y += 2)
+                for (int z = -1; z <= 1; z += 2)
+                    into[k++] = box.ToWorld(new Vector3(x * box.Half.X, y * box.Half.Y, z * box.Half.Z));
+    }
+
+    /// <summary>Contacts of a core (segment and radius) with a shape; reversed when the core belongs to the other collider.</summary>
+    private void CoreContacts(Collider own, Collider other, Vector3 a, Vector3 b, float r, in WorldShape target, Vector3 otherVelocity, bool reversed)
+    {
+        if (target.Kind == ShapeKind.Mesh)
+        {
+            var tree = target.Tree;
+            if (tree is null) return;
+            _bodyTriangles.Clear();
+            // A point may sit up to maxBehind under a face and still be pushed back out of it.
+            float maxBehind = MathF.Max(r, 0.25f);
+            Vector3 grow = new(maxBehind + 0.01f);
+            tree.QueryBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
+            foreach (int i in _bodyTriangles)
+            {
+                tree.GetTriangle(i, out var v0, out var v1, out var v2);
+                if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
+                    AddContact(own, other, point, n, depth, otherVelocity);
+            }
+            _bodyTriangles.Clear();
+            return;
+        }
+        if (!Narrow.Penetrate(a, b, r, target, out var normal, out float d, out var p)) return;
+        if (reversed) AddContact(own, other, p - normal * d, -normal, d, otherVelocity);
+        else AddContact(own, other, p, normal, d, otherVelocity);
+    }
+
+    private void AddContact(Collider own, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 otherVelocity)
+    {
+        if (depth <= 0f) return;
+        Vector3 t1 = Vector3.Cross(normal, MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        t1 = Vector3.Normalize(t1);
+        _contacts.Add(new Contact
+        {
+            Own = own,
+            Other = other,
+            Point = point,
+            Normal = normal,
+            Depth = depth,
+            OtherVelocity = otherVelocity,
+            Tangent1 = t1,
+            Tangent2 = Vector3.Cross(normal, t1),
+        });
+    }
+
+    private static Vector3 VelocityOf(Collider c)
+    {
+        var body = c.AttachedBody;
+        if (body is not null && !body.IsDestroyed) return body.IsDynamicNow ? body.Velocity : body.KinematicVelocity;
+        var motor = c.AttachedMotor;
+        if (motor is not null && !motor.IsDestroyed) return motor.Velocity;
+        return Vector3.Zero;
+    }
+
+    private void SolveVelocities(PhysicsBody body, Vector3 com, Quaternion rotation, ref Vector3 v, ref Vector3 w)
+    {
+        float invMass = body.InverseMass;
+        float bounce = Math.Clamp(body.Bounciness, 0f, 1f);
+        float friction = MathF.Max(0f, body.Friction);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var c = ref span[k];
+            Vector3 r = c.Point - com;
+            float vn = Vector3.Dot(v + Vector3.Cross(w, r) - c.OtherVelocity, c.Normal);
+            c.TargetNormalSpeed = vn < -BounceThreshold ? -bounce * vn : 0f;
+        }
+        for (int iteration = 0; iteration < SolverIterations; iteration++)
+        {
+            for (int k = 0; k < span.Length; k++)
+            {
+                ref var c = ref span[k];
+                Vector3 r = c.Point - com;
+                Vector3 rel = v + Vector3.Cross(w, r) - c.OtherVelocity;
+                float vn = Vector3.Dot(rel, c.Normal);
+                float kn = invMass + Vector3.Dot(c.Normal, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, c.Normal), rotation), r));
+                if (kn <= 1e-9f) continue;
+                float dj = (c.TargetNormalSpeed - vn) / kn;
+                float old = c.Normal_J;
+                c.Normal_J = MathF.Max(0f, old + dj);
+                dj = c.Normal_J - old;
+                ApplyImpulse(body, c.Normal * dj, r, rotation, ref v, ref w);
+
+                float limit = friction * c.Normal_J;
+                TangentImpulse(body, ref c, c.Tangent1, ref c.Tangent1_J, limit, r, rotation, ref v, ref w);
+                TangentImpulse(body, ref c, c.Tangent2, ref c.Tangent2_J, limit, r, rotation, ref v, ref w);
+            }
+        }
+    }
+
+    private static void TangentImpulse(PhysicsBody body, ref Contact c, Vector3 tangent, ref float accumulated, float limit, Vector3 r, Quaternion rotation, ref Vector3 v, ref Vector3 w)
+    {
+        Vector3 rel = v + Vector3.Cross(w, r) - c.OtherVelocity;
+        float vt = Vector3.Dot(rel, tangent);
+        float kt = body.InverseMass + Vector3.Dot(tangent, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, tangent), rotation), r));
+        if (kt <= 1e-9f) return;
+        float dj = -vt / kt;
+        float old = accumulated;
+        accumulated = Math.Clamp(old + dj, -limit, limit);
+        dj = accumulated - old;
+        ApplyImpulse(body, tangent * dj, r, rotation, ref v, ref w);
+    }
+
+    private static void ApplyImpulse(PhysicsBody body, Vector3 impulse, Vector3 r, Quaternion rotation, ref Vector3 v, ref Vector3 w)
+    {
+        v += impulse * body.InverseMass;
+        w += body.ApplyInverseInertia(Vector3.Cross(r, impulse), rotation);
+    }
+
+    /// <summary>One push that clears every contact, deepest first, without pushing twice for contacts facing the same way.</summary>
+    private Vector3 PositionCorrection()
+    {
+        Vector3 total = Vector3.Zero;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < span.Length; k++)
+            {
+                ref var c = ref span[k];
+                float need = (c.Depth - PenetrationSlop) * 0.8f - Vector3.Dot(total, c.Normal);
+                if (need > 0f) total += c.Normal * need;
+            }
+        return total;
+    }
+
+    private void RecordCollisions(Vector3 v, Vector3 w, Vector3 com)
+    {
+        foreach (var c in _contacts)
+        {
+            var pair = FindPair(c.Own, c.Other);
+            if (pair is not null && pair.Touched == StepCount) continue;
+            pair = Touch(c.Own, c.Other, trigger: false);
+            Vector3 relative = v + Vector3.Cross(w, c.Point - com) - c.OtherVelocity;
+            // The pair stores the normal and velocity as seen by its A side.
+            bool ownIsA = ReferenceEquals(pair.A, c.Own);
+            pair.Point = c.Point;
+            pair.Normal = ownIsA ? c.Normal : -c.Normal;
+            pair.RelativeVelocity = ownIsA ? relative : -relative;
+        }
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// World-space triangles of a mesh collider with a bounding-volume tree over them, so a query near a
+/// long road touches a handful of triangles instead of all of them.
+/// </summary>
+internal sealed class TriangleTree
+{
+    private const int LeafSize = 4;
+
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public int[] Indices = Array.Empty<int>();
+    public Vector3[] Normals = Array.Empty<Vector3>();
+    public Vector3 Min, Max;
+    public object? Owner;
+
+    private Vector3[] _nodeMin = Array.Empty<Vector3>();
+    private Vector3[] _nodeMax = Array.Empty<Vector3>();
+    private int[] _nodeFirst = Array.Empty<int>();
+    private int[] _nodeCount = Array.Empty<int>();
+    private int[] _order = Array.Empty<int>();
+    private int _nodes;
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public void Build(Vector3[] worldVertices, int[] indices)
+    {
+        Vertices = worldVertices;
+        Indices = indices;
+        int n = indices.Length / 3;
+        Normals = new Vector3[n];
+        var centroid = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 a = worldVertices[indices[3 * i]], b = worldVertices[indices[3 * i + 1]], c = worldVertices[indices[3 * i + 2]];
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            float len = face.Length();
+            Normals[i] = len > 1e-12f ? face / len : Vector3.Zero;
+            centroid[i] = (a + b + c) / 3f;
+        }
+        _order = new int[n];
+        for (int i = 0; i < n; i++) _order[i] = i;
+        int capacity = Math.Max(1, 2 * n);
+        _nodeMin = new Vector3[capacity];
+        _nodeMax = new Vector3[capacity];
+        _nodeFirst = new int[capacity];
+        _nodeCount = new int[capacity];
+        _nodes = 1;
+        var keys = new float[n];
+        if (n == 0)
+        {
+            Min = Max = Vector3.Zero;
+            _nodeCount[0] = 0;
+            _nodeFirst[0] = 0;
+            return;
+        }
+        BuildNode(0, 0, n, centroid, keys);
+        Min = _nodeMin[0];
+        Max = _nodeMax[0];
+    }
+
+    private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys)
+    {
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        Vector3 cmn = new(float.MaxValue), cmx = new(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            int t = _order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                Vector3 v = Vertices[Indices[3 * t + k]];
+                mn = Vector3.Min(mn, v);
+                mx = Vector3.Max(mx, v);
+            }
+            cmn = Vector3.Min(cmn, centroid[t]);
+            cmx = Vector3.Max(cmx, centroid[t]);
+        }
+        _nodeMin[node] = mn;
+        _nodeMax[node] = mx;
+        Vector3 extent = cmx - cmn;
+        if (count <= LeafSize || extent.LengthSquared() < 1e-12f)
+        {
+            _nodeFirst[node] = start;
+            _nodeCount[node] = count;
+            return;
+        }
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++)
+        {
+            Vector3 c = centroid[_order[i]];
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        Array.Sort(keys, _order, start, count);
+        int half = count / 2;
+        int left = _nodes;
+        _nodes += 2;
+        _nodeFirst[node] = left;
+        _nodeCount[node] = 0;
+        BuildNode(left, start, half, centroid, keys);
+        BuildNode(left + 1, start + half, count - half, centroid, keys);
+    }
+
+    public void GetTriangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = Vertices[Indices[3 * t]];
+        b = Vertices[Indices[3 * t + 1]];
+        c = Vertices[Indices[3 * t + 2]];
+    }
+
+    /// <summary>Adds the triangles whose bounds touch the box to results.</summary>
+    public void QueryBox(Vector3 min, Vector3 max, List<int> results)
+    {
+        if (TriangleCount == 0) return;
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int node = stack[--top];
+            if (!Touches(_nodeMin[node], _nodeMax[node], min, max)) continue;
+            int count = _nodeCount[node];
+            if (count > 0)
+            {
+                int first = _nodeFirst[node];
+                for (int i = first; i < first + count; i++)
+                {
+                    int t = _order[i];
+                    GetTriangle(t, out var a, out var b, out var c);
+                    if (Touches(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), min, max)) results.Add(t);
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = _nodeFirst[node];
+                stack[top++] = _nodeFirst[node] + 1;
+            }
+        }
+    }
+
+    /// <summary>Nearest front-face hit of the ray within maxT.</summary>
+    public bool Raycast(Vector3 o, Vector3 d, float maxT, out float tHit, out int triangle)
+    {
+        tHit = maxT;
+        triangle = -1;
+        if (TriangleCount == 0) return false;
+        Vector3 inv = Inverse(d);
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int node = stack[--top];
+            if (!Geometry.RayHitsBox(o, inv, _nodeMin[node], _nodeMax[node], tHit, out _)) continue;
+            int count = _nodeCount[node];
+            if (count > 0)
+            {
+                int first = _nodeFirst[node];
+                for (int i = first; i < first + count; i++)
+                {
+                    int t = _order[i];
+                    GetTriangle(t, out var a, out var b, out var c);
+                    if (Geometry.RayTriangle(o, d, a, b, c, out float th) && th <= tHit)
+                    {
+                        tHit = th;
+                        triangle = t;
+                    }
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = _nodeFirst[node];
+                stack[top++] = _nodeFirst[node] + 1;
+            }
+        }
+        return triangle >= 0;
+    }
+
+    /// <summary>Nearest hit of a sphere swept along d (the caller handles a sphere that already touches).</summary>
+    public bool SphereCast(Vector3 o, float r, Vector3 d, float maxT, out float tHit, out int triangle, out Vector3 normal)
+    {
+        tHit = maxT;
+        triangle = -1;
+        normal = default;
+        if (TriangleCount == 0) return false;
+        Vector3 inv = Inverse(d);
+        Vector3 grow = new(r);
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int node = stack[--top];
+            if (!Geometry.RayHitsBox(o, inv, _nodeMin[node] - grow, _nodeMax[node] + grow, tHit, out _)) continue;
+            int count = _nodeCount[node];
+            if (count > 0)
+            {
+                int first = _nodeFirst[node];
+                for (int i = first; i < first + count; i++)
+                {
+                    int t = _order[i];
+                    Vector3 n = Normals[t];
+                    if (n == Vector3.Zero) continue;
+                    GetTriangle(t, out var a, out var b, out var c);
+                    // One-sided: a sphere behind the face passes through.
+                    if (Vector3.Dot(o - a, n) < 0f) continue;
+                    if (Geometry.SphereSweepTriangle(o, r, d, a, b, c, n, tHit, out float th, out var nh) && th <= tHit)
+                    {
+                        tHit = th;
+                        triangle = t;
+                        normal = nh;
+                    }
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = _nodeFirst[node];
+                stack[top++] = _nodeFirst[node] + 1;
+            }
+        }
+        return triangle >= 0;
+    }
+
+    /// <summary>Point of the mesh surface nearest p.</summary>
+    public Vector3 ClosestPoint(Vector3 p, out int triangle)
+    {
+        triangle = -1;
+        if (TriangleCount == 0) return p;
+        float best = float.MaxValue;
+        Vector3 bestPoint = p;
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int node = stack[--top];
+            Vector3 q = Vector3.Clamp(p, _nodeMin[node], _nodeMax[node]);
+            if ((q - p).LengthSquared() > best) continue;
+            int count = _nodeCount[node];
+            if (count > 0)
+            {
+                int first = _nodeFirst[node];
+                for (int i = first; i < first + count; i++)
+                {
+                    int t = _order[i];
+                    GetTriangle(t, out var a, out var b, out var c);
+                    Vector3 x = Geometry.ClosestOnTriangle(p, a, b, c);
+                    float d2 = (x - p).LengthSquared();
+                    if (d2 < best)
+                    {
+                        best = d2;
+                        bestPoint = x;
+                        triangle = t;
+                    }
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                // Nearer child last, so it is searched first.
+                int l = _nodeFirst[node], r = l + 1;
+                float dl = (Vector3.Clamp(p, _nodeMin[l], _nodeMax[l]) - p).LengthSquared();
+                float dr = (Vector3.Clamp(p, _nodeMin[r], _nodeMax[r]) - p).LengthSquared();
+                if (dl < dr) { stack[top++] = r; stack[top++] = l; }
+                else { stack[top++] = l; stack[top++] = r; }
+            }
+        }
+        return bestPoint;
+    }
+
+    private static bool Touches(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    // A zero component gives a huge slab factor: a ray parallel to a slab either lies inside it or misses.
+    private static Vector3 Inverse(Vector3 d) => new(
+        MathF.Abs(d.X) > 1e-12f ? 1f / d.X : float.MaxValue,
+        MathF.Abs(d.Y) > 1e-12f ? 1f / d.Y : float.MaxValue,
+        MathF.Abs(d.Z) > 1e-12f ? 1f / d.Z : float.MaxValue);
+}

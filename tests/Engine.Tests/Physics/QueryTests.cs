@@ -1,0 +1,187 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Tests.Maths;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Ray, sphere-cast and overlap queries against one small scene of every collider kind.</summary>
+public class QueryTests
+{
+    private const int Masked = 3;
+
+    /// <summary>
+    /// wall: box z 9.5..10.5; back: box z 19.5..20.5; gate: trigger z 4.9..5.1; ball at x 10; pill (capsule) at x -10;
+    /// high: box on layer 3 at y 10; tilted: cube turned 45° at x 20; floor: mesh at y -5 facing up.
+    /// </summary>
+    private static void BuildScene()
+    {
+        Make.World();
+        Make.Box(new Vector3(0, 0, 10), new Vector3(4, 4, 1), name: "wall");
+        Make.Box(new Vector3(0, 0, 20), new Vector3(4, 4, 1), name: "back");
+        Make.Box(new Vector3(0, 0, 5), new Vector3(4, 4, 0.2f), trigger: true, name: "gate");
+        Make.Sphere(new Vector3(10, 0, 10), 1f, name: "ball");
+        Make.Capsule(new Vector3(-10, 0, 10), 0.5f, 3f, name: "pill");
+        Make.Box(new Vector3(0, 10, 10), new Vector3(2, 2, 2), layer: Masked, name: "high");
+        Make.Box(new Vector3(20, 0, 10), new Vector3(2, 2, 2), rotation: Quat.AngleAxis(45f, Vec.Up), name: "tilted");
+        Make.Floor(-5f, 50f);
+    }
+
+    private static readonly float Inf = float.PositiveInfinity;
+    private static readonly int All = Layers.AllMask;
+    private static readonly int NotMasked = Layers.AllBut(Masked);
+
+    public static TheoryData<string, Vector3, Vector3, float, int, bool, string?, float, Vector3> Rays => new()
+    {
+        // case, origin, direction, max, mask, triggers, expected collider, distance, normal
+        { "front face of a box", Vector3.Zero, Vec.Forward, Inf, All, false, "wall", 9.5f, Vec.Back },
+        { "trigger when asked", Vector3.Zero, Vec.Forward, Inf, All, true, "gate", 4.9f, Vec.Back },
+        { "out of reach", Vector3.Zero, Vec.Forward, 9f, All, false, null, 0f, default },
+        { "miss", Vector3.Zero, Vec.Right, Inf, All, false, null, 0f, default },
+        { "starting inside skips that collider", new Vector3(0, 0, 10), Vec.Forward, Inf, All, false, "back", 9.5f, Vec.Back },
+        { "sphere", new Vector3(10, 0, 0), Vec.Forward, Inf, All, false, "ball", 9f, Vec.Back },
+        { "starting inside a sphere", new Vector3(10, 0, 10), Vec.Forward, Inf, All, false, null, 0f, default },
+        { "capsule side", new Vector3(-10, 0, 0), Vec.Forward, Inf, All, false, "pill", 9.5f, Vec.Back },
+        { "capsule cap", new Vector3(-10, 10, 10), Vec.Down, Inf, All, false, "pill", 8.5f, Vec.Up },
+        { "mesh front", new Vector3(30, 0, 0), Vec.Down, Inf, All, false, "floor", 5f, Vec.Up },
+        { "mesh from behind passes", new Vector3(30, -10, 0), Vec.Up, Inf, All, false, null, 0f, default },
+        { "layer in mask", new Vector3(0, 10, 0), Vec.Forward, Inf, All, false, "high", 9f, Vec.Back },
+        { "layer masked out", new Vector3(0, 10, 0), Vec.Forward, Inf, NotMasked, false, null, 0f, default },
+        { "turned box face", new Vector3(20.5f, 0, 0), Vec.Forward, Inf, All, false, "tilted", 9.0858f, Vector3.Normalize(new Vector3(1, 0, -1)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Raycast(string @case, Vector3 origin, Vector3 direction, float max, int mask, bool triggers, string? expected, float distance, Vector3 normal)
+    {
+        BuildScene();
+        bool hit = PhysicsQuery.Raycast(origin, direction, out var h, max, mask, triggers);
+        Assert.True(hit == (expected is not null), @case);
+        if (expected is null) return;
+        Assert.Equal(expected, h.Collider.Name);
+        MathAssert.Close(distance, h.Distance, 1e-3f);
+        MathAssert.Close(normal, h.Normal, 1e-3f);
+        MathAssert.Close(origin + Vector3.Normalize(direction) * distance, h.Point, 1e-3f);
+    }
+
+    [Fact]
+    public void RaycastAllListsEveryColliderNearestFirst()
+    {
+        BuildScene();
+        var hits = PhysicsQuery.RaycastAll(Vector3.Zero, Vec.Forward, queryTriggers: true);
+        Assert.Equal(new[] { "gate", "wall", "back" }, hits.Select(h => h.Collider.Name));
+        Assert.Equal(new[] { 4.9f, 9.5f, 19.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+        Assert.Equal(2, PhysicsQuery.RaycastAll(Vector3.Zero, Vec.Forward).Length);
+        Assert.Single(PhysicsQuery.RaycastAll(Vector3.Zero, Vec.Forward, 10f));
+    }
+
+    public static TheoryData<string, Vector3, float, Vector3, bool, string?, float, Vector3> SphereCasts => new()
+    {
+        // case, origin, radius, direction, triggers, expected, distance, normal
+        { "onto a face", Vector3.Zero, 0.5f, Vec.Forward, false, "wall", 9f, Vec.Back },
+        { "trigger when asked", Vector3.Zero, 0.5f, Vec.Forward, true, "gate", 4.4f, Vec.Back },
+        { "past an edge it clips", new Vector3(2.3f, 0, 0), 0.5f, Vec.Forward, false, "wall", 9.1f, new Vector3(0.6f, 0, -0.8f) },
+        { "clear of the edge", new Vector3(2.6f, 0, 0), 0.5f, Vec.Forward, false, null, 0f, default },
+        { "starting against a collider skips it", new Vector3(0, 0, 9.2f), 0.5f, Vec.Forward, false, "back", 9.8f, Vec.Back },
+        { "onto a mesh", new Vector3(30, 0, 0), 0.5f, Vec.Down, false, "floor", 4.5f, Vec.Up },
+        { "onto a sphere", new Vector3(10, 0, 0), 0.5f, Vec.Forward, false, "ball", 8.5f, Vec.Back },
+        { "onto a capsule", new Vector3(-10, 10, 10), 0.5f, Vec.Down, false, "pill", 8f, Vec.Up },
+    };
+
+    [Theory]
+    [MemberData(nameof(SphereCasts))]
+    public void SphereCast(string @case, Vector3 origin, float radius, Vector3 direction, bool triggers, string? expected, float distance, Vector3 normal)
+    {
+        BuildScene();
+        bool hit = PhysicsQuery.SphereCast(origin, radius, direction, out var h, float.PositiveInfinity, Layers.AllMask, triggers);
+        Assert.True(hit == (expected is not null), @case);
+        if (expected is null) return;
+        Assert.Equal(expected, h.Collider.Name);
+        MathAssert.Close(distance, h.Distance, 1e-3f);
+        MathAssert.Close(normal, h.Normal, 1e-3f);
+        // The hit point is where the sphere touches: one radius from its centre, against the normal.
+        MathAssert.Close(origin + direction * distance - normal * radius, h.Point, 1e-3f);
+    }
+
+    public static TheoryData<string, Vector3, float, int, bool, string[]> Spheres => new()
+    {
+        // case, centre, radius, mask, triggers, expected colliders
+        { "inside a trigger counts by default", new Vector3(0, 0, 5), 0.3f, All, true, new[] { "gate" } },
+        { "triggers left out", new Vector3(0, 0, 5), 0.3f, All, false, Array.Empty<string>() },
+        { "short of a face", new Vector3(0, 0, 8.6f), 0.5f, All, false, Array.Empty<string>() },
+        { "reaching a face", new Vector3(0, 0, 8.6f), 1f, All, false, new[] { "wall" } },
+        { "touching a sphere", new Vector3(10, 0, 11.4f), 0.5f, All, true, new[] { "ball" } },
+        { "clear of a sphere", new Vector3(10, 0, 11.6f), 0.5f, All, true, Array.Empty<string>() },
+        { "above a capsule", new Vector3(-10, 1.7f, 10), 0.3f, All, true, new[] { "pill" } },
+        { "clear above a capsule", new Vector3(-10, 2.2f, 10), 0.3f, All, true, Array.Empty<string>() },
+        { "on the mesh", new Vector3(30, -4.8f, 0), 0.3f, All, true, new[] { "floor" } },
+        { "masked layer", new Vector3(0, 10, 10), 0.5f, NotMasked, true, Array.Empty<string>() },
+        { "several at once", new Vector3(0, 0, 7.5f), 3f, All, true, new[] { "gate", "wall" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void OverlapSphere(string @case, Vector3 center, float radius, int mask, bool triggers, string[] expected)
+    {
+        BuildScene();
+        var found = PhysicsQuery.OverlapSphere(center, radius, mask, triggers).Select(c => c.Name).OrderBy(n => n);
+        Assert.True(expected.OrderBy(n => n).SequenceEqual(found), $"{@case}: {string.Join(",", found)}");
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Quaternion, int, bool, string[]> Boxes => new()
+    {
+        // case, centre, half sizes, rotation, mask, triggers, expected
+        { "the turned cube's corner inside", new Vector3(20, 0, 8.2f), new Vector3(0.5f), Quaternion.Identity, All, true, new[] { "tilted" } },
+        { "short of the corner", new Vector3(20, 0, 7.9f), new Vector3(0.5f), Quaternion.Identity, All, true, Array.Empty<string>() },
+        { "a long thin box reaching only when turned", new Vector3(3f, 0, 8.5f), new Vector3(0.2f, 0.2f, 1.5f), Quat.AngleAxis(-45f, Vec.Up), All, false, new[] { "wall" } },
+        { "the same box not turned", new Vector3(3f, 0, 8.5f), new Vector3(0.2f, 0.2f, 1.5f), Quaternion.Identity, All, false, Array.Empty<string>() },
+        { "crossing the mesh", new Vector3(30, -5.2f, 0), new Vector3(0.3f), Quaternion.Identity, All, true, new[] { "floor" } },
+        { "under the mesh", new Vector3(30, -5.5f, 0), new Vector3(0.3f), Quaternion.Identity, All, true, Array.Empty<string>() },
+        { "a trigger left out", new Vector3(0, 0, 5), new Vector3(1f), Quaternion.Identity, All, false, Array.Empty<string>() },
+        { "masked layer", new Vector3(0, 10, 10), new Vector3(1f), Quaternion.Identity, NotMasked, true, Array.Empty<string>() },
+        { "layer kept", new Vector3(0, 10, 10), new Vector3(1f), Quaternion.Identity, Layers.MaskOf(Masked), true, new[] { "high" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void OverlapBox(string @case, Vector3 center, Vector3 half, Quaternion rotation, int mask, bool triggers, string[] expected)
+    {
+        BuildScene();
+        var found = PhysicsQuery.OverlapBox(center, half, rotation, mask, triggers).Select(c => c.Name).OrderBy(n => n);
+        Assert.True(expected.OrderBy(n => n).SequenceEqual(found), $"{@case}: {string.Join(",", found)}");
+    }
+
+    [Fact]
+    public void DisabledAndMovedCollidersAreSeenAtOnce()
+    {
+        BuildScene();
+        var wall = SceneObject.Find("wall")!.GetComponent<BoxCollider>()!;
+        wall.Enabled = false;
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vec.Forward, out var h));
+        Assert.Equal("back", h.Collider.Name);
+        wall.Enabled = true;
+        wall.Transform.Position = new Vector3(0, 0, 3);
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vec.Forward, out h));
+        Assert.Equal("wall", h.Collider.Name);
+        MathAssert.Close(2.5f, h.Distance, 1e-4f);
+        wall.Size = new Vector3(4, 4, 3);
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vec.Forward, out h));
+        MathAssert.Close(1.5f, h.Distance, 1e-4f);
+    }
+
+    [Fact]
+    public void ClosestPointAndBounds()
+    {
+        BuildScene();
+        var wall = SceneObject.Find("wall")!.GetComponent<BoxCollider>()!;
+        MathAssert.Close(new Vector3(2, 0, 9.5f), wall.ClosestPoint(new Vector3(5, 0, 0)), 1e-4f);
+        MathAssert.Close(new Vector3(1, 1, 10), wall.ClosestPoint(new Vector3(1, 1, 10)), 1e-4f);
+        var floor = SceneObject.Find("floor")!.GetComponent<MeshCollider>()!;
+        MathAssert.Close(new Vector3(3, -5, 4), floor.ClosestPoint(new Vector3(3, 7, 4)), 1e-4f);
+        var ball = SceneObject.Find("ball")!.GetComponent<SphereCollider>()!;
+        MathAssert.Close(new Vector3(9, -1, 9), ball.Bounds.Min, 1e-5f);
+        var tilted = SceneObject.Find("tilted")!.GetComponent<BoxCollider>()!;
+        MathAssert.Close(MathF.Sqrt(2f), tilted.Bounds.Extents.X, 1e-4f);
+    }
+}
