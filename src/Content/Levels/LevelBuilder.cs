@@ -74,7 +74,8 @@ public static class LevelBuilder
         layout.RoadObject = RoadMeshBuilder.Create(spline, settings, RoadName);
 
         var samples = new RoadSamples(spline.Curve);
-        layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road);
+        layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road, out var ground);
+        layout.Ground = ground;
         Sun(level.Scenery.Sky);
 
         layout.Slots = Grid(level, spline);
@@ -345,6 +346,8 @@ public sealed class LevelLayout : Component
     public Spline Road = null!;
     public SceneObject RoadObject = null!;
     public SceneObject Scenery = null!;
+    /// <summary>The ground's surface, to stand things on it.</summary>
+    public GroundGrid Ground = null!;
     public Camera Camera = null!;
     public BoxCollider FinishTrigger = null!;
     public List<GridSlot> Slots = new();

@@ -14,8 +14,13 @@ public sealed class SceneryBuilder
     private const float GroundCell = 10f;
     private const float GroundMargin = 260f;
     private const int GroundChunkCells = 50;
-    /// <summary>Ground below the road centre's height near the road, so the road's side faces stand on it.</summary>
+    /// <summary>Ground below the road centre's height beside the verges, so the side faces stand on it.</summary>
     private const float GroundBelowRoad = 0.35f;
+    /// <summary>
+    /// Ground under the road and verges lies deeper: a ground triangle is flat over its 10 m while the road
+    /// curves from a drop into a flat, and it must not show through.
+    /// </summary>
+    private const float GroundBelowRoadUnder = 1.2f;
     private const float VergeLift = -0.04f;
 
     private readonly SceneryData _data;
@@ -39,12 +44,12 @@ public sealed class SceneryBuilder
         _root = root;
     }
 
-    /// <summary>Builds the scenery of a level under a new root object.</summary>
-    public static SceneObject Build(SceneryData data, RoadSamples road, RoadData roadData)
+    /// <summary>Builds the scenery of a level under a new root object; gives the ground's surface too.</summary>
+    public static SceneObject Build(SceneryData data, RoadSamples road, RoadData roadData, out GroundGrid ground)
     {
         var root = new SceneObject("Scenery");
         var builder = new SceneryBuilder(data, road, roadData, root.Transform);
-        builder.Ground();
+        ground = builder.Ground();
         if (builder._vergeWidth > 0f) builder.Verges();
         builder.RoadsideRows();
         builder.LampPosts();
@@ -59,15 +64,16 @@ public sealed class SceneryBuilder
     {
         float d = _road.NearestFlat(p, out int i);
         float roadY = _road.PointAtIndex(i).Y;
-        float near = _edge + _vergeWidth + 6f;
-        float t = Mathx.SmoothStep(0f, 1f, (d - near) / 80f);
+        float outer = _edge + _vergeWidth;
+        float below = Mathx.Lerp(GroundBelowRoadUnder, GroundBelowRoad, (d - (outer + 1f)) / 7f);
+        float t = Mathx.SmoothStep(0f, 1f, (d - outer - 6f) / 80f);
         float hill = Noise.Perlin(p.X * 0.011f + _hillOffset.X, p.Z * 0.011f + _hillOffset.Y) - 0.3f;
-        return roadY - GroundBelowRoad + t * _data.Ground.HillHeight * hill * 1.6f;
+        return roadY - below + t * _data.Ground.HillHeight * hill * 1.6f;
     }
 
     // Ground.
 
-    private void Ground()
+    private GroundGrid Ground()
     {
         var min = _road.Min - new Vector3(GroundMargin, 0f, GroundMargin);
         var max = _road.Max + new Vector3(GroundMargin, 0f, GroundMargin);
@@ -77,6 +83,7 @@ public sealed class SceneryBuilder
         for (int x = 0; x <= cellsX; x++)
             for (int z = 0; z <= cellsZ; z++)
                 heights[x, z] = GroundHeight(new Vector3(min.X + x * GroundCell, 0f, min.Z + z * GroundCell));
+        var grid = new GroundGrid(new Vector2(min.X, min.Z), GroundCell, heights);
 
         var baseColor = Parse(_data.Ground.Color, "#7DC45A");
         float variation = Math.Clamp(_data.Ground.ColorVariation, 0f, 1f);
@@ -95,11 +102,10 @@ public sealed class SceneryBuilder
                 {
                     for (int z = cz; z < cz + nz; z++)
                     {
-                        Vector3 P(int i, int k) => new(min.X + i * GroundCell, heights[i, k], min.Z + k * GroundCell);
-                        var p00 = P(x, z);
-                        var p01 = P(x, z + 1);
-                        var p10 = P(x + 1, z);
-                        var p11 = P(x + 1, z + 1);
+                        var p00 = grid.Corner(x, z);
+                        var p01 = grid.Corner(x, z + 1);
+                        var p10 = grid.Corner(x + 1, z);
+                        var p11 = grid.Corner(x + 1, z + 1);
                         // Two flat-shaded triangles per cell, each a touch lighter or darker: the low-poly look.
                         v = Triangle(vertices, colors, uvs, v, p00, p01, p10, Shade(baseColor, variation, p00 + p01 + p10));
                         v = Triangle(vertices, colors, uvs, v, p10, p01, p11, Shade(baseColor, variation, p10 + p01 + p11));
@@ -116,6 +122,7 @@ public sealed class SceneryBuilder
                 });
             }
         }
+        return grid;
     }
 
     private static int Triangle(Vector3[] vertices, Color[] colors, Vector2[] uvs, int v, Vector3 a, Vector3 b, Vector3 c, Color color)
@@ -152,7 +159,7 @@ public sealed class SceneryBuilder
             // Profile across, from the road outward: top inner, top outer, bottom outer.
             var profile = new (float Across, float Height, Color Color)[]
             {
-                (inner, VergeLift, color), (outer, VergeLift, color), (outer, -0.9f, skirt),
+                (inner, VergeLift, color), (outer, VergeLift, color), (outer, -1.3f, skirt),
             };
             int stations = (int)MathF.Ceiling(_road.Length / 2f) + 1;
             for (int strip = 0; strip + 1 < profile.Length; strip++)
@@ -444,5 +451,36 @@ public sealed class SceneryBuilder
         if (Color.TryFromHex(hex, out var c)) return c;
         Log.WarningOnce("level-colour:" + hex, $"Level file: \"{hex}\" is not a colour (#RRGGBB); using {fallback}.");
         return Color.FromHex(fallback);
+    }
+}
+
+/// <summary>The ground's height grid: corners every cell, two triangles per cell split from (+x, z) to (x, +z).</summary>
+public sealed class GroundGrid
+{
+    private readonly float[,] _heights;
+
+    public GroundGrid(Vector2 min, float cell, float[,] heights)
+    {
+        Min = min;
+        Cell = cell;
+        _heights = heights;
+    }
+
+    public Vector2 Min { get; }
+    public float Cell { get; }
+
+    public Vector3 Corner(int x, int z) => new(Min.X + x * Cell, _heights[x, z], Min.Y + z * Cell);
+
+    /// <summary>Height of the drawn ground at a point (the edge's height outside the grid).</summary>
+    public float SurfaceHeight(float x, float z)
+    {
+        float fx = Math.Clamp((x - Min.X) / Cell, 0f, _heights.GetLength(0) - 1.0001f);
+        float fz = Math.Clamp((z - Min.Y) / Cell, 0f, _heights.GetLength(1) - 1.0001f);
+        int ix = (int)fx, iz = (int)fz;
+        float u = fx - ix, v = fz - iz;
+        float h00 = _heights[ix, iz], h10 = _heights[ix + 1, iz], h01 = _heights[ix, iz + 1], h11 = _heights[ix + 1, iz + 1];
+        return u + v <= 1f
+            ? h00 + u * (h10 - h00) + v * (h01 - h00)
+            : h11 + (1f - u) * (h01 - h11) + (1f - v) * (h10 - h11);
     }
 }
