@@ -51,10 +51,11 @@ public sealed class SceneryBuilder
         var builder = new SceneryBuilder(data, road, roadData, root.Transform);
         ground = builder.Ground();
         if (builder._vergeWidth > 0f) builder.Verges();
-        builder.RoadsideRows();
+        // Street furniture first, so buildings and trees keep clear of it.
         builder.LampPosts();
-        builder.Barriers();
         builder.Billboards();
+        builder.RoadsideRows();
+        builder.Barriers();
         builder.BackgroundTrees();
         return root;
     }
@@ -214,7 +215,7 @@ public sealed class SceneryBuilder
                     float along = s + width * 0.5f;
                     var centre = Beside(along, side, _edge + _vergeWidth + setback + depth * 0.5f);
                     float radius = 0.5f * MathF.Sqrt(width * width + depth * depth);
-                    if (Fits(centre, radius, _edge + _vergeWidth + 1.5f))
+                    if (Fits(centre, radius, _edge + _vergeWidth + 1.5f + radius))
                     {
                         Building(parent, centre, _road.TangentAt(along), width, depth, height, palette[_random.Range(0, palette.Count)]);
                         Take(centre, radius);
@@ -234,10 +235,10 @@ public sealed class SceneryBuilder
             while (t < _road.Length)
             {
                 var foot = Beside(t, side, _edge + _vergeWidth + Range(_data.Trees.Setback));
-                if (Fits(foot, 1.6f, _edge + _vergeWidth + 0.8f))
+                if (Fits(foot, 1.2f, _edge + _vergeWidth + 1.4f))
                 {
                     Tree(trees, foot, crowns);
-                    Take(foot, 1.4f);
+                    Take(foot, 1.2f);
                 }
                 t += MathF.Max(2f, Range(_data.Trees.Spacing));
             }
@@ -264,11 +265,14 @@ public sealed class SceneryBuilder
         var glass = Parse(b.WindowColor, "#2F4A66");
         int floors = Math.Max(1, (int)((height - 1.2f) / 3.2f));
         float pitch = floors > 9 ? (height - 1.2f) / 9f : 3.2f;
+        var dark = Color.Lerp(color, Color.FromHex("#1A1F33"), 0.6f);
         for (float y = 0.6f + 2.2f; y < wallHeight - 1.2f; y += pitch)
         {
+            // Lit floors are thinner, and some are dark, so a tower reads as windows rather than stripes of light.
+            bool lit = b.LitWindows && _random.Value > 0.3f;
             var band = Part(obj.Transform, "Windows", PrimitiveShape.Box, new Vector3(0f, y, 0f),
-                new Vector3(depth + 0.12f, 1.3f, width + 0.12f), glass);
-            band.Unlit = b.LitWindows;
+                new Vector3(depth + 0.12f, b.LitWindows ? 0.8f : 1.3f, width + 0.12f), b.LitWindows && !lit ? dark : glass);
+            band.Unlit = lit;
         }
         Part(obj.Transform, "Roof", PrimitiveShape.Box, new Vector3(0f, wallHeight + 0.2f, 0f), new Vector3(depth + 0.5f, 0.4f, width + 0.5f),
             Color.Lerp(color, Color.FromHex("#555A63"), 0.65f));
@@ -307,7 +311,7 @@ public sealed class SceneryBuilder
             float s = _random.Range(0f, _road.Length);
             int side = _random.Value < 0.5f ? -1 : 1;
             var foot = Beside(s, side, _edge + _vergeWidth + _random.Range(25f, 150f));
-            if (!Fits(foot, 2f, _edge + _vergeWidth + 20f)) continue;
+            if (!Fits(foot, 2f, _edge + _vergeWidth + 22f)) continue;
             Tree(parent, foot, crowns);
             Take(foot, 1.8f);
             placed++;
@@ -327,8 +331,8 @@ public sealed class SceneryBuilder
         {
             for (float s = side < 0 ? 8f : 8f + spacing * 0.5f; s < _road.Length; s += spacing)
             {
-                var foot = Beside(s, side, _edge + 0.6f);
-                if (!Fits(foot, 0.4f, _edge + 0.3f)) continue;
+                var foot = Beside(s, side, _edge + 0.9f);
+                if (!Fits(foot, 0.4f, _edge + 0.7f)) continue;
                 var obj = new SceneObject("Lamp Post", parent);
                 obj.Transform.Position = foot + Vec.Up * VergeLift;
                 // Local +x points across the road, so the arm reaches over it on either side.
@@ -387,9 +391,9 @@ public sealed class SceneryBuilder
         int side = _random.Value < 0.5f ? -1 : 1;
         for (float s = 70f + _random.Range(0f, 40f); s < _road.Length - 40f; s += MathF.Max(30f, Range(spacing)), side = -side)
         {
-            float set = _edge + _vergeWidth + 3.5f;
-            var foot = Beside(s, side, set);
-            if (!Fits(foot, 4.5f, _edge + _vergeWidth + 1f)) continue;
+            // Turned 30 degrees, its near end comes about 2 m closer to the road than its middle.
+            var foot = Beside(s, side, _edge + _vergeWidth + 4f);
+            if (!Fits(foot, 4.5f, _edge + _vergeWidth + 3.5f)) continue;
             var obj = new SceneObject("Billboard", parent);
             obj.Transform.Position = new Vector3(foot.X, GroundHeight(foot), foot.Z);
             // Turned toward the oncoming racers, so it reads from the road.
@@ -416,10 +420,13 @@ public sealed class SceneryBuilder
     private Vector3 Beside(float distance, int side, float across) =>
         _road.PointAt(distance) + _road.RightAt(distance) * (side * across);
 
-    /// <summary>True when a circle lies clear of every part of the road and of what was placed before.</summary>
-    private bool Fits(Vector3 centre, float radius, float roadClearance)
+    /// <summary>
+    /// True when a circle's centre lies at least <paramref name="minRoadDistance"/> from every part of the road and
+    /// the circle clears what was placed before.
+    /// </summary>
+    private bool Fits(Vector3 centre, float radius, float minRoadDistance)
     {
-        if (_road.NearestFlat(centre, out _) < roadClearance + radius) return false;
+        if (_road.NearestFlat(centre, out _) < minRoadDistance) return false;
         var c = new Vector2(centre.X, centre.Z);
         foreach (var (other, r) in _taken)
             if (Vector2.DistanceSquared(c, other) < (r + radius) * (r + radius)) return false;

@@ -141,8 +141,23 @@ public static class LevelFiles
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = full + ".tmp";
-        File.WriteAllText(temp, ToJson(level) + Environment.NewLine);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, ToJson(level) + Environment.NewLine);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The write already failed; a stray temporary file is the lesser problem.
+            }
+            throw;
+        }
     }
 
     /// <summary>What makes a level unbuildable; empty when it can be built.</summary>
