@@ -7,7 +7,8 @@ public static class GameContent
     public static void RegisterScenes(Runtime runtime)
     {
         BootScene.Register(runtime);
-        PlaceholderLevels.Register(runtime);
+        LevelScenes.Register(runtime);
+        MainMenuScene.Register(runtime);
         PrivacyWindowTemplate.Register();
     }
 

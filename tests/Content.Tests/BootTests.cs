@@ -23,7 +23,8 @@ internal sealed class GameRun : IDisposable
         Log.MessageLogged += OnLogged;
         if (bootScene == null) BootScene.Register(Runtime);
         else Runtime.Scenes.Register(BootScene.Name, bootScene);
-        PlaceholderLevels.Register(Runtime);
+        LevelScenes.Register(Runtime);
+        MainMenuScene.Register(Runtime);
         Runtime.Scenes.SceneLoaded += (scene, _) => Loads.Add(scene.Name);
     }
 
@@ -89,7 +90,7 @@ public sealed class BootTests : IDisposable
             Assert.Contains("AppVersionResolver: resolve 0", first.Messages);
             Assert.Contains(first.Messages, m => m.StartsWith("Graphics: Quality=", StringComparison.Ordinal));
             Assert.Equal(new[] { "Level01", "MainMenu" }, first.LoadedScenes);
-            Assert.NotNull(SceneObject.Find(PlaceholderLevels.MarkerPrefix + "Level01"));
+            Assert.Equal("Level01", SceneObject.FindFirst<LevelLayout>()!.Level.SceneName);
             Assert.Contains("\"AppVer\"", File.ReadAllText(PrefsFile));
             Assert.True(GameInitializer.Instance != null);
             Assert.True(UTDispatcher.Exists());

@@ -1,26 +1,19 @@
 using Engine.Core;
 
 /// <summary>
-/// Stand-in level scenes and "MainMenu" until the real ones exist: one scene per level of the level list,
-/// each holding a marker object and the placeholder street, so start-up can reach "a level with the menu on top".
+/// A stand-in level scene for a level of the list that has no level file yet: a marker object and the placeholder
+/// street, so start-up still reaches "a level with the menu on top".
 /// </summary>
 public static class PlaceholderLevels
 {
     public const string MarkerPrefix = "PlaceholderLevel ";
-    public const string MenuMarker = "PlaceholderMainMenu";
 
-    public static void Register(Runtime runtime)
+    public static void RegisterLevel(Runtime runtime, string sceneName) =>
+        runtime.Scenes.Register(sceneName, scene => BuildLevel(scene, sceneName));
+
+    public static void BuildLevel(Scene scene, string sceneName)
     {
-        foreach (var level in CatalogueAssets.LoadLevels())
-        {
-            if (string.IsNullOrEmpty(level.SceneName)) continue;
-            string sceneName = level.SceneName;
-            runtime.Scenes.Register(sceneName, scene =>
-            {
-                new SceneObject(MarkerPrefix + sceneName);
-                PlaceholderScene.Build(scene);
-            });
-        }
-        runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => new SceneObject(MenuMarker));
+        new SceneObject(MarkerPrefix + sceneName);
+        PlaceholderScene.Build(scene);
     }
 }

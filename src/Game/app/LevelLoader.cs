@@ -15,6 +15,9 @@ public class LevelLoader : Component
 
     public static LevelLoader? Instance { get; private set; }
 
+    /// <summary>The scene the game started in; nothing assigns it, so it stays null.</summary>
+    public static string? StartSceneName { get; private set; }
+
     /// <summary>Index of the level to load next ("NextLevel"); a negative stored value reads as 0.</summary>
     public static int CurrentLevelIndex
     {
@@ -64,4 +67,39 @@ public class LevelLoader : Component
         SceneManager.LoadSceneAsync(levelName, LoadSceneMode.Single);
         SceneManager.LoadSceneAsync(MenuSceneName, LoadSceneMode.Additive);
     }
+
+    /// <summary>
+    /// Counts a finished race: a victory for first place, the next level, one more race played. The profile
+    /// documents are written before the store is flushed, so a level advance is never kept without its earnings.
+    /// </summary>
+    public void IncreaseLevelData(int playerRacePosition)
+    {
+        if (playerRacePosition == 1) VictoriesNumber += 1;
+        CurrentLevelIndex += 1;
+        PlayedLevelsCount += 1;
+        var data = DataManager.Instance;
+        if (data != null) data.Save();
+        PreferenceStore.Save();
+    }
+
+    /// <summary>Counts the race and loads the level after it.</summary>
+    public void LoadNextLevel(int playerRacePosition)
+    {
+        IncreaseLevelData(playerRacePosition);
+        LoadCurrentLevel();
+    }
+
+    /// <summary>Starts unloading the menu scene when it is loaded.</summary>
+    public void UnloadMenu()
+    {
+        if (SceneManager.IsLoaded(MenuSceneName)) SceneManager.UnloadSceneAsync(MenuSceneName);
+    }
+
+    /// <summary>The level list in play order (a copy).</summary>
+    public LevelInfoSO[] GetLevels() => (LevelInfoSO[])_levels.Clone();
+
+    public int GetLevelCount() => _levels.Length;
+
+    /// <summary>Sets the level to load next (debug console); below 0 stores 0.</summary>
+    public static void SetCurrentLevelIndex(int index) => CurrentLevelIndex = Math.Max(0, index);
 }

@@ -1,0 +1,37 @@
+using Engine.Core;
+using Engine.Diagnostics;
+
+/// <summary>
+/// Registers one scene per entry of the level list. A level with a level file is built from it; one without
+/// (or whose file cannot be read) gets the placeholder street, with an error in the log.
+/// </summary>
+public static class LevelScenes
+{
+    public static void Register(Runtime runtime)
+    {
+        foreach (var level in CatalogueAssets.LoadLevels())
+        {
+            if (string.IsNullOrEmpty(level.SceneName)) continue;
+            string sceneName = level.SceneName;
+            if (!LevelFiles.Exists(sceneName))
+            {
+                Log.Warning($"LevelScenes: no level file for \"{sceneName}\" in {LevelFiles.Folder}; it is a placeholder.");
+                PlaceholderLevels.RegisterLevel(runtime, sceneName);
+                continue;
+            }
+            runtime.Scenes.Register(sceneName, scene => Build(scene, sceneName));
+        }
+    }
+
+    /// <summary>Builds a level scene from its file; the placeholder street when the file cannot be used.</summary>
+    public static void Build(Scene scene, string sceneName)
+    {
+        if (!LevelFiles.TryLoad(sceneName, out var level, out string error))
+        {
+            Log.Error($"LevelScenes: {error} Building the placeholder instead.");
+            PlaceholderLevels.BuildLevel(scene, sceneName);
+            return;
+        }
+        LevelBuilder.Build(level);
+    }
+}

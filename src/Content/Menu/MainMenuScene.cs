@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Tweening;
+using Engine.UI;
+using Image = Engine.UI.Image;
+
+/// <summary>
+/// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
+/// pulsing "TAP TO PLAY" hint. Nothing in it catches touches, so the press reaches the race controls beneath.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string CanvasName = "Main Menu";
+    public const string TapHint = "TAP TO PLAY";
+    public const int SortOrder = 10;
+
+    private static readonly Color Ink = Color.FromHex("#14182E");
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => Build());
+
+    public static MainMenu Build()
+    {
+        var root = RectTransform.Create(CanvasName);
+        root.SceneObject.AddComponent(new Canvas { SortOrder = SortOrder });
+
+        // A soft shade behind the top bar, so the amounts read over a bright sky.
+        var shade = Rect("Top Shade", root);
+        shade.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 260f));
+        var shadeImage = shade.SceneObject.Add(new Image { Sprite = Sprites.Gradient, TouchTarget = false });
+        shadeImage.Color = Ink.WithAlpha(0.45f);
+
+        var bar = Rect("Top Bar", root);
+        bar.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(-96f, 110f));
+        var money = Pill(bar, "Money", Sprites.Coin, 0f);
+        var diamonds = Pill(bar, "Diamonds", Sprites.Diamond, 380f);
+
+        var hint = Rect("Tap Hint", root);
+        hint.Place(new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(900f, 160f));
+        hint.Pivot = new Vector2(0.5f, 0.5f);
+        var text = Label(hint, TapHint, 104f);
+        text.Rect.Stretch();
+        text.OutlineWidth = 7f;
+        text.Shadow = true;
+        text.ShadowOffset = new Vector2(0f, -8f);
+        text.ShadowColor = Ink.WithAlpha(0.5f);
+        hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+
+        return root.SceneObject.Add(new MainMenu { Money = money, Diamond = diamonds });
+    }
+
+    /// <summary>A rounded dark pill with the currency icon left of its amount.</summary>
+    private static CurrencyCounter Pill(RectTransform bar, string name, string icon, float x)
+    {
+        var pill = Rect(name, bar);
+        pill.Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(x + 20f, 0f), new Vector2(340f, 0f));
+        pill.SceneObject.AddComponent(new Image
+        {
+            Sprite = Sprites.Rounded,
+            Kind = ImageKind.Sliced,
+            Color = Ink.WithAlpha(0.6f),
+            TouchTarget = false,
+        });
+        var iconRect = Rect("Icon", pill);
+        iconRect.Place(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(104f, 104f));
+        iconRect.Pivot = new Vector2(0f, 0.5f);
+        iconRect.SceneObject.AddComponent(new Image { Sprite = icon, TouchTarget = false });
+        var amount = Label(pill, "0", 56f);
+        amount.Rect.Stretch(100f, 0f, 24f, 0f);
+        amount.Alignment = TextAnchor.MiddleLeft;
+        return pill.SceneObject.Add(new CurrencyCounter { _currencyText = amount });
+    }
+
+    private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
+
+    private static Text Label(Transform parent, string value, float size)
+    {
+        var rt = Rect("Text", parent);
+        return rt.SceneObject.Add(new Text
+        {
+            Value = value,
+            FontSize = size,
+            Color = Color.White,
+            Outline = true,
+            OutlineColor = Ink.WithAlpha(0.9f),
+            OutlineWidth = 5f,
+        });
+    }
+}

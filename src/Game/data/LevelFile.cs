@@ -1,0 +1,235 @@
+using System.Numerics;
+
+/// <summary>
+/// One level as data: the road, the scenery, the start grid, the finish, and what later features place on the road.
+/// Saved as JSON, one file per level, named after the level's scene.
+/// </summary>
+public class LevelFile
+{
+    public const int CurrentFormat = 1;
+
+    public int Format = CurrentFormat;
+    /// <summary>The scene this file builds; matches the level list.</summary>
+    public string SceneName = "";
+    /// <summary>Seed the road was generated from, and of everything the builder varies.</summary>
+    public int Seed;
+    public RoadData Road = new();
+    public SceneryData Scenery = new();
+    /// <summary>The player first, then the bots.</summary>
+    public List<RacerStart> Grid = new();
+    /// <summary>Distance along the road of the finish line, metres.</summary>
+    public float FinishDistance;
+
+    // Filled by later features; empty lists until then.
+    public List<ObstaclePlacement> Obstacles = new();
+    public List<TrafficPlacement> Traffic = new();
+    public List<PedestrianPlacement> Pedestrians = new();
+    public List<CoinLinePlacement> Coins = new();
+    public List<BoosterLinePlacement> BoosterLines = new();
+    public List<PickupPlacement> Pickups = new();
+    public List<TriggerPlacement> Triggers = new();
+    /// <summary>The finish cutscene; null on levels without a reward box.</summary>
+    public CutsceneSlot? Cutscene;
+    /// <summary>The lootbox the level hands out; null for none.</summary>
+    public LootboxSlot? Lootbox;
+}
+
+/// <summary>The road: control points of its spline in world space, and its cross-section.</summary>
+public class RoadData
+{
+    public List<Vector3> Points = new();
+    /// <summary>Asphalt width kerb to kerb, metres.</summary>
+    public float Width = 8f;
+    /// <summary>0 for no kerbs.</summary>
+    public float KerbWidth = 0.5f;
+    public float KerbHeight = 0.06f;
+    public float ShoulderWidth = 1.5f;
+}
+
+/// <summary>A float range, both ends included.</summary>
+public struct FloatRange
+{
+    public float Min;
+    public float Max;
+
+    public FloatRange(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+}
+
+/// <summary>How the world around the road looks; the builder varies it with the scenery seed.</summary>
+public class SceneryData
+{
+    /// <summary>Name of the look it was made from, for people reading the file.</summary>
+    public string Theme = "";
+    public int Seed;
+    public SkyData Sky = new();
+    public GroundData Ground = new();
+    public BuildingsData Buildings = new();
+    public TreesData Trees = new();
+    public LampPostsData LampPosts = new();
+    public BarriersData Barriers = new();
+    public BillboardsData Billboards = new();
+}
+
+public class SkyData
+{
+    public string Top = "#3F7FD6";
+    public string Horizon = "#D4E9F7";
+    public float FogStart = 60f;
+    public float FogEnd = 320f;
+    public string SunColor = "#FFF1DC";
+    public float SunIntensity = 0.95f;
+    public string Ambient = "#8FA3C2";
+    /// <summary>Compass direction the sunlight travels toward, degrees.</summary>
+    public float SunYaw = 30f;
+    /// <summary>Degrees below the horizon the sunlight travels.</summary>
+    public float SunPitch = 55f;
+}
+
+public class GroundData
+{
+    public string Color = "#7DC45A";
+    /// <summary>Light and dark patches, 0 to 1.</summary>
+    public float ColorVariation = 0.12f;
+    /// <summary>Height of the hills away from the road, metres.</summary>
+    public float HillHeight = 10f;
+    /// <summary>Pavement or verge strip beside the shoulders; width 0 for none.</summary>
+    public float VergeWidth = 3f;
+    public string VergeColor = "#A8A296";
+}
+
+public class BuildingsData
+{
+    /// <summary>Chance that a plot along the road gets a building (else trees or nothing).</summary>
+    public float Density = 0.7f;
+    /// <summary>Distance from the verge to the front wall.</summary>
+    public FloatRange Setback = new(3f, 9f);
+    public FloatRange Width = new(7f, 12f);
+    public FloatRange Depth = new(8f, 13f);
+    public FloatRange Height = new(7f, 22f);
+    public FloatRange Gap = new(2f, 7f);
+    public List<string> Colors = new() { "#F2C14E", "#F78154", "#4D9DE0", "#EDE6D6", "#5FB49C", "#C96F86" };
+    public string WindowColor = "#2F4A66";
+    /// <summary>Windows glow (drawn without shading), for dusk and night.</summary>
+    public bool LitWindows;
+}
+
+public class TreesData
+{
+    /// <summary>Distance between trees along a side, metres; 0 for none.</summary>
+    public FloatRange Spacing = new(10f, 22f);
+    /// <summary>Distance from the verge to a roadside tree.</summary>
+    public FloatRange Setback = new(1.5f, 4f);
+    public FloatRange Scale = new(0.85f, 1.35f);
+    /// <summary>Share of round crowns (the rest are cones).</summary>
+    public float RoundChance = 0.35f;
+    /// <summary>Trees scattered on the hills behind the buildings.</summary>
+    public int BackgroundCount = 120;
+    public List<string> CrownColors = new() { "#4FAE4F", "#2F8A4A", "#6CBF3F" };
+}
+
+public class LampPostsData
+{
+    /// <summary>Metres between posts on each side; 0 for none.</summary>
+    public float Spacing = 32f;
+    public string PoleColor = "#5E646E";
+    public string LightColor = "#FFF4C2";
+}
+
+public class BarriersData
+{
+    /// <summary>Guard rails on the outside of bends sharper than this (degrees of heading per 10 m); 0 for none.</summary>
+    public float BendThreshold = 5f;
+    /// <summary>Guard rails along downhill stretches steeper than this, degrees; 0 for none.</summary>
+    public float SlopeThreshold = 8f;
+    public List<string> Colors = new() { "#D7263D", "#F5F5F5" };
+}
+
+public class BillboardsData
+{
+    /// <summary>Metres between billboards, alternating sides; 0 for none.</summary>
+    public FloatRange Spacing = new(90f, 150f);
+    public List<string> Colors = new() { "#FF3D7F", "#FFD23F", "#2F8CF0", "#3DBE4E", "#9B5DE5", "#FF8A1F" };
+}
+
+/// <summary>One racer of the start grid.</summary>
+public class RacerStart
+{
+    public string Name = "";
+    public bool IsPlayer;
+    /// <summary>The racer's signature colour, "#RRGGBB".</summary>
+    public string Color = "#FFFFFF";
+    /// <summary>Base speed that acceleration approaches, m/s.</summary>
+    public float MaxSpeed = 20f;
+    /// <summary>m/s².</summary>
+    public float Accelerating = 5f;
+    /// <summary>m/s².</summary>
+    public float Braking = 8f;
+    /// <summary>Distance along the road of the start spot, metres.</summary>
+    public float StartDistance;
+    /// <summary>Sideways from the centre line, metres; positive is right of the road direction.</summary>
+    public float LateralOffset;
+    /// <summary>Upper bound of a bot's random start delay, seconds; 0 for the player.</summary>
+    public float MaxStartDelay;
+}
+
+/// <summary>Something placed at a spot on the road.</summary>
+public class RoadPlacement
+{
+    /// <summary>Which template to place.</summary>
+    public string Kind = "";
+    public float Distance;
+    public float LateralOffset;
+}
+
+public class ObstaclePlacement : RoadPlacement
+{
+}
+
+public class TrafficPlacement : RoadPlacement
+{
+    /// <summary>m/s along the road.</summary>
+    public float Speed;
+}
+
+public class PedestrianPlacement : RoadPlacement
+{
+}
+
+/// <summary>A line of coins along the road.</summary>
+public class CoinLinePlacement : RoadPlacement
+{
+    public int Count = 5;
+    /// <summary>Metres between coins.</summary>
+    public float Spacing = 2f;
+}
+
+public class BoosterLinePlacement : RoadPlacement
+{
+}
+
+public class PickupPlacement : RoadPlacement
+{
+}
+
+/// <summary>A trigger volume across the road.</summary>
+public class TriggerPlacement : RoadPlacement
+{
+    /// <summary>Length along the road, metres.</summary>
+    public float Length = 2f;
+}
+
+public class CutsceneSlot
+{
+    public string Kind = "";
+    /// <summary>The cutscene starts as soon as the player stops.</summary>
+    public bool EarlyStart;
+}
+
+public class LootboxSlot
+{
+    public string Kind = "";
+}
