@@ -283,7 +283,11 @@ public sealed partial class PhysicsWorld
     }
 
     private bool BlocksBody(PhysicsBody body, Collider c) =>
-        !c.IsTrigger && !ReferenceEquals(c.AttachedBody, body) && !c.IsDynamic;
+        !c.IsTrigger && !ReferenceEquals(c.AttachedBody, body) && !c.IsDynamic && !SameMotor(body, c);
+
+    /// <summary>A ragdoll carried under a character motor passes through that motor's own capsule.</summary>
+    private static bool SameMotor(PhysicsBody body, Collider c) =>
+        c.AttachedMotor is { } motor && body.Colliders.Count > 0 && ReferenceEquals(body.Colliders[0].AttachedMotor, motor);
 
     /// <summary>Ray from the body's centre against what it collides with.</summary>
     private bool CastForBody(PhysicsBody body, Vector3 origin, Vector3 dir, float length, out float t, out Vector3 normal)
@@ -319,7 +323,16 @@ public sealed partial class PhysicsWorld
             if (!BlocksBody(body, other)) continue;
             Vector3 otherVelocity = VelocityOf(other);
             ref readonly var o = ref other.Shape;
-            if (s.IsCore) CoreContacts(own, other, s.A, s.B, s.Radius, o, otherVelocity, reversed: false);
+            if (s.IsCore)
+            {
+                CoreContacts(own, other, s.A, s.B, s.Radius, o, otherVelocity, reversed: false);
+                // A capsule lying along a face touches it along its length: both ends hold it, or it rocks on one point for ever.
+                if (s.A != s.B)
+                {
+                    CoreContacts(own, other, s.A, s.A, s.Radius, o, otherVelocity, reversed: false, facesOnly: true);
+                    CoreContacts(own, other, s.B, s.B, s.Radius, o, otherVelocity, reversed: false, facesOnly: true);
+                }
+            }
             else if (s.Kind == ShapeKind.Box)
             {
                 Corners(s, corners);
@@ -346,7 +359,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Contacts of a core (segment and radius) with a shape; reversed when the core belongs to the other collider.</summary>
-    private void CoreContacts(Collider own, Collider other, Vector3 a, Vector3 b, float r, in WorldShape target, Vector3 otherVelocity, bool reversed)
+    /// <remarks>facesOnly: against a mesh, only triangles the core stands over (an edge shared with the next triangle must not tip it).</remarks>
+    private void CoreContacts(Collider own, Collider other, Vector3 a, Vector3 b, float r, in WorldShape target, Vector3 otherVelocity, bool reversed, bool facesOnly = false)
     {
         if (target.Kind == ShapeKind.Mesh)
         {
@@ -360,6 +374,7 @@ public sealed partial class PhysicsWorld
             foreach (int i in _bodyTriangles)
             {
                 tree.GetTriangle(i, out var v0, out var v1, out var v2);
+                if (facesOnly && !Geometry.ProjectsInside(a, v0, v1, v2, tree.Normals[i])) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
                     AddContact(own, other, point, n, depth, otherVelocity);
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Engine.Rigs;
@@ -149,12 +150,29 @@ public static class SkaterRigBuilder
         }
         if (withRagdoll)
         {
-            rig.RagdollBodies.Add(Body(hips, new Vector3(0, 0.35f, 0), 0.16f, 10f));
-            rig.RagdollBodies.Add(Body(chest, new Vector3(0, 0.3f, 0), 0.14f, 8f));
-            rig.RagdollBodies.Add(Body(head, new Vector3(0, 0.24f, 0), 0.12f, 4f));
-            foreach (var (bone, length) in new[] { (arms[0], UpperArmLength), (arms[1], LowerArmLength), (arms[3], UpperArmLength), (arms[4], LowerArmLength),
-                (legs[0], ThighLength), (legs[1], ShinLength), (legs[3], ThighLength), (legs[4], ShinLength) })
-                rig.RagdollBodies.Add(Body(bone, new Vector3(0, -length, 0), 0.06f, 3f));
+            // Eleven parts: pelvis with the spine, chest, head, and two per limb; hands and feet ride on the forearms and shins.
+            // Every joint lies inside the colliders of both parts it links (limb cores run from joint to joint), so
+            // no part can rest on the ground with its joint below the surface and drag its neighbour in.
+            var pelvis = Body(hips, null, 12f, Capsule(hips, CapsuleAxis.X, new Vector3(0, 0.01f, 0), 0.1f, 0.32f),
+                Capsule(spine, CapsuleAxis.X, new Vector3(0, 0.1f, 0), 0.1f, 0.3f));
+            var torso = Body(chest, pelvis, 10f, Capsule(chest, CapsuleAxis.X, new Vector3(0, 0.14f, 0), 0.12f, 0.5f));
+            var skull = Body(head, torso, 4f, Sphere(head, new Vector3(0, 0.13f, 0), 0.13f));
+            rig.RagdollBodies.Add(pelvis);
+            rig.RagdollBodies.Add(torso);
+            rig.RagdollBodies.Add(skull);
+            for (int side = 0; side < 2; side++)
+            {
+                var upperArm = Body(arms[side * 3], torso, 2f, Limb(arms[side * 3], UpperArmLength, 0.05f));
+                var lowerArm = Body(arms[side * 3 + 1], upperArm, 1.5f, Limb(arms[side * 3 + 1], LowerArmLength, 0.04f),
+                    Sphere(arms[side * 3 + 2], new Vector3(0, -0.04f, 0), 0.05f));
+                var thigh = Body(legs[side * 3], pelvis, 7f, Limb(legs[side * 3], ThighLength, 0.075f));
+                var shin = Body(legs[side * 3 + 1], thigh, 4f, Limb(legs[side * 3 + 1], ShinLength, 0.06f),
+                    Capsule(legs[side * 3 + 2], CapsuleAxis.Z, new Vector3(0, -AnkleHeight * 0.5f, 0.06f), AnkleHeight * 0.5f, 0.27f));
+                rig.RagdollBodies.Add(upperArm);
+                rig.RagdollBodies.Add(lowerArm);
+                rig.RagdollBodies.Add(thigh);
+                rig.RagdollBodies.Add(shin);
+            }
         }
         root.AddComponent(rig);
         return rig;
@@ -214,10 +232,41 @@ public static class SkaterRigBuilder
         owner.AddComponent(new MeshRenderer { Shape = shape, Color = color, ShapeCenter = center, ShapeSize = size });
     }
 
-    private static IRagdollBody Body(Transform bone, Vector3 tip, float radius, float mass)
+    /// <summary>
+    /// A kinematic body on the bone, ball-jointed to the part above; its colliders stay off until the
+    /// ragdoll goes limp, so the animated figure touches nothing.
+    /// </summary>
+    private static PhysicsRagdollBody Body(Transform bone, PhysicsRagdollBody? above, float mass, params Collider[] colliders)
     {
-        var body = new SimpleRagdollBody { Tip = tip, Radius = radius, Mass = mass };
+        var body = new PhysicsBody
+        {
+            IsKinematic = true,
+            Mass = mass,
+            LinearDamping = 0.1f,
+            AngularDamping = 1.5f,
+            Bounciness = 0.1f,
+            Friction = 0.8f,
+            ConnectedBody = above?.Body,
+        };
         bone.SceneObject.AddComponent(body);
-        return body;
+        var part = new PhysicsRagdollBody { Body = body, Colliders = colliders.ToList() };
+        bone.SceneObject.AddComponent(part);
+        return part;
+    }
+
+    private static Collider Capsule(Transform on, CapsuleAxis axis, Vector3 center, float radius, float height) =>
+        Add(on, new CapsuleCollider { Direction = axis, Center = center, Radius = radius, Height = height });
+
+    /// <summary>A limb hanging down its bone's y axis, its core from this joint to the next.</summary>
+    private static Collider Limb(Transform bone, float length, float radius) =>
+        Capsule(bone, CapsuleAxis.Y, new Vector3(0, -length * 0.5f, 0), radius, length + 2f * radius);
+
+    private static Collider Sphere(Transform on, Vector3 center, float radius) => Add(on, new SphereCollider { Center = center, Radius = radius });
+
+    private static Collider Add(Transform on, Collider collider)
+    {
+        collider.Enabled = false;
+        on.SceneObject.AddComponent(collider);
+        return collider;
     }
 }

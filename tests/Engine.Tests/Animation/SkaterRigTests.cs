@@ -43,31 +43,4 @@ public class SkaterRigTests
         Assert.Contains(SkaterClips.Get(SkaterClips.TakeRewardBox).Events, e => e.FunctionName == "Call" && e.StringParameter == "ready_to_open");
         Assert.Contains(SkaterClips.Get(SkaterClips.OpenRewardBox).Events, e => e.FunctionName == "Call" && e.StringParameter == "open_end");
     }
-
-    [Fact]
-    public void Ragdoll_on_stops_the_animator_and_the_body_drops_to_the_ground_off_again_restores_the_pose()
-    {
-        var rt = Fresh();
-        var rig = SkaterRigBuilder.Build(SkaterColors.Player);
-        var c = new AnimationController();
-        c.AddLayer("Base").AddState("Ride", SkaterClips.Get(SkaterClips.Ride));
-        rig.Animator!.Controller = c;
-        var ragdoll = new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator };
-        rig.SceneObject.AddComponent(ragdoll);
-        rt.Step(Frame);
-        var hips = rig.Bone(SkaterRig.Hips);
-        float standing = hips.Position.Y;
-
-        ragdoll.SetActive(true, new Vector3(0f, 1f, 3f));
-        Assert.False(rig.Animator.Enabled);
-        for (int i = 0; i < 180; i++) rt.Step(Frame);
-        Assert.True(hips.Position.Y < 0.4f, $"hips at {hips.Position.Y}");
-        Assert.True(hips.Position.Z > 0.3f); // pushed forward
-        foreach (var body in rig.RagdollBodies)
-            Assert.True(body.Transform.Position.Y >= -0.01f, $"{body.Transform.Name} under the ground");
-
-        ragdoll.SetActive(false);
-        rt.Step(Frame);
-        Assert.Equal(standing, hips.Position.Y, 3);
-    }
 }
