@@ -48,14 +48,18 @@ public class Camera : Component
 
     public static IReadOnlyList<Camera> AllEnabled => Runtime.Current.Registry<Camera>();
 
-    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    /// <summary>The enabled camera that draws to the screen with the highest depth, or null.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in AllEnabled)
-                if (c.IsAlive() && (best is null || c.Depth > best.Depth)) best = c;
+            var all = Runtime.Current.Registry<Camera>();
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (c.IsAlive() && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
+            }
             return best;
         }
     }
