@@ -143,22 +143,22 @@ public sealed class LocalizationTests : IDisposable
     public void A_localised_text_keeps_its_own_text_without_translations_and_follows_language_changes()
     {
         var manager = Zorvane.ServiceLocator.Resolve<ILocalizationManager>()!;
-        var label = new SceneObject("Label");
+        var label = Engine.UI.RectTransform.Create("Label").SceneObject;
         label.SetActive(false);
-        var text = label.AddComponent(new UiText { Text = "Editor text" }) as UiText;
+        var text = label.AddComponent(new Engine.UI.Text { Value = "Editor text" }) as Engine.UI.Text;
         label.AddComponent(new QuillTextLocalizer { _textKey = "accept" });
         label.SetActive(true);
-        Assert.Equal("Editor text", text!.Text);
+        Assert.Equal("Editor text", text!.Value);
 
         manager.AddTranslation("accept", SystemLanguage.English, "Accept");
         manager.AddTranslation("accept", SystemLanguage.French, "Accepter");
         manager.SetLanguage(SystemLanguage.French);
-        Assert.Equal("Accepter", text.Text);
+        Assert.Equal("Accepter", text.Value);
 
         label.SetActive(false);
         manager.SetLanguage(SystemLanguage.English);
-        Assert.Equal("Accepter", text.Text);
+        Assert.Equal("Accepter", text.Value);
         label.SetActive(true);
-        Assert.Equal("Accept", text.Text);
+        Assert.Equal("Accept", text.Value);
     }
 }

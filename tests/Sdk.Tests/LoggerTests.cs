@@ -284,6 +284,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_singleton_settings_asset_is_the_instance()
+    {
+        ProbeSettings.ResetCache();
+        var supplied = new ProbeSettings { Value = 9 };
+        Assets.Register(nameof(ProbeSettings), supplied);
+
+        Assert.True(ProbeSettings.DoesInstanceExist);
+        Assert.Same(supplied, ProbeSettings.Instance);
+        Assert.Empty(_sdk.Lines(EngineLevel.Error));
+        ProbeSettings.ResetCache();
+    }
+
+    [Fact]
     public void PlatformSpecificStringSetting_gives_the_android_text()
     {
         Assert.Equal("droid", new PlatformSpecificStringSetting("ios", "droid").CurrentPlatformValue);

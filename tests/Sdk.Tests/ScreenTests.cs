@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
+using Engine.UI;
 using Vendors.Java;
 using ZorvaneSDK;
 using ZorvaneSDK.Module.Core.Abstraction;
@@ -95,12 +96,17 @@ public sealed class SafeAreaTests : IDisposable
 
     public void Dispose() => _sdk.Dispose();
 
-    private (CanvasSafeAreaApplier Applier, UiRect Rect) MakeCanvas(float scale, InsetsType type = InsetsType.All)
+    // A scale of null leaves the canvas fitted to the screen; a number fixes it.
+    private (CanvasSafeAreaApplier Applier, RectTransform Rect) MakeCanvas(float? scale, InsetsType type = InsetsType.All)
     {
-        var canvas = new SceneObject("Canvas");
+        var root = RectTransform.Create("Canvas");
+        var canvas = root.SceneObject;
         canvas.SetActive(false);
-        canvas.AddComponent(new UiCanvas { ScaleFactor = scale });
-        var rect = new SceneObject("Safe", canvas.Transform).AddComponent<UiRect>();
+        canvas.AddComponent(scale is { } fixedScale
+            ? new Canvas { Scaling = CanvasScaling.ConstantPixelSize, ScaleFactor = fixedScale }
+            : new Canvas());
+        var rect = RectTransform.Create("Safe", root);
+        rect.Stretch();
         var applier = (CanvasSafeAreaApplier)canvas.AddComponent(new CanvasSafeAreaApplier
         {
             _insetsType = type,
@@ -119,9 +125,25 @@ public sealed class SafeAreaTests : IDisposable
 
         var (applier, rect) = MakeCanvas(scale: 2f);
 
-        Assert.Equal(new Vector2(0, -60), rect.SizeDelta);
+        Assert.Equal(new Vector2(0, -60), rect.SizeOffset);
         Assert.Equal(new Vector2(0, -10), rect.AnchoredPosition);
         Assert.Single(applier._safeAreaTransforms);
+    }
+
+    [Fact]
+    public void A_stretched_rectangle_on_a_screen_fitted_canvas_covers_exactly_the_safe_area()
+    {
+        _ = Zorvane.Instance;
+        _plugin.SafeAreaInsets = new JavaInsets(Top: 80, Right: 30, Bottom: 40, Left: 10);
+
+        var (_, rect) = MakeCanvas(scale: null);
+        _sdk.Step();
+
+        var area = rect.ScreenRect;
+        Assert.Equal(10f, area.X, 2);
+        Assert.Equal(40f, area.Y, 2);
+        Assert.Equal(1080f - 10 - 30, area.Width, 2);
+        Assert.Equal(2400f - 80 - 40, area.Height, 2);
     }
 
     [Fact]
@@ -167,29 +189,29 @@ public sealed class SafeAreaTests : IDisposable
     {
         _plugin.SafeAreaInsets = new JavaInsets(Top: 80, Right: 0, Bottom: 40, Left: 0);
         var (_, rect) = MakeCanvas(scale: 1f);
-        Assert.Equal(Vector2.Zero, rect.SizeDelta);
+        Assert.Equal(Vector2.Zero, rect.SizeOffset);
 
         _ = Zorvane.Instance;
-        Assert.Equal(new Vector2(0, -120), rect.SizeDelta);
+        Assert.Equal(new Vector2(0, -120), rect.SizeOffset);
 
         _plugin.SafeAreaInsets = new JavaInsets(Top: 0, Right: 90, Bottom: 0, Left: 90);
         Screen.Width = 2400;
         Screen.Height = 1080;
         _sdk.Step();
 
-        Assert.Equal(new Vector2(-180, 0), rect.SizeDelta);
+        Assert.Equal(new Vector2(-180, 0), rect.SizeOffset);
     }
 
     [Fact]
     public void Setting_one_side_of_the_size_offset_keeps_the_other()
     {
-        var rect = new SceneObject("Panel").AddComponent<UiRect>();
-        rect.SizeDelta = new Vector2(10, 20);
+        var rect = RectTransform.Create("Panel");
+        rect.SizeOffset = new Vector2(10, 20);
 
         rect.SetWidthDelta(-30);
-        Assert.Equal(new Vector2(-30, 20), rect.SizeDelta);
+        Assert.Equal(new Vector2(-30, 20), rect.SizeOffset);
         rect.SetHeightDelta(5);
-        Assert.Equal(new Vector2(-30, 5), rect.SizeDelta);
+        Assert.Equal(new Vector2(-30, 5), rect.SizeOffset);
     }
 
     [Fact]
@@ -200,7 +222,7 @@ public sealed class SafeAreaTests : IDisposable
 
         var (_, rect) = MakeCanvas(scale: 1f, InsetsType.SystemBars);
 
-        Assert.Equal(new Vector2(-20, -50), rect.SizeDelta);
+        Assert.Equal(new Vector2(-20, -50), rect.SizeOffset);
         Assert.Equal(new Vector2(10, -25), rect.AnchoredPosition);
     }
 }

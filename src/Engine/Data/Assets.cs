@@ -10,6 +10,8 @@ namespace Engine.Data;
 public static class Assets
 {
     private static readonly Dictionary<(string Name, Type Type), DataAsset> Cache = new();
+    // What was supplied by Register, apart from the cache, which also holds the defaults given for missing files.
+    private static readonly HashSet<(string Name, Type Type)> Registered = new();
     private static string root = Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The content folder. Changing it does not drop what is already cached.</summary>
@@ -44,7 +46,7 @@ public static class Assets
             foreach (string file in Directory.EnumerateFiles(path, "*.json"))
                 names.Add(Join(key, Path.GetFileNameWithoutExtension(file)));
         }
-        foreach ((string name, Type type) in Cache.Keys)
+        foreach ((string name, Type type) in Registered)
         {
             if (type == typeof(T) && FolderOf(name) == key) names.Add(name);
         }
@@ -60,6 +62,19 @@ public static class Assets
             throw new ArgumentException($"\"{name}\" is not a valid asset name.", nameof(name));
         asset.Name = key;
         Cache[(key, asset.GetType())] = asset;
+        Registered.Add((key, asset.GetType()));
+    }
+
+    /// <summary>True when an asset of any type is registered under the name or <c>&lt;Root&gt;/&lt;name&gt;.json</c>
+    /// exists; reads nothing and logs nothing for a missing one. A refused name is logged and answers false.</summary>
+    public static bool Exists(string name)
+    {
+        if (!TryNormalise(name, allowEmpty: false, out string key, out string path, ".json")) return false;
+        foreach ((string registered, _) in Registered)
+        {
+            if (registered == key) return true;
+        }
+        return File.Exists(path);
     }
 
     /// <summary>The text of <c>&lt;Root&gt;/&lt;name&gt;.txt</c>, or null when there is none.</summary>
@@ -78,7 +93,11 @@ public static class Assets
     }
 
     /// <summary>Forgets every loaded and registered asset.</summary>
-    public static void Clear() => Cache.Clear();
+    public static void Clear()
+    {
+        Cache.Clear();
+        Registered.Clear();
+    }
 
     private static T? Read<T>(string path) where T : DataAsset, new()
     {

@@ -129,6 +129,7 @@ public sealed class AssetsTests : IDisposable
         Assert.Equal(3, track.laps);
         Assert.Null(Assets.LoadText(name));
         Assert.Throws<ArgumentException>(() => Assets.Register(name, new TrackSO()));
+        Assert.False(Assets.Exists(name));
         Assert.Contains(capture.Messages(LogLevel.Error), m => m.Contains("refused"));
     }
 
@@ -184,6 +185,44 @@ public sealed class AssetsTests : IDisposable
 
         Assert.Empty(Assets.LoadAll<TrackSO>("nowhere"));
         Assert.Contains(capture.Messages(LogLevel.Error), m => m.Contains("nowhere"));
+    }
+
+    [Theory]
+    [InlineData("levels/level01", true)]
+    [InlineData("levels\\level01", true)]
+    [InlineData("levels//level01/", true)]
+    [InlineData("generated", true)]
+    [InlineData("levels/notes", false)]
+    [InlineData("levels", false)]
+    [InlineData("levels/absent", false)]
+    public void Exists_sees_files_and_registered_assets_without_loading_or_logging(string name, bool expected)
+    {
+        Write("levels/level01.json", "{\"laps\": 1}");
+        Write("levels/notes.txt", "not an asset");
+        Assets.Register("generated", new OtherSO());
+        using var capture = new LogCapture();
+
+        Assert.Equal(expected, Assets.Exists(name));
+        Assert.Empty(capture.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_defaults_given_for_a_missing_file_do_not_make_it_exist()
+    {
+        Write("levels/level01.json", "{\"laps\": 1}");
+        using var capture = new LogCapture();
+        Assets.Load<TrackSO>("levels/missing");
+
+        Assert.False(Assets.Exists("levels/missing"));
+        Assert.Equal(["levels/level01"], Assets.LoadAll<TrackSO>("levels").Select(a => a.Name));
+    }
+
+    [Fact]
+    public void Clear_forgets_registered_assets()
+    {
+        Assets.Register("generated", new TrackSO());
+        Assets.Clear();
+        Assert.False(Assets.Exists("generated"));
     }
 
     [Fact]

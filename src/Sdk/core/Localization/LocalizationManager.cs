@@ -176,12 +176,12 @@ public sealed class QuillTextLocalizer : Component
 {
     public string _textKey = "";
 
-    private UiText? _textComponent;
+    private Engine.UI.Text? _textComponent;
     private ILocalizationManager? _manager;
 
     private ILocalizationManager? Manager => _manager ??= Zorvane.ServiceLocator.Resolve<ILocalizationManager>();
 
-    protected override void OnCreated() => _textComponent = GetComponent<UiText>();
+    protected override void OnCreated() => _textComponent = GetComponent<Engine.UI.Text>();
 
     protected override void OnEnabled()
     {
@@ -201,6 +201,6 @@ public sealed class QuillTextLocalizer : Component
         var manager = Manager;
         if (manager is null || _textComponent == null) return;
         string text = manager.Translate(_textKey);
-        if (!string.IsNullOrWhiteSpace(text)) _textComponent.Text = text;
+        if (!string.IsNullOrWhiteSpace(text)) _textComponent.Value = text;
     }
 }

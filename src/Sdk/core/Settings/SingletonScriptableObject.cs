@@ -10,9 +10,9 @@ public abstract class SingletonScriptableObject<T> : DataAsset where T : Singlet
 {
     private static T? s_instance;
 
-    public static T Instance => s_instance ??= AssetFiles.Exists(typeof(T).Name) ? Assets.Load<T>(typeof(T).Name) : new T();
+    public static T Instance => s_instance ??= Assets.Exists(typeof(T).Name) ? Assets.Load<T>(typeof(T).Name) : new T();
 
-    public static bool DoesInstanceExist => s_instance is not null || AssetFiles.Exists(typeof(T).Name);
+    public static bool DoesInstanceExist => s_instance is not null || Assets.Exists(typeof(T).Name);
 
     internal static void ResetCache() => s_instance = null;
 }
@@ -22,16 +22,4 @@ public abstract class SettingsScriptable<T> : SingletonScriptableObject<T> where
 {
     public virtual string AssetName => typeof(T).Name;
     public virtual string SettingsFolderName => "";
-}
-
-/// <summary>Whether a data asset file exists, without the registry's "not found" error.</summary>
-internal static class AssetFiles
-{
-    // The engine's registry has no existence test; only files under its root are seen here, not registered assets.
-    public static bool Exists(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal)) return false;
-        string path = Path.Combine(Assets.Root, name.Replace('/', Path.DirectorySeparatorChar) + ".json");
-        return File.Exists(path);
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 using ZorvaneSDK.Module.Core.Abstraction;
 using ZorvaneSDK.Module.Core.Data;
 using ZorvaneSDK.Utilities;
@@ -19,9 +20,9 @@ public enum InsetsType
 public sealed class CanvasSafeAreaApplier : Component
 {
     public InsetsType _insetsType = InsetsType.All;
-    public List<UiRect?> _safeAreaTransforms = new();
+    public List<RectTransform?> _safeAreaTransforms = new();
 
-    private UiCanvas? _canvas;
+    private Canvas? _canvas;
     private ScreenUtility? _screenUtility;
     private IScreenOrientationService? _orientationService;
     private bool _listening;
@@ -29,7 +30,7 @@ public sealed class CanvasSafeAreaApplier : Component
     protected override void OnCreated()
     {
         _safeAreaTransforms.RemoveAll(r => r == null);
-        _canvas = GetComponent<UiCanvas>();
+        _canvas = GetComponent<Canvas>();
         var locator = Zorvane.ServiceLocator;
 
         _screenUtility = locator.Resolve<ScreenUtility>();
@@ -59,6 +60,9 @@ public sealed class CanvasSafeAreaApplier : Component
         Listen();
     }
 
+    // A screen-fitted canvas gets its scale from the first layout, which runs after creation; apply again with it.
+    protected override void OnFirstFrame() => UpdateSafeArea();
+
     protected override void OnDisabled()
     {
         UpdateSafeArea();
@@ -71,12 +75,12 @@ public sealed class CanvasSafeAreaApplier : Component
         if (_screenUtility is null) return;
         var insets = _insetsType == InsetsType.SystemBars ? _screenUtility.GetSystemBarsInsets() : _screenUtility.GetScreenInsets();
         float scale = _canvas != null && _canvas.ScaleFactor > 0 ? _canvas.ScaleFactor : 1f;
-        var sizeDelta = new Vector2(-(insets.Left + insets.Right) / scale, -(insets.Top + insets.Bottom) / scale);
+        var sizeOffset = new Vector2(-(insets.Left + insets.Right) / scale, -(insets.Top + insets.Bottom) / scale);
         var position = new Vector2((insets.Left - insets.Right) / (2 * scale), (insets.Bottom - insets.Top) / (2 * scale));
         foreach (var rect in _safeAreaTransforms)
         {
             if (rect == null) continue;
-            rect.SizeDelta = sizeDelta;
+            rect.SizeOffset = sizeOffset;
             rect.AnchoredPosition = position;
         }
     }
