@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Cameras;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Maths;
@@ -23,6 +24,12 @@ public static class LevelBuilder
     public const string StartMarkerPrefix = "Start ";
     public const string FinishName = "Finish Lane";
     public const string CameraName = "Main Camera";
+    public const string StartCameraName = "Start Camera";
+    /// <summary>Above the idle finish cameras, below the racers' chase camera.</summary>
+    public const int StartCameraPriority = 5;
+
+    /// <summary>How far ahead the road table measures bends, m.</summary>
+    public const float DriftDetectDistance = 47.5f;
 
     /// <summary>Height and depth (along the road) of the finish trigger.</summary>
     public static readonly Vector3 FinishTriggerSize = new(0f, 4f, 2f);
@@ -87,6 +94,12 @@ public static class LevelBuilder
             Log.Warning($"LevelBuilder: \"{level.SceneName}\" has its finish at {finish:0.#} m on a {length:0.#} m road; the finish moves to the end.");
             finish = length;
         }
+        var hub = new SceneObject("Level Manager");
+        layout.Table = (RaceData)hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
+        layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
+        layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName), Loader = hub.AddComponent<LoadScreen>() });
+        layout.Manager.BannerController = hub.AddComponent<BannerController>();
+
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
@@ -145,6 +158,7 @@ public static class LevelBuilder
         var sky = level.Scenery.Sky;
         var obj = new SceneObject(CameraName) { Tag = "MainCamera" };
         var camera = obj.AddComponent<Camera>();
+        obj.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(BlendStyle.EaseInOut, 1f) });
         camera.FieldOfView = 60f;
         camera.NearClip = 0.3f;
         camera.FarClip = MathF.Max(400f, sky.FogEnd + 100f);
@@ -162,6 +176,10 @@ public static class LevelBuilder
         float ahead = MathF.Min(spline.Length, at + 14f);
         obj.Transform.Position = eye;
         obj.Transform.LookAt(spline.GetPoint(ahead) + spline.GetRight(ahead) * (offset * 0.3f));
+        // The view from behind the grid holds while no racer's camera outranks it.
+        var start = new SceneObject(StartCameraName);
+        start.Transform.SetPositionAndRotation(obj.Transform.Position, obj.Transform.Rotation);
+        start.AddComponent(new VirtualCamera { Priority = StartCameraPriority, FieldOfView = camera.FieldOfView });
         return camera;
     }
 
@@ -184,8 +202,36 @@ public static class LevelBuilder
         obj.Transform.SetPositionAndRotation(point, Quat.LookRotation(Level(tangent), Vec.Up));
         var size = new Vector3(HalfTopWidth(road) * 2f, FinishTriggerSize.Y, FinishTriggerSize.Z);
         var trigger = obj.Add(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f) });
-        obj.AddComponent(new FinishLaneMarker { Distance = distance });
+        // The finish cameras wait idle beside the line until the player crosses it.
+        var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 2f, 3f, 12f), 7f);
+        var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road), 2.5f, 30f), 5f);
+        obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
         return trigger;
+    }
+
+    private static VirtualCamera FinishCamera(Transform parent, string name, Vector3 localPosition, float distance)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        return (VirtualCamera)obj.AddComponent(new VirtualCamera
+        {
+            Priority = global::FinishLane.IdlePriority,
+            Framing = new FramingFollow { CameraDistance = distance, Damping = new Vector3(0.5f, 0.5f, 0.5f) },
+            Aim = new AimComposer { HorizontalDamping = 0.3f, VerticalDamping = 0.3f },
+        });
+    }
+
+    private static LevelInfoSO? LevelInfoFor(string sceneName)
+    {
+        try
+        {
+            return CatalogueAssets.LoadLevels().FirstOrDefault(l => l != null && l.SceneName == sceneName);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"LevelBuilder: no level info for \"{sceneName}\": {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Two striped pillars beside the kerbs, a chequered banner between them and a chequered line on the road.</summary>
@@ -350,13 +396,10 @@ public sealed class LevelLayout : Component
     public GroundGrid Ground = null!;
     public Camera Camera = null!;
     public BoxCollider FinishTrigger = null!;
+    public RaceData Table = null!;
+    public RaceController Race = null!;
+    public LevelManager Manager = null!;
     public List<GridSlot> Slots = new();
     /// <summary>The racers made by <see cref="LevelBuilder.RacerFactory"/>, in grid order.</summary>
     public List<SceneObject> Racers = new();
-}
-
-/// <summary>Marks the finish trigger and its distance along the road until the finish lane behaviour joins it.</summary>
-public sealed class FinishLaneMarker : Component
-{
-    public float Distance;
 }

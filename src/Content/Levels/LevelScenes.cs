@@ -32,6 +32,16 @@ public static class LevelScenes
             PlaceholderLevels.BuildLevel(scene, sceneName);
             return;
         }
-        LevelBuilder.Build(level);
+        // The game's levels race with the grid's racers; a factory set by a tool or test wins.
+        var factory = LevelBuilder.RacerFactory;
+        LevelBuilder.RacerFactory = factory ?? LevelRacers.Make;
+        try
+        {
+            LevelBuilder.Build(level);
+        }
+        finally
+        {
+            LevelBuilder.RacerFactory = factory;
+        }
     }
 }

@@ -88,7 +88,7 @@ public sealed class LevelFileTests
         var finish = layout.FinishTrigger;
         Assert.True(finish.IsTrigger);
         Assert.True(finish.Size.X >= LevelBuilder.HalfTopWidth(level.Road) * 2f);
-        Assert.Equal(level.FinishDistance, finish.GetComponent<FinishLaneMarker>()!.Distance);
+        Assert.Equal(level.FinishDistance, finish.GetComponent<FinishLane>()!.Distance);
         Assert.True(Vector3.Distance(spline.GetPoint(level.FinishDistance), finish.Transform.Position) < 0.01f);
         Assert.InRange(level.FinishDistance, spline.Length - 150f, spline.Length - 80f);
 

@@ -21,6 +21,16 @@ public class SkaterAnimation : Component
     {
     }
 
+    /// <summary>The last kick asked for: 0 forward, 1 right, −1 left, 2 behind.</summary>
+    public int LastKick { get; private set; } = int.MinValue;
+
+    /// <summary>Sideways shift of the board root at the finish.</summary>
+    public float SkateRootX { get; private set; }
+
+    public void Kick(int direction) => LastKick = direction;
+
+    public void AddSkateRootXPosition(float x) => SkateRootX += x;
+
     /// <summary>A hit took more than 5 of speed.</summary>
     public void LightCollide()
     {

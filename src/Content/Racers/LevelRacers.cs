@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Splines;
+
+/// <summary>
+/// The racers of a level from its start grid: the player's racer with its camera targets, kick trigger and chase
+/// camera, and the bots with their drivers. Plugged into <see cref="LevelBuilder.RacerFactory"/>.
+/// </summary>
+public static class LevelRacers
+{
+    public const string ChaseCameraName = "Chase Camera";
+    public static readonly Vector3 CameraTargetOffset = new(0f, 3.4f, -6.5f);
+    public static readonly Vector3 FinishLookOffset = new(0f, 1.1f, 0f);
+    public static readonly Vector3 KickTriggerSize = new(1.6f, 1.6f, 2.2f);
+
+    public static SceneObject? Make(Spline road, GridSlot slot)
+    {
+        var start = slot.Start;
+        int botIndex = Math.Max(0, slot.Index - 1);
+        var spec = start.IsPlayer
+            ? RacerSpec.Player(start.StartDistance, start.LateralOffset) with { MaxSpeed = start.MaxSpeed, Accelerating = start.Accelerating, Braking = start.Braking }
+            : RacerSpec.Bot(botIndex, start.StartDistance, start.LateralOffset) with
+            {
+                Name = string.IsNullOrEmpty(start.Name) ? "Bot " + (botIndex + 1) : start.Name,
+                MaxSpeed = start.MaxSpeed,
+                Accelerating = start.Accelerating,
+                Braking = start.Braking,
+            };
+        var skater = RacerTemplate.Build(spec, road);
+        var root = skater.SceneObject;
+        if (start.IsPlayer) AddPlayer(skater);
+        else root.AddComponent(new ChampionBotAI { MaxStartDelay = Math.Max(0f, start.MaxStartDelay), Seed = slot.Index * 7919 + 17 });
+        return root;
+    }
+
+    private static void AddPlayer(KinematicSkater skater)
+    {
+        var root = skater.SceneObject;
+        var target = new SceneObject("CameraTarget", root.Transform);
+        target.Transform.LocalPosition = CameraTargetOffset;
+        var fallTarget = new SceneObject("CameraFallTarget", root.Transform);
+        fallTarget.Transform.LocalPosition = CameraTargetOffset + new Vector3(0f, 1.5f, -2f);
+        var finishLook = new SceneObject("FinishCameraLookTarget", root.Transform);
+        finishLook.Transform.LocalPosition = FinishLookOffset;
+        root.AddComponent(new BoxCollider { IsTrigger = true, Size = KickTriggerSize, Center = new Vector3(0f, 0.9f, 0.3f) });
+
+        root.AddComponent(new Player
+        {
+            Movement = skater,
+            Animation = skater.SkaterAnimation,
+            Sounds = root.AddComponent<SoundsModule>(),
+            FX = root.AddComponent<SkaterFX>(),
+            CameraTarget = target,
+            CameraLookTarget = skater.CameraLookAt,
+            CameraFallTarget = fallTarget,
+            FinishCameraLookTarget = finishLook,
+        });
+
+        var chase = new SceneObject(ChaseCameraName);
+        chase.Transform.SetPositionAndRotation(target.Transform.Position, root.Transform.Rotation);
+        chase.AddComponent(new ChaseCamera { Target = target.Transform, LookAt = skater.CameraLookAt != null ? skater.CameraLookAt.Transform : root.Transform });
+        chase.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 60f });
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+
+/// <summary>
+/// Moves its virtual camera after a point behind and above the player and keeps it looking at a point ahead,
+/// so the camera rig stays plain until the race cameras take over.
+/// </summary>
+public class ChaseCamera : Component
+{
+    public Transform? Target;
+    public Transform? LookAt;
+    /// <summary>How quickly the camera closes on its target, 1/s.</summary>
+    public float Sharpness = 10f;
+
+    private bool _placed;
+
+    protected override void OnLateFrame()
+    {
+        if (Target == null) return;
+        var to = Target.Position;
+        float k = _placed ? 1f - MathF.Exp(-Sharpness * Time.DeltaTime) : 1f;
+        var position = Vector3.Lerp(Transform.Position, to, k);
+        var rotation = Transform.Rotation;
+        if (LookAt != null && Vector3.DistanceSquared(LookAt.Position, position) > 1e-6f)
+            rotation = Quat.LookRotation(LookAt.Position - position, Vec.Up);
+        Transform.SetPositionAndRotation(position, rotation);
+        _placed = true;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Diagnostics;
+
+/// <summary>
+/// A bot's driver. So far it only releases the bot after its start delay with the throttle held, keeping its lane.
+/// </summary>
+public class ChampionBotAI : Component
+{
+    /// <summary>False for a racer that only decorates the road and takes no place.</summary>
+    public bool IsRacer = true;
+    /// <summary>Upper bound of the random start delay, s.</summary>
+    public float MaxStartDelay;
+    /// <summary>Seed of the start delay, so a level starts the same way each time.</summary>
+    public int Seed;
+
+    private bool _started;
+
+    public void StartMove()
+    {
+        if (_started) return;
+        _started = true;
+        float delay = MaxStartDelay > 0f ? (float)new Random(Seed).NextDouble() * MaxStartDelay : 0f;
+        StartRoutine(Release(delay));
+    }
+
+    private IEnumerator Release(float delay)
+    {
+        if (delay > 0f) yield return new WaitSeconds(delay);
+        var skater = GetComponent<KinematicSkater>();
+        if (skater == null || skater.IsFinished) yield break;
+        skater.CanControll = true;
+        skater.InputY(1f);
+    }
+}
+
+/// <summary>The ad banner. So far it shows nothing.</summary>
+public class BannerController : Component
+{
+    public void ShowBanner()
+    {
+    }
+}
+
+/// <summary>The load screen. So far it loads the stored level at once, without a fade.</summary>
+public class LoadScreen : Component
+{
+    public void Load()
+    {
+        var loader = LevelLoader.Instance;
+        if (loader == null)
+        {
+            Log.Warning("LoadScreen: no level loader; the next level is not loaded.");
+            return;
+        }
+        loader.LoadCurrentLevel();
+    }
+}
+
+/// <summary>A finish cutscene. So far it ends as soon as it plays.</summary>
+public class Cutscene_Base : Component
+{
+    /// <summary>The level ends at the player's stop instead of after the finish delays.</summary>
+    public bool EarlyStart;
+    public EventList EndEvent = new();
+    public bool Played { get; private set; }
+
+    public void Play()
+    {
+        Played = true;
+        EndEvent.Invoke();
+    }
+}
+
+/// <summary>The racer's sounds. So far silent.</summary>
+public class SoundsModule : Component
+{
+}
+
+/// <summary>The racer's effects. So far none.</summary>
+public class SkaterFX : Component
+{
+}
+
+/// <summary>The air-spin rotator of the player's model. So far it spins for a fixed time.</summary>
+public class RotateGroup360 : Component
+{
+    public float SpinTime = 0.6f;
+    public bool IsRotating { get; private set; }
+    public bool IsResetting { get; private set; }
+    public bool IsGrounded { get; set; }
+    public int Spins { get; private set; }
+
+    public void StartRotation()
+    {
+        if (IsRotating) return;
+        Spins++;
+        IsRotating = true;
+        StartRoutine(Spin());
+    }
+
+    private IEnumerator Spin()
+    {
+        yield return new WaitSeconds(SpinTime);
+        IsRotating = false;
+    }
+}
