@@ -31,7 +31,13 @@ public class LoadScreen : Component
             Fader.Show();
             wait = Fader.FadeTime;
         }
-        yield return new WaitSeconds(wait);
+        // The bar runs along with the fade, so the wait before the load reads as progress.
+        for (float t = 0f; t < wait; t += Time.DeltaTime)
+        {
+            if (ProgressView != null) ProgressView.SetValue(t / wait);
+            yield return null;
+        }
+        if (ProgressView != null) ProgressView.SetValue(1f);
         var loader = LevelLoader.Instance;
         if (loader == null)
         {
