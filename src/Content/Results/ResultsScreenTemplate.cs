@@ -118,8 +118,8 @@ public static class ResultsScreenTemplate
         var fader = Fader(block.SceneObject, shown: false);
         var holder = Placed("Item Holder", block, new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(200f, 200f));
         var heading = Placed("Heading", block, new Vector2(0.5f, 1f), new Vector2(100f, -70f), new Vector2(600f, 70f));
-        Label(heading, "NEW ITEM", 56f, TextAnchor.MiddleLeft);
-        var sub = Placed("Subheading", block, new Vector2(0.5f, 0.5f), new Vector2(100f, -40f), new Vector2(600f, 60f));
+        Label(heading, "NEXT ITEM", 56f, TextAnchor.MiddleLeft);
+        var sub = Placed("Subheading", block, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(600f, 60f));
         Label(sub, "Finish races to unlock", 38f, TextAnchor.MiddleLeft).Color = Color.FromHex("#B8C6F0");
 
         var manager = block.SceneObject.Add(new UnlockableManager
@@ -145,7 +145,7 @@ public static class ResultsScreenTemplate
         Picture(disc, Sprites.Circle, Color.FromHex("#101735"));
         var silhouette = Rect("Silhouette", rt);
         silhouette.Stretch(20f, 20f, 20f, 20f);
-        var back = Picture(silhouette, Sprites.Star, Color.FromHex("#3A4578"));
+        var back = Picture(silhouette, Sprites.Star, Color.FromHex("#56628F"));
         var fill = Rect("Fill", rt);
         fill.Stretch(20f, 20f, 20f, 20f);
         var image = fill.SceneObject.Add(new Image
@@ -158,8 +158,9 @@ public static class ResultsScreenTemplate
             TouchTarget = false,
         });
         var percent = Rect("Percent", rt);
-        percent.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(60f, 10f), new Vector2(560f, 110f));
-        var text = Label(percent, "0%", 88f, TextAnchor.MiddleLeft);
+        // Right of the heading, at the far end of the block.
+        percent.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(630f, 0f), new Vector2(240f, 120f));
+        var text = Label(percent, "0%", 96f, TextAnchor.MiddleRight);
         text.SetGradient(Color.FromHex("#FFFFFF"), Color.FromHex("#FFE066"));
         template.Add(new UnlockableItemUI { _itemImage = image, _silhouetteImage = back, _progressText = text });
         return template;
@@ -250,8 +251,11 @@ public static class ResultsScreenTemplate
         {
             int value = SegmentValues[i];
             var seg = Rect("Segment x" + value, track);
-            seg.Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(width * (i + 0.5f), 0f), new Vector2(width - 6f, 0f));
-            Picture(seg, Sprites.Rounded, SegmentColor(value), ImageKind.Sliced);
+            // Segments tile the track edge to edge (a gap would pick nothing); the drawn tile is inset.
+            seg.Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(width * (i + 0.5f), 0f), new Vector2(width, 0f));
+            var tile = Rect("Tile", seg);
+            tile.Stretch(3f, 0f, 3f, 0f);
+            Picture(tile, Sprites.Rounded, SegmentColor(value), ImageKind.Sliced);
             var label = Label(seg, "×" + value, 60f);
             label.OutlineWidth = 5f;
             slider._segments.Add(new ClaimSlider.Segment { View = seg, Value = value });
