@@ -32,9 +32,13 @@ public class ClaimSlider : Component
     public bool IsPlaying => _isPlaying;
     public IReadOnlyList<Segment> Segments => _segments;
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => Restart();
+
+    /// <summary>Starts the swing from the left end.</summary>
+    internal void Restart()
     {
         _isPlaying = true;
+        _time = 0f;
         Value = 0f;
         UpdatePointer();
     }
