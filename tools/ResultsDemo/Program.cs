@@ -61,8 +61,9 @@ public static class Program
         runtime.Scenes.Register("Level", _ =>
         {
             Services();
-            new SceneObject("Level").AddComponent<LevelManager>().PlayerPosition = place;
-            set = RaceScreens.AddTo();
+            var level = new SceneObject("Level").AddComponent<LevelManager>();
+            level.PlayerPosition = place;
+            set = RaceScreens.AddTo(level: level);
         });
         runtime.Scenes.LoadNow("Level");
         DataManager.Instance!.UnlockableItems.SetData(0, 0.5f, "head_beanie_grey");

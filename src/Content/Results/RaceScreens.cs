@@ -12,10 +12,10 @@ public static class RaceScreens
     public const int SortOrder = 50;
 
     /// <summary>
-    /// Builds both screens (under <paramref name="parent"/> or at the scene's root). The level's hub gets the load
-    /// screen as its loader; the race UI shows <see cref="RaceScreenSet.Results"/>' view to open the results.
+    /// Builds both screens (under <paramref name="parent"/> or at the scene's root). The level's hub, when given,
+    /// gets the load screen as its loader; the race UI shows <see cref="ResultsScreenParts.View"/> to open the results.
     /// </summary>
-    public static RaceScreenSet AddTo(Transform? parent = null, List<UnlockableItem>? unlockList = null)
+    public static RaceScreenSet AddTo(Transform? parent = null, LevelManager? level = null, List<UnlockableItem>? unlockList = null)
     {
         var root = RectTransform.Create(CanvasName, parent);
         root.SceneObject.Add(new Canvas { SortOrder = SortOrder, OverrideSorting = parent != null });
@@ -24,8 +24,7 @@ public static class RaceScreens
         var results = ResultsScreenTemplate.Build(screens, unlockList);
         var controller = screens.SceneObject.Add(new UIScreenController { FindActiveViewOnStart = false });
         var load = LoadScreenTemplate.Build(root);
-        var level = root.SceneObject.GetComponentInParent<LevelManager>(true) ?? SceneObject.FindFirst<LevelManager>(true);
-        if (level != null && level.Loader == null) level.Loader = load;
+        if (level != null) level.Loader = load;
         return new RaceScreenSet(controller, results, load);
     }
 }
