@@ -148,4 +148,24 @@ public sealed class RaceScreensTests : IDisposable
         Assert.Equal(list[0].ItemInfo!.Id, _set.Results.Unlockable.CurrentItem!.ItemInfo!.Id);
         Assert.InRange(Shown(_set.Results.Final.Money!), 60, 80);
     }
+
+    [Fact]
+    public void Continue_stays_inert_for_a_moment_after_the_buttons_appear()
+    {
+        LevelLoader.Instance!.LoadCurrentLevel();
+        Seconds(0.1f);
+        var results = _set!.Results;
+        results.Final.Show();
+        for (int i = 0; i < 600 && !results.Final.ButtonsBlock!.SceneObject.ActiveSelf; i++) _runtime.Step(Frame);
+        Seconds(0.5f);
+
+        Tap(results.ContinueButton);
+        Seconds(0.1f);
+        Assert.False(results.Final.IsContinued);
+
+        Seconds(1.5f);
+        Tap(results.ContinueButton);
+        Seconds(0.1f);
+        Assert.True(results.Final.IsContinued);
+    }
 }
