@@ -168,4 +168,21 @@ public sealed class RaceScreensTests : IDisposable
         Seconds(0.1f);
         Assert.True(results.Final.IsContinued);
     }
+
+    [Fact]
+    public void The_level_console_panel_has_a_button_per_level_that_leaves_next_level_alone()
+    {
+        var canvas = RectTransform.Create("Debug");
+        canvas.SceneObject.AddComponent<Canvas>();
+        var console = LevelConsoleTemplate.Build(canvas);
+        _runtime.Step(Frame);
+
+        var buttons = console.SceneObject.GetComponentsInChildren<Button>();
+        Assert.Equal(Levels, buttons.Select(b => b.SceneObject.GetComponentInChildren<Text>()!.Value));
+        Tap(buttons[1]);
+        Seconds(0.1f);
+
+        Assert.Equal(new[] { "RaceB", LevelLoader.MenuSceneName }, _loads);
+        Assert.False(PreferenceStore.HasKey(LevelLoader.NextLevelKey));
+    }
 }
