@@ -41,7 +41,7 @@ public sealed class FinalScreenTests
             Profile = new ProfileWorld(World);
             new SceneObject("LevelLoader").AddComponent<LevelLoader>();
             Level = new SceneObject("Level").AddComponent<LevelManager>();
-            Level.HasBox = true;
+            Level.FinishCutscene = Level.SceneObject.AddComponent<Cutscene_Base>(); // a level with a reward box
             var track = RectTransform.Create("Track");
             track.Size = new System.Numerics.Vector2(900f, 100f);
             Slider = track.SceneObject.AddComponent<ClaimSlider>();
@@ -125,7 +125,7 @@ public sealed class FinalScreenTests
     public void Without_a_box_the_interstitial_comes_before_the_counting_with_its_log_line()
     {
         using var race = new Race();
-        race.Level.HasBox = false;
+        race.Level.FinishCutscene = null;
         race.Final._interstitialFinish = race.Final.SceneObject.AddComponent<InterstitialFinishCaller>();
         race.Final.Show();
         race.Seconds(1f);

@@ -1,42 +1,7 @@
 using Engine.Core;
 using Engine.Diagnostics;
 
-// Stand-ins for the level hub, the interstitial caller and the rewarded video until those land.
-
-/// <summary>The per-level hub, reduced to what the results and load screens read.</summary>
-public class LevelManager : Component
-{
-    public LevelInfoSO? LevelInfo;
-    public LoadScreen? Loader;
-
-    /// <summary>The player's finishing place, 1 for the winner.</summary>
-    public int PlayerPosition { get; set; } = 1;
-
-    /// <summary>The level has a finish cutscene with a reward box.</summary>
-    public bool HasBox { get; set; }
-
-    /// <summary>The player took the reward box's reward.</summary>
-    public bool IsRewarded { get; set; }
-
-    public static LevelManager? Instance { get; private set; }
-
-    protected override void OnCreated() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    /// <summary>Counts the race, then loads the next level through the load screen.</summary>
-    public void LoadNextLevel()
-    {
-        var loader = LevelLoader.Instance;
-        if (loader != null) loader.IncreaseLevelData(PlayerPosition);
-        else Log.Error("LevelManager: no level loader; the level counters were not advanced.");
-        if (Loader != null) Loader.Load();
-        else if (loader != null) loader.LoadCurrentLevel();
-    }
-}
+// Stand-ins for the interstitial caller and the rewarded video until ad pacing lands.
 
 /// <summary>Asks for the end-of-level interstitial. No pacer yet: answers at once that no ad was shown.</summary>
 public class InterstitialFinishCaller : Component

@@ -42,21 +42,6 @@ public class BannerController : Component
     }
 }
 
-/// <summary>The load screen. So far it loads the stored level at once, without a fade.</summary>
-public class LoadScreen : Component
-{
-    public void Load()
-    {
-        var loader = LevelLoader.Instance;
-        if (loader == null)
-        {
-            Log.Warning("LoadScreen: no level loader; the next level is not loaded.");
-            return;
-        }
-        loader.LoadCurrentLevel();
-    }
-}
-
 /// <summary>A finish cutscene. So far it ends as soon as it plays.</summary>
 public class Cutscene_Base : Component
 {
