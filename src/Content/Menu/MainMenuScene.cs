@@ -7,7 +7,8 @@ using Image = Engine.UI.Image;
 
 /// <summary>
 /// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
-/// pulsing "TAP TO PLAY" hint. Nothing in it catches touches, so the press reaches the race controls beneath.
+/// pulsing "TAP TO PLAY" hint, and a small gear that opens the debug level console. Nothing else in it catches
+/// touches, so a press reaches the race controls beneath.
 /// </summary>
 public static class MainMenuScene
 {
@@ -46,6 +47,7 @@ public static class MainMenuScene
         text.ShadowColor = Ink.WithAlpha(0.5f);
         hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
+        AddLevelConsole(root);
         return root.SceneObject.Add(new MainMenu { Money = money, Diamond = diamonds });
     }
 
@@ -70,6 +72,25 @@ public static class MainMenuScene
         amount.Alignment = TextAnchor.MiddleLeft;
         return pill.SceneObject.Add(new CurrencyCounter { _currencyText = amount });
     }
+
+    /// <summary>A small gear under the top bar opens the debug level console; it is the menu's only touch target.</summary>
+    private static void AddLevelConsole(RectTransform root)
+    {
+        var console = LevelConsoleTemplate.Build(root);
+        console.SceneObject.SetActive(false);
+
+        var gear = Rect(DebugButtonName, root);
+        gear.Place(new Vector2(1f, 1f), new Vector2(-48f, -190f), new Vector2(96f, 96f));
+        gear.Pivot = new Vector2(1f, 1f);
+        var face = gear.SceneObject.Add(new Image { Sprite = Sprites.Circle, Color = Ink.WithAlpha(0.6f) });
+        var icon = Rect("Icon", gear);
+        icon.Stretch(18f, 18f, 18f, 18f);
+        icon.SceneObject.AddComponent(new Image { Sprite = Sprites.Gear, TouchTarget = false });
+        var button = gear.SceneObject.Add(new Button { TargetGraphic = face });
+        button.Click.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
+    }
+
+    public const string DebugButtonName = "Level Console Button";
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
 

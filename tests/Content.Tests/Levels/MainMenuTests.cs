@@ -83,3 +83,34 @@ public sealed class MainMenuTests : IDisposable
         Assert.Empty(world.Messages(LogLevel.Error));
     }
 }
+
+public sealed class LevelConsoleFromMenuTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "menu-console-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_gear_on_the_menu_opens_the_level_console_without_starting_the_race_or_moving_next_level()
+    {
+        using var run = new GameRun(_folder);
+        run.Start();
+        run.Step(600);
+        var console = SceneObject.FindFirst<LevelConsole>(includeInactive: true)!;
+        Assert.False(console.SceneObject.ActiveInHierarchy);
+        int next = LevelLoader.CurrentLevelIndex;
+
+        var gear = (RectTransform)SceneObject.Find(MainMenuScene.DebugButtonName)!.Transform;
+        var driver = Engine.Input.TestDriver.Attach(run.Runtime);
+        driver.Tap(gear.ScreenRect.Center);
+        run.Step(5);
+
+        Assert.True(console.SceneObject.ActiveInHierarchy);
+        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count);
+        Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName)); // the tap did not start the race
+        Assert.Equal(next, LevelLoader.CurrentLevelIndex);
+    }
+}
