@@ -37,7 +37,9 @@ public static class LevelScenes
         LevelBuilder.RacerFactory = factory ?? LevelRacers.Make;
         try
         {
-            LevelBuilder.Build(level);
+            var layout = LevelBuilder.Build(level);
+            var player = layout.Manager.GetPlayer;
+            RaceUiBuilder.Build(player, "YOU");
         }
         finally
         {
