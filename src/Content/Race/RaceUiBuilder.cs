@@ -35,7 +35,8 @@ public static class RaceUiBuilder
         touch.SceneObject.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0f) });
         var input = (PlayerControllsUI)touch.SceneObject.AddComponent(new PlayerControllsUI());
 
-        var level = Label(controls, "Level Text", "LEVEL 1", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 90f), TextAnchor.MiddleCenter);
+        // Below the menu's currency counters, which lie over the top edge until the race starts.
+        var level = Label(controls, "Level Text", "LEVEL 1", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(600f, 90f), TextAnchor.MiddleCenter);
 
         // Place and speed appear when the race starts.
         var readouts = RectTransform.Create("Readouts", controls);
@@ -52,7 +53,7 @@ public static class RaceUiBuilder
 
         // The hint sits low, under the skater, while the player is slow.
         var hint = RectTransform.Create("Slow Speed Hint", controls);
-        hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 180f));
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(900f, 180f));
         hint.SceneObject.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false });
         hint.SceneObject.AddComponent(new CanvasGroupFader { GameObjectActiveControl = false, FadeTime = 0.2f });
         hint.SceneObject.AddComponent(new InputSliderFader { _speedForShow = 3f });
