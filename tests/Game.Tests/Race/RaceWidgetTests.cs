@@ -88,4 +88,34 @@ public class RaceWidgetTests
 
         Assert.Equal(spins, rotator.Spins);
     }
+
+    [Fact]
+    public void TheSlowSpeedHintHidesAboveItsSpeedReturnsWhenSlowAndFreezesAtTheFinish()
+    {
+        using var track = RaceTrack.Straight();
+        var player = track.Racer(ControllerType.Player, distance: 100f);
+        player.SceneObject.AddComponent(new Player { Movement = player });
+        new SceneObject("Hub").AddComponent<LevelManager>();
+        var hint = RectTransform.Create("Hint");
+        hint.SceneObject.AddComponent<CanvasGroup>();
+        hint.SceneObject.AddComponent(new CanvasGroupFader { GameObjectActiveControl = false });
+        var fader = (InputSliderFader)hint.SceneObject.AddComponent(new InputSliderFader { _speedForShow = 3f });
+        track.Steps(2);
+        Assert.True(fader.IsShowed);
+
+        player.InputY(1f);
+        track.Seconds(1f);
+        Assert.False(fader.IsShowed);
+
+        player.InputY(-1f);
+        track.Seconds(3f);
+        Assert.True(player.TargetSpeed <= 3f);
+        Assert.True(fader.IsShowed);
+
+        player.InputY(1f);
+        track.Seconds(1f);
+        player.Finish();
+        track.Seconds(2f);
+        Assert.False(fader.IsShowed);
+    }
 }
