@@ -64,5 +64,15 @@ public sealed class PlayedRaceTests : IDisposable
         Assert.Null(SceneObject.Find("Touch Area"));
         Assert.True(GameUI.Instance.FinalScreenShown);
         Assert.Contains(run.Messages, m => m.Contains("no results screen"));
+
+        // The results screen's continue, pressed twice: one level advance, then the next level under the menu.
+        int finished = manager.PlayerPosition;
+        manager.LoadNextLevel();
+        manager.LoadNextLevel();
+        Assert.Equal((1, 1, finished == 1 ? 1 : 0), (LevelLoader.CurrentLevelIndex, LevelLoader.PlayedLevelsCount, LevelLoader.VictoriesNumber));
+        Assert.True(driver.FramesUntil(() => run.LoadedScenes.SequenceEqual(new[] { "Level02", "MainMenu" }), 600));
+        driver.Frames(2);
+        Assert.NotSame(manager, LevelManager.Instance);
+        Assert.Equal("LEVEL 2", TextOf("Level Text"));
     }
 }
