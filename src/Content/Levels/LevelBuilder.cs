@@ -97,7 +97,7 @@ public static class LevelBuilder
         var hub = new SceneObject("Level Manager");
         layout.Table = (RaceData)hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
         layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
-        layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName), Loader = hub.AddComponent<LoadScreen>() });
+        layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
         layout.Manager.BannerController = hub.AddComponent<BannerController>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
@@ -203,20 +203,20 @@ public static class LevelBuilder
         var size = new Vector3(HalfTopWidth(road) * 2f, FinishTriggerSize.Y, FinishTriggerSize.Z);
         var trigger = obj.Add(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f) });
         // The finish cameras wait idle beside the line until the player crosses it.
-        var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 2f, 3f, 12f), 7f);
-        var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road), 2.5f, 30f), 5f);
+        // Standing cameras that turn after the player: one past the line watching it arrive, one close to where it stops.
+        var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 1.5f, 3.5f, 16f));
+        var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road) + 0.5f, 2.2f, 20f));
         obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
         return trigger;
     }
 
-    private static VirtualCamera FinishCamera(Transform parent, string name, Vector3 localPosition, float distance)
+    private static VirtualCamera FinishCamera(Transform parent, string name, Vector3 localPosition)
     {
         var obj = new SceneObject(name, parent);
         obj.Transform.LocalPosition = localPosition;
         return (VirtualCamera)obj.AddComponent(new VirtualCamera
         {
             Priority = global::FinishLane.IdlePriority,
-            Framing = new FramingFollow { CameraDistance = distance, Damping = new Vector3(0.5f, 0.5f, 0.5f) },
             Aim = new AimComposer { HorizontalDamping = 0.3f, VerticalDamping = 0.3f },
         });
     }

@@ -37,7 +37,12 @@ public static class LevelScenes
         LevelBuilder.RacerFactory = factory ?? LevelRacers.Make;
         try
         {
-            LevelBuilder.Build(level);
+            var layout = LevelBuilder.Build(level);
+            var player = layout.Manager.GetPlayer;
+            var ui = RaceUiBuilder.Build(player, "YOU");
+            // The results and load screens: the level hub loads through the one, the race UI opens the other.
+            var screens = RaceScreens.AddTo(level: layout.Manager);
+            ui.FinalScreenView = screens.Results.View;
         }
         finally
         {

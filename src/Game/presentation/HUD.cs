@@ -1,0 +1,48 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Data;
+using Engine.UI;
+
+/// <summary>The race readouts: level number, speed and place.</summary>
+public class HUD : Component
+{
+    /// <summary>m/s to the readout's units.</summary>
+    public const float SpeedFactor = 1.6f;
+
+    public CanvasGroupFader? _viewContainerFader;
+    public Text? SpeedText;
+    public Text? PositionText;
+    public Text? LevelText;
+    private KinematicSkater? _skater;
+    private PositionTextStyler? _positionStyler;
+    private int _shownPlace;
+
+    protected override void OnFirstFrame()
+    {
+        if (LevelText != null) LevelText.Value = "LEVEL " + (PreferenceStore.GetInt(LevelLoader.PlayedLevelsKey, 0) + 1);
+        if (PositionText != null) _positionStyler = PositionText.GetComponent<PositionTextStyler>();
+        var manager = LevelManager.Instance;
+        if (manager == null) return;
+        var player = manager.GetPlayer;
+        _skater = player != null ? player.Movement : null;
+        manager.LevelStartEvent.AddListener(() =>
+        {
+            if (_viewContainerFader != null) _viewContainerFader.Show();
+        });
+    }
+
+    protected override void OnFrame()
+    {
+        if (_skater == null) return;
+        if (SpeedText != null) SpeedText.Value = SpeedReadout(_skater.CurrentSpeed);
+        if (_skater.IsFinished || PositionText == null || RaceController.Instance is not { } race) return;
+        int place = race.GetSkaterPosition(_skater);
+        PositionText.Value = PositionTextStyler.GetTextPosition(place);
+        if (place != _shownPlace && _positionStyler != null) _positionStyler.UpdateTextStyle(place);
+        _shownPlace = place;
+    }
+
+    /// <summary>The speed readout for a speed in m/s.</summary>
+    public static string SpeedReadout(float metresPerSecond) =>
+        (metresPerSecond * SpeedFactor).ToString("0", CultureInfo.InvariantCulture);
+}

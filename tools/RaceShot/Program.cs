@@ -1,0 +1,58 @@
+using Desktop;
+using Desktop.Window;
+using Engine.Core;
+using Engine.Data;
+using Vendors.Consent;
+
+namespace RaceShot;
+
+/// <summary>
+/// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
+/// line, or, with --race, after the race was started and the throttle held for a number of frames.
+/// Usage: RaceShot --out FILE [--race FRAMES] [--data-dir DIR]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string output = Arg(args, "--out") ?? "race.png";
+        int raceFrames = int.TryParse(Arg(args, "--race"), out int n) ? n : 0;
+        string data = Arg(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Application.DataPath = data;
+        PreferenceStore.Open(data);
+        PreferenceStore.SetInt("ZorvaneGDPR", 1);
+        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
+        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        PreferenceStore.Save();
+        Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+
+        var runtime = new Runtime();
+        GameContent.RegisterScenes(runtime);
+        GameContent.Start(runtime);
+
+        // Waits for the level's race screen, lets the start block pass, then starts and holds the throttle.
+        int levelFrames = 0, raced = 0;
+        const int StandFrames = 90;
+        runtime.AfterLateFrame += () =>
+        {
+            if (GameUI.Instance is not { } ui || LevelManager.Instance is not { GetPlayer: { } player }) return;
+            levelFrames++;
+            if (raceFrames <= 0 || levelFrames < StandFrames) return;
+            if (!ui.IsStarted) ui.StartGame();
+            player.Movement.InputY(1f);
+            raced++;
+        };
+        int total = raceFrames > 0 ? 0 : 240;
+        using var cancel = new CancelOnCtrlC();
+        // Frames until the level stands (or has raced long enough), in 1/60 s steps at the window's pace.
+        int frames = raceFrames > 0 ? 240 + StandFrames + raceFrames : total;
+        return WindowLoop.Run(runtime, frames, output, cancel);
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
