@@ -1,3 +1,4 @@
+using Tools;
 using Desktop;
 using Desktop.Window;
 using Engine.Core;
@@ -15,9 +16,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string output = Arg(args, "--out") ?? "race.png";
-        int raceFrames = int.TryParse(Arg(args, "--race"), out int n) ? n : 0;
-        string data = Arg(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
+        string output = ToolArgs.Get(args, "--out") ?? "race.png";
+        int raceFrames = int.TryParse(ToolArgs.Get(args, "--race"), out int n) ? n : 0;
+        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.DataPath = data;
         PreferenceStore.Open(data);
@@ -50,9 +51,4 @@ public static class Program
         return WindowLoop.Run(runtime, frames, output, cancel);
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

@@ -1,3 +1,4 @@
+using Tools;
 using Desktop.Ui;
 using Engine.Core;
 using Engine.Data;
@@ -19,10 +20,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string outDir = Arg(args, "--out-dir") ?? ".";
-        int width = int.Parse(Arg(args, "--width") ?? "1080");
-        int height = int.Parse(Arg(args, "--height") ?? "1920");
-        int place = int.Parse(Arg(args, "--place") ?? "1");
+        string outDir = ToolArgs.Get(args, "--out-dir") ?? ".";
+        int width = int.Parse(ToolArgs.Get(args, "--width") ?? "1080");
+        int height = int.Parse(ToolArgs.Get(args, "--height") ?? "1920");
+        int place = int.Parse(ToolArgs.Get(args, "--place") ?? "1");
         Directory.CreateDirectory(outDir);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -37,25 +38,8 @@ public static class Program
         var pass = new UiDrawPass();
         pass.Sprites.Preload();
 
-        void Run(int frames, string? shot = null)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                runtime.Step(Frame);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(96, 150, 210, 255));
-                pass.Draw(runtime, width, height);
-                if (shot is not null && i == frames - 1)
-                {
-                    var image = Raylib.LoadImageFromScreen();
-                    string path = Path.Combine(outDir, shot);
-                    Raylib.ExportImage(image, path);
-                    Raylib.UnloadImage(image);
-                    Console.WriteLine($"Wrote {Path.GetFullPath(path)}");
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Run(int frames, string? shot = null) =>
+            UiFrames.Run(runtime, pass, width, height, new Color(96, 150, 210, 255), frames, shot is null ? null : Path.Combine(outDir, shot));
 
         RaceScreenSet? set = null;
         runtime.Scenes.Register("Level", _ =>
@@ -103,9 +87,4 @@ public static class Program
         manager.Init();
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

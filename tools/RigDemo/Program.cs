@@ -1,3 +1,4 @@
+using Tools;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -44,8 +45,8 @@ void main() {
 
     public static int Main(string[] args)
     {
-        string output = Arg(args, "--out") ?? "rig-poses.png";
-        string view = Arg(args, "--view") ?? "race";
+        string output = ToolArgs.Get(args, "--out") ?? "rig-poses.png";
+        string view = ToolArgs.Get(args, "--view") ?? "race";
 
         var runtime = new Runtime();
         runtime.Scenes.Register("Demo", _ => { });
@@ -121,19 +122,11 @@ void main() {
             }
             Raylib.EndDrawing();
         }
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, output);
-        Raylib.UnloadImage(image);
+        Screenshot.Save(output);
         Raylib.CloseWindow();
-        Console.WriteLine($"wrote {Path.GetFullPath(output)}");
         return 0;
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     private static void PlantFeet(SkaterRig rig)
     {

@@ -1,3 +1,4 @@
+using Tools;
 using System.Numerics;
 using Desktop.Ui;
 using Engine.Core;
@@ -21,10 +22,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string output = Arg(args, "--out") ?? "ui-demo.png";
-        int width = int.Parse(Arg(args, "--width") ?? "720");
-        int height = int.Parse(Arg(args, "--height") ?? "1280");
-        int frames = int.Parse(Arg(args, "--frames") ?? "40");
+        string output = ToolArgs.Get(args, "--out") ?? "ui-demo.png";
+        int width = int.Parse(ToolArgs.Get(args, "--width") ?? "720");
+        int height = int.Parse(ToolArgs.Get(args, "--height") ?? "1280");
+        int frames = int.Parse(ToolArgs.Get(args, "--frames") ?? "40");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "UI demo");
@@ -51,27 +52,21 @@ public static class Program
             pass.Draw(runtime, width, height);
             if (i == frames - 1)
             {
-                var image = Raylib.LoadImageFromScreen();
-                if (Arg(args, "--crop") is { } crop)
+                Rectangle? crop = null;
+                if (ToolArgs.Get(args, "--crop") is { } text)
                 {
-                    var r = crop.Split(',').Select(float.Parse).ToArray();
-                    Raylib.ImageCrop(ref image, new Rectangle(r[0], r[1], r[2], r[3]));
+                    var r = text.Split(',').Select(float.Parse).ToArray();
+                    crop = new Rectangle(r[0], r[1], r[2], r[3]);
                 }
-                Raylib.ExportImage(image, output);
-                Raylib.UnloadImage(image);
+                Screenshot.Save(output, crop);
             }
             Raylib.EndDrawing();
         }
         Raylib.CloseWindow();
-        Console.WriteLine($"Wrote {Path.GetFullPath(output)} (font: {pass.Fonts.Path ?? "built-in"})");
+        Console.WriteLine($"Font: {pass.Fonts.Path ?? "built-in"}");
         return 0;
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     /// <summary>Stands in for the 3D view: sky over a road.</summary>
     private static void DrawBackdrop(int w, int h)

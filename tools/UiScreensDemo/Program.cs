@@ -1,3 +1,4 @@
+using Tools;
 using System.Numerics;
 using Desktop.Ui;
 using Engine.Core;
@@ -24,9 +25,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string outDir = Arg(args, "--out-dir") ?? ".";
-        int width = int.Parse(Arg(args, "--width") ?? "1080");
-        int height = int.Parse(Arg(args, "--height") ?? "1920");
+        string outDir = ToolArgs.Get(args, "--out-dir") ?? ".";
+        int width = int.Parse(ToolArgs.Get(args, "--width") ?? "1080");
+        int height = int.Parse(ToolArgs.Get(args, "--height") ?? "1920");
         Directory.CreateDirectory(outDir);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -43,25 +44,8 @@ public static class Program
         pass.Sprites.Preload();
         var s = scene!;
 
-        void Run(int frames, string? shot = null)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                runtime.Step(Frame);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(20, 24, 40, 255));
-                pass.Draw(runtime, width, height);
-                if (shot is not null && i == frames - 1)
-                {
-                    var image = Raylib.LoadImageFromScreen();
-                    string path = Path.Combine(outDir, shot);
-                    Raylib.ExportImage(image, path);
-                    Raylib.UnloadImage(image);
-                    Console.WriteLine($"Wrote {Path.GetFullPath(path)}");
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Run(int frames, string? shot = null) =>
+            UiFrames.Run(runtime, pass, width, height, new Color(20, 24, 40, 255), frames, shot is null ? null : Path.Combine(outDir, shot));
 
         Run(30, "ui-screens-menu.png");
 
@@ -92,11 +76,6 @@ public static class Program
         return 0;
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }
 
 /// <summary>The menu and garage screens under one navigator, a popup container and the unlock dialog template.</summary>
