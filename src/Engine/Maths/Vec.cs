@@ -166,26 +166,13 @@ public static class Vec
         return result;
     }
 
+    /// <summary>The same spring in the plane (z stays 0, so lengths and dot products are the 2-D ones).</summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        if (!(deltaTime > 0f)) return current;
-        float h = deltaTime;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * h;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Vector2 c = ClampMagnitude(current - target, maxSpeed * smoothTime);
-        Vector2 g = current - c;
-        Vector2 w = (velocity + omega * c) * h;
-        velocity = (velocity - omega * w) * e;
-        Vector2 result = g + (c + w) * e;
-
-        if (Vector2.Dot(target - current, result - target) > 0f)
-        {
-            result = target;
-            velocity = (result - target) / h;
-        }
-        return result;
+        var v = new Vector3(velocity, 0f);
+        var result = SmoothDamp(new Vector3(current, 0f), new Vector3(target, 0f), ref v, smoothTime, maxSpeed, deltaTime);
+        velocity = new Vector2(v.X, v.Y);
+        return new Vector2(result.X, result.Y);
     }
 
     /// <summary>Some unit vector perpendicular to the unit vector v.</summary>
