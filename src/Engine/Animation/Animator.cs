@@ -63,7 +63,6 @@ public class Animator : Component, IParameterSource
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<Animator>().Add(this);
-        AnimationSystem.Ensure(Runtime.Current);
     }
 
     protected override void OnDisabled() => Runtime.Current.Registry<Animator>().Remove(this);
@@ -712,31 +711,23 @@ public class Animator : Component, IParameterSource
     }
 }
 
-/// <summary>Steps every enabled animator once a frame from a plain-runner routine (the routine phase).</summary>
-internal sealed class AnimationSystem
+/// <summary>Steps every enabled animator once a frame in the animation slot, after the routines.</summary>
+internal sealed class AnimationSystem : IFrameSystem
 {
-    public static void Ensure(Runtime runtime)
-    {
-        var list = runtime.Registry<AnimationSystem>();
-        if (list.Count > 0) return;
-        var system = new AnimationSystem();
-        list.Add(system);
-        runtime.Routines.Start(system.Run(runtime));
-    }
+    private readonly Runtime _runtime;
+    private readonly List<Animator> _buffer = new();
 
-    private System.Collections.IEnumerator Run(Runtime runtime)
+    public AnimationSystem(Runtime runtime) => _runtime = runtime;
+
+    public void Run(FrameSlot slot)
     {
-        var buffer = new List<Animator>();
-        while (true)
+        _buffer.Clear();
+        _buffer.AddRange(_runtime.Registry<Animator>());
+        foreach (var a in _buffer)
         {
-            yield return null;
-            buffer.Clear();
-            buffer.AddRange(runtime.Registry<Animator>());
-            foreach (var a in buffer)
-            {
-                try { a.StepFromSystem(); }
-                catch (Exception e) { Log.Error($"Animator on '{a.SceneObject?.Name}' failed: {e}"); }
-            }
+            try { a.StepFromSystem(); }
+            catch (Exception e) { Log.Error($"Animator on '{a.SceneObject?.Name}' failed: {e}"); }
         }
+        _buffer.Clear();
     }
 }

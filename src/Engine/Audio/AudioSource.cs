@@ -121,7 +121,19 @@ internal sealed class AudioVoice
     public float SentVolume, SentPitch, SentPan;
 }
 
-/// <summary>Tracks every voice, keeps the backend in step once a frame after the late-frame callbacks.</summary>
+/// <summary>The voices of one runtime; in the audio slot they follow their sources and the backend is kept in step.</summary>
+internal sealed class AudioVoices : IFrameSystem
+{
+    private readonly Runtime _runtime;
+
+    public AudioVoices(Runtime runtime) => _runtime = runtime;
+
+    public readonly List<AudioVoice> List = new();
+
+    public void Run(FrameSlot slot) => AudioSystem.Tick(_runtime, this);
+}
+
+/// <summary>Tracks every voice, keeps the backend in step once a frame in the audio slot, after the cameras.</summary>
 public static class AudioSystem
 {
     private static IAudioBackend s_backend = new HeadlessAudioBackend();
@@ -139,20 +151,7 @@ public static class AudioSystem
         }
     }
 
-    private sealed class Voices
-    {
-        public readonly List<AudioVoice> List = new();
-    }
-
-    private static Voices For(Runtime runtime)
-    {
-        var reg = runtime.Registry<Voices>();
-        if (reg.Count > 0) return reg[0];
-        var v = new Voices();
-        reg.Add(v);
-        runtime.AfterLateFrame += () => Tick(runtime, v);
-        return v;
-    }
+    private static AudioVoices For(Runtime runtime) => runtime.Audio;
 
     public static int VoiceCount => For(Runtime.Current).List.Count;
 
@@ -185,7 +184,7 @@ public static class AudioSystem
         source.ForgetMain(null);
     }
 
-    private static void Tick(Runtime runtime, Voices voices)
+    internal static void Tick(Runtime runtime, AudioVoices voices)
     {
         float dt = runtime.Clock.UnscaledFrameTime;
         foreach (var v in voices.List.ToArray())

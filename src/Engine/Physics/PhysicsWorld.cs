@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -10,18 +9,14 @@ namespace Engine.Physics;
 /// <summary>
 /// The colliders, bodies and motors of one runtime. Each fixed step, after the components' own step,
 /// it moves the dynamic bodies, then finds which triggers and collisions began, continued or ended
-/// and tells the components of both objects. Created on first use and registered with the runtime.
+/// and tells the components of both objects. One per runtime, made with it, in the physics slot of the frame.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSimulation
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 {
-    private static Runtime? s_runtime;
-    private static PhysicsWorld? s_world;
-
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Collider> _movers = new(64);
     private readonly List<PhysicsBody> _bodies = new(32);
-    private readonly List<PoseTrack> _tracks = new(32);
     private readonly BroadPhase _broad;
     private readonly List<Collider> _candidates = new(64);
     private readonly List<Collider> _cellScratch = new(32);
@@ -29,32 +24,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private bool _settingsChanged = true;
     private int _queryMark;
 
-    private PhysicsWorld(Runtime runtime, float cellSize)
+    internal PhysicsWorld(Runtime runtime, float cellSize = 8f)
     {
         _runtime = runtime;
         _broad = new BroadPhase(cellSize);
-        runtime.Routines.Start(DrawPoses());
     }
 
-    /// <summary>The world of the current runtime, made on first use.</summary>
-    public static PhysicsWorld Current
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            if (ReferenceEquals(runtime, s_runtime) && s_world is not null) return s_world;
-            var list = runtime.Registry<PhysicsWorld>();
-            if (list.Count == 0)
-            {
-                var world = new PhysicsWorld(runtime, 8f);
-                list.Add(world);
-                runtime.AddSimulation(world);
-            }
-            s_runtime = runtime;
-            s_world = list[0];
-            return s_world;
-        }
-    }
+    /// <summary>The world of the current runtime.</summary>
+    public static PhysicsWorld Current => Runtime.Current.Physics;
+
+    void IFrameSystem.Run(FrameSlot slot) => Simulate(_runtime.Clock.FixedStep);
 
     /// <summary>Acceleration of dynamic bodies that use gravity.</summary>
     public Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -156,46 +135,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         // The body's own colliders stay attached to it (a disabled body is carried as kinematic).
     }
 
-    internal void AddTrack(PoseTrack track)
-    {
-        if (!_tracks.Contains(track)) _tracks.Add(track);
-        _tracksDirty = true;
-    }
+    internal void AddTrack(PoseTrack track) => _runtime.DrawnPoses.Add(track);
 
-    internal void RemoveTrack(PoseTrack track)
-    {
-        // Leaving while drawn between steps: back to the simulated pose first.
-        if (track.Applied && track.Transform is { } t && !t.IsDestroyed && t.Version == track.AppliedVersion)
-            t.SetPositionAndRotation(track.SimulatedPosition, track.SimulatedRotation);
-        track.Applied = false;
-        _tracks.Remove(track);
-        _tracksDirty = true;
-    }
-
-    private bool _tracksDirty;
-    private readonly Dictionary<Transform, PoseTrack> _trackByTransform = new();
-
-    /// <summary>Parents first; a track below another interpolated one is carried by it instead of drawn on its own.</summary>
-    private void RefreshTracks()
-    {
-        if (!_tracksDirty) return;
-        _tracksDirty = false;
-        _trackByTransform.Clear();
-        foreach (var track in _tracks)
-            if (track.Transform is not null) _trackByTransform[track.Transform] = track;
-        foreach (var track in _tracks)
-        {
-            track.Depth = 0;
-            track.Ancestor = null;
-            for (var p = track.Transform?.Parent; p is not null; p = p.Parent)
-            {
-                track.Depth++;
-                if (track.Ancestor is null && _trackByTransform.TryGetValue(p, out var above)) track.Ancestor = above;
-            }
-        }
-        _tracks.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        _trackByTransform.Clear();
-    }
+    internal void RemoveTrack(PoseTrack track) => _runtime.DrawnPoses.Remove(track);
 
     internal void MarkSettingsChanged() => _settingsChanged = true;
 
@@ -600,92 +542,4 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             }
         }
     }
-
-    // Drawn poses: between physics steps the moving things are drawn where they would be by now.
-
-    /// <summary>
-    /// Runs on the runtime's routine runner: after the per-frame callbacks it moves each interpolated
-    /// transform to its drawn pose, and after drawing it puts the simulated pose back, so the physics
-    /// step and the per-frame callbacks read simulated poses and the late phase, cameras and drawing see smooth ones.
-    /// </summary>
-    private IEnumerator DrawPoses()
-    {
-        while (true)
-        {
-            yield return null;
-            ApplyDrawnPoses();
-            yield return WaitEndOfFrame.Instance;
-            RestoreSimulatedPoses();
-        }
-    }
-
-    private void ApplyDrawnPoses()
-    {
-        float alpha = _runtime.PhysicsInterpolation;
-        RefreshTracks();
-        for (int i = 0; i < _tracks.Count; i++)
-        {
-            var track = _tracks[i];
-            track.Applied = false;
-            if (!track.Interpolate || track.MovedStep != StepCount) continue;
-            if (track.Ancestor is { Applied: true }) continue;
-            var t = track.Transform;
-            if (t is null || t.IsDestroyed) continue;
-            Vector3 p = t.Position;
-            Quaternion q = t.Rotation;
-            // Moved by code since the step: draw it where it is.
-            if (Vector3.DistanceSquared(p, track.ToPosition) > 1e-8f || !SameRotation(q, track.ToRotation)) continue;
-            t.SetPositionAndRotation(Vector3.Lerp(track.FromPosition, track.ToPosition, alpha), Quat.Slerp(track.FromRotation, track.ToRotation, alpha));
-            track.Applied = true;
-            track.AppliedVersion = t.Version;
-            track.SimulatedPosition = p;
-            track.SimulatedRotation = q;
-        }
-    }
-
-    private void RestoreSimulatedPoses()
-    {
-        // Parents first: putting a parent back also puts back what it carried.
-        for (int i = 0; i < _tracks.Count; i++)
-        {
-            var track = _tracks[i];
-            if (!track.Applied) continue;
-            track.Applied = false;
-            var t = track.Transform;
-            if (t is null || t.IsDestroyed || t.Version != track.AppliedVersion) continue;
-            t.SetPositionAndRotation(track.SimulatedPosition, track.SimulatedRotation);
-        }
-    }
-
-    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999999f;
-}
-
-/// <summary>The two last simulated poses of something moved by the physics step, for drawing in between.</summary>
-internal sealed class PoseTrack
-{
-    public object? Owner;
-    public Transform? Transform;
-    public bool Interpolate = true;
-    public Vector3 FromPosition, ToPosition;
-    public Quaternion FromRotation = Quaternion.Identity, ToRotation = Quaternion.Identity;
-    public long MovedStep = -1;
-    public int Depth;
-    public PoseTrack? Ancestor;
-    public bool Applied;
-    public int AppliedVersion;
-    public Vector3 SimulatedPosition;
-    public Quaternion SimulatedRotation;
-
-    /// <summary>Records a move made in the current step.</summary>
-    public void Moved(long step, Vector3 fromPosition, Quaternion fromRotation, Vector3 toPosition, Quaternion toRotation)
-    {
-        MovedStep = step;
-        FromPosition = fromPosition;
-        FromRotation = fromRotation;
-        ToPosition = toPosition;
-        ToRotation = toRotation;
-    }
-
-    /// <summary>A jump: nothing to draw in between.</summary>
-    public void Cut() => MovedStep = -1;
 }

@@ -6,12 +6,11 @@ namespace Engine.UI;
 
 /// <summary>
 /// The UI of one runtime: the enabled canvases, layout, hit-testing, pointer events and the list
-/// the host draws. Pointer events are dispatched once per frame on the runtime's FrameStarting,
-/// right after the input snapshot and before the start phase, so every per-frame callback of the
-/// frame sees the presses, drags and clicks of that frame. Layout runs before the events and again
-/// before drawing.
+/// the host draws. Pointer events are dispatched once per frame in the input slot, right after the
+/// input snapshot and before the start phase, so every per-frame callback of the frame sees the
+/// presses, drags and clicks of that frame. Layout runs before the events and again before drawing.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IFrameSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -24,17 +23,11 @@ public sealed class UiSystem
     /// <summary>How far in pixels a finger must move from its press before it drags.</summary>
     public float DragThreshold = 10f;
 
-    private UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
 
-    public static UiSystem For(Runtime runtime)
-    {
-        var registry = runtime.Registry<UiSystem>();
-        if (registry.Count > 0) return registry[0];
-        var system = new UiSystem(runtime);
-        registry.Add(system);
-        runtime.FrameStarting += system.ProcessInput;
-        return system;
-    }
+    public static UiSystem For(Runtime runtime) => runtime.Ui;
+
+    void IFrameSystem.Run(FrameSlot slot) => ProcessInput();
 
     public static UiSystem Current => For(Runtime.Current);
 
