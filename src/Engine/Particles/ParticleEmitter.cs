@@ -234,7 +234,7 @@ public class ParticleEmitter : Component
         var velocity = direction * StartSpeed.Pick(r);
         if (SimulationSpace == SimulationSpace.World)
         {
-            // Born where the emitter is drawn, so bursts leave a moving racer where it is seen.
+            // Born where the emitter is drawn, so bursts leave a moving object where it is seen.
             var poses = Runtime.Current.DrawnPoses;
             position = poses.TransformPoint(Transform, position);
             velocity = Vector3.Transform(velocity, poses.Rotation(Transform));
