@@ -58,6 +58,7 @@ public sealed class WorldPass : IDrawPass
             ColorConvert.ToVector3(camera.FogColor), new Vector2(camera.FogStart, camera.FogEnd), WorldToRaylib.Point(eye));
 
         Raylib.BeginMode3D(rlCamera);
+        // TODO: cull by the view and the fog distance and merge static scenery; waits for the frame-rate work on the longest level.
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         _poses = frame.Runtime.DrawnPoses;
         int mask = camera.CullingMask;

@@ -28,38 +28,6 @@ namespace Engine.Core;
 // never its moment. Drawn poses live beside the transforms (DrawnPoses), so game code, physics and
 // queries always read simulated poses.
 
-/// <summary>The places in the frame where engine systems run (see the top of Runtime.cs).</summary>
-public enum FrameSlot
-{
-    Input,
-    Physics,
-    AfterPhysics,
-    Animation,
-    Tweens,
-    Cameras,
-    Effects,
-    Audio,
-    DrawnPoses,
-}
-
-/// <summary>An engine system that runs in one or more slots of the frame.</summary>
-public interface IFrameSystem
-{
-    void Run(FrameSlot slot);
-}
-
-/// <summary>Something the host or an engine module steps once per physics step, after the components' own step.</summary>
-public interface IPhysicsSimulation
-{
-    void Simulate(float step);
-}
-
-/// <summary>Draws a frame; the desktop host implements it, headless runs have none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}
-
 /// <summary>
 /// Owns the loaded scenes and the engine systems, and steps one frame in the fixed order written at the
 /// top of this file. The same loop runs with a window or headless.
