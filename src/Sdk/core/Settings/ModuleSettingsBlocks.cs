@@ -4,8 +4,35 @@ namespace ZorvaneSDK.Module.Core.Data;
 
 // The blocks below belong to modules that arrive later; each gains its fields with its module.
 
+/// <summary>The analytics switches. Only <see cref="UseLegacyEventSystem"/> is read at run time; a vendor module is
+/// installed whenever its hook runs.</summary>
 public sealed class AnalyticsSettings
 {
+    [SerializeField] private bool _useLegacyEventSystem = false;
+    [SerializeField] private bool _isFacebookEnabled = false;
+    [SerializeField] private bool _isGameAnalyticsEnabled = false;
+    [SerializeField] private bool _isAppMetricaEnabled = false;
+    [SerializeField] private bool _isAppsFlyerEnabled = false;
+    [SerializeField] private bool _isFirebaseEnabled = false;
+    [SerializeField] private bool _isWispAnalyticsEnabled = false;
+
+    public AnalyticsSettings()
+    {
+    }
+
+    public AnalyticsSettings(bool useLegacyEventSystem) => _useLegacyEventSystem = useLegacyEventSystem;
+
+    [System.Text.Json.Serialization.JsonIgnore] public bool UseLegacyEventSystem => _useLegacyEventSystem;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsFacebookEnabled => _isFacebookEnabled;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsGameAnalyticsEnabled => _isGameAnalyticsEnabled;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsAppMetricaEnabled => _isAppMetricaEnabled;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsAppsFlyerEnabled => _isAppsFlyerEnabled;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsFirebaseEnabled => _isFirebaseEnabled;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsWispAnalyticsEnabled => _isWispAnalyticsEnabled;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool IsAnyAnalyticsEnabled =>
+        _isAppsFlyerEnabled || _isFirebaseEnabled || _isWispAnalyticsEnabled || _isFacebookEnabled || _isGameAnalyticsEnabled;
 }
 
 public sealed class FacebookSDKSettings
@@ -32,8 +59,22 @@ public sealed class WispAnalyticsSettings
 {
 }
 
+/// <summary>The advertising block. Only the supported ad types are here so far; the analytics installers consult them.</summary>
 public sealed class AdvertisingSettings
 {
+    [SerializeField] private ZorvaneSDK.Module.Advertising.Data.AdType _supportedAdModules =
+        ZorvaneSDK.Module.Advertising.Data.AdType.RewardedVideo | ZorvaneSDK.Module.Advertising.Data.AdType.Interstitial |
+        ZorvaneSDK.Module.Advertising.Data.AdType.Banner;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public ZorvaneSDK.Module.Advertising.Data.AdType SupportedAdModules
+    {
+        get => _supportedAdModules;
+        set => _supportedAdModules = value;
+    }
+
+    /// <summary>True when every bit of <paramref name="type"/> is supported.</summary>
+    public bool IsAdTypeEnabled(ZorvaneSDK.Module.Advertising.Data.AdType type) => (_supportedAdModules & type) == type;
 }
 
 public sealed class IronSourceSettings
