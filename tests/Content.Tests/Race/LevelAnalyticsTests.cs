@@ -101,6 +101,8 @@ public sealed class LevelAnalyticsTests : IDisposable
         Assert.Equal((manager.LevelInfo!.Name, "obstacle", "cone-7"), ((string)fall["level_name"]!, (string)fall["cause"]!, (string)fall["object"]!));
         Assert.Equal(true, lines[1]["force"]);
 
+        Assert.DoesNotContain(run.Messages, m => m.StartsWith("Zorvane:E:", StringComparison.Ordinal) || m.StartsWith("Zorvane:W:", StringComparison.Ordinal));
+        Assert.Contains("Zorvane:I: Analytics Module Initialization", run.Messages);
         Assert.Contains("LevelStart=1", run.Messages);
         Assert.Contains("LevelEnd=1", run.Messages);
         Assert.Equal(1, PreferenceStore.GetInt(AnalyticsGameService.CurrentNotifiedLevelCompletePrefsKey));
