@@ -104,6 +104,8 @@ public sealed class LevelAnalyticsTests : IDisposable
         Assert.DoesNotContain(run.Messages, m => m.StartsWith("Zorvane:E:", StringComparison.Ordinal) || m.StartsWith("Zorvane:W:", StringComparison.Ordinal));
         Assert.Contains("Zorvane:I: Analytics Module Initialization", run.Messages);
         Assert.Contains("LevelStart=1", run.Messages);
+        Assert.True(Zorvane.Settings.AnalyticsSettings.IsAppMetricaEnabled);
+        Assert.Equal(7, (int)Zorvane.Settings.AdvertisingSettings.SupportedAdModules);
         Assert.Contains("LevelEnd=1", run.Messages);
         Assert.Equal(1, PreferenceStore.GetInt(AnalyticsGameService.CurrentNotifiedLevelCompletePrefsKey));
     }

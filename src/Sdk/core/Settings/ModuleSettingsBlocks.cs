@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
 using Engine.Data;
+using ZorvaneSDK.Module.Advertising.Data;
 
 namespace ZorvaneSDK.Module.Core.Data;
 
@@ -22,15 +24,15 @@ public sealed class AnalyticsSettings
 
     public AnalyticsSettings(bool useLegacyEventSystem) => _useLegacyEventSystem = useLegacyEventSystem;
 
-    [System.Text.Json.Serialization.JsonIgnore] public bool UseLegacyEventSystem => _useLegacyEventSystem;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsFacebookEnabled => _isFacebookEnabled;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsGameAnalyticsEnabled => _isGameAnalyticsEnabled;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsAppMetricaEnabled => _isAppMetricaEnabled;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsAppsFlyerEnabled => _isAppsFlyerEnabled;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsFirebaseEnabled => _isFirebaseEnabled;
-    [System.Text.Json.Serialization.JsonIgnore] public bool IsWispAnalyticsEnabled => _isWispAnalyticsEnabled;
+    [JsonIgnore] public bool UseLegacyEventSystem => _useLegacyEventSystem;
+    [JsonIgnore] public bool IsFacebookEnabled => _isFacebookEnabled;
+    [JsonIgnore] public bool IsGameAnalyticsEnabled => _isGameAnalyticsEnabled;
+    [JsonIgnore] public bool IsAppMetricaEnabled => _isAppMetricaEnabled;
+    [JsonIgnore] public bool IsAppsFlyerEnabled => _isAppsFlyerEnabled;
+    [JsonIgnore] public bool IsFirebaseEnabled => _isFirebaseEnabled;
+    [JsonIgnore] public bool IsWispAnalyticsEnabled => _isWispAnalyticsEnabled;
 
-    [System.Text.Json.Serialization.JsonIgnore]
+    [JsonIgnore]
     public bool IsAnyAnalyticsEnabled =>
         _isAppsFlyerEnabled || _isFirebaseEnabled || _isWispAnalyticsEnabled || _isFacebookEnabled || _isGameAnalyticsEnabled;
 }
@@ -62,19 +64,17 @@ public sealed class WispAnalyticsSettings
 /// <summary>The advertising block. Only the supported ad types are here so far; the analytics installers consult them.</summary>
 public sealed class AdvertisingSettings
 {
-    [SerializeField] private ZorvaneSDK.Module.Advertising.Data.AdType _supportedAdModules =
-        ZorvaneSDK.Module.Advertising.Data.AdType.RewardedVideo | ZorvaneSDK.Module.Advertising.Data.AdType.Interstitial |
-        ZorvaneSDK.Module.Advertising.Data.AdType.Banner;
+    [SerializeField] private AdType _supportedAdModules = AdType.RewardedVideo | AdType.Interstitial | AdType.Banner;
 
-    [System.Text.Json.Serialization.JsonIgnore]
-    public ZorvaneSDK.Module.Advertising.Data.AdType SupportedAdModules
+    [JsonIgnore]
+    public AdType SupportedAdModules
     {
         get => _supportedAdModules;
         set => _supportedAdModules = value;
     }
 
     /// <summary>True when every bit of <paramref name="type"/> is supported.</summary>
-    public bool IsAdTypeEnabled(ZorvaneSDK.Module.Advertising.Data.AdType type) => (_supportedAdModules & type) == type;
+    public bool IsAdTypeEnabled(AdType type) => (_supportedAdModules & type) == type;
 }
 
 public sealed class IronSourceSettings
@@ -116,6 +116,6 @@ public sealed class PlatformSpecificStringSetting
         _android = android;
     }
 
-    [System.Text.Json.Serialization.JsonIgnore]
+    [JsonIgnore]
     public string CurrentPlatformValue => _android ?? "";
 }
