@@ -61,12 +61,9 @@ public sealed class DrawnPoses : IFrameSystem
         return track is null ? world : track.DrawnPoint(world);
     }
 
-    void IFrameSystem.Run(FrameSlot slot)
-    {
-        // Settled for drawing: whatever the late phase moved is seen.
-        Invalidate();
-        EnsureEvaluated();
-    }
+    // Settled for drawing: whatever the late phase and the cameras moved is seen. Worked out when first
+    // asked (by the renderer, a camera, a trail), so a headless run that reads none pays nothing.
+    void IFrameSystem.Run(FrameSlot slot) => Invalidate();
 
     /// <summary>The physics steps of the frame are done, or something moved: work the poses out again when next asked.</summary>
     internal void Invalidate() => _stamp++;
