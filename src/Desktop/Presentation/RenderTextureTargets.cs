@@ -35,6 +35,7 @@ public sealed class RenderTextureTargets : IDisposable
     /// <summary>Draws every enabled camera that has a live target texture, through the host's world drawing (camera, width, height).</summary>
     public void RenderCameras(Action<EngineCamera, int, int> drawWorld)
     {
+        if (_targets.Count == 0 && RenderTexture.Live.Count == 0) return;
         Sync();
         foreach (var camera in EngineCamera.AllEnabled.OrderBy(c => c.Depth).ToArray())
         {

@@ -27,6 +27,19 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _targetFrame = new FrameContext(_resources);
         foreach (var pass in _passes)
             if (pass is Ui.UiDrawPass ui) ui.ResolveTexture = ResolveTexture;
+        _drawIntoTarget = DrawIntoTarget;
+    }
+
+    private readonly Action<Camera, int, int> _drawIntoTarget;
+
+    /// <summary>The world passes (below the overlays) from a camera that draws into a render texture.</summary>
+    private void DrawIntoTarget(Camera camera, int width, int height)
+    {
+        _targetFrame.Camera = camera;
+        _targetFrame.Width = width;
+        _targetFrame.Height = height;
+        for (int i = 0; i < _passes.Length; i++)
+            if (_passes[i].Order < DrawOrder.Overlay) _passes[i].Draw(_targetFrame);
     }
 
     /// <summary>A camera's render texture for a raw image; textures of other kinds are not drawn.</summary>
@@ -47,14 +60,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _frame.Height = Raylib.GetScreenHeight();
 
         _targetFrame.Runtime = runtime;
-        _targets.RenderCameras((camera, width, height) =>
-        {
-            _targetFrame.Camera = camera;
-            _targetFrame.Width = width;
-            _targetFrame.Height = height;
-            for (int i = 0; i < _passes.Length; i++)
-                if (_passes[i].Order < DrawOrder.Overlay) _passes[i].Draw(_targetFrame);
-        });
+        _targets.RenderCameras(_drawIntoTarget);
 
         Raylib.BeginDrawing();
         for (int i = 0; i < _passes.Length; i++) _passes[i].Draw(_frame);
