@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Lumo.TimeManagement;
 using ZorvaneSDK;
 
 /// <summary>
@@ -53,6 +54,9 @@ public static class BootScene
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
         graphics.Data = CatalogueAssets.LoadGraphics();
         initializer.Graphics = graphics;
+
+        // The network-corrected clock of the cases; it asks for corrections once the worker runs.
+        new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();
 
         // Money rises in races too, so the missions router lives as long as the profile.
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();

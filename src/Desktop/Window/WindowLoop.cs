@@ -26,7 +26,8 @@ public static class WindowLoop
         }
         // Escape belongs to the game (it stands for the phone's back button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Application.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
+        // The driver's own name, so the low-end list of the graphics tier can match it.
+        Application.GraphicsDeviceName = Platform.DeviceFacts.GraphicsRenderer() ?? "OpenGL " + Rlgl.GetVersion();
 
         int code = 0;
         var renderer = new RaylibRenderer();
