@@ -43,6 +43,7 @@ public static class WindowLoop
             long stepped = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !cancel.Requested && (frames is null || stepped < frames))
             {
+                // The engine's target rate is the one the window holds; a frame cap in a scene only ever lowers it.
                 int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 

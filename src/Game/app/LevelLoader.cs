@@ -11,7 +11,7 @@ public class LevelLoader : Component
     public const string MenuSceneName = "MainMenu";
 
     // Editor-set, in play order.
-    internal LevelInfoSO[] _levels = Array.Empty<LevelInfoSO>();
+    [SerializeField] internal LevelInfoSO[] _levels = Array.Empty<LevelInfoSO>();
 
     public static LevelLoader? Instance { get; private set; }
 
