@@ -55,6 +55,10 @@ public static class BootScene
         graphics.Data = CatalogueAssets.LoadGraphics();
         initializer.Graphics = graphics;
 
+        var audio = new SceneObject("SystemAudio", services);
+        audio.AddComponent<Engine.Audio.AudioSource>();
+        audio.AddComponent<SystemAudio>();
+
         // The network-corrected clock of the cases; it asks for corrections once the worker runs.
         new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();
 
