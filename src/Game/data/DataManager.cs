@@ -75,10 +75,10 @@ public class DataManager : Component
     public void Save()
     {
         if (!IsRegistered || User == null) return;
-        WriteDocuments();
         _saving = true;
         try
         {
+            WriteDocuments();
             PreferenceStore.Save();
         }
         finally
@@ -106,8 +106,17 @@ public class DataManager : Component
             PreferenceStore.Flushing -= OnStoreFlushing;
             return;
         }
+        // A part that flushes while it is written (or this very save) must not start the writing over.
         if (_saving || User == null) return;
-        WriteDocuments();
+        _saving = true;
+        try
+        {
+            WriteDocuments();
+        }
+        finally
+        {
+            _saving = false;
+        }
     }
 
     protected override void OnPauseChanged(bool paused)
