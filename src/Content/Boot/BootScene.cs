@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Lumo.TimeManagement;
 using Notifications.Push;
 using ZorvaneSDK;
 
@@ -54,6 +55,13 @@ public static class BootScene
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
         graphics.Data = CatalogueAssets.LoadGraphics();
         initializer.Graphics = graphics;
+
+        var audio = new SceneObject("SystemAudio", services);
+        audio.AddComponent<Engine.Audio.AudioSource>();
+        audio.AddComponent<SystemAudio>();
+
+        // The network-corrected clock of the cases; it asks for corrections once the worker runs.
+        new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();
 
         // Money rises in races too, so the missions router lives as long as the profile.
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();
