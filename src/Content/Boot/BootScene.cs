@@ -48,6 +48,9 @@ public static class BootScene
         dataManager.ItemsDatabase = database;
         dataManager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
         dataManager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
+        var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
+        cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
+        dataManager.GetCasesManager = cases;
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
