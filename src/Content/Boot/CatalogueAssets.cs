@@ -16,7 +16,7 @@ public static class CatalogueAssets
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
     /// <summary>The case definitions, one per case type.</summary>
-    public const string CasesFolder = "cases";
+    public const string CasesFolder = "items/cases";
     /// <summary>The number of lootbox case slots.</summary>
     public const int CaseSlotCount = 4;
 
