@@ -36,6 +36,8 @@ public class CasesManager : Component
         {
             var item = slots[i]?.Item;
             if (item == null || item.State != CaseData.States.Unlocking) continue;
+            // An online case waits while the network time is unknown; a stale copy must not finish it.
+            if (!item.IsOfflineCase && !IsOnline) continue;
             if (!item.CanUnlock(NowFor(item))) continue;
             item.UnlockByTime();
             RaiseUpdate();
