@@ -252,7 +252,7 @@ public static class CaseStorageTemplate
         var rays = Placed("Rays", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 760f));
         Picture(rays, Sprites.Glow, Gold.WithAlpha(0.3f));
         rays.TweenScale(1.1f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
-        var content = Placed("Content", stage, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(420f, 300f));
+        var content = Placed("Content", stage, new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(420f, 300f));
         var shine = Placed("Shine", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 700f));
         Picture(shine, Sprites.Glow, Color.White.WithAlpha(0.8f));
         var body = Chest(stage, new Vector2(0.5f, 0.45f), new Vector2(400f, 310f), out var box, out var lid);
