@@ -18,7 +18,13 @@ public static class ItemPreviews
 
     private static readonly Dictionary<string, SceneObject> s_boards = new(StringComparer.Ordinal);
 
-    public static void Register() => PreviewTemplates.Register(BoardPrefix, Board);
+    public const int PreviewLayerIndex = 12;
+
+    public static void Register()
+    {
+        if (Layers.NameToLayer(OpenCaseCutscene.PreviewLayer) < 0) Layers.Define(PreviewLayerIndex, OpenCaseCutscene.PreviewLayer);
+        PreviewTemplates.Register(BoardPrefix, Board);
+    }
 
     /// <summary>One template per board, kept for the run.</summary>
     public static SceneObject Board(ItemSO item)

@@ -168,6 +168,9 @@ public sealed class CaseStorageTests : IDisposable
         var cutscene = dialog.GetComponent<OpenCaseCutscene>()!;
         Assert.NotNull(cutscene.SkateInstance);
         Assert.Same(box.ContentRoot, cutscene.SkateInstance!.Transform.Parent);
+        int preview = Layers.NameToLayer(OpenCaseCutscene.PreviewLayer);
+        Assert.True(preview > 0);
+        Assert.All(cutscene.SkateInstance.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true), i => Assert.Equal(preview, i.SceneObject.Layer));
         Assert.True(s.Driver.FramesUntil(() => dialog.ClaimScreen!.VisibleState == Lumo.UISystem.VisibleStateType.Showed, 300));
         Assert.True(box.IsOpened);
         Assert.Equal(applied.Length, cutscene.RewardsBlock!.ContentRoot!.ChildCount);
