@@ -60,9 +60,14 @@ public class CasesManager : Component
     /// <summary>Reads the saved slots; an absent or unreadable document (kept aside by the reader) gives empty slots.</summary>
     public void LoadData()
     {
+        _firstRun = !PreferenceStore.HasKey(DataKey);
         var stored = ProfileDocuments.Read<CasesManagerData>(DataKey);
         SetData(stored?.Slots);
+        _firstRun = false;
     }
+
+    // A first run has no document yet: that is no error.
+    private bool _firstRun;
 
     public void SaveData() => ProfileDocuments.Write(DataKey, _data);
 
@@ -78,7 +83,8 @@ public class CasesManager : Component
         {
             _data = Default(count);
             SaveData();
-            Log.Error("Data not valid");
+            if (_firstRun) Log.Info("Data not valid");
+            else Log.Error("Data not valid");
         }
         else
         {

@@ -222,7 +222,7 @@ public class CasesManagerTests
 
         Assert.Equal(3, cases.Cases.GetData.Length);
         Assert.False(cases.Cases.IsAnyExists());
-        Assert.Contains("Data not valid", world.Messages(LogLevel.Error));
+        Assert.Contains("Data not valid", world.Messages(stored == null ? LogLevel.Info : LogLevel.Error));
         Assert.True(PreferenceStore.HasKey("CasesManagerData"));
         if (stored != null && !stored.EndsWith("null}")) Assert.Equal(stored, PreferenceStore.GetString("CasesManagerData.corrupt"));
     }
