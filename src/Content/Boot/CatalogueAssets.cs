@@ -13,6 +13,7 @@ public static class CatalogueAssets
     public const string MissionsGroup = "missions/MissionsGroup";
     public const string Graphics = "settings/GraphicsControllerData";
     public const string RankUpgrades = "upgrades/RankUpgrades";
+    public const string PushNotifications = "notifications/PushNotifications";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
     /// <summary>The case definitions, one per case type.</summary>
@@ -39,5 +40,6 @@ public static class CatalogueAssets
     public static LootboxDataSO? LoadCase(string id) =>
         ItemsDatabase.TryGetByKey<LootboxDataSO>(id, out var data) ? data : null;
 
+    public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }

@@ -53,6 +53,7 @@ public static class MainMenuScene
 
         AddCases(root);
         AddLevelConsole(root);
+        AddReviewOffer(root);
         bar.SetAsLastSibling();
         AddPopupContainer(root);
         return root.SceneObject.Add(new MainMenu { Money = money, Diamond = diamonds });
@@ -122,6 +123,17 @@ public static class MainMenuScene
         popups.SceneObject.AddComponent(new PopupContainer());
     }
 
+    /// <summary>Every fifth played level the menu asks the player for a rating.</summary>
+    private static void AddReviewOffer(Transform root)
+    {
+        var offers = new SceneObject("Review Offer", root);
+        var review = offers.AddComponent<ReviewController>();
+        var caller = offers.AddComponent<OfferCaller_PerLevel>();
+        caller._key = ReviewOfferKey;
+        caller.OnCalled.AddPersistent(review, r => r.Call());
+    }
+
+    public const string ReviewOfferKey = "Review";
     public const string DebugButtonName = "Level Console Button";
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
