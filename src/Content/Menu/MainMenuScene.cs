@@ -107,11 +107,12 @@ public static class MainMenuScene
         var storage = CaseStorageTemplate.Build(windows, slots);
         windows.SceneObject.AddComponent(new Lumo.UISystem.UIScreenController());
 
-        var button = ResultsUi.Button(CasesButtonName, root, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(460f, 150f), ResultsUi.Orange, "", 0f);
-        var icon = CaseStorageTemplate.Chest((RectTransform)button.Transform, new Vector2(0f, 0.5f), new Vector2(120f, 94f));
-        ((RectTransform)icon.Transform.Parent!).AnchoredPosition = new Vector2(100f, 6f);
-        var label = Label(button.Transform, "CASES", 68f);
-        label.Rect.Stretch(150f, 0f, 10f, 0f);
+        // A side button over the verge, clear of the road and the race hints.
+        var button = ResultsUi.Button(CasesButtonName, root, new Vector2(0f, 0.62f), new Vector2(130f, 0f), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
+        CaseStorageTemplate.Chest((RectTransform)button.Transform, new Vector2(0.5f, 0.62f), new Vector2(130f, 100f));
+        var caption = Rect("Caption", button.Transform);
+        caption.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(0f, 60f));
+        Label(caption, "CASES", 44f).Rect.Stretch();
         button.Click.AddPersistent(storage.View, v => v.Show());
         windows.SetAsLastSibling();
     }
