@@ -11,7 +11,7 @@ namespace CaseShot;
 /// <summary>
 /// Runs the game in a window with cases in every slot state and writes a screenshot of the case storage, of the
 /// dialog of the unlocking case, or of an opening after the box has opened.
-/// Usage: CaseShot --out FILE [--show storage|dialog|opening] [--data-dir DIR]
+/// Usage: CaseShot --out FILE [--show storage|dialog|opening] [--case ID of the unlocked case] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -19,6 +19,7 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "cases.png";
         string show = ToolArgs.Get(args, "--show") ?? "storage";
+        string opened = ToolArgs.Get(args, "--case") ?? "case_skatebox";
         string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "caseshot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.DataPath = data;
@@ -31,7 +32,7 @@ public static class Program
         PreferenceStore.SetString(CasesManager.DataKey, "{\"Slots\":[" +
             $"{{\"Item\":{{\"State\":1,\"StartUnlockTime\":{now - 300},\"LootDataId\":\"case_common\"}}}}," +
             "{\"Item\":{\"State\":0,\"StartUnlockTime\":-1,\"LootDataId\":\"case_epic\"}}," +
-            "{\"Item\":{\"State\":2,\"StartUnlockTime\":-1,\"LootDataId\":\"case_skatebox\"}}," +
+            $"{{\"Item\":{{\"State\":2,\"StartUnlockTime\":-1,\"LootDataId\":\"{opened}\"}}}}," +
             "{\"Item\":null}]}");
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -339,6 +339,7 @@ public static class CaseStorageTemplate
 
         popup.RewardsAppliedEvent.AddPersistent(cutscene, (c, list) => c.OnRewardsApplied(list));
         cutscene.WaitClaimEvent.AddPersistent(popup, p => p.ShowClaim());
+        cutscene.WaitClaimEvent.AddPersistent(rewards, r => r.ScrollToEnd());
         popup.ClaimEvent.AddPersistent(cutscene, c => c.OnClaim());
         popup.StartEvent.AddPersistent(ribbonFace, r => r.Color = Orange);
         _ = screens;
