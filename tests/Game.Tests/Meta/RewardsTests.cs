@@ -150,6 +150,30 @@ public class RewardsTests
     }
 
     [Fact]
+    public void Scrolling_to_the_end_moves_at_its_speed_and_stops_at_the_end()
+    {
+        using var world = new TestWorld();
+        var viewport = RectTransform.Create("List");
+        viewport.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200f, 100f));
+        var content = RectTransform.Create("Content", viewport);
+        content.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1000f, 100f));
+        var scroll = viewport.SceneObject.AddComponent<ScrollView>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Vertical = false;
+        var block = viewport.SceneObject.AddComponent<RewardsBlockView>();
+        block.ScrollView = scroll;
+        world.Step();
+        scroll.HorizontalNormalizedPosition = 0f;
+
+        block.ScrollToEnd();
+        world.Step(15);
+        Assert.InRange(scroll.HorizontalNormalizedPosition, 0.4f, 0.6f);
+        world.Step(20);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void The_box_relay_turns_three_animation_keys_into_events()
     {
         using var world = new TestWorld();
