@@ -11,7 +11,7 @@ namespace CaseShot;
 /// <summary>
 /// Runs the game in a window with cases in every slot state and writes a screenshot of the case storage, of the
 /// dialog of the unlocking case, or of an opening after the box has opened.
-/// Usage: CaseShot --out FILE [--show storage|dialog|opening] [--case ID of the unlocked case] [--data-dir DIR]
+/// Usage: CaseShot --out FILE [--show storage|locked|dialog|opening] [--case ID of the unlocked case] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -28,9 +28,10 @@ public static class Program
         PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
         ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
         long now = TimeManager.TimeUtc;
-        // Unlocking (started 5 min ago), locked (shown blocked), unlocked, free.
+        // Unlocking (started 5 min ago; locked with --show locked), locked (shown blocked while the first unlocks), unlocked, free.
+        int first = show == "locked" ? 0 : 1;
         PreferenceStore.SetString(CasesManager.DataKey, "{\"Slots\":[" +
-            $"{{\"Item\":{{\"State\":1,\"StartUnlockTime\":{now - 300},\"LootDataId\":\"case_common\"}}}}," +
+            $"{{\"Item\":{{\"State\":{first},\"StartUnlockTime\":{now - 300},\"LootDataId\":\"case_common\"}}}}," +
             "{\"Item\":{\"State\":0,\"StartUnlockTime\":-1,\"LootDataId\":\"case_epic\"}}," +
             $"{{\"Item\":{{\"State\":2,\"StartUnlockTime\":-1,\"LootDataId\":\"{opened}\"}}}}," +
             "{\"Item\":null}]}");
@@ -48,12 +49,12 @@ public static class Program
             if (storage == null) return;
             menuFrames++;
             if (menuFrames == 60) storage.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
-            if (show == "storage") return;
+            if (show is "storage" or "locked") return;
             if (menuFrames == 100) storage.OnSlotClick(show == "dialog" ? 0 : 2);
             if (show == "opening" && menuFrames == 140) SceneObject.FindFirst<OpenCasePopup>()?.StartOpen();
         };
         using var cancel = new CancelOnCtrlC();
-        int frames = 240 + (show == "storage" ? 100 : show == "dialog" ? 150 : 260);
+        int frames = 240 + (show is "storage" or "locked" ? 100 : show == "dialog" ? 150 : 260);
         return WindowLoop.Run(runtime, frames, output, cancel);
     }
 }

@@ -38,7 +38,7 @@ public static class CaseStorageTemplate
 
         var back = Rect("Backdrop", root);
         back.Stretch();
-        Picture(back, Sprites.Solid, Night.WithAlpha(0.97f)).TouchTarget = true;
+        Picture(back, Sprites.Solid, Night.WithAlpha(0.985f)).TouchTarget = true;
         var glow = Placed("Glow", root, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1300f, 1300f));
         Picture(glow, Sprites.Glow, Color.FromHex("#3A63FF").WithAlpha(0.35f));
 

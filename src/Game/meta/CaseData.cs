@@ -59,7 +59,7 @@ public class CaseData
                 return;
             }
             _lootDataAsset = null;
-            Log.Error("Bad lootdata key: " + value);
+            Log.Error("Bad lootdata key");
         }
     }
 

@@ -149,7 +149,7 @@ public class CasesManager : Component
         }
         if (IsAnyUnlocking())
         {
-            Log.Error("Can't start unlocking while another case unlocks");
+            Log.Warning("CasesManager: another case is unlocking; only one unlocks at a time.");
             return;
         }
         if (item.IsOfflineCase)
