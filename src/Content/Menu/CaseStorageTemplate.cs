@@ -230,7 +230,7 @@ public static class CaseStorageTemplate
 
         var panel = Panel("Panel", viewRt, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(940f, 1320f), PanelFace);
         var ribbon = Placed("Name", panel, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 120f));
-        var ribbonFace = Picture(ribbon, Sprites.Rounded, Orange, ImageKind.Sliced);
+        Picture(ribbon, Sprites.Rounded, Orange, ImageKind.Sliced);
         var name = Label(ribbon, "CASE", 72f);
         name.OutlineWidth = 6f;
 
@@ -294,7 +294,7 @@ public static class CaseStorageTemplate
 
         // The screens, one per case state.
         var screensRt = Placed("Screens", panel, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(900f, 380f));
-        var screens = screensRt.SceneObject.Add(new UIScreenController());
+        screensRt.SceneObject.Add(new UIScreenController());
         popup.EmptyScreen = Screen(screensRt, "Empty");
         popup.LockedScreen = Screen(screensRt, "Locked");
         popup.UnlockingScreen = Screen(screensRt, "Unlocking");
@@ -341,8 +341,6 @@ public static class CaseStorageTemplate
         cutscene.WaitClaimEvent.AddPersistent(popup, p => p.ShowClaim());
         cutscene.WaitClaimEvent.AddPersistent(rewards, r => r.ScrollToEnd());
         popup.ClaimEvent.AddPersistent(cutscene, c => c.OnClaim());
-        popup.StartEvent.AddPersistent(ribbonFace, r => r.Color = Orange);
-        _ = screens;
         return dialog;
     }
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Diagnostics;
 using Lumo.TimeManagement;
 
 /// <summary>
@@ -165,6 +164,4 @@ public class CaseStorageController : Component
     public void ReplaceCase(CaseData item, int slot) => GetManager?.SetToSlot(slot, item);
 
     public CaseSlotView? GetSlotView(int index) => index >= 0 && index < SlotViews.Count ? SlotViews[index] : null;
-
-    internal static void Missing(string what) => Log.Warning("CaseStorage: " + what);
 }
