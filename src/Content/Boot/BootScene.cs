@@ -50,6 +50,11 @@ public static class BootScene
         dataManager.ItemsDatabase = database;
         dataManager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
         dataManager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
+        var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
+        cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
+        dataManager.GetCasesManager = cases;
+        // The network-corrected clock that times the online cases, kept for the whole run.
+        new SceneObject("NetworkClock", services).AddComponent<Lumo.TimeManagement.NetworkClock>();
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
