@@ -53,8 +53,6 @@ public static class BootScene
         var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
         cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
         dataManager.GetCasesManager = cases;
-        // The network-corrected clock that times the online cases, kept for the whole run.
-        new SceneObject("NetworkClock", services).AddComponent<Lumo.TimeManagement.NetworkClock>();
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
