@@ -38,6 +38,7 @@ public static class LevelScenes
         try
         {
             var layout = LevelBuilder.Build(level);
+            BotSetup.AddHub();
             var player = layout.Manager.GetPlayer;
             var ui = RaceUiBuilder.Build(player, "YOU");
             // The results and load screens: the level hub loads through the one, the race UI opens the other.
