@@ -13,8 +13,6 @@ public sealed class BotRaceTests
 
     public BotRaceTests(ITestOutputHelper output) => _output = output;
 
-    internal static Action<string>? Diag;
-
     internal sealed record RaceResult(int Place, float WinnerTime, float LastTime, float WorstOffset, bool EveryoneFinished);
 
     /// <summary>One race of Level01 until every racer has finished (or a time limit).</summary>
@@ -38,16 +36,8 @@ public sealed class BotRaceTests
         foreach (var racer in racers) racer.OnFinished += () => finishedAt[racer] = time;
         // Those that finished before the player are past the line, still braking.
         int place = 0;
-        player.OnFinished += () =>
-        {
-            place = RaceController.Instance!.GetSkaterPosition(player);
-            if (Diag != null)
-                foreach (var b in BotsManager.Instance!.GetSortedBots())
-                    Diag($"   {b.CurrentMovementState} gap {b.TargetSkater!.CurrentSplineDistance - player.CurrentSplineDistance:0.0} fin {b.TargetSkater.IsFinished} csm {b.CurrentSpeedMultiplier:0.00} sm {b.TargetSkater.SpeedMultiplier:0.00} max {b.TargetSkater.MaxSpeed} v {b.TargetSkater.TargetSpeed:0.0} pv {player.TargetSpeed:0.0} preset {BotsManager.Instance.Preset!.Name}");
-        };
+        player.OnFinished += () => place = RaceController.Instance!.GetSkaterPosition(player);
 
-        int falls = 0;
-        foreach (var racer in racers) racer.FallInfoEvent.AddListener(info => { falls++; Diag?.Invoke($"   fall {racer.Name} {info.Cause} at {racer.CurrentSplineDistance:0}"); });
         manager.LevelStart();
         float worst = 0f;
         for (int i = 0; i < 200 / Step && finishedAt.Count < racers.Count; i++)
@@ -74,7 +64,6 @@ public sealed class BotRaceTests
     public void Twenty_races_against_easy_bots_spread_the_players_places_and_every_bot_stays_on_the_road_and_finishes()
     {
         var places = new List<int>();
-        Diag = _output.WriteLine;
         for (int seed = 1; seed <= 20; seed++)
         {
             var r = Race(seed);
@@ -88,17 +77,20 @@ public sealed class BotRaceTests
         _output.WriteLine("places: " + string.Join(" ", places));
         Assert.True(places.Distinct().Count() >= 3, "places: " + string.Join(" ", places));
     }
-}
-public sealed class BotRaceHardProbe
-{
-    private readonly ITestOutputHelper _output;
-    public BotRaceHardProbe(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void Probe()
+    public void A_player_who_wins_often_meets_the_hard_bots_and_places_worse_over_the_same_races()
     {
-        var places = new List<int>();
-        for (int seed = 1; seed <= 20; seed++) places.Add(BotRaceTests.Race(seed, 10, 8).Place);
-        _output.WriteLine("hard places: " + string.Join(" ", places));
+        double easy = 0, hard = 0;
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            easy += Race(seed).Place;
+            var r = Race(seed, played: 10, victories: 8);
+            Assert.True(r.EveryoneFinished, $"seed {seed}: not every racer finished");
+            Assert.InRange(r.LastTime - r.WinnerTime, 0f, 60f);
+            hard += r.Place;
+        }
+        _output.WriteLine($"mean place: easy {easy / 8:0.00}, hard {hard / 8:0.00}");
+        Assert.True(hard > easy, $"easy {easy / 8:0.00}, hard {hard / 8:0.00}");
     }
 }

@@ -358,7 +358,7 @@ public class ChampionBotAI : Component, ICollisionMReceiver
     }
 
     /// <summary>
-    /// The signed distance of a point from the road's centre line at its nearest road sample, positive to the right.
+    /// The signed distance of a point across the road from the centre line at its nearest road sample, positive to the right.
     /// </summary>
     public float LateralOffset(Vector3 point)
     {
@@ -378,10 +378,10 @@ public class ChampionBotAI : Component, ICollisionMReceiver
         else return 0f;
 
         Vector3 toPoint = point - roadPoint;
-        float offset = toPoint.Length();
         Vector3 right = Vector3.Cross(Vec.Up, tangent);
-        if (right.Length() < 1e-5f) return offset;
-        return Vector3.Dot(toPoint, Vector3.Normalize(right)) >= 0f ? offset : -offset;
+        if (right.Length() < 1e-5f) return toPoint.Length();
+        // Measured across the road only: a pickup floating over the centre line lies at 0, not at its height.
+        return Vector3.Dot(toPoint, Vector3.Normalize(right));
     }
 
     /// <summary>The lane whose offset is nearest the racer's current offset; the first wins a tie.</summary>
