@@ -99,6 +99,7 @@ public static class LevelBuilder
         layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
         layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
         layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
