@@ -14,8 +14,8 @@ public static class BotSetup
     public const string ObstacleLayerName = "Obstacle";
     public const string BonusLayerName = "Bonus";
     /// <summary>Indices the two layers get when nobody has named them yet.</summary>
-    public const int DefaultObstacleLayer = 10;
-    public const int DefaultBonusLayer = 11;
+    public const int DefaultObstacleLayer = 14;
+    public const int DefaultBonusLayer = 15;
 
     public const string EasyBehaviours = "bots/EasyBehaviours";
     public const string HardBehaviours = "bots/HardBehaviours";
