@@ -73,8 +73,9 @@ public class BotsManager : Component
     protected override void OnCreated()
     {
         s_instance = this;
+        // Only this level's bots: the level before may still be loaded while this one is created.
         foreach (var bot in SceneObject.FindAll<ChampionBotAI>())
-            if (bot.IsRacer && !_bots.Contains(bot)) _bots.Add(bot);
+            if (bot.IsRacer && ReferenceEquals(bot.SceneObject.Scene, SceneObject.Scene) && !_bots.Contains(bot)) _bots.Add(bot);
         if (_botsPreset != null) return;
         var set = ChooseBehaviours(LevelLoader.VictoriesNumber, LevelLoader.PlayedLevelsCount);
         if (set == null || set.Presets.Length == 0)
