@@ -51,6 +51,7 @@ public static class LevelScenes
                 PlaceholderLevels.BuildLevel(scene, sceneName);
                 return;
             }
+            BotSetup.AddHub();
             var player = layout.Manager.GetPlayer;
             var ui = RaceUiBuilder.Build(player, "YOU");
             // The results and load screens: the level hub loads through the one, the race UI opens the other.

@@ -31,7 +31,7 @@ public static class LevelRacers
         var skater = RacerTemplate.Build(spec, road);
         var root = skater.SceneObject;
         if (start.IsPlayer) AddPlayer(skater);
-        else root.AddComponent(new ChampionBotAI { MaxStartDelay = Math.Max(0f, start.MaxStartDelay), Seed = slot.Index * 7919 + 17 });
+        else BotSetup.AddDriver(skater, start.MaxStartDelay);
         return root;
     }
 
