@@ -16,6 +16,10 @@ public static class CatalogueAssets
     public const string PushNotifications = "notifications/PushNotifications";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
+    /// <summary>The case definitions, one per case type.</summary>
+    public const string CasesFolder = "items/cases";
+    /// <summary>The number of lootbox case slots.</summary>
+    public const int CaseSlotCount = 4;
 
     /// <summary>The outfit groups of the store, by slot.</summary>
     public static readonly IReadOnlyDictionary<EquipData.SlotTypes, string> OutfitGroups = new Dictionary<EquipData.SlotTypes, string>
@@ -32,6 +36,10 @@ public static class CatalogueAssets
     public static UserDataSO LoadDefaultProfile() => Assets.Load<UserDataSO>(DefaultProfile);
     public static MissionsGroupSO LoadMissionsGroup() => Assets.Load<MissionsGroupSO>(MissionsGroup);
     public static GraphicsControllerDataSO LoadGraphics() => Assets.Load<GraphicsControllerDataSO>(Graphics);
+    /// <summary>A case definition by its id ("case_common", ...), as the items database holds it.</summary>
+    public static LootboxDataSO? LoadCase(string id) =>
+        ItemsDatabase.TryGetByKey<LootboxDataSO>(id, out var data) ? data : null;
+
     public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }

@@ -35,7 +35,21 @@ public static class LevelScenes
             PlaceholderLevels.BuildLevel(scene, sceneName);
             return;
         }
-        var layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make);
+        var before = scene.RootObjects.ToHashSet();
+        LevelLayout layout;
+        try
+        {
+            layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make);
+        }
+        catch (Exception e)
+        {
+            // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
+            foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
+            Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
+            PlaceholderLevels.BuildLevel(scene, sceneName);
+            return;
+        }
+        BotSetup.AddHub();
         var player = layout.Manager.GetPlayer;
         var ui = RaceUiBuilder.Build(player, "YOU");
         // The results and load screens: the level hub loads through the one, the race UI opens the other.

@@ -37,4 +37,31 @@ public sealed class LevelRaceTests
         Assert.InRange(manager.PlayerPosition, 1, 6);
         Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == FinishLane.LivePriority).IsLive);
     }
+
+    [Fact]
+    public void The_player_s_kick_trigger_is_off_while_fallen_and_after_the_finish()
+    {
+        using var world = new LevelWorld();
+        const string sceneName = "Level01";
+        world.Runtime.Scenes.Register(sceneName, scene => global::LevelScenes.Build(scene, sceneName));
+        world.Runtime.Scenes.LoadNow(sceneName);
+        world.Runtime.Step(Step);
+        var manager = LevelManager.Instance!;
+        var skater = manager.GetPlayer!.Movement;
+        var kick = skater.SceneObject.GetComponents<Engine.Physics.BoxCollider>().Single(c => c.IsTrigger);
+        Assert.Same(kick, skater.GetCollisionModule!.GetTriggerCollider);
+        manager.LevelStart();
+        skater.InputY(1f);
+        world.Runtime.Step(Step);
+        Assert.True(kick.Enabled);
+
+        skater.Fall(new KinematicSkater.FallInfo("test", null));
+        Assert.False(kick.Enabled);
+        for (int i = 0; i < 600 && skater.IsFall; i++) world.Runtime.Step(Step);
+        Assert.False(skater.IsFall);
+        Assert.True(kick.Enabled);
+
+        skater.Finish();
+        Assert.False(kick.Enabled);
+    }
 }
