@@ -79,7 +79,7 @@ public sealed class WispAnalytics
 
     public void SetTrackingOptions(IDictionary<string, object?>? options)
     {
-        string json = WispJson.Serialize(options as System.Collections.IDictionary);
+        string json = WispJson.Serialize(options);
         Log(SdkName + " setting tracking options " + json);
         _wispAnalytics.SetTrackingOptions(_instanceName, json);
     }
@@ -92,21 +92,21 @@ public sealed class WispAnalytics
 
     public void SendEvent(string evt, IDictionary<string, object?>? properties)
     {
-        string json = WispJson.Serialize(properties as System.Collections.IDictionary);
+        string json = WispJson.Serialize(properties);
         Log(SdkName + " sendEvent " + evt + " with properties " + json);
         _wispAnalytics.LogEvent(_instanceName, evt, json);
     }
 
     public void SendEvent(string evt, IDictionary<string, object?>? properties, bool outOfSession)
     {
-        string json = WispJson.Serialize(properties as System.Collections.IDictionary);
+        string json = WispJson.Serialize(properties);
         Log(SdkName + string.Format(CultureInfo.InvariantCulture, " sendEvent {0} with properties {1} and outOfSession {2}", evt, json, outOfSession));
         _wispAnalytics.LogEvent(_instanceName, evt, json, outOfSession);
     }
 
     public void SetAbProperties(string evt, IDictionary<string, string>? properties)
     {
-        string json = WispJson.Serialize(properties as System.Collections.IDictionary);
+        string json = WispJson.Serialize(properties);
         Log(SdkName + ": set ab properties for " + evt + " with properties " + json);
         _wispAnalytics.SetAbProperties(_instanceName, evt, json);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using ZorvaneSDK.Utilities;
 
 namespace WispAnalyticsSDK.Utilities;
@@ -9,5 +8,12 @@ public static class WispJson
 {
     public const string EmptyObject = "{}";
 
-    public static string Serialize(IDictionary? properties) => properties is null ? EmptyObject : JsonUtility.Serialize(properties);
+    /// <summary>The entries as one object, in their order; any dictionary type is taken, not only the common one.</summary>
+    public static string Serialize<TValue>(IEnumerable<KeyValuePair<string, TValue>>? properties)
+    {
+        if (properties is null) return EmptyObject;
+        var entries = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in properties) entries[key] = value;
+        return JsonUtility.Serialize(entries);
+    }
 }
