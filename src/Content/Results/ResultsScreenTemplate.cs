@@ -224,11 +224,17 @@ public static class ResultsScreenTemplate
             _claimVideo = video,
         });
         claim.Click.AddPersistent(claimBlock, b => b.ClickClaimButton());
-        cont.Click.AddPersistent(claimBlock, b => b.ClickNoThanksButton());
+        // Continue is its own button: a claim that is pending or failed never holds it back.
+        cont.Click.AddPersistent(claimBlock, b => b.BlockButtons());
+        cont.Click.AddPersistent(final, f => f.Continue());
         claimBlock.OnFreeClaimButtonClicked.AddPersistent(final, f => f.SetAndClaimBonus());
         claimBlock.OnClaimButtonClicked.AddPersistent(final, f => f.SetBonus());
         claimBlock.OnClaimButtonClicked.AddPersistent(video, v => v.Show());
         video.EndVideoComplete.AddPersistent(final, f => f.ClaimBonus());
+        // A claimed bonus moves on by itself 1.5 s later; Continue rests meanwhile.
+        claimBlock.OnFreeClaimButtonClicked.AddPersistent(cont, b => b.Interactable = false);
+        video.EndVideoComplete.AddPersistent(cont, b => b.Interactable = false);
+        video.EndVideoFailed.AddPersistent(claimBlock, b => b.UnblockButtons());
         claimBlock.OnNoThanksButtonClicked.AddPersistent(final, f => f.Continue());
         block.SceneObject.SetActive(false);
         return (slider, claimBlock, claim, cont, video);

@@ -170,6 +170,43 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_paid_claim_hands_the_buttons_back_and_Continue_still_books_and_moves_on()
+    {
+        PlayerPrefsEx.SetBool(ClaimButtonBlock.FREE_CLAIM_KEY, false);
+        LevelLoader.Instance!.LoadCurrentLevel();
+        Seconds(0.1f);
+        var results = _set!.Results;
+        results.ClaimVideo.SetAvailabilityForTests(true);
+        results.Final.Show();
+        Seconds(5f);
+        Assert.True(results.ClaimButton.SceneObject.ActiveInHierarchy);
+        int money = User.Money, shown = Shown(results.Final.Money!);
+
+        Tap(results.ClaimButton);
+        Seconds(0.1f);
+        Assert.True(results.ClaimBlock.IsButtonsBlocked);
+        results.ClaimVideo.EndForTests(rewarded: false);
+        Assert.False(results.ClaimBlock.IsButtonsBlocked);
+        Assert.False(results.Final.IsClaimed);
+
+        // A second try is possible, and Continue works while it is pending.
+        Tap(results.ClaimButton);
+        Seconds(0.1f);
+        Assert.True(results.ClaimBlock.IsButtonsBlocked);
+        Tap(results.ContinueButton);
+        Seconds(0.1f);
+        Assert.True(results.Final.IsContinued);
+        Assert.Equal(money + shown, User.Money);
+
+        // The video's late reward claims nothing once the player has moved on.
+        results.ClaimVideo.EndForTests(rewarded: true);
+        Seconds(2f);
+        Assert.Equal(money + shown, User.Money);
+        Assert.Equal(1, LevelLoader.CurrentLevelIndex);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void The_level_console_panel_has_a_button_per_level_that_leaves_next_level_alone()
     {
         var canvas = RectTransform.Create("Debug");
