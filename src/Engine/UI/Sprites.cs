@@ -41,6 +41,8 @@ public static class Sprites
     public const string Gear = "gear";
     public const string Video = "video";
     public const string Play = "play";
+    /// <summary>Item pictures are named "icons/" + the item's id; the host paints each from its id.</summary>
+    public const string IconPrefix = "icons/";
 
     private static readonly Dictionary<string, SpriteInfo> s_sprites = new(StringComparer.Ordinal);
 
@@ -66,13 +68,22 @@ public static class Sprites
 
     public static void Register(SpriteInfo sprite) => s_sprites[sprite.Name] = sprite;
 
-    public static bool Exists(string? name) => name is not null && s_sprites.ContainsKey(name);
+    public static bool Exists(string? name) => name is not null && (s_sprites.ContainsKey(name) || TryAddIcon(name));
+
+    public static bool IsIcon(string? name) => name is not null && name.Length > IconPrefix.Length && name.StartsWith(IconPrefix, StringComparison.Ordinal);
+
+    private static bool TryAddIcon(string name)
+    {
+        if (!IsIcon(name)) return false;
+        Add(name, 128, 128, 0);
+        return true;
+    }
 
     /// <summary>The named sprite; an unknown name warns once and draws as a plain solid.</summary>
     public static SpriteInfo Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return s_sprites[Solid];
-        if (s_sprites.TryGetValue(name, out var sprite)) return sprite;
+        if (s_sprites.TryGetValue(name, out var sprite) || (TryAddIcon(name) && s_sprites.TryGetValue(name, out sprite))) return sprite;
         Log.WarningOnce("sprite:" + name, $"Unknown sprite \"{name}\": drawn as a solid.");
         return s_sprites[Solid];
     }

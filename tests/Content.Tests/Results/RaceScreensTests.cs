@@ -150,6 +150,35 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_fourth_screen_tells_the_item_unlocked_by_its_own_name_and_picture()
+    {
+        LevelLoader.Instance!.LoadCurrentLevel();
+        Seconds(0.1f);
+        var list = ResultsScreenTemplate.LoadUnlockList();
+        var first = list[0].ItemInfo!;
+        DataManager.Instance!.UnlockableItems.SetData(0, 0.75f, first.Id);
+        var results = _set!.Results;
+        results.Final.Show();
+        Seconds(3f);
+
+        var view = results.Unlockable.CurrentItemUI!;
+        Assert.Equal("100%", view._progressText!.Value);
+        Assert.Equal("UNLOCKED!", view._headingText!.Value);
+        Assert.Equal(first.Name, view._nameText!.Value);
+        Assert.Equal(first.Sprite, view._itemImage!.Sprite);
+        var texts = results.View.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+        Assert.DoesNotContain(texts, t => t.Contains("unlock", StringComparison.OrdinalIgnoreCase) && t != "UNLOCKED!" && t != "ITEM UNLOCKED!");
+
+        var window = results.ItemWindow;
+        Assert.True(window.SceneObject.ActiveInHierarchy);
+        Assert.Equal(first.Name, window._nameText!.Value);
+        Assert.True(Sprites.IsIcon(window._itemImage!.Sprite));
+        Assert.Equal(first.Sprite, window._itemImage.Sprite);
+        Assert.Equal(first.PriceItem.Price.ToString(CultureInfo.InvariantCulture), window._priceText!.Value);
+        Assert.False(results.Final.CanShowAfterReward);
+    }
+
+    [Fact]
     public void Continue_stays_inert_for_a_moment_after_the_buttons_appear()
     {
         LevelLoader.Instance!.LoadCurrentLevel();
