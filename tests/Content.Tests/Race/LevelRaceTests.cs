@@ -29,10 +29,18 @@ public sealed class LevelRaceTests
 
         manager.LevelStart();
         player.Movement.InputY(1f);
-        for (int i = 0; i < 150 / Step && ends == 0; i++) world.Runtime.Step(Step);
+        float raced = 0f;
+        for (int i = 0; i < 200 / Step && ends == 0; i++)
+        {
+            world.Runtime.Step(Step);
+            if (!player.Movement.IsFinished) raced += Step;
+        }
         for (int i = 0; i < 100; i++) world.Runtime.Step(Step);
 
         Assert.True(player.Movement.IsFinished, $"{sceneName}: the player stopped at {player.Movement.CurrentSplineDistance:0} m");
+        // A race lasts a minute or two, the later levels longer.
+        Assert.InRange(raced, 60f, 120f);
+        Console.WriteLine($"{sceneName}: {raced:0.0} s");
         Assert.Equal(1, ends);
         Assert.InRange(manager.PlayerPosition, 1, 6);
         Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == FinishLane.LivePriority).IsLive);
