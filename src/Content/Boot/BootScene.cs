@@ -61,6 +61,7 @@ public static class BootScene
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
         new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
+        LoadScreenTemplate.BuildCover();
     }
 
     private static void BuildRerun()

@@ -220,6 +220,8 @@ public static class LevelBuilder
         return (VirtualCamera)obj.AddComponent(new VirtualCamera
         {
             Priority = global::FinishLane.IdlePriority,
+            // A longer lens than the chase view: the racer fills more of the finish shot.
+            FieldOfView = 45f,
             Aim = new AimComposer { HorizontalDamping = 0.3f, VerticalDamping = 0.3f },
         });
     }
