@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Notifications.Push;
 using ZorvaneSDK;
 
 /// <summary>
@@ -57,11 +58,22 @@ public static class BootScene
         // Money rises in races too, so the missions router lives as long as the profile.
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();
 
+        AddNotifications(parent);
         AddStartupSteps(parent, withFpsSetter: false);
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
         new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
         LoadScreenTemplate.BuildCover();
+    }
+
+    /// <summary>The reminders scheduled while the player is away; they live as long as the application.</summary>
+    private static void AddNotifications(Transform parent)
+    {
+        var notifications = new SceneObject("NotificationController", parent);
+        var controller = notifications.AddComponent<NotificationController>();
+        controller._androidNotifications = notifications.AddComponent<AndroidNotifications>();
+        controller._iOSNotifications = notifications.AddComponent<iOSNotifications>();
+        controller._pushNotificationsSO = CatalogueAssets.LoadPushNotifications();
     }
 
     private static void BuildRerun()

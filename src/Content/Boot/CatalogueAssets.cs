@@ -13,6 +13,7 @@ public static class CatalogueAssets
     public const string MissionsGroup = "missions/MissionsGroup";
     public const string Graphics = "settings/GraphicsControllerData";
     public const string RankUpgrades = "upgrades/RankUpgrades";
+    public const string PushNotifications = "notifications/PushNotifications";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
 
@@ -31,5 +32,6 @@ public static class CatalogueAssets
     public static UserDataSO LoadDefaultProfile() => Assets.Load<UserDataSO>(DefaultProfile);
     public static MissionsGroupSO LoadMissionsGroup() => Assets.Load<MissionsGroupSO>(MissionsGroup);
     public static GraphicsControllerDataSO LoadGraphics() => Assets.Load<GraphicsControllerDataSO>(Graphics);
+    public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }

@@ -51,6 +51,7 @@ public static class MainMenuScene
         hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
         AddLevelConsole(root);
+        AddReviewOffer(root);
         return root.SceneObject.Add(new MainMenu { Money = money, Diamond = diamonds });
     }
 
@@ -93,6 +94,17 @@ public static class MainMenuScene
         button.Click.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
     }
 
+    /// <summary>Every fifth played level the menu asks the player for a rating.</summary>
+    private static void AddReviewOffer(Transform root)
+    {
+        var offers = new SceneObject("Review Offer", root);
+        var review = offers.AddComponent<ReviewController>();
+        var caller = offers.AddComponent<OfferCaller_PerLevel>();
+        caller._key = ReviewOfferKey;
+        caller.OnCalled.AddPersistent(review, r => r.Call());
+    }
+
+    public const string ReviewOfferKey = "Review";
     public const string DebugButtonName = "Level Console Button";
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
