@@ -68,6 +68,13 @@ public static class LevelBuilder
         spline.Refresh();
         layout.Road = spline;
         float length = spline.Length;
+        // The points passed the range check, but the curve through them is what gets meshed.
+        if (!(length > 0f && length <= LevelLimits.MaxRoadLength * 2f))
+        {
+            EngineObject.DestroyImmediate(layoutObject);
+            EngineObject.DestroyImmediate(splineObject);
+            throw new ArgumentException($"Level \"{level.SceneName}\" cannot be built: Road.Points make a road of {length} m; it must be at most {LevelLimits.MaxRoadLength} m.", nameof(level));
+        }
 
         var settings = new RoadSettings
         {
@@ -99,6 +106,7 @@ public static class LevelBuilder
         layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
         layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
         layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
@@ -290,7 +298,7 @@ public static class LevelBuilder
         var point = spline.GetPointAndTangent(at, out var tangent);
         end.Transform.SetPositionAndRotation(point, Quat.LookRotation(Level(tangent), Vec.Up));
         float half = HalfTopWidth(road);
-        int blocks = Math.Max(2, (int)MathF.Round(half * 2f / 1.5f));
+        int blocks = Math.Clamp((int)MathF.Round(half * 2f / 1.5f), 2, 64);
         float width = half * 2f / blocks;
         for (int i = 0; i < blocks; i++)
         {
@@ -325,8 +333,9 @@ public static class LevelBuilder
     /// </summary>
     public static Mesh Chequer(float width, float height, int columns, int rows, bool vertical)
     {
-        columns = Math.Max(1, columns);
-        rows = Math.Max(1, rows);
+        // Bounded: the count comes from the road's width in the level file.
+        columns = Math.Clamp(columns, 1, 256);
+        rows = Math.Clamp(rows, 1, 64);
         var black = Color.FromHex("#1E1F24");
         var white = Color.FromHex("#F7F7F7");
         int faces = vertical ? 2 : 1;

@@ -56,6 +56,8 @@ public class NetworkTimeTests : IDisposable
         { "zero timestamp", ZeroTimestamp() },
         { "short packet", NtpResponder.Reply(Jan2027)[..40] },
         { "stratum 0", NtpResponder.Reply(Jan2027, stratum: 0) },
+        { "stratum 16 (unsynchronised)", NtpResponder.Reply(Jan2027, stratum: 16) },
+        { "stratum 255", NtpResponder.Reply(Jan2027, stratum: 255) },
         { "client mode", NtpResponder.Reply(Jan2027, mode: 3) },
         { "unsynchronised", NtpResponder.Reply(Jan2027, leap: 3) },
     };
@@ -128,6 +130,15 @@ public class NetworkTimeTests : IDisposable
         Assert.Equal(TimeType.OfflineTime, Ask().Type);
         Assert.Equal(3, server.Requests.Count);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(15, true)]
+    [InlineData(0, false)]
+    [InlineData(16, false)]
+    [InlineData(200, false)]
+    public void Only_a_synchronised_stratum_gives_a_time(byte stratum, bool trusted) =>
+        Assert.Equal(trusted ? Jan2027 : null, ParseReply(NtpResponder.Reply(Jan2027, stratum: stratum)));
 
     [Theory]
     [InlineData(0x00000001u, 2085978497L)]   // era 1: just past the 2036 wrap
