@@ -51,6 +51,7 @@ public static class LevelScenes
                 PlaceholderLevels.BuildLevel(scene, sceneName);
                 return;
             }
+            BotSetup.AddHub();
             var player = layout.Manager.GetPlayer;
             var ui = RaceUiBuilder.Build(player, "YOU");
             // Past the line the race readouts and the touch area go; the finish cameras have the screen.

@@ -15,7 +15,8 @@ public static partial class SpritePainter
         ["camo"] = "#6E7D3C", ["chrome"] = "#C8D3DE", ["cargo"] = "#B0925E", ["gold"] = "#F7C32E", ["canvas"] = "#E7DDBF",
         ["pro"] = "#4A5A6A", ["carbon"] = "#3A3D44", ["classic"] = "#C8843F", ["cruiser"] = "#42B8AA", ["dragon"] = "#8E3FC0",
         ["longboard"] = "#A88A6C", ["rocket"] = "#E5393A", ["star"] = "#FFD54A", ["crown"] = "#FFC928", ["dice"] = "#F4F4F4",
-        ["skull"] = "#EDEDE6",
+        ["skull"] = "#EDEDE6", ["common"] = "#7FA8C9", ["rare"] = "#2F7BEB", ["epic"] = "#9B4DE0", ["elite"] = "#F0B323",
+        ["skatebox"] = "#FF8A1F",
     };
 
     private static void PaintIcon(Canvas c, string id)
@@ -32,6 +33,7 @@ public static partial class SpritePainter
             case "feet": Feet(c, kind, colour); break;
             case "charm": Charm(c, kind, colour); break;
             case "skate": Board(c, colour, words.Length > 1 ? words[1] : ""); break;
+            case "case": Case(c, colour, kind == "skatebox"); break;
             default: Solid(c, p => Polygon(p, StarPoints(new Vector2(64, 60), 58f, 25f)), colour); break;
         }
     }
@@ -236,6 +238,24 @@ public static partial class SpritePainter
             var q = p - centre;
             return MathF.Abs(Vector2.Dot(q, side)) - 2.5f + MathF.Max(0f, MathF.Abs(Vector2.Dot(q, dir)) - (half - 24f));
         }, Shade(colour, 0.55f));
+    }
+
+    /// <summary>A lootbox case: a chest with a lid, metal bands and a lock; the skatebox carries a board on its lid.</summary>
+    private static void Case(Canvas c, Rgba colour, bool skatebox)
+    {
+        Solid(c, p => RoundedBox(p, new(64, 46), new(50, 32), 8f), colour);
+        Solid(c, p => RoundedBox(p, new(64, 88), new(54, 14), 10f), Lighten(colour, 0.2f));
+        foreach (float x in new[] { 30f, 98f })
+            Detail(c, p => RoundedBox(p, new(x, 58), new(6, 44), 2f), Hex("#3A3F52"));
+        Solid(c, p => RoundedBox(p, new(64, 66), new(12, 14), 4f), Hex("#FFD54A"), 3f);
+        Detail(c, p => MathF.Min(Vector2.Distance(p, new(64, 68)) - 4f, RoundedBox(p, new(64, 60), new(2, 5), 1f)), Hex("#3A3F52"));
+        if (skatebox)
+        {
+            Solid(c, p => RoundedBox(p, new(64, 108), new(44, 6), 6f), Hex("#2F7BEB"), 3f);
+            Detail(c, p => Vector2.Distance(p, new(36, 100)) - 4f, Hex("#F2E6C8"));
+            Detail(c, p => Vector2.Distance(p, new(92, 100)) - 4f, Hex("#F2E6C8"));
+        }
+        else Detail(c, p => RoundedBox(p, new(64, 94), new(40, 3), 2f), new Rgba(1, 1, 1, 0.5f));
     }
 
     private static Rgba Shade(Rgba c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

@@ -68,22 +68,21 @@ public static class Sprites
 
     public static void Register(SpriteInfo sprite) => s_sprites[sprite.Name] = sprite;
 
-    public static bool Exists(string? name) => name is not null && (s_sprites.ContainsKey(name) || TryAddIcon(name));
+    public static bool Exists(string? name) => name is not null && s_sprites.ContainsKey(name);
 
     public static bool IsIcon(string? name) => name is not null && name.Length > IconPrefix.Length && name.StartsWith(IconPrefix, StringComparison.Ordinal);
 
-    private static bool TryAddIcon(string name)
+    /// <summary>Makes an item picture ("icons/" + the item's id) known, for the catalogue's items; other names are left alone.</summary>
+    public static void AddIcon(string? name)
     {
-        if (!IsIcon(name)) return false;
-        Add(name, 128, 128, 0);
-        return true;
+        if (IsIcon(name) && !s_sprites.ContainsKey(name!)) Add(name!, 128, 128, 0);
     }
 
     /// <summary>The named sprite; an unknown name warns once and draws as a plain solid.</summary>
     public static SpriteInfo Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return s_sprites[Solid];
-        if (s_sprites.TryGetValue(name, out var sprite) || (TryAddIcon(name) && s_sprites.TryGetValue(name, out sprite))) return sprite;
+        if (s_sprites.TryGetValue(name, out var sprite)) return sprite;
         Log.WarningOnce("sprite:" + name, $"Unknown sprite \"{name}\": drawn as a solid.");
         return s_sprites[Solid];
     }

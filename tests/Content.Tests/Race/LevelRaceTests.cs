@@ -63,4 +63,31 @@ public sealed class LevelRaceTests
         Assert.True(screen.Z > 0f && screen.X > 0f && screen.X < Screen.Width && screen.Y > 0f && screen.Y < Screen.Height,
             $"{sceneName}: {after:0.00} s past the line the player is at {screen} on a {Screen.Width}x{Screen.Height} screen");
     }
+
+    [Fact]
+    public void The_player_s_kick_trigger_is_off_while_fallen_and_after_the_finish()
+    {
+        using var world = new LevelWorld();
+        const string sceneName = "Level01";
+        world.Runtime.Scenes.Register(sceneName, scene => global::LevelScenes.Build(scene, sceneName));
+        world.Runtime.Scenes.LoadNow(sceneName);
+        world.Runtime.Step(Step);
+        var manager = LevelManager.Instance!;
+        var skater = manager.GetPlayer!.Movement;
+        var kick = skater.SceneObject.GetComponents<Engine.Physics.BoxCollider>().Single(c => c.IsTrigger);
+        Assert.Same(kick, skater.GetCollisionModule!.GetTriggerCollider);
+        manager.LevelStart();
+        skater.InputY(1f);
+        world.Runtime.Step(Step);
+        Assert.True(kick.Enabled);
+
+        skater.Fall(new KinematicSkater.FallInfo("test", null));
+        Assert.False(kick.Enabled);
+        for (int i = 0; i < 600 && skater.IsFall; i++) world.Runtime.Step(Step);
+        Assert.False(skater.IsFall);
+        Assert.True(kick.Enabled);
+
+        skater.Finish();
+        Assert.False(kick.Enabled);
+    }
 }

@@ -64,5 +64,6 @@ public class SpritePainterTests
         }
         Assert.False(Sprites.Exists(Sprites.IconPrefix));
         Assert.False(Sprites.Exists("iconsx/head_cap_red"));
+        Assert.False(Sprites.Exists("icons/none"));
     }
 }
