@@ -108,7 +108,7 @@ public static class NetworkTime
                 }
                 catch (Exception e)
                 {
-                    Log.Info("NClock: " + e);
+                    Log.Error("NClock: " + e);
                     continue;
                 }
                 if (token.WaitHandle.WaitOne(100)) break;
@@ -178,6 +178,11 @@ public static class NetworkTime
             result = ParseReply(reply.AsSpan(0, received));
             if (result is long t) Interlocked.Exchange(ref _lastNetworkTime, t);
             else Log.Error($"NClock: bad reply from {server}");
+        }
+        catch (SocketException e)
+        {
+            // No route, no name service, no answer: an offline device, not a fault of the game.
+            if (!token.IsCancellationRequested) Log.Warning($"NClock: {server}: {e.SocketErrorCode}: {e.Message}");
         }
         catch (Exception e)
         {

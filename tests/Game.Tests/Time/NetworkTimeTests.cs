@@ -86,6 +86,35 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_callback_is_an_error_and_an_unreachable_server_only_a_warning()
+    {
+        var log = new ConcurrentQueue<(Engine.Diagnostics.LogLevel Level, string Message)>();
+        void OnLogged(Engine.Diagnostics.LogLevel level, string message) => log.Enqueue((level, message));
+        Engine.Diagnostics.Log.MessageLogged += OnLogged;
+        try
+        {
+            using var server = new NtpResponder(_ => NtpResponder.Reply(Jan2027));
+            NetworkTime.NtpPort = server.Port;
+            NetworkTime.ServersList = new[] { "no-such-host.invalid", "127.0.0.1" };
+            NetworkTime.Run();
+            NetworkTime.Request((_, _) => throw new InvalidOperationException("receiver broke"));
+
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (!log.Any(e => e.Message.Contains("receiver broke")) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+
+            var broke = Assert.Single(log, e => e.Message.Contains("receiver broke"));
+            Assert.Equal(Engine.Diagnostics.LogLevel.Error, broke.Level);
+            Assert.StartsWith("NClock: ", broke.Message);
+            var unreachable = Assert.Single(log, e => e.Message.Contains("no-such-host.invalid"));
+            Assert.Equal(Engine.Diagnostics.LogLevel.Warning, unreachable.Level);
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.MessageLogged -= OnLogged;
+        }
+    }
+
+    [Fact]
     public void A_server_that_never_answers_times_out_and_the_next_server_answers()
     {
         using var silent = new NtpResponder(_ => null);
