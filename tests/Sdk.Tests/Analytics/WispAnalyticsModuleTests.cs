@@ -339,6 +339,45 @@ public sealed class WispAnalyticsModuleTests : IDisposable
         Assert.Contains("med_sdk_init_error", SentNames);
     }
 
+    private sealed record CrossPromo(AdType AdType) : ICrossPromoAdActionParams
+    {
+        public AdActionResultType ActionResultType => AdActionResultType.Success;
+        public int ErrorCode => 0;
+        public string ErrorMessage => "no creative";
+        public string Placement => "menu";
+        public string CreativeId => "cp-1";
+        public string AdTypeName => "CP";
+        public AdType CrossPromoAdType => AdType;
+        public string MediationName => "CrossPromo";
+        public string CreativeName => "";
+        public string AppName => "";
+        public string CampaignName => "";
+        public string PlatformAppId => "";
+        public string SourceType => "local";
+        public int Retry => 0;
+        public float Timeout => 3f;
+    }
+
+    [Theory]
+    [InlineData(AdType.Banner, new[] { "ad_banner_show_error_cp" })]
+    [InlineData(AdType.InGameAds, new[] { "ad_ingameads_visible", "ad_ingameads_click", "ad_ingameads_show_cp", "ad_ingameads_show_error_cp",
+        "ad_ingameads_timeout_cp" })]
+    public void Cross_promotion_banners_report_only_their_play_errors_and_in_game_ads_everything(AdType type, string[] expected)
+    {
+        var service = new WispAnalyticsService();
+        IAnalyticsCrossPromoAds adapter = type == AdType.Banner ? new WispAnalyticsCrossPromoBannerAds(service) : new WispAnalyticsCrossPromoInGameAds(service);
+        var record = new CrossPromo(type);
+
+        adapter.SendAdVisibilityChanged(record, true);
+        adapter.SendAdClicked(record);
+        adapter.SendAdShow(record);
+        adapter.SendAdClosed(record);
+        adapter.SendAdPlayError(record);
+        adapter.SendAdLoadingTimeout(record);
+
+        Assert.Equal(expected, SentNames);
+    }
+
     public static readonly string[] DefaultBlocked =
     {
         "ad_banner_request", "ad_inter_request", "ad_inter_response", "ad_inter_try_show", "ad_inter_needed", "ad_reward_request",
