@@ -210,7 +210,10 @@ public static class LevelBuilder
         var trigger = obj.Add(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f) });
         // The finish cameras wait idle beside the line until the player crosses it.
         // Standing cameras that turn after the player: one past the line watching it arrive, one close to where it stops.
+        // Both stand beyond where a racer at full speed comes to rest, so the player is never passed and lost.
+        // The first one cuts in: a blend from the chase view behind would swing through the roadside on its way round.
         var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 1.5f, 3.5f, 16f));
+        finishCamera.BlendIn = CameraBlend.Cut;
         var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road) + 0.5f, 2.2f, 20f));
         obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
         return trigger;
@@ -223,6 +226,8 @@ public static class LevelBuilder
         return obj.AddComponent(new VirtualCamera
         {
             Priority = global::FinishLane.IdlePriority,
+            // A longer lens than the chase view: the racer fills more of the finish shot.
+            FieldOfView = 45f,
             Aim = new AimComposer { HorizontalDamping = 0.3f, VerticalDamping = 0.3f },
         });
     }

@@ -52,6 +52,9 @@ public static class LevelScenes
         BotSetup.AddHub();
         var player = layout.Manager.GetPlayer;
         var ui = RaceUiBuilder.Build(player, "YOU");
+        // Past the line the race readouts and the touch area go; the finish cameras have the screen.
+        if (layout.FinishTrigger.GetComponent<FinishLane>() is { } lane)
+            lane.OnFinishLaneEntered.AddPersistent(ui, u => u.HideControlls());
         // The results and load screens: the level hub loads through the one, the race UI opens the other.
         var screens = RaceScreens.AddTo(level: layout.Manager);
         ui.FinalScreenView = screens.Results.View;
