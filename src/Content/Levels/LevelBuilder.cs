@@ -84,6 +84,8 @@ public static class LevelBuilder
             Layer = roadLayer,
         };
         layout.RoadObject = RoadMeshBuilder.Create(spline, settings, RoadName);
+        // What the player's floor effects go by: sparks on asphalt.
+        layout.RoadObject.Tag = SkaterSetup.AsphaltTag;
 
         var samples = new RoadSamples(spline.Curve);
         layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road, out var ground);

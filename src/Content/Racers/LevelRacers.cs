@@ -48,12 +48,14 @@ public static class LevelRacers
         // Switched with the racer's other colliders, so a fallen or finished player kicks no one.
         if (skater.GetCollisionModule != null) skater.GetCollisionModule.GetTriggerCollider = kickTrigger;
 
+        var (rotator, fx) = SkaterSetup.AddPlayerExtras(skater, skater.SkaterAnimation!);
         root.AddComponent(new Player
         {
+            Rotator = rotator,
             Movement = skater,
             Animation = skater.SkaterAnimation,
             Sounds = root.AddComponent<SoundsModule>(),
-            FX = root.AddComponent<SkaterFX>(),
+            FX = fx,
             CameraTarget = target,
             CameraLookTarget = skater.CameraLookAt,
             CameraFallTarget = fallTarget,
