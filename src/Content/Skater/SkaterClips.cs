@@ -131,7 +131,8 @@ public static class SkaterClips
         Add(r.Clip(JumpStart, 0.25f, false, (0f, ride), (0.25f, crouch)));
         Add(r.Still(InAir, ride with
         {
-            HipsPosition = V(0f, 0.8f, 0f), Hips = V(5f, 80f, 0f), Spine = V(12f, 0f, 0f), Chest = V(0f, -25f, 0f), Head = V(-15f, -45f, 0f),
+            // Knees tucked up under the body, arms out for balance.
+            HipsPosition = V(0f, 0.66f, 0f), Hips = V(12f, 80f, 0f), Spine = V(18f, 0f, 0f), Chest = V(4f, -25f, 0f), Head = V(-25f, -45f, 0f),
             LeftUpperArm = V(-25f, 0f, -80f), LeftLowerArm = V(-30f, 0f, 0f), RightUpperArm = V(-10f, 0f, 80f), RightLowerArm = V(-30f, 0f, 0f),
         }));
         Add(r.Clip(Land, 0.4f, false, (0f, crouch with
@@ -143,12 +144,12 @@ public static class SkaterClips
         // Drifts: a deep crouch into the slide, one hand down toward the road.
         Add(r.Still(DriftRight, ride with
         {
-            HipsPosition = V(0.22f, 0.72f, 0f), Hips = V(38f, 80f, 5f), Spine = V(8f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-40f, -40f, -10f),
+            HipsPosition = V(0.24f, 0.62f, 0f), Hips = V(40f, 80f, 5f), Spine = V(8f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-40f, -40f, -10f),
             RightUpperArm = V(-70f, 0f, 35f), RightLowerArm = V(-5f, 0f, 0f), LeftUpperArm = V(10f, 0f, -85f), LeftLowerArm = V(-20f, 0f, 0f),
         }));
         Add(r.Still(DriftLeft, ride with
         {
-            HipsPosition = V(-0.24f, 0.68f, 0f), Hips = V(-38f, 80f, 0f), Spine = V(14f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-5f, -45f, 10f),
+            HipsPosition = V(-0.24f, 0.6f, 0f), Hips = V(-40f, 80f, 0f), Spine = V(14f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-5f, -45f, 10f),
             RightUpperArm = V(70f, 0f, 30f), RightLowerArm = V(-5f, 0f, 0f), LeftUpperArm = V(-75f, 0f, -45f), LeftLowerArm = V(-15f, 0f, 0f),
         }));
 

@@ -71,7 +71,8 @@ public class RotateGroup360 : Component
         while (true)
         {
             isRotating = true;
-            if (!(currentSpeed > minRotationSpeed))
+            // The lerp only closes on the least speed; within rounding of it the spin is over.
+            if (!(currentSpeed > minRotationSpeed) || Mathx.Approximately(currentSpeed, minRotationSpeed))
             {
                 isRotating = false;
                 _spin = null;
