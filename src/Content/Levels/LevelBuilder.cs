@@ -217,7 +217,8 @@ public static class LevelBuilder
         var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 1.5f, 3.5f, 16f));
         finishCamera.BlendIn = CameraBlend.Cut;
         var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road) + 0.5f, 2.2f, 20f));
-        obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
+        // The skater's win poses stand on the board, so the board is not shifted aside at the finish.
+        obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping, _skateboardPosX = 0f });
         return trigger;
     }
 
