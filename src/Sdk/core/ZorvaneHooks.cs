@@ -1,5 +1,7 @@
 using ZorvaneSDK.Module.AdMob.Implementation;
+using ZorvaneSDK.Module.Advertising.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
+using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
@@ -35,6 +37,8 @@ public static class ZorvaneHooks
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
+        (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;
