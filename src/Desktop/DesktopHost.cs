@@ -42,6 +42,8 @@ public static class DesktopHost
             PreferenceStore.Open(dataPath);
             Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
             if (options.Seed is int seed) GameRandom.Seed(seed);
+            Application.InternetReachability = NetworkProbe.Check(NetworkProbe.ProbeHost);
+            Log.Info("Network: " + Application.InternetReachability);
 
             var runtime = new Runtime();
             runtime.Quitting += () => PreferenceStore.Save();

@@ -14,6 +14,8 @@ public static class CatalogueAssets
     public const string Graphics = "settings/GraphicsControllerData";
     public const string RankUpgrades = "upgrades/RankUpgrades";
     public const string PushNotifications = "notifications/PushNotifications";
+    public const string InterstitialPacing = "ads/InterstitialConfig";
+    public const string AdFactorPacing = "ads/InterstitialAdsConfig";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
 
@@ -33,5 +35,7 @@ public static class CatalogueAssets
     public static MissionsGroupSO LoadMissionsGroup() => Assets.Load<MissionsGroupSO>(MissionsGroup);
     public static GraphicsControllerDataSO LoadGraphics() => Assets.Load<GraphicsControllerDataSO>(Graphics);
     public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
+    public static InterstitialConfig LoadInterstitialPacing() => Assets.Load<InterstitialConfig>(InterstitialPacing);
+    public static InterstitialAdsConfig LoadAdFactorPacing() => Assets.Load<InterstitialAdsConfig>(AdFactorPacing);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }
