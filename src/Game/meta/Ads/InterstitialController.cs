@@ -35,8 +35,9 @@ public class InterstitialController : Component
 {
     public InterstitialConfig _config = new();
     public bool _devSkip;
-    /// <summary>Real seconds without an answer and without an ad on screen before the request gives up.</summary>
+    /// <summary>Real seconds without an answer before the request gives up: before the ad opened, and once it is on screen.</summary>
     public float _answerTimeout = 10f;
+    public float _shownAdTimeout = 120f;
 
     private static InterstitialController? _instance;
 
@@ -44,6 +45,7 @@ public class InterstitialController : Component
     private Action? _actionCallback;
     private bool _inProgress;
     private bool _started;
+    private bool _opened;
     private Routine? _timeout;
 
     public static InterstitialController? Instance => _instance != null && _instance.IsAlive() ? _instance : null;
@@ -70,6 +72,7 @@ public class InterstitialController : Component
         GlobalEvents.OnPlayerWon -= OnPlayerWon;
         ZorvaneAdvertising.OnAdClosed -= OnAdClosed;
         ZorvaneAdvertising.OnAdShowFailed -= OnAdClosed;
+        ZorvaneAdvertising.OnAdOpened -= OnAdOpened;
         if (_instance == this) _instance = null;
     }
 
@@ -118,8 +121,10 @@ public class InterstitialController : Component
         }
         Log.Info("Interstitial Called");
         // Subscribed before the show, so an answer raised during the call is not missed.
+        _opened = false;
         ZorvaneAdvertising.OnAdClosed += OnAdClosed;
         ZorvaneAdvertising.OnAdShowFailed += OnAdClosed;
+        ZorvaneAdvertising.OnAdOpened += OnAdOpened;
         ZorvaneAdvertising.ShowInterstitialVideo(placement, _ => OnAdClosed(AdType.Interstitial));
         if (_inProgress && SceneObject.ActiveInHierarchy) _timeout = StartRoutine(GiveUpWithoutAnswer());
     }
@@ -130,6 +135,7 @@ public class InterstitialController : Component
         _inProgress = false;
         ZorvaneAdvertising.OnAdClosed -= OnAdClosed;
         ZorvaneAdvertising.OnAdShowFailed -= OnAdClosed;
+        ZorvaneAdvertising.OnAdOpened -= OnAdOpened;
         var timeout = _timeout;
         _timeout = null;
         timeout?.Stop();
@@ -140,14 +146,19 @@ public class InterstitialController : Component
         callback?.Invoke();
     }
 
+    private void OnAdOpened(AdType type)
+    {
+        if (type == AdType.Interstitial) _opened = true;
+    }
+
     private IEnumerator GiveUpWithoutAnswer()
     {
-        float idle = 0f;
+        float waited = 0f;
         while (_inProgress)
         {
             yield return null;
-            idle = ZorvaneAdvertising.IsVideoAdsShowing ? 0f : idle + Time.UnscaledDeltaTime;
-            if (idle < _answerTimeout) continue;
+            waited += Time.UnscaledDeltaTime;
+            if (waited < (_opened ? _shownAdTimeout : _answerTimeout)) continue;
             Log.Warning("Interstitial: no answer from the ad network; going on.");
             _timeout = null;
             OnAdClosed(AdType.Interstitial);
