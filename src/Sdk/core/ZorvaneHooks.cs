@@ -6,6 +6,7 @@ using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
+using ZorvaneSDK.Module.WispAnalytics;
 
 namespace ZorvaneSDK;
 
@@ -37,6 +38,7 @@ public static class ZorvaneHooks
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
         (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
         (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
     };

@@ -25,6 +25,8 @@ public class RewardedVideoController : Component
 
     private bool _pending;
     private bool _showing;
+    // Tests that have no ad network set the availability by hand; Show then waits for EndForTests.
+    private bool? _availabilityForTests;
     private bool _refusedWhileShowing;
 
     /// <summary>Raised after every rewarded video that paid.</summary>
@@ -60,7 +62,7 @@ public class RewardedVideoController : Component
 
     protected override void OnFrame()
     {
-        bool available = ZorvaneAdvertising.IsAdAvailable(AdType.RewardedVideo, Placement);
+        bool available = _availabilityForTests ?? ZorvaneAdvertising.IsAdAvailable(AdType.RewardedVideo, Placement);
         if (available == RewardedVideoAvailability) return;
         RewardedVideoAvailability = available;
         Refresh();
@@ -73,7 +75,7 @@ public class RewardedVideoController : Component
         _pending = true;
         _showing = true;
         _refusedWhileShowing = false;
-        ZorvaneAdvertising.ShowRewardVideo(Placement, OnShowAnswered);
+        if (_availabilityForTests is null) ZorvaneAdvertising.ShowRewardVideo(Placement, OnShowAnswered);
         _showing = false;
         StartVideoEvent.Invoke();
         if (_refusedWhileShowing) Fail();
@@ -83,6 +85,21 @@ public class RewardedVideoController : Component
     {
         ControlledButton = button;
         Refresh();
+    }
+
+    internal void SetAvailabilityForTests(bool available)
+    {
+        _availabilityForTests = available;
+        RewardedVideoAvailability = available;
+        Refresh();
+    }
+
+    /// <summary>Ends the video as the SDK would: paid, or closed early.</summary>
+    internal void EndForTests(bool rewarded)
+    {
+        _pending = true;
+        if (rewarded) OnRewarded();
+        else Fail();
     }
 
     private void Refresh()
