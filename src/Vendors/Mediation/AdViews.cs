@@ -103,7 +103,7 @@ public sealed class FullScreenAdView : Component
         StandInUi.Fill(backdrop, Sprites.Solid, new Color(0.02f, 0.03f, 0.08f, 0.94f)).TouchTarget = true;
 
         var card = StandInUi.Rect("Card", root);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(940f, 1500f));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(940f, 1420f));
         var shadow = StandInUi.Rect("Shadow", card);
         shadow.Stretch(-6f, -18f, -6f, 0f);
         StandInUi.Fill(shadow, Sprites.Rounded, new Color(0f, 0f, 0f, 0.45f), sliced: true, borderScale: 2f);
@@ -143,9 +143,11 @@ public sealed class FullScreenAdView : Component
         ((RectTransform)install.Transform).Place(new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(620f, 160f));
         install.Click.AddListener(() => Clicked?.Invoke());
 
-        _status = StandInUi.Label(root, "Status", IsRewarded ? "WATCH TO EARN YOUR REWARD" : "", 44f, Color.White);
-        _status.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 70f));
+        _status = StandInUi.Label(root, "Status", IsRewarded ? "WATCH TO EARN YOUR REWARD" : "", 40f, Color.White);
+        _status.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(640f, 70f));
         _status.Shadow = true;
+        _status.ShrinkToFit = true;
+        _status.Wrap = false;
 
         var timer = StandInUi.Rect("Countdown", root);
         timer.Place(new Vector2(0f, 1f), new Vector2(110f, -110f), new Vector2(120f, 120f));
@@ -189,10 +191,13 @@ public sealed class BannerView : Component
         icon.Place(new Vector2(0f, 0.5f), new Vector2(100f, -3f), new Vector2(120f, 120f));
         StandInUi.Fill(icon, Sprites.Rounded, Color.FromHex("#FF5E3A"), sliced: true);
         StandInUi.Picture(icon, "Star", Sprites.Star, Color.White).Rect.Stretch(22f, 22f, 22f, 22f);
-        var title = StandInUi.Label(strip, "Title", "TURBO KART - Drift to the cup!", 44f, Color.White, TextAnchor.MiddleLeft);
-        title.Rect.Stretch(190f, 60f, 260f, 20f);
-        var line = StandInUi.Label(strip, "Line", "Ad · " + network, 32f, Color.White.WithAlpha(0.6f), TextAnchor.MiddleLeft);
-        line.Rect.Stretch(190f, 14f, 260f, 96f);
+        var title = StandInUi.Label(strip, "Title", "TURBO KART", 48f, Color.White, TextAnchor.MiddleLeft);
+        title.Rect.Stretch(190f, 78f, 260f, 14f);
+        title.Wrap = false;
+        var line = StandInUi.Label(strip, "Line", "Drift to the cup!  ·  Ad · " + network, 32f, Color.White.WithAlpha(0.65f), TextAnchor.MiddleLeft);
+        line.Rect.Stretch(190f, 20f, 260f, 96f);
+        line.Wrap = false;
+        line.ShrinkToFit = true;
         var install = StandInUi.Button(strip, "Install", "PLAY", 44f, Color.FromHex("#2FC25B"), Color.White);
         ((RectTransform)install.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-130f, -3f), new Vector2(200f, 100f));
         return view;
