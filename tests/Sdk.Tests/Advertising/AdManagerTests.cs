@@ -47,6 +47,41 @@ public sealed class AdManagerTests : IDisposable
         Assert.True(ZorvaneAdvertising.IsAdAvailable(AdType.Banner, "Race"));
     }
 
+    private sealed class FormOnlyConsent : ZorvaneSDK.Module.PrivacyPolicy.Abstraction.IConsentManager
+    {
+        public event Action? OnConsentStatusUpdate;
+        public event Action? OnConsentFormShowed;
+        public event Action? OnConsentFormClosed;
+        public bool IsUserConsentRequired => true;
+        public bool IsUserConsentMutable => true;
+        public bool IsConsentFormAvailable => true;
+        public string PluginVersion => "1";
+        public void ResetConsentStatus() => OnConsentStatusUpdate?.Invoke();
+        public System.Collections.IEnumerator Initialize() { yield break; }
+        public System.Collections.IEnumerator LoadConsentForm() { yield break; }
+        public System.Collections.IEnumerator ShowInitialConsentForm() { yield break; }
+        public void TryShowUpdateConsentForm() => OnConsentFormShowed?.Invoke();
+        public void Close() => OnConsentFormClosed?.Invoke();
+    }
+
+    [Fact]
+    public void The_mediator_locks_the_banner_and_interstitials_while_the_consent_form_is_up()
+    {
+        var consent = new FormOnlyConsent();
+        ZorvaneSDK.Zorvane.ServiceLocator.Bind<ZorvaneSDK.Module.PrivacyPolicy.Abstraction.IConsentManager>().FromInstance(consent);
+        _ = new AdvertisingMediator();
+        ZorvaneAdvertising.DisplayBanner("Race", null);
+
+        consent.TryShowUpdateConsentForm();
+        Assert.False(Network.Banner.OnScreen);
+        Assert.False(ZorvaneAdvertising.IsAdAvailable(AdType.Interstitial, "FinishLevel"));
+        Assert.True(ZorvaneAdvertising.IsAdAvailable(AdType.RewardedVideo, "Claim"));
+
+        consent.Close();
+        Assert.True(Network.Banner.OnScreen);
+        Assert.True(ZorvaneAdvertising.IsAdAvailable(AdType.Interstitial, "FinishLevel"));
+    }
+
     [Fact]
     public void Two_locks_with_one_reason_need_two_unlocks_and_an_unheld_reason_is_ignored()
     {
