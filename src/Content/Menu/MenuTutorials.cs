@@ -49,13 +49,14 @@ public static class MenuTutorials
         frame.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(820f, 560f));
         frame.Pivot = new Vector2(0.5f, 0.5f);
 
-        var hand = Hand(frame, "Hand", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f));
-        var left = Placed("Left", frame, new Vector2(0.5f, 0.5f), new Vector2(-190f, -30f), Vector2.Zero);
-        var right = Placed("Right", frame, new Vector2(0.5f, 0.5f), new Vector2(190f, -30f), Vector2.Zero);
+        // Under the menu's own "TAP TO PLAY", which the hole leaves lit.
+        var hand = Hand(frame, "Hand", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f));
+        var left = Placed("Left", frame, new Vector2(0.5f, 0.5f), new Vector2(-190f, -150f), Vector2.Zero);
+        var right = Placed("Right", frame, new Vector2(0.5f, 0.5f), new Vector2(190f, -150f), Vector2.Zero);
         content.SceneObject.Add(new TutorialArrow { Arrow = hand, Point1 = left, Point2 = right, MoveSpeed = 0.55f, MoveCurve = PingPong() });
         foreach (var (name, x, angle) in new[] { ("Arrow Left", -330f, 180f), ("Arrow Right", 330f, 0f) })
         {
-            var arrow = Placed(name, frame, new Vector2(0.5f, 0.5f), new Vector2(x, -30f), new Vector2(90f, 90f));
+            var arrow = Placed(name, frame, new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(90f, 90f));
             arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
             Picture(arrow, Sprites.Arrow, Color.White.WithAlpha(0.85f));
         }

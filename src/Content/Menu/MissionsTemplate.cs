@@ -166,11 +166,11 @@ public static class MissionsTemplate
     {
         var rt = Panel("Bonus", root, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(RowSize.X, 250f), Color.FromHex("#5B2CA8"), out var face);
         face.TouchTarget = true;
-        var textRt = Placed("Text", rt, new Vector2(0f, 1f), new Vector2(370f, -64f), new Vector2(680f, 70f));
+        var textRt = Placed("Text", rt, new Vector2(0f, 1f), new Vector2(460f, -80f), new Vector2(560f, 110f));
         var text = Label(textRt, BonusView.NotReceivedText, 38f, TextAnchor.MiddleLeft);
         text.Wrap = true;
 
-        var bar = Placed("Progress", rt, new Vector2(0f, 0f), new Vector2(370f, 70f), new Vector2(680f, 60f));
+        var bar = Placed("Progress", rt, new Vector2(0f, 0f), new Vector2(460f, 64f), new Vector2(560f, 56f));
         Picture(bar, Sprites.Rounded, Track, ImageKind.Sliced);
         var fillRt = Rect("Fill", bar);
         fillRt.Stretch(6f, 6f, 6f, 6f);
@@ -203,7 +203,7 @@ public static class MissionsTemplate
         Picture(check, Sprites.Check, Color.White);
         received.SceneObject.SetActive(false);
 
-        var star = Placed("Star", rt, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(170f, 170f));
+        var star = Placed("Star", rt, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(170f, 170f));
         Picture(star, Sprites.Glow, Gold.WithAlpha(0.5f));
         var starIcon = Placed("Icon", star, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
         Picture(starIcon, Sprites.Star, Gold);
