@@ -113,14 +113,14 @@ public static class MissionsTemplate
         var progress = Label(bar, "0/0", 38f);
 
         var reward = Placed("Reward", rt, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(220f, 150f));
-        var rewardFader = Fader(reward.SceneObject, shown: true, time: 0.35f);
+        var rewardFader = Fader(reward.SceneObject, shown: true, time: 0.5f);
         rewardFader.InteractiveControl = false;
         Picture(reward, Sprites.Rounded, Track.WithAlpha(0.85f), ImageKind.Sliced);
         var gem = Placed("Diamond", reward, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(78f, 78f));
         Picture(gem, Sprites.Diamond, Color.White);
         var amountRt = Placed("Amount", reward, new Vector2(1f, 0.5f), new Vector2(-62f, 0f), new Vector2(110f, 80f));
         var amount = Label(amountRt, "0", 58f);
-        var counter = amountRt.SceneObject.Add(new CurrencyCounter { _currencyText = amount, _duration = 0.5f });
+        var counter = amountRt.SceneObject.Add(new CurrencyCounter { _currencyText = amount, _duration = 0.3f });
 
         // The claim mark: the reward glows with a green ribbon while it waits for the tap.
         var available = Placed("Available", rt, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(240f, 190f));
@@ -178,14 +178,14 @@ public static class MissionsTemplate
         fill.FillAmount = 0f;
 
         var reward = Placed("Reward", rt, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(210f, 180f));
-        var rewardFader = Fader(reward.SceneObject, shown: true, time: 0.35f);
+        var rewardFader = Fader(reward.SceneObject, shown: true, time: 0.5f);
         rewardFader.InteractiveControl = false;
         Picture(reward, Sprites.Rounded, Track.WithAlpha(0.85f), ImageKind.Sliced);
         var bolt = Placed("Booster", reward, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(96f, 96f));
         Picture(bolt, Sprites.Arrow, Cyan);
         var amountRt = Placed("Amount", reward, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(190f, 60f));
         var amount = Label(amountRt, "x3", 46f);
-        var counter = amountRt.SceneObject.Add(new CurrencyCounter { _currencyText = amount, _duration = 0.5f });
+        var counter = amountRt.SceneObject.Add(new CurrencyCounter { _currencyText = amount, _duration = 0.3f });
 
         var available = Placed("Available", rt, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(240f, 220f));
         var availableFader = Fader(available.SceneObject, shown: false, time: 0.3f);

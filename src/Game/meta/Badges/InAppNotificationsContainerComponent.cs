@@ -4,7 +4,7 @@ using Engine.Diagnostics;
 
 /// <summary>
 /// Owns one badge container: loads it from "NotificationsContainer_" + key at creation, registers it while
-/// enabled and writes it when the application pauses and when the component goes.
+/// enabled and writes it when the application pauses or quits and when the component goes.
 /// </summary>
 public class InAppNotificationsContainerComponent : Component
 {
@@ -48,6 +48,9 @@ public class InAppNotificationsContainerComponent : Component
     {
         if (paused) Save();
     }
+
+    // The quit notice comes before the store's last flush, and objects go only after it.
+    protected override void OnQuitting() => Save();
 
     protected override void OnDestroyed() => Save();
 
