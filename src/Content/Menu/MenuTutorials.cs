@@ -46,27 +46,27 @@ public static class MenuTutorials
         var content = Rect("Content", rt);
         content.Stretch();
         var frame = Frame(content, touchBlocking: false);
-        frame.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(820f, 560f));
+        frame.Place(new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(820f, 620f));
         frame.Pivot = new Vector2(0.5f, 0.5f);
 
-        // Under the menu's own "TAP TO PLAY", which the hole leaves lit.
-        var hand = Hand(frame, "Hand", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f));
-        var left = Placed("Left", frame, new Vector2(0.5f, 0.5f), new Vector2(-190f, -150f), Vector2.Zero);
-        var right = Placed("Right", frame, new Vector2(0.5f, 0.5f), new Vector2(190f, -150f), Vector2.Zero);
+        // Over the menu's own "TAP TO PLAY", which the hole leaves lit.
+        var hand = Hand(frame, "Hand", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f));
+        var left = Placed("Left", frame, new Vector2(0.5f, 0.5f), new Vector2(-190f, 80f), Vector2.Zero);
+        var right = Placed("Right", frame, new Vector2(0.5f, 0.5f), new Vector2(190f, 80f), Vector2.Zero);
         content.SceneObject.Add(new TutorialArrow { Arrow = hand, Point1 = left, Point2 = right, MoveSpeed = 0.55f, MoveCurve = PingPong() });
         foreach (var (name, x, angle) in new[] { ("Arrow Left", -330f, 180f), ("Arrow Right", 330f, 0f) })
         {
-            var arrow = Placed(name, frame, new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(90f, 90f));
+            var arrow = Placed(name, frame, new Vector2(0.5f, 0.5f), new Vector2(x, 80f), new Vector2(90f, 90f));
             arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
             Picture(arrow, Sprites.Arrow, Color.White.WithAlpha(0.85f));
         }
 
-        var caption = Placed("Caption", content, new Vector2(0.5f, 0.3f), new Vector2(0f, 380f), new Vector2(1000f, 130f));
+        var caption = Placed("Caption", content, new Vector2(0.5f, 0.32f), new Vector2(0f, 480f), new Vector2(1000f, 130f));
         var text = Label(caption, FirstRaceText, 96f);
         text.OutlineWidth = 7f;
         text.Color = Gold;
         caption.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
-        var steer = Placed("Steer", content, new Vector2(0.5f, 0.3f), new Vector2(0f, 290f), new Vector2(1000f, 80f));
+        var steer = Placed("Steer", content, new Vector2(0.5f, 0.32f), new Vector2(0f, 380f), new Vector2(1000f, 80f));
         Label(steer, FirstRaceSteer, 56f);
         content.SceneObject.SetActive(false);
 
