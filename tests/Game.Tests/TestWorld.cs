@@ -149,6 +149,6 @@ public static class TestBadges
     {
         var root = new SceneObject("Badges");
         if (InAppNotifications.Instance == null) root.AddComponent(new InAppNotifications());
-        return keys.Select(k => ((InAppNotificationsContainerComponent)root.AddComponent(new InAppNotificationsContainerComponent { ContainerKey = k })).Container!).ToArray();
+        return keys.Select(k => root.AddComponent(new InAppNotificationsContainerComponent { ContainerKey = k }).Container!).ToArray();
     }
 }

@@ -100,8 +100,8 @@ public sealed class TutorialFlowTests : IDisposable
     {
         var rt = RectTransform.Create(name, parent);
         rt.Place(anchor, position, size);
-        var face = (Image)rt.SceneObject.AddComponent(new Image());
-        return (Button)rt.SceneObject.AddComponent(new Button { TargetGraphic = face });
+        var face = rt.SceneObject.AddComponent(new Image());
+        return rt.SceneObject.AddComponent(new Button { TargetGraphic = face });
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class BadgeTests
         using var world = new TestWorld();
         var root = new SceneObject("Badges");
         root.AddComponent(new InAppNotifications());
-        var component = (InAppNotificationsContainerComponent)root.AddComponent(new InAppNotificationsContainerComponent { ContainerKey = "Upgrades" });
+        var component = root.AddComponent(new InAppNotificationsContainerComponent { ContainerKey = "Upgrades" });
         InAppNotifications.EnableNotify("Upgrades", "Wheel");
         component.Save();
         Assert.Equal("{\"NotificationsArray\":[\"Wheel\"]}", PreferenceStore.GetString("NotificationsContainer_Upgrades"));
@@ -107,7 +107,7 @@ public class BadgeTests
         var obj = new SceneObject("Cell");
         obj.SetActive(false);
         obj.Transform.Position = new System.Numerics.Vector3(500f, 5000f, 0f);
-        var cleaner = (InAppNotifications_Cleaner)obj.AddComponent(new InAppNotifications_Cleaner
+        var cleaner = obj.AddComponent(new InAppNotifications_Cleaner
         {
             ContainerKey = "Store",
             NotifyKey = "New/cap",
@@ -152,7 +152,33 @@ public class BadgeTests
     {
         var obj = new SceneObject("Button");
         var view = new SceneObject("Badge", obj.Transform);
-        var mark = (InAppNotifications_Mark)obj.AddComponent(new InAppNotifications_Mark { ContainerKey = container, NotifyKey = key, GlobalNotify = global, MarkView = view });
+        var mark = obj.AddComponent(new InAppNotifications_Mark { ContainerKey = container, NotifyKey = key, GlobalNotify = global, MarkView = view });
         return (mark, view);
+    }
+}
+
+public class CasesBadgeTests
+{
+    [Fact]
+    public void The_cases_badges_follow_the_storage_waiting_then_ready_to_open()
+    {
+        using var world = new TestWorld();
+        var badges = TestBadges.Containers(CasesNotifyUpdater.CasesContainer)[0];
+        using var cases = new CasesWorld(world);
+        new SceneObject("Updater").AddComponent(new CasesNotifyUpdater { _cases = cases.Cases });
+        world.Step(2);
+        Assert.Empty(badges.GetData());
+
+        int slot = cases.Add(cases.Offline);
+        Assert.Equal(new[] { CasesNotifyUpdater.StartKey }, badges.GetDataCopy());
+        cases.Cases.StartUnlock(slot);
+        Assert.Empty(badges.GetData());
+
+        // The unlock time passes without anyone looking at the storage: the next poll sees it.
+        cases.Advance(601);
+        world.Step(70);
+        Assert.Equal(new[] { CasesNotifyUpdater.ReadyKey }, badges.GetDataCopy());
+        cases.Cases.Open(slot);
+        Assert.Empty(badges.GetData());
     }
 }

@@ -17,7 +17,7 @@ public sealed class TutorialTests : IDisposable
         var obj = new SceneObject("Tutorial " + id);
         var content = new SceneObject("Content", obj.Transform);
         content.SetActive(false);
-        var step = (TutorialObject)obj.AddComponent(new TutorialObject { ID = id, UseKey = useKey, Content = content, HideContentAfterComplete = true });
+        var step = obj.AddComponent(new TutorialObject { ID = id, UseKey = useKey, Content = content, HideContentAfterComplete = true });
         return (step, content);
     }
 
@@ -110,7 +110,7 @@ public sealed class TutorialTests : IDisposable
         PreferenceStore.SetInt("PlayedLevels", played);
         var obj = new SceneObject("Checker");
         obj.SetActive(false);
-        var checker = (CompletedLevelChecker)obj.AddComponent(new CompletedLevelChecker { LevelPlayedCount = count });
+        var checker = obj.AddComponent(new CompletedLevelChecker { LevelPlayedCount = count });
         int done = 0, notDone = 0;
         checker.OnLevelCompleted.AddListener(() => done++);
         checker.OnLevelUncompleted.AddListener(() => notDone++);
@@ -126,7 +126,7 @@ public sealed class TutorialTests : IDisposable
         using var world = new TestWorld();
         var obj = new SceneObject("Checker");
         obj.SetActive(false);
-        var checker = (CompletedLevelChecker)obj.AddComponent(new CompletedLevelChecker());
+        var checker = obj.AddComponent(new CompletedLevelChecker());
         int raised = 0;
         checker.OnLevelCompleted.AddListener(() => raised++);
         checker.OnLevelUncompleted.AddListener(() => raised++);
