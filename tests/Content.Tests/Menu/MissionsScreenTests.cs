@@ -164,4 +164,21 @@ public sealed class MissionsScreenTests : IDisposable
             Assert.Equal(claimed + 4, DataManager.Instance.User.Diamonds);
         }
     }
+
+    [Fact]
+    public void A_new_day_at_boot_clears_the_saved_mission_badges_and_keeps_the_others()
+    {
+        var store = PreferenceStoreFile.Open(_folder);
+        store.SetString(Missions.DataKey, "{\"CurrentDay\":" + (DateTime.Now.Day % 28 + 1) + ",\"ActiveMissions\":[{\"Key\":\"Win\",\"CurrentProgress\":1,\"RequiredProgress\":1,\"RewardAmount\":4,\"IsCompleted\":true}]}");
+        store.SetString("NotificationsContainer_Achievments", "{\"NotificationsArray\":[\"Win\",\"Bonus\"]}");
+        store.SetString("NotificationsContainer_Store", "{\"NotificationsArray\":[\"New/cap\"]}");
+        store.Flush();
+
+        using var s = new CaseScreens(_folder);
+
+        Assert.False(InAppNotifications.IsAnyNotifyExist(Missions.NotificationsContainer));
+        Assert.True(InAppNotifications.IsNotify("Store", "New/cap"));
+        Assert.False(BadgeOf(MainMenuScene.MissionsButtonName).ActiveSelf);
+        Assert.DoesNotContain(s.Run.Messages, m => m.Contains("Container not found"));
+    }
 }
