@@ -2,6 +2,7 @@ using ZorvaneSDK.Module.AdMob.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
+using ZorvaneSDK.Module.Debug;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 
@@ -35,6 +36,7 @@ public static class ZorvaneHooks
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;
