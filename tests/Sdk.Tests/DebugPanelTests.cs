@@ -61,6 +61,7 @@ public sealed class DebugPanelTests : IDisposable
         Boot();
 
         Assert.False(ZVSDKDebug.HasInstance);
+        Assert.DoesNotContain("Zorvane:I: Debug panel installed", _sdk.Lines());
         Assert.Null(SceneObject.Find("ZorvaneDebug"));
         Assert.Empty(SceneObject.FindAll<DebugWidget>(includeInactive: true));
     }
@@ -77,6 +78,7 @@ public sealed class DebugPanelTests : IDisposable
         Assert.False(panel.DebugObject!.ActiveSelf);
         Assert.Equal("Modules", panel.ActiveTab);
         Assert.Empty(_sdk.Lines(Engine.Diagnostics.LogLevel.Error));
+        Assert.Contains("Zorvane:I: Debug panel installed", _sdk.Lines());
 
         var widget = SceneObject.FindFirst<DebugWidget>()!;
         Tap(widget);

@@ -73,7 +73,7 @@ public sealed class DebugDropdownControl : Component
     public void SetValueWithoutNotify(int value)
     {
         Value = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
-        if (_caption != null) _caption.Value = _options.Count == 0 ? "" : _options[Value] + "  \u25BE";
+        if (_caption != null) _caption.Value = _options.Count == 0 ? "" : _options[Value];
     }
 
     /// <summary>Picks an option as a tap on its row does: closes the list and reports a change.</summary>

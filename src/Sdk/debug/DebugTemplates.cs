@@ -139,6 +139,7 @@ public static class DebugTemplates
         var text = Rect("Label", rt);
         text.Stretch(8f, 0f, 8f, 0f);
         var label = Label(text, "Tab", 32f, TextAnchor.MiddleCenter, Ink);
+        label.Wrap = false;
         label.ShrinkToFit = true;
         label.MinFontSize = 20f;
         var button = template.Add(new Button { TargetGraphic = face });
@@ -313,9 +314,13 @@ public static class DebugTemplates
         var control = RightPart(row, 0.4f);
         var face = Picture(control, Sprites.Rounded, ButtonFace, sliced: true);
         var captionRect = Rect("Caption", control);
-        captionRect.Stretch(14f, 0f, 14f, 0f);
+        captionRect.Stretch(14f, 0f, 70f, 0f);
         var caption = Label(captionRect, "", FontSize, TextAnchor.MiddleLeft, Ink);
         caption.ShrinkToFit = true;
+        var arrow = Rect("Arrow", control);
+        arrow.Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(34f, 34f));
+        arrow.LocalRotation = Quat.Euler(0f, 0f, -90f);
+        Picture(arrow, Sprites.Arrow, Ink).TouchTarget = false;
         var button = control.SceneObject.Add(new Button { TargetGraphic = face });
 
         // The list hangs below the control on a canvas of its own, so it covers the rows under it and takes their touches.

@@ -304,8 +304,8 @@ public sealed class ZVSDKDebug
     {
         var toggle = Create<DebugToggle>(tab, section, _debugObjects?._debugToggle);
         if (toggle is null) return null;
-        toggle.Init(label, initialValue, onChange);
         InitRefresh(toggle, isAutoUpdate, isActive);
+        toggle.Init(label, initialValue, onChange);
         Enlist(toggle, isAutoUpdate, updateEveryFrame);
         return toggle;
     }
@@ -315,8 +315,8 @@ public sealed class ZVSDKDebug
         var toggle = Create<DebugToggle>(tab, section, _debugObjects?._debugToggle);
         updateActivity = UpdateActionFor(toggle);
         if (toggle is null) return null;
-        toggle.Init(label, initialValue, onChange);
         InitRefresh(toggle, null, isActive);
+        toggle.Init(label, initialValue, onChange);
         return toggle;
     }
 
@@ -324,8 +324,8 @@ public sealed class ZVSDKDebug
     {
         var status = Create<DebugStatus>(tab, section, _debugObjects?._debugStatus);
         if (status is null) return null;
-        status.Init(label, initialValue);
         InitRefresh(status, isAutoUpdate, isActive);
+        status.Init(label, initialValue);
         Enlist(status, isAutoUpdate, updateEveryFrame);
         return status;
     }
@@ -335,8 +335,8 @@ public sealed class ZVSDKDebug
         var status = Create<DebugStatus>(tab, section, _debugObjects?._debugStatus);
         updateActivity = UpdateActionFor(status);
         if (status is null) return null;
-        status.Init(label, initialValue);
         InitRefresh(status, null, isActive);
+        status.Init(label, initialValue);
         return status;
     }
 

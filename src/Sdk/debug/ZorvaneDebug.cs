@@ -6,7 +6,7 @@ namespace ZorvaneSDK.Module.Debug;
 
 /// <summary>
 /// Whether this build carries the SDK's debug panel. Shipping builds never do; a build made with
-/// <c>-p:ZorvaneDebug=true</c> installs the panel and its floating button at start-up.
+/// <c>--property:ZorvaneDebug=true</c> installs the panel and its floating button at start-up.
 /// </summary>
 public static class ZorvaneDebug
 {
@@ -50,6 +50,7 @@ public sealed class DebugInstaller : AbstractServiceInstaller
         if (!ZorvaneDebug.IsDebug) return;
         if (DebugObjects.Load() is null) DebugObjects.Register(DebugTemplates.Build());
         foreach (var registrar in DebugRegistrars.All) registrar.Register();
+        Zorvane.Logger.LogInfo("Debug panel installed");
     }
 }
 
