@@ -31,7 +31,7 @@ public static class Program
 
         var runtime = new Runtime();
         GameContent.RegisterScenes(runtime);
-        Engine.Audio.ClipSynth.RegisterDefaults();
+        GameSounds.Register();
         runtime.Scenes.Load(scene);
         using var cancel = new CancelOnCtrlC();
         return WindowLoop.Run(runtime, frames, output, cancel);

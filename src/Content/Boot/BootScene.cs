@@ -50,6 +50,9 @@ public static class BootScene
         dataManager.ItemsDatabase = database;
         dataManager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
         dataManager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
+        var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
+        cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
+        dataManager.GetCasesManager = cases;
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
@@ -71,6 +74,7 @@ public static class BootScene
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
         new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
+        LoadScreenTemplate.BuildCover();
     }
 
     /// <summary>The reminders scheduled while the player is away; they live as long as the application.</summary>

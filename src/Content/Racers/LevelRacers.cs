@@ -6,7 +6,7 @@ using Engine.Splines;
 
 /// <summary>
 /// The racers of a level from its start grid: the player's racer with its camera targets, kick trigger and chase
-/// camera, and the bots with their drivers. Plugged into <see cref="LevelBuilder.RacerFactory"/>.
+/// camera, and the bots with their drivers. Given to <see cref="LevelBuilder.Build"/> as its racer factory.
 /// </summary>
 public static class LevelRacers
 {
@@ -31,7 +31,7 @@ public static class LevelRacers
         var skater = RacerTemplate.Build(spec, road);
         var root = skater.SceneObject;
         if (start.IsPlayer) AddPlayer(skater);
-        else root.AddComponent(new ChampionBotAI { MaxStartDelay = Math.Max(0f, start.MaxStartDelay), Seed = slot.Index * 7919 + 17 });
+        else BotSetup.AddDriver(skater, start.MaxStartDelay);
         return root;
     }
 

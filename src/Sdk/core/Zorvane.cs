@@ -289,6 +289,7 @@ public sealed class Zorvane
         Module.Analytics.Data.AnalyticsEventsOverrideSettings.ResetForTests();
         Module.Analytics.Implementation.CommonEvents.Reset();
         Module.Analytics.Implementation.AnalyticsRecording.Clear();
+        WispAnalyticsSDK.WispAnalytics.ResetForTests();
         Module.Debug.ZVSDKDebug.ResetForTests();
         Module.Debug.DebugTextField.ResetFocus();
     }

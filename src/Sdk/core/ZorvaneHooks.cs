@@ -5,6 +5,7 @@ using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Debug;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
+using ZorvaneSDK.Module.WispAnalytics;
 
 namespace ZorvaneSDK;
 
@@ -36,6 +37,7 @@ public static class ZorvaneHooks
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
         (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 

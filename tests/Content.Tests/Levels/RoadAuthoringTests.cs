@@ -15,14 +15,14 @@ public sealed class RoadAuthoringTests
     {
         var level = Level01();
         var output = new StringWriter();
-        var (snapped, position, _) = RoadAuthoring.SnapSocket(level, 100f, 0f, false, output);
+        var (snapped, _, rotation) = RoadAuthoring.SnapSocket(level, 100f, 0f, false, output);
         Assert.True(snapped, output.ToString());
         Assert.Contains("snapped to", output.ToString());
 
-        var far = RoadAuthoring.SnapSocket(level, 100f, 60f, false, new StringWriter());
+        var far = RoadAuthoring.SnapSocket(level, 100f, 3000f, false, new StringWriter()); // far out past the scenery and the ground
         Assert.False(far.Snapped);
-        // On the road's surface, within the search radius of where it stood.
-        Assert.True(position.Y > -1f && position.Y < 3f, $"{position}");
+        // Turned about the vertical only: it faces across a road edge and stands upright.
+        Assert.Equal(1f, Vector3.Transform(Vector3.UnitY, rotation).Y, 3);
     }
 
     [Fact]
