@@ -4,6 +4,7 @@ using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
+using ZorvaneSDK.Module.Debug;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 using ZorvaneSDK.Module.WispAnalytics;
@@ -41,6 +42,7 @@ public static class ZorvaneHooks
         (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
         (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
         (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
+        (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;
