@@ -2,7 +2,10 @@ using ZorvaneSDK.Module.AdMob.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
+using ZorvaneSDK.Module.FirebaseRemoteConfig;
+using ZorvaneSDK.Module.GameAnalyticsRemoteConfig;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
+using ZorvaneSDK.Module.RemoteConfig.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 using ZorvaneSDK.Module.WispAnalytics;
 
@@ -32,6 +35,9 @@ public static class ZorvaneHooks
     {
         (nameof(AttModuleConfiguration), AttModuleConfiguration.Configure),
         (nameof(PrivacyPolicyConfiguration), PrivacyPolicyConfiguration.Configure),
+        (nameof(RemoteConfigConfiguration), RemoteConfigConfiguration.Configure),
+        (nameof(FirebaseRemoteConfigConfigurator), FirebaseRemoteConfigConfigurator.Configure),
+        (nameof(GameAnalyticsRemoteConfigConfiguration), GameAnalyticsRemoteConfigConfiguration.Configure),
         (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Engine.Data;
 using ZorvaneSDK.Module.Advertising.Data;
+using ZorvaneSDK.Module.RemoteConfig.Data;
 
 namespace ZorvaneSDK.Module.Core.Data;
 
@@ -110,8 +111,18 @@ public sealed class AppLovinSdkSettings
 {
 }
 
+/// <summary>Which remote-config backend binds itself at load.</summary>
 public sealed class RemoteConfigSettings
 {
+    [SerializeField] private RemoteConfigServiceType _preferredRemoteConfigService = RemoteConfigServiceType.Firebase;
+
+    public RemoteConfigSettings()
+    {
+    }
+
+    public RemoteConfigSettings(RemoteConfigServiceType preferredRemoteConfigService) => _preferredRemoteConfigService = preferredRemoteConfigService;
+
+    [JsonIgnore] public RemoteConfigServiceType PreferredRemoteConfigService => _preferredRemoteConfigService;
 }
 
 public sealed class AmazonSettings
