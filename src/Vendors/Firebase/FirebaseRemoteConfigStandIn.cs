@@ -212,6 +212,13 @@ public sealed class FirebaseRemoteConfig
         Later(() => _onConfigUpdate?.Invoke(this, new ConfigUpdateEventArgs(keys, null)));
     }
 
+    /// <summary>For tests: as if the last fetch had ended so at that time (UTC).</summary>
+    public void SetLastFetch(DateTime fetchTimeUtc, LastFetchStatus status)
+    {
+        Info.FetchTime = fetchTimeUtc;
+        Info.LastFetchStatus = status;
+    }
+
     private void Fail(TaskCompletionSource source, FetchFailureReason reason, string message)
     {
         Info.LastFetchStatus = LastFetchStatus.Failure;

@@ -56,6 +56,11 @@ public sealed class FirebaseRemoteConfigService : AbstractRemoteConfigService
 
     private Vendors.Firebase.FirebaseRemoteConfig Firebase => _firebase ??= Vendors.Firebase.FirebaseRemoteConfig.DefaultInstance;
 
+    /// <summary>The device's local clock.</summary>
+    internal Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    internal RemoteConfigStatus ActualStatus => GetActualStatus();
+
     private static int ExpirationSeconds =>
         FirebaseRemoteConfigSettings.DoesInstanceExist ? FirebaseRemoteConfigSettings.Instance.ExpirationTimeInSeconds : 0;
 
@@ -167,7 +172,7 @@ public sealed class FirebaseRemoteConfigService : AbstractRemoteConfigService
     {
         var info = Firebase.Info;
         var fetchTime = info.FetchTime.ToLocalTime();
-        long seconds = (long)Math.Floor((DateTime.Now - fetchTime).TotalSeconds);
+        long seconds = (long)Math.Floor((LocalNow() - fetchTime).TotalSeconds);
         Logger.LogInfo(string.Format("{0} Last fetch status {1} {2} {3}, time since last fetch {4}, has keys ? {5}", Label,
             info.LastFetchStatus, fetchTime, info.LastFetchFailureReason, seconds, Firebase.Keys.Any()));
         if (seconds <= 3 && info.LastFetchStatus == LastFetchStatus.Success) return RemoteConfigStatus.Remotes;

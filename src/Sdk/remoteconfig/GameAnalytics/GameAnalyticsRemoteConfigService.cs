@@ -71,6 +71,8 @@ public sealed class GameAnalyticsRemoteConfigService : AbstractRemoteConfigServi
     public override string ServiceName => Name;
     public override string RemoteConfigLabel => Label;
 
+    internal RemoteConfigStatus ActualStatus => GetActualStatus();
+
     private static float Timeout =>
         GameAnalyticsRemoteConfigSettings.DoesInstanceExist ? GameAnalyticsRemoteConfigSettings.Instance.TimeOut : GameAnalyticsRemoteConfigSettings.DefaultTimeout;
 
