@@ -76,7 +76,7 @@ public sealed class ConfigUpdateEventArgs : EventArgs
 /// <summary>
 /// The remote-config service. Its "server" is the optional file <see cref="ServerFileName"/> in the data folder,
 /// a JSON object of key → value (texts, numbers, booleans, or objects kept as their JSON text). A fetch reaches
-/// the server only while the device has network; it answers on a later frame. A malformed file is logged and the
+/// the server only while the device has network; it answers on a later frame, on the main thread. A malformed file is logged and the
 /// fetch fails, so the in-app defaults stay. Fetched values stay in memory for the run. State belongs to the
 /// runtime it was made in.
 /// </summary>
@@ -154,7 +154,7 @@ public sealed class FirebaseRemoteConfig
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         Calls.Add("fetch");
-        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var source = new TaskCompletionSource();
         Info.LastFetchStatus = LastFetchStatus.Pending;
         Later(() =>
         {
@@ -187,7 +187,7 @@ public sealed class FirebaseRemoteConfig
     public Task<bool> ActivateAsync()
     {
         Calls.Add("activate");
-        var source = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var source = new TaskCompletionSource<bool>();
         Later(() =>
         {
             if (_fetched is null)
