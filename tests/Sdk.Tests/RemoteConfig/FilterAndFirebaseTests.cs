@@ -143,3 +143,37 @@ public sealed class FilterAndFirebaseTests : IDisposable
         Assert.Contains(_sdk.Lines(EngineLogLevel.Warning), l => l.Contains("A/B test exp is listed more than once"));
     }
 }
+
+public sealed class FirebaseRealTimeTests : IDisposable
+{
+    private readonly SdkHarness _sdk = new();
+    private readonly string _folder = RemoteConfigSetup.ServerFolder(FirebaseRemoteConfig.ServerFileName, "{}");
+
+    public void Dispose()
+    {
+        _sdk.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_real_time_update_is_activated_and_reaches_the_filters_when_the_settings_allow_it()
+    {
+        Engine.Data.Assets.Register("FirebaseRemoteConfigSettings",
+            Engine.Data.Json.Deserialize<FirebaseRemoteConfigSettings>("{\"_isRuntimeUpdateSupported\": true}")!);
+        RemoteConfigSetup.Online();
+        PrivacyAnswers.StoreAnswered();
+        ZorvaneHooks.AfterFirstSceneLoaded();
+        Zorvane.Initialize();
+        var remoteConfig = Zorvane.ServiceLocator.Resolve<IRemoteConfig>()!;
+        _sdk.StepUntil(() => remoteConfig.IsFullyInitialized);
+        Assert.False(AnalyticsFilter.WispAnalyticsFilter!.CanSendEvent("screen_show"));
+        Assert.True(FirebaseRemoteConfig.DefaultInstance.HasUpdateListener);
+
+        FirebaseRemoteConfig.DefaultInstance.PushUpdate(new Dictionary<string, string> { ["WispEventsFilter"] = "{\"BlockedEvents\":[\"level_start\"]}" });
+        _sdk.StepUntil(() => !AnalyticsFilter.WispAnalyticsFilter!.CanSendEvent("level_start"), 30);
+
+        Assert.True(AnalyticsFilter.WispAnalyticsFilter!.CanSendEvent("screen_show"));
+        Assert.Equal(RemoteConfigStatus.Remotes, remoteConfig.Status);
+        Assert.Contains("Zorvane:I: [RemoteConfig] [Firebase] Updated keys: WispEventsFilter", _sdk.Lines());
+    }
+}

@@ -114,3 +114,28 @@ public sealed class GameAnalyticsBackendTests : IDisposable
         Assert.Contains("Zorvane:I: [RemoteConfig] [GA] Ab test check: id = 0123456789abcdef-long-tail, variant = " + variant, _sdk.Lines());
     }
 }
+
+public sealed class GameAnalyticsStatusTests : IDisposable
+{
+    private readonly SdkHarness _sdk = new();
+
+    public void Dispose() => _sdk.Dispose();
+
+    [Theory]
+    [InlineData(false, false, "", true, RemoteConfigStatus.Defaults)]
+    [InlineData(true, false, "", true, RemoteConfigStatus.Defaults)]
+    [InlineData(true, true, "", true, RemoteConfigStatus.Defaults)]
+    [InlineData(true, true, "{\"a\":\"1\"}", true, RemoteConfigStatus.Remotes)]
+    [InlineData(true, true, "{\"a\":\"1\"}", false, RemoteConfigStatus.Cached)]
+    public void The_status_needs_a_started_service_with_ready_non_empty_configs(bool started, bool ready, string json, bool online, RemoteConfigStatus expected)
+    {
+        Application.InternetReachability = online ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
+        if (started)
+        {
+            GA.DownloadDelayFrames = 1000;
+            GA.Initialize();
+        }
+        if (ready) GA.SetRemoteConfigs(new Dictionary<string, string>(), json);
+        Assert.Equal(expected, new GameAnalyticsRemoteConfigService().ActualStatus);
+    }
+}

@@ -150,7 +150,12 @@ public sealed class FirebaseRemoteConfigService : AbstractRemoteConfigService
             NotifyFetchFailed(ErrorType.ActivationFailed, string.Format("{0} activation failed: {1} {2}", Label, task.Status, task.Exception));
             return;
         }
-        if (!completeFetch) return;
+        if (!completeFetch)
+        {
+            // A real-time update's values are active only now, after its status notice went out: tell the facade again.
+            Status = RemoteConfigStatus.Remotes;
+            return;
+        }
         var fetchTime = Firebase.Info.FetchTime.ToLocalTime();
         Logger.LogInfo(Label + string.Format("Remote data loaded and ready for use. Last fetch time {0}. ", fetchTime) +
                        string.Format("Will expire at {0}", fetchTime.AddSeconds(ExpirationSeconds)));
