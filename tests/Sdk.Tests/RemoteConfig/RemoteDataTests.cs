@@ -74,3 +74,25 @@ public sealed class RemoteDataTests : IDisposable
         Assert.Equal((1, 1, true), (updates, data.ActiveABTestsCount, data.ActiveABTestsExist));
     }
 }
+
+public sealed class DefaultsUpkeepTests : IDisposable
+{
+    private readonly SdkHarness _sdk = new();
+
+    public void Dispose() => _sdk.Dispose();
+
+    [Fact]
+    public void Validating_adds_the_missing_keys_with_constructor_values_and_reports_repeats()
+    {
+        var defaults = RemoteConfigSetup.Defaults(("Title", "kept"), ("x", "1"), ("x", "2"));
+        defaults.Validate(new[] { typeof(LiveTestData), typeof(FilterData) });
+
+        var pairs = defaults.Pairs.ToDictionary(p => p.Key + (p.Value == "2" ? "#2" : ""), p => p.Value);
+        Assert.Equal("kept", pairs["Title"]);
+        Assert.Equal(("7", "1.5", "False", "Slow"), (pairs["Count"], pairs["speed_key"], pairs["_flag"], pairs["Mode"]));
+        Assert.Equal(FilterData.WispDefaultFilter, pairs["WispEventsFilter"]);
+        Assert.DoesNotContain(defaults.Pairs, p => p.Key.StartsWith('<') || p.Key == "Updated");
+        Assert.Contains("Zorvane:E: There are keys duplicate in default remotes!", _sdk.Lines());
+        Assert.Contains("Zorvane:E: Saving assets at build runtime is not allowed.", _sdk.Lines());
+    }
+}

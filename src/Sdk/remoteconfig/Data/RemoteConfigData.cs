@@ -181,5 +181,30 @@ public sealed class RemoteConfigDefaults : SettingsScriptable<RemoteConfigDefaul
         return defaults;
     }
 
+    /// <summary>Editor upkeep, never called by the game: adds a pair, with the constructor's value, for every field
+    /// of the listed remote data classes whose key is missing, reports repeated keys, then saves the asset.</summary>
+    public void Validate(IEnumerable<Type>? types = null)
+    {
+        foreach (var type in types ?? Implementation.RemoteDataTypes.GetTypesFromResources())
+        {
+            if (type.IsAbstract || !typeof(IRemoteConfigData).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) continue;
+            object instance = Activator.CreateInstance(type)!;
+            foreach (var field in Implementation.RemoteDataWriter.Fields(type))
+            {
+                if (field.Name.StartsWith('<') || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)
+                    || typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
+                string key = Implementation.RemoteDataWriter.KeyOf(field);
+                if (Pairs.Any(p => p?.Key == key)) continue;
+                Pairs.Add(new KeyValue(key, new ConfigValue(field.GetValue(instance)).StringValue));
+            }
+        }
+        if (Pairs.Where(p => p is not null).GroupBy(p => p.Key).Any(g => g.Count() > 1))
+            Zorvane.Logger.LogError("There are keys duplicate in default remotes!");
+        Save();
+    }
+
+    // Assets are written only by the editor.
+    private static void Save() => Zorvane.Logger.LogError("Saving assets at build runtime is not allowed.");
+
     internal static void ResetForTests() => ResetCache();
 }
