@@ -295,5 +295,7 @@ public sealed class Zorvane
         Module.GameAnalyticsRemoteConfig.GameAnalyticsRemoteConfigSettings.ResetForTests();
         Vendors.Firebase.FirebaseRemoteConfig.Reset();
         Vendors.GameAnalytics.GameAnalytics.Reset();
+        Module.Debug.ZVSDKDebug.ResetForTests();
+        Module.Debug.DebugTextField.ResetFocus();
     }
 }
