@@ -102,11 +102,16 @@ public sealed class AnimatedSkaterTests
         LevelManager.Instance!.LevelStart();
         m.InputY(1f);
         for (int i = 0; i < 250; i++) world.Runtime.Step(Step);
+        // A bot may have knocked the player down on the way: wait for its restore.
+        for (int i = 0; i < 300 && m.IsFall; i++) world.Runtime.Step(Step);
+        for (int i = 0; i < 20; i++) world.Runtime.Step(Step);
+        Assert.False(m.IsFall);
         var cone = new SceneObject("Cone");
         cone.Transform.Position = m.Transform.Position + m.Transform.Forward * 1.5f;
         var hit = cone.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1f, 0.5f) });
 
         m.Fall(new KinematicSkater.FallInfo("test", hit));
+        Assert.True(m.IsFall);
         var board = player.Animation!.Skateboard!;
         var ragdoll = player.Animation.GetComponent<RagdollActivator>()!;
         Assert.True(ragdoll.IsActive);
