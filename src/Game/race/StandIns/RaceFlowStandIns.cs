@@ -5,7 +5,7 @@ using Engine.Diagnostics;
 /// <summary>
 /// A bot's driver. So far it only releases the bot after its start delay with the throttle held, keeping its lane.
 /// </summary>
-public class ChampionBotAI : Component
+public class ChampionBotAI : Component, ICollisionMReceiver
 {
     /// <summary>False for a racer that only decorates the road and takes no place.</summary>
     public bool IsRacer = true;
@@ -15,6 +15,15 @@ public class ChampionBotAI : Component
     public int Seed;
 
     private bool _started;
+
+    /// <summary>The lateral offsets of the lanes the bot picks from.</summary>
+    public float[] LaneOffsets { get; private set; } = { -2f, 2f };
+
+    public void ChangeLaneOffsets(float[] offsets)
+    {
+        if (offsets == null || offsets.Length == 0) return;
+        LaneOffsets = (float[])offsets.Clone();
+    }
 
     public void StartMove()
     {
@@ -88,5 +97,20 @@ public class RotateGroup360 : Component
     {
         yield return new WaitSeconds(SpinTime);
         IsRotating = false;
+    }
+}
+
+/// <summary>The older bot driver. So far only a type the bot triggers can look for; no level uses it.</summary>
+public class BotAI : Component, ICollisionMReceiver
+{
+}
+
+/// <summary>The road tools' spawner of objects along splines. So far only its settings, of which the lanes are read.</summary>
+public class SplineGroupSpawner : Component
+{
+    public class SpawnSettings
+    {
+        /// <summary>Lane offsets, metres from the centre line.</summary>
+        public float[] LateralOffsets = Array.Empty<float>();
     }
 }
