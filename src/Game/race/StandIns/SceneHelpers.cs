@@ -17,3 +17,23 @@ public class RandomSoundPlayer : Component
 
     public void PlayNext() => Played++;
 }
+
+/// <summary>
+/// The road tools' cleaner: runs every active cleaning trigger of the scene at once. A level built without an editor
+/// runs it once on its first frame, as a designer would have before saving the scene.
+/// </summary>
+public class GeneratorCleaner : Component
+{
+    public bool CleanOnFirstFrame;
+
+    protected override void OnFirstFrame()
+    {
+        if (CleanOnFirstFrame) CleanAll();
+    }
+
+    public void CleanAll()
+    {
+        foreach (var trigger in SceneObject.FindAll<CleaningTrigger>(includeInactive: true))
+            if (trigger != null && trigger.SceneObject.ActiveInHierarchy) trigger.Cleanup();
+    }
+}
