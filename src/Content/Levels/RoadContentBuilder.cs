@@ -43,7 +43,6 @@ public static class RoadContentBuilder
         var root = new SceneObject(ContentName);
         var random = new SeededRandom(unchecked(level.Seed * 131 + 7));
         float edge = LevelBuilder.HalfTopWidth(level.Road);
-        GiveSceneryColliders(scenery);
 
         var obstacles = new SceneObject("Obstacles", root.Transform).Transform;
         foreach (var o in level.Obstacles) Obstacle(obstacles, road, o);
@@ -63,13 +62,12 @@ public static class RoadContentBuilder
             float end = i + 1 < changes.Count ? changes[i + 1].Distance : MathF.Min(level.FinishDistance, road.Length);
             Roadworks(triggers, road, changes[i].Distance, end, changes[i].HorizontalOffsetRange, level.Road.Width * 0.5f);
         }
-        bool cleaning = false;
-        foreach (var t in level.Triggers.Where(t => t.Kind == TriggerPlacement.Cleaning))
+        var cleaners = level.Triggers.Where(t => t.Kind == TriggerPlacement.Cleaning).Select(t => Cleaning(triggers, road, t, edge)).ToList();
+        if (cleaners.Count > 0)
         {
-            Cleaning(triggers, road, t, edge);
-            cleaning = true;
+            GiveSceneryColliders(scenery, cleaners);
+            root.AddComponent(new GeneratorCleaner { CleanOnFirstFrame = true });
         }
-        if (cleaning) root.AddComponent(new GeneratorCleaner { CleanOnFirstFrame = true });
         return root;
     }
 
@@ -92,9 +90,13 @@ public static class RoadContentBuilder
         return obj.Add(new MeshRenderer { Shape = shape, ShapeSize = size, Color = color });
     }
 
-    /// <summary>Trees, buildings, lamp posts and billboards get a collider on the scenery layer, so the cleaners find them.</summary>
-    private static void GiveSceneryColliders(SceneObject scenery)
+    /// <summary>
+    /// Trees, buildings, lamp posts and billboards near a cleaner get a collider on the scenery layer, so the cleaner
+    /// finds them; only those, as every collider in the world is checked each physics step.
+    /// </summary>
+    private static void GiveSceneryColliders(SceneObject scenery, List<BoxCollider> cleaners)
     {
+        var zones = cleaners.Select(c => (Centre: c.Transform.Position, Radius: 0.5f * new Vector2(c.Size.X, c.Size.Z).Length() + 25f)).ToList();
         int layer = SceneryLayer;
         foreach (var group in scenery.Transform.Children)
         {
@@ -102,6 +104,8 @@ public static class RoadContentBuilder
             foreach (var item in group.Children)
             {
                 if (item.Children.Count == 0) continue;
+                var at = item.Position;
+                if (!zones.Any(z => Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(z.Centre.X, z.Centre.Z)) < z.Radius)) continue;
                 var part = item.Children[0];
                 var renderer = part.SceneObject.GetComponent<MeshRenderer>();
                 if (renderer == null) continue;
@@ -300,14 +304,15 @@ public static class RoadContentBuilder
         }
     }
 
-    private static void Cleaning(Transform parent, Spline road, TriggerPlacement t, float edge)
+    private static BoxCollider Cleaning(Transform parent, Spline road, TriggerPlacement t, float edge)
     {
         var obj = new SceneObject("Cleaning Trigger", parent);
         var (point, rotation) = Pose(road, t.Distance, t.LateralOffset);
         obj.Transform.SetPositionAndRotation(point, rotation);
         float width = t.Width > 0f ? t.Width : edge * 2f;
-        obj.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(width, 30f, t.Length), Center = new Vector3(0f, 5f, 0f) });
+        var box = obj.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(width, 30f, t.Length), Center = new Vector3(0f, 5f, 0f) });
         obj.Add(new CleaningTrigger { _cleanupLayers = Layers.MaskOf(SceneryLayer) });
+        return box;
     }
 }
 

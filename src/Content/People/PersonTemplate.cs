@@ -42,6 +42,8 @@ public static class PersonTemplate
         if (rig.Animator != null) rig.Animator.Controller = PeopleClips.Controller;
         var ragdoll = (Ragdoll)rig.SceneObject.AddComponent(new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator });
         root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f) });
-        return (RagdollActivator)rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
+        var activator = (RagdollActivator)rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
+        root.AddComponent(new AnimationCuller { Animator = rig.Animator, Ragdoll = activator });
+        return activator;
     }
 }

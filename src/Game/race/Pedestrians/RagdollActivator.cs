@@ -43,8 +43,8 @@ public class RagdollActivator : Component
 
     public void RagdollSetActive(bool active, Animator? animator, Collider? collider, Vector3 direction)
     {
-        bool alreadyOn = animator != null ? !animator.Enabled : _active;
-        if (active && alreadyOn) return;
+        // Its own record of being limp, not the animator's switch: far figures may have their animation paused.
+        if (active && _active) return;
         if (animator != null) animator.Enabled = !active;
 
         float push = _force;
@@ -56,6 +56,9 @@ public class RagdollActivator : Component
         LastPushSpeed = active ? push : 0f;
         _active = active;
 
+        // While animated the parts' bodies are out of the physics world altogether: a figure's eleven kinematic
+        // bodies following its bones every step cost more than everything else it does.
+        if (active) SetBodiesInWorld(true);
         if (_ragdoll != null)
         {
             _ragdoll.Animator = animator;
@@ -69,5 +72,12 @@ public class RagdollActivator : Component
             float angle = GameRandom.Range(-_angleOffset, _angleOffset);
             part.Velocity = Vector3.Transform(direction, Quat.AngleAxis(angle, Vec.Up)) * push;
         }
+        if (!active) SetBodiesInWorld(false);
+    }
+
+    private void SetBodiesInWorld(bool inWorld)
+    {
+        foreach (var part in _ragdollParts)
+            if (part is PhysicsRagdollBody { Body: { } body } && body != null) body.Enabled = inWorld;
     }
 }

@@ -20,7 +20,8 @@ public class RandomSoundPlayer : Component
 
 /// <summary>
 /// The road tools' cleaner: runs every active cleaning trigger of the scene at once. A level built without an editor
-/// runs it once on its first frame, as a designer would have before saving the scene.
+/// runs it once on its first frame, as a designer would have before saving the scene, and then switches the
+/// cleaners' volumes off, as they have nothing more to do in the race.
 /// </summary>
 public class GeneratorCleaner : Component
 {
@@ -28,7 +29,10 @@ public class GeneratorCleaner : Component
 
     protected override void OnFirstFrame()
     {
-        if (CleanOnFirstFrame) CleanAll();
+        if (!CleanOnFirstFrame) return;
+        CleanAll();
+        foreach (var trigger in SceneObject.FindAll<CleaningTrigger>())
+            if (trigger._triggerCollider != null) trigger._triggerCollider.Enabled = false;
     }
 
     public void CleanAll()
