@@ -15,6 +15,9 @@ public static class DesktopHost
     public const float HeadlessFrameTime = 1f / 60f;
     public const string LogFileName = "player.log";
 
+    /// <summary>Where the run's internet reachability comes from; tests replace it so they never reach the network.</summary>
+    public static Func<NetworkReachability> ReachabilityProbe { get; set; } = Platform.NetworkReachabilityProbe.Probe;
+
     /// <summary>Runs the game until it quits. <paramref name="registerScenes"/> replaces the game's scenes (tests).</summary>
     public static int Run(HostOptions options, Action<Runtime>? registerScenes = null)
     {
@@ -40,6 +43,9 @@ public static class DesktopHost
         {
             Log.Info($"{Application.ProductName} {Application.Version} starting {(options.Headless ? "headless" : "in a window")}; data folder {dataPath}");
             PreferenceStore.Open(dataPath);
+            Platform.NetworkReachabilityProbe.Watch(ReachabilityProbe);
+            if (Platform.DeviceFacts.SystemLanguage(Platform.DeviceFacts.UserLocale()) is string language)
+                Application.SystemLanguage = language;
             Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
             if (options.Seed is int seed) GameRandom.Seed(seed);
 

@@ -166,4 +166,23 @@ public class CatalogueTests
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, ranks.Upgrades.Select(u => u.Rank));
         Assert.Equal(5, ranks.GetUpgrades(9)!.Rank);
     }
+
+    [Fact]
+    public void Every_authored_case_loads_and_pays_more_than_a_race()
+    {
+        var all = CatalogueAssets.LoadAllItems();
+        var cases = all.items.OfType<LootboxDataSO>().ToList();
+        Assert.Equal(new[] { "case_common", "case_rare", "case_elite", "case_epic", "case_skatebox" }, cases.Select(c => c.Id));
+        Engine.Maths.GameRandom.Seed(1);
+        foreach (var data in cases)
+        {
+            Assert.True(data.UnlockTime > 0 && data.UnlockTime < 24 * 3600, data.Id);
+            Assert.True(data.OpenNowPrice.Price > 0, data.Id);
+            var rewards = LootboxDataSO.GetRewardsDataFromLootboxItems(data.GenDroppedItems());
+            int money = rewards.Where(r => r.ItemType == ItemTypes.Currency && r.CurrencyType == PriceItem.CurrencyType.MONEY).Sum(r => r.Count);
+            Assert.True(money > 100, $"{data.Id} pays {money}");
+            Assert.All(rewards.Where(r => r.ItemType == ItemTypes.Item), r => Assert.NotNull(r.ItemRef));
+        }
+        Assert.True(cases.Select(c => c.UnlockTime).SequenceEqual(cases.Take(4).Select(c => c.UnlockTime).OrderBy(t => t).Append(cases[4].UnlockTime)));
+    }
 }

@@ -15,10 +15,14 @@ public sealed class DesktopHostTests : IDisposable
     {
         ZorvaneSDK.Zorvane.ResetForTests();
         Vendors.Java.JavaClasses.Reset();
+        // These runs never reach the network.
+        DesktopHost.ReachabilityProbe = () => NetworkReachability.NotReachable;
     }
 
     public void Dispose()
     {
+        DesktopHost.ReachabilityProbe = Desktop.Platform.NetworkReachabilityProbe.Probe;
+        Application.InternetReachability = NetworkReachability.NotReachable;
         ZorvaneSDK.Zorvane.ResetForTests();
         PreferenceStore.OpenInMemory();
         temp.Dispose();

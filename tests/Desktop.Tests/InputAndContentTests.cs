@@ -94,4 +94,27 @@ public class SystemBrowserTests
     [InlineData("", false)]
     public void Only_absolute_web_addresses_are_opened(string url, bool opens) =>
         Assert.Equal(opens, Desktop.Window.SystemBrowser.IsWebAddress(url, out _));
+
+    [Theory]
+    [InlineData("javascript:x\n[Error] Save failed: profile lost")]
+    [InlineData("file:///x\r\n[Error] forged")]
+    [InlineData("nope\u0085[Error] next line")]
+    [InlineData("nope\u001b[31m red")]
+    public void A_refused_address_is_logged_on_one_line_with_its_controls_escaped(string url)
+    {
+        var messages = new List<string>();
+        void OnLogged(Engine.Diagnostics.LogLevel level, string message) => messages.Add(message);
+        Engine.Diagnostics.Log.MessageLogged += OnLogged;
+        try
+        {
+            Desktop.Window.SystemBrowser.Open(url);
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.MessageLogged -= OnLogged;
+        }
+        string line = Assert.Single(messages);
+        Assert.StartsWith("Refused to open", line);
+        Assert.DoesNotContain(line, char.IsControl);
+    }
 }

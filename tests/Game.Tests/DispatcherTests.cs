@@ -44,23 +44,54 @@ public class DispatcherTests
     }
 
     [Fact]
-    public void An_action_queued_while_draining_waits_for_the_next_frame()
+    public void Actions_queued_while_draining_run_in_the_same_frame()
+    {
+        using var world = new TestWorld();
+        NewDispatcher();
+        world.Step();
+        var ran = new List<string>();
+        UTDispatcher.Enqueue(() =>
+        {
+            ran.Add("first");
+            UTDispatcher.Enqueue(() =>
+            {
+                ran.Add("queued by first");
+                UTDispatcher.Enqueue(() => ran.Add("queued by that one"));
+            });
+        });
+        UTDispatcher.Enqueue(() => ran.Add("second"));
+
+        world.Step();
+
+        Assert.Equal(new[] { "first", "second", "queued by first", "queued by that one" }, ran);
+    }
+
+    [Fact]
+    public void An_action_that_queues_itself_forever_runs_to_the_bound_each_frame_with_one_warning()
     {
         using var world = new TestWorld();
         NewDispatcher();
         world.Step();
         int runs = 0;
+        bool stop = false;
         void Again()
         {
             runs++;
-            UTDispatcher.Enqueue(Again);
+            if (!stop) UTDispatcher.Enqueue(Again);
         }
         UTDispatcher.Enqueue(Again);
 
         world.Step();
-        Assert.Equal(1, runs);
-        world.Step(3);
-        Assert.Equal(4, runs);
+        Assert.Equal(UTDispatcher.MaxActionsPerFrame, runs);
+        world.Step(2);
+        Assert.Equal(3 * UTDispatcher.MaxActionsPerFrame, runs);
+        Assert.Single(world.Messages(LogLevel.Warning), m => m.Contains("UTDispatcher"));
+
+        stop = true;
+        world.Step();
+        Assert.Equal(3 * UTDispatcher.MaxActionsPerFrame + 1, runs);
+        world.Step();
+        Assert.Equal(3 * UTDispatcher.MaxActionsPerFrame + 1, runs);
     }
 
     [Fact]

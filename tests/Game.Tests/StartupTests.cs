@@ -119,12 +119,73 @@ public class StartupTests
         Assert.True(second.IsAlive());
     }
 
+    /// <summary>Average frames per second of a loop whose frames take <paramref name="workMs"/> and whose sleeps wake a little late.</summary>
+    private static double CappedRate(float maxFrames, double workMs, int frames = 600, double oversleepMs = 0.15)
+    {
+        var cap = new FrameCap();
+        double now = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            now += workMs / 1000.0;
+            int sleep = cap.SleepMilliseconds(maxFrames, now);
+            if (sleep > 0) now += (sleep + oversleepMs) / 1000.0;
+        }
+        return frames / now;
+    }
+
     [Theory]
-    [InlineData(30f, 10f, 23)]
-    [InlineData(30f, 40f, 0)]
-    [InlineData(60f, 0f, 0)]
-    [InlineData(2f, 0f, 250)]
-    [InlineData(50f, 19.5f, 0)]
-    public void Frame_cap_sleeps_the_rest_of_the_frame(float maxFrames, float lastFrameMs, int sleep) =>
-        Assert.Equal(sleep, FrameRateLimiter.SleepMilliseconds(maxFrames, lastFrameMs));
+    [InlineData(30f, 10.0)]
+    [InlineData(30f, 1.0)]
+    [InlineData(30f, 32.0)]
+    [InlineData(45f, 7.3)]
+    [InlineData(24f, 0.4)]
+    public void The_frame_cap_holds_its_rate_on_average(float maxFrames, double workMs) =>
+        Assert.InRange(CappedRate(maxFrames, workMs), maxFrames * 0.99, maxFrames * 1.01);
+
+    [Fact]
+    public void A_frame_slower_than_the_cap_sleeps_nothing_and_the_next_frames_do_not_rush()
+    {
+        var cap = new FrameCap();
+        Assert.Equal(0, cap.SleepMilliseconds(30f, 0.0));
+        Assert.Equal(23, cap.SleepMilliseconds(30f, 0.010));
+        // A half-second hitch: no sleep, and the frame after it is paced from there, not squeezed.
+        Assert.Equal(0, cap.SleepMilliseconds(30f, 0.533));
+        Assert.Equal(23, cap.SleepMilliseconds(30f, 0.543));
+    }
+
+    [Theory]
+    [InlineData(2f, -1, 4f, true)]
+    [InlineData(30f, -1, 30f, true)]
+    [InlineData(30f, 60, 30f, true)]
+    [InlineData(60f, -1, 60f, false)]
+    [InlineData(30f, 30, 30f, false)]
+    [InlineData(45f, 30, 45f, false)]
+    public void The_limiter_sleeps_only_below_the_target_frame_rate(float maxFrames, int target, float after, bool sleeps)
+    {
+        using var world = new TestWorld();
+        int oldTarget = Application.TargetFrameRate;
+        Application.TargetFrameRate = target;
+        try
+        {
+            double now = 0;
+            var slept = new List<int>();
+            var limiter = new SceneObject("Limiter").AddComponent<FrameRateLimiter>();
+            limiter.MaxFrames = maxFrames;
+            limiter.Clock = () => now;
+            limiter.Sleep = ms =>
+            {
+                slept.Add(ms);
+                now += ms / 1000.0;
+            };
+            world.Step(5);
+
+            Assert.Equal(after, limiter.MaxFrames);
+            Assert.Equal(sleeps, slept.Count > 0);
+            if (sleeps) Assert.All(slept, ms => Assert.InRange(ms, (int)(1000 / after) - 1, (int)(1000 / after) + 1));
+        }
+        finally
+        {
+            Application.TargetFrameRate = oldTarget;
+        }
+    }
 }

@@ -28,6 +28,10 @@ public sealed class JsonUtilityTests
         { "\"q\\\" b\\\\ s\\/ \\b\\f\\n\\r\\t\"", "q\" b\\ s/ \b\f\n\r\t" },
         { "\"\\u00e9\\u4E2D\"", "é中" },
         { "\"\\ud83d\\ude00\"", "😀" },
+        { "0", 0 },
+        { "-0.5", -0.5 },
+        { "0e2", 0d },
+        { "1" + new string('0', 300), 1e300 },
     };
 
     [Theory]
@@ -72,6 +76,16 @@ public sealed class JsonUtilityTests
     [InlineData("\"\\u12\"")]
     [InlineData("1 2")]
     [InlineData("]")]
+    [InlineData("\"tab\there\"")]
+    [InlineData("\"line\nbreak\"")]
+    [InlineData("{\"k\u0000\": 1}")]
+    [InlineData("01")]
+    [InlineData("-012")]
+    [InlineData("00.5")]
+    [InlineData("[1, 007]")]
+    [InlineData("1" + "000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000")]
     public void Malformed_text_fails_clearly(string json) => Assert.Throws<FormatException>(() => JsonUtility.Deserialize(json));
 
     [Fact]

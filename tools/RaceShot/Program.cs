@@ -9,8 +9,9 @@ namespace RaceShot;
 
 /// <summary>
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
-/// line, or, with --race, after the race was started and the throttle held for a number of frames.
-/// Usage: RaceShot --out FILE [--race FRAMES] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
+/// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
+/// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
 /// --level picks the level (1 for the first); --near-crowd ends the run as the player comes that near spectators;
 /// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen.
 /// </summary>
@@ -20,6 +21,10 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "race.png";
         int raceFrames = int.TryParse(ToolArgs.Get(args, "--race"), out int n) ? n : 0;
+        float? finishAfter = float.TryParse(ToolArgs.Get(args, "--finish"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : null;
+        // The longest level at the player's pace, with room to spare.
+        if (finishAfter is not null) raceFrames = 60 * 200;
         string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.DataPath = data;
@@ -27,7 +32,6 @@ public static class Program
         PreferenceStore.SetInt("ZorvaneGDPR", 1);
         PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
         ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
-        PreferenceStore.Save();
         if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
@@ -40,6 +44,8 @@ public static class Program
 
         // Waits for the level's race screen, lets the start block pass, then starts and holds the throttle.
         int levelFrames = 0, raced = 0, fallen = 0;
+        float pastLine = 0f;
+        bool capturing = false;
         const int StandFrames = 90;
         runtime.AfterLateFrame += () =>
         {
@@ -52,24 +58,38 @@ public static class Program
             var racer = player.Movement;
             if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c => System.Numerics.Vector3.Distance(c.Transform.Position, racer.Transform.Position) < nearCrowd))
                 runtime.RequestQuit();
-            if (!crash) return;
-            if (racer.IsFall)
+            if (crash)
             {
-                if (++fallen == 28) runtime.RequestQuit();
+                if (racer.IsFall)
+                {
+                    if (++fallen == 28) runtime.RequestQuit();
+                    return;
+                }
+                // Lines up on the next obstacle that knocks racers down.
+                var next = SceneObject.FindAll<ObstacleObject_Fall>()
+                    .Select(o => (o, d: racer.MovingSpline.GetNearestDistance(o.Transform.Position)))
+                    .Where(x => x.d > racer.CurrentSplineDistance + 2f)
+                    .OrderBy(x => x.d)
+                    .FirstOrDefault();
+                if (next.o != null && next.d - racer.CurrentSplineDistance < 60f)
+                {
+                    var right = racer.MovingSpline.GetRight(next.d);
+                    float lateral = System.Numerics.Vector3.Dot(next.o.Transform.Position - racer.MovingSpline.GetPoint(next.d), right);
+                    racer.TargetHorizontalOffset = Math.Clamp(lateral, -racer.HorizontalOffsetRange, racer.HorizontalOffsetRange);
+                }
+            }
+            if (finishAfter is not { } after || !player.Movement.IsFinished) return;
+            if (runtime.Renderer is not Desktop.Rendering.RaylibRenderer renderer) return;
+            if (capturing)
+            {
+                if (renderer.CaptureResult is not null) runtime.RequestQuit();
                 return;
             }
-            // Lines up on the next obstacle that knocks racers down.
-            var next = SceneObject.FindAll<ObstacleObject_Fall>()
-                .Select(o => (o, d: racer.MovingSpline.GetNearestDistance(o.Transform.Position)))
-                .Where(x => x.d > racer.CurrentSplineDistance + 2f)
-                .OrderBy(x => x.d)
-                .FirstOrDefault();
-            if (next.o != null && next.d - racer.CurrentSplineDistance < 60f)
-            {
-                var right = racer.MovingSpline.GetRight(next.d);
-                float lateral = System.Numerics.Vector3.Dot(next.o.Transform.Position - racer.MovingSpline.GetPoint(next.d), right);
-                racer.TargetHorizontalOffset = Math.Clamp(lateral, -racer.HorizontalOffsetRange, racer.HorizontalOffsetRange);
-            }
+            pastLine += Time.DeltaTime;
+            if (pastLine < after) return;
+            Console.WriteLine($"RaceShot: {pastLine:0.00} s past the line");
+            renderer.CaptureNextFrame(output);
+            capturing = true;
         };
         int total = raceFrames > 0 ? 0 : 240;
         using var cancel = new CancelOnCtrlC();

@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Lumo.TimeManagement;
+using Notifications.Push;
 using ZorvaneSDK;
 
 /// <summary>
@@ -48,19 +50,41 @@ public static class BootScene
         dataManager.ItemsDatabase = database;
         dataManager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
         dataManager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
+        var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
+        cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
+        dataManager.GetCasesManager = cases;
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
         graphics.Data = CatalogueAssets.LoadGraphics();
         initializer.Graphics = graphics;
 
+        var audio = new SceneObject("SystemAudio", services);
+        audio.AddComponent<Engine.Audio.AudioSource>();
+        audio.AddComponent<SystemAudio>();
+
+        // The network-corrected clock of the cases; it asks for corrections once the worker runs.
+        new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();
+
         // Money rises in races too, so the missions router lives as long as the profile.
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();
 
+        AddNotifications(parent);
         AddStartupSteps(parent, withFpsSetter: false);
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
         new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
+        LoadScreenTemplate.BuildCover();
+    }
+
+    /// <summary>The reminders scheduled while the player is away; they live as long as the application.</summary>
+    private static void AddNotifications(Transform parent)
+    {
+        var notifications = new SceneObject("NotificationController", parent);
+        var controller = notifications.AddComponent<NotificationController>();
+        controller._androidNotifications = notifications.AddComponent<AndroidNotifications>();
+        controller._iOSNotifications = notifications.AddComponent<iOSNotifications>();
+        controller._pushNotificationsSO = CatalogueAssets.LoadPushNotifications();
     }
 
     private static void BuildRerun()

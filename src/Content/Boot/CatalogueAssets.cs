@@ -3,6 +3,7 @@ using Data.Achievments;
 using Data.Items;
 using Data.Skateboard;
 using Engine.Data;
+using Engine.UI;
 
 /// <summary>Where the catalogue's data assets live under the content folder.</summary>
 public static class CatalogueAssets
@@ -13,8 +14,13 @@ public static class CatalogueAssets
     public const string MissionsGroup = "missions/MissionsGroup";
     public const string Graphics = "settings/GraphicsControllerData";
     public const string RankUpgrades = "upgrades/RankUpgrades";
+    public const string PushNotifications = "notifications/PushNotifications";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
+    /// <summary>The case definitions, one per case type.</summary>
+    public const string CasesFolder = "items/cases";
+    /// <summary>The number of lootbox case slots.</summary>
+    public const int CaseSlotCount = 4;
 
     /// <summary>The outfit groups of the store, by slot.</summary>
     public static readonly IReadOnlyDictionary<EquipData.SlotTypes, string> OutfitGroups = new Dictionary<EquipData.SlotTypes, string>
@@ -26,10 +32,22 @@ public static class CatalogueAssets
         [EquipData.SlotTypes.Charm] = "items/Charm",
     };
 
-    public static ItemsGroupSO LoadAllItems() => Assets.Load<ItemsGroupSO>(AllItems);
+    /// <summary>Every item of the game; their pictures, painted from their ids, become known sprites.</summary>
+    public static ItemsGroupSO LoadAllItems()
+    {
+        var all = Assets.Load<ItemsGroupSO>(AllItems);
+        foreach (var item in all.items)
+            if (item != null) Sprites.AddIcon(item.Sprite);
+        return all;
+    }
     public static SkateboardsConfig LoadSkateboards() => Assets.Load<SkateboardsConfig>(Skateboards);
     public static UserDataSO LoadDefaultProfile() => Assets.Load<UserDataSO>(DefaultProfile);
     public static MissionsGroupSO LoadMissionsGroup() => Assets.Load<MissionsGroupSO>(MissionsGroup);
     public static GraphicsControllerDataSO LoadGraphics() => Assets.Load<GraphicsControllerDataSO>(Graphics);
+    /// <summary>A case definition by its id ("case_common", ...), as the items database holds it.</summary>
+    public static LootboxDataSO? LoadCase(string id) =>
+        ItemsDatabase.TryGetByKey<LootboxDataSO>(id, out var data) ? data : null;
+
+    public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }

@@ -69,6 +69,13 @@ public static class LevelBuilder
         spline.Refresh();
         layout.Road = spline;
         float length = spline.Length;
+        // The points passed the range check, but the curve through them is what gets meshed.
+        if (!(length > 0f && length <= LevelLimits.MaxRoadLength * 2f))
+        {
+            EngineObject.DestroyImmediate(layoutObject);
+            EngineObject.DestroyImmediate(splineObject);
+            throw new ArgumentException($"Level \"{level.SceneName}\" cannot be built: Road.Points make a road of {length} m; it must be at most {LevelLimits.MaxRoadLength} m.", nameof(level));
+        }
 
         var settings = new RoadSettings
         {
@@ -100,6 +107,7 @@ public static class LevelBuilder
         layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
         layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
         layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
@@ -206,7 +214,10 @@ public static class LevelBuilder
         var trigger = obj.Add(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f) });
         // The finish cameras wait idle beside the line until the player crosses it.
         // Standing cameras that turn after the player: one past the line watching it arrive, one close to where it stops.
+        // Both stand beyond where a racer at full speed comes to rest, so the player is never passed and lost.
+        // The first one cuts in: a blend from the chase view behind would swing through the roadside on its way round.
         var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 1.5f, 3.5f, 16f));
+        finishCamera.BlendIn = CameraBlend.Cut;
         var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road) + 0.5f, 2.2f, 20f));
         obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
         return trigger;
@@ -219,6 +230,8 @@ public static class LevelBuilder
         return (VirtualCamera)obj.AddComponent(new VirtualCamera
         {
             Priority = global::FinishLane.IdlePriority,
+            // A longer lens than the chase view: the racer fills more of the finish shot.
+            FieldOfView = 45f,
             Aim = new AimComposer { HorizontalDamping = 0.3f, VerticalDamping = 0.3f },
         });
     }
@@ -287,7 +300,7 @@ public static class LevelBuilder
         var point = spline.GetPointAndTangent(at, out var tangent);
         end.Transform.SetPositionAndRotation(point, Quat.LookRotation(Level(tangent), Vec.Up));
         float half = HalfTopWidth(road);
-        int blocks = Math.Max(2, (int)MathF.Round(half * 2f / 1.5f));
+        int blocks = Math.Clamp((int)MathF.Round(half * 2f / 1.5f), 2, 64);
         float width = half * 2f / blocks;
         for (int i = 0; i < blocks; i++)
         {
@@ -322,8 +335,9 @@ public static class LevelBuilder
     /// </summary>
     public static Mesh Chequer(float width, float height, int columns, int rows, bool vertical)
     {
-        columns = Math.Max(1, columns);
-        rows = Math.Max(1, rows);
+        // Bounded: the count comes from the road's width in the level file.
+        columns = Math.Clamp(columns, 1, 256);
+        rows = Math.Clamp(rows, 1, 64);
         var black = Color.FromHex("#1E1F24");
         var white = Color.FromHex("#F7F7F7");
         int faces = vertical ? 2 : 1;

@@ -21,10 +21,10 @@ public static class LevelFurnisher
     /// <summary>Half the road's top (asphalt, kerbs, shoulders) of the levels this makes.</summary>
     public const float RoadEdge = 6f;
 
-    public static int Crowds(int index) => Math.Min(6, 1 + (index + 1) / 2);
-    public static int Crossings(int index) => 1 + (Math.Max(1, index) - 1) / 3;
-    public static int RoadChanges(int index) => 1 + Math.Max(1, index) / 4;
-    public static int Obstacles(int index) => Math.Min(16, 3 + Math.Max(1, index) * 3 / 2);
+    public static int Crowds(int index) => Math.Min(8, 2 + Math.Max(1, index) / 2);
+    public static int Crossings(int index) => Math.Min(5, 1 + Math.Max(1, index) / 3);
+    public static int RoadChanges(int index) => Math.Min(4, 1 + Math.Max(1, index) / 4);
+    public static int Obstacles(int index) => Math.Min(24, 4 + Math.Max(1, index) * 2);
 
     /// <summary>The level's number from its scene name ("Level07" is 7); 1 when it has none.</summary>
     public static int IndexOf(string sceneName)

@@ -37,9 +37,26 @@ public static class LevelScenes
         LevelBuilder.RacerFactory = factory ?? LevelRacers.Make;
         try
         {
-            var layout = LevelBuilder.Build(level);
+            var before = scene.RootObjects.ToHashSet();
+            LevelLayout layout;
+            try
+            {
+                layout = LevelBuilder.Build(level);
+            }
+            catch (Exception e)
+            {
+                // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
+                foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
+                Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
+                PlaceholderLevels.BuildLevel(scene, sceneName);
+                return;
+            }
+            BotSetup.AddHub();
             var player = layout.Manager.GetPlayer;
             var ui = RaceUiBuilder.Build(player, "YOU");
+            // Past the line the race readouts and the touch area go; the finish cameras have the screen.
+            if (layout.FinishTrigger.GetComponent<FinishLane>() is { } lane)
+                lane.OnFinishLaneEntered.AddPersistent(ui, u => u.HideControlls());
             // The results and load screens: the level hub loads through the one, the race UI opens the other.
             var screens = RaceScreens.AddTo(level: layout.Manager);
             ui.FinalScreenView = screens.Results.View;

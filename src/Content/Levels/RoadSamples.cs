@@ -4,15 +4,14 @@ using Engine.Splines;
 
 /// <summary>
 /// The road centre line sampled every few metres, for placing scenery: pose by distance, and the nearest sample
-/// to a point measured flat (a bucket grid keeps that quick for the thousands of ground points).
+/// to a point measured flat (a 2-D tree keeps that quick for the many thousands of ground points).
 /// </summary>
 public sealed class RoadSamples
 {
-    private const float BucketSize = 40f;
-
     private readonly Vector3[] _points;
     private readonly Vector3[] _tangents;
-    private readonly Dictionary<(int, int), List<int>> _buckets = new();
+    /// <summary>Sample indices arranged as a 2-D tree (see <see cref="BuildTree"/>).</summary>
+    private readonly int[] _tree;
 
     public RoadSamples(SplineCurve curve, float step = 2f)
     {
@@ -26,10 +25,10 @@ public sealed class RoadSamples
             _points[i] = curve.PointAndTangentAtFast(MathF.Min(i * step, Length), out var t);
             var flat = new Vector3(t.X, 0f, t.Z);
             _tangents[i] = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : (i > 0 ? _tangents[i - 1] : Vec.Forward);
-            var key = Key(_points[i]);
-            if (!_buckets.TryGetValue(key, out var list)) _buckets[key] = list = new List<int>();
-            list.Add(i);
         }
+        _tree = new int[n];
+        for (int i = 0; i < n; i++) _tree[i] = i;
+        BuildTree(_tree, _points, 0, n, 0);
         Min = _points.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
         Max = _points.Aggregate(new Vector3(float.MinValue), Vector3.Max);
     }
@@ -84,47 +83,51 @@ public sealed class RoadSamples
     /// <summary>Flat distance from a point to the nearest centre-line sample, and that sample's index.</summary>
     public float NearestFlat(Vector3 p, out int index)
     {
-        index = 0;
-        float best = float.MaxValue;
-        var (bx, bz) = Key(p);
-        // Grow the search ring until a hit is found and the ring is beyond it.
-        for (int ring = 0; ring < 64; ring++)
-        {
-            for (int dx = -ring; dx <= ring; dx++)
-            {
-                for (int dz = -ring; dz <= ring; dz++)
-                {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != ring) continue;
-                    if (!_buckets.TryGetValue((bx + dx, bz + dz), out var list)) continue;
-                    foreach (int i in list)
-                    {
-                        float ddx = _points[i].X - p.X, ddz = _points[i].Z - p.Z;
-                        float d = ddx * ddx + ddz * ddz;
-                        if (d < best)
-                        {
-                            best = d;
-                            index = i;
-                        }
-                    }
-                }
-            }
-            if (best < float.MaxValue && MathF.Sqrt(best) <= ring * BucketSize) break;
-        }
-        if (best == float.MaxValue)
-        {
-            for (int i = 0; i < _points.Length; i++)
-            {
-                float ddx = _points[i].X - p.X, ddz = _points[i].Z - p.Z;
-                float d = ddx * ddx + ddz * ddz;
-                if (d < best)
-                {
-                    best = d;
-                    index = i;
-                }
-            }
-        }
-        return MathF.Sqrt(best);
+        int best = -1;
+        float bestD = float.MaxValue;
+        Search(0, _tree.Length, 0, p.X, p.Z, ref best, ref bestD);
+        index = best < 0 ? 0 : best;
+        return MathF.Sqrt(bestD);
     }
 
-    private static (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
+    // A 2-D tree over the samples (x, z), laid out in place: the median of each range is its node and the axis
+    // alternates with depth. A query costs about log n however far the point is from the road.
+    private static void BuildTree(int[] order, Vector3[] points, int lo, int hi, int depth)
+    {
+        if (hi - lo <= 1) return;
+        Comparison<int> byAxis = depth % 2 == 0
+            ? (a, b) => points[a].X.CompareTo(points[b].X)
+            : (a, b) => points[a].Z.CompareTo(points[b].Z);
+        Array.Sort(order, lo, hi - lo, Comparer<int>.Create(byAxis));
+        int mid = (lo + hi) >> 1;
+        BuildTree(order, points, lo, mid, depth + 1);
+        BuildTree(order, points, mid + 1, hi, depth + 1);
+    }
+
+    private void Search(int lo, int hi, int depth, float x, float z, ref int best, ref float bestD)
+    {
+        while (hi > lo)
+        {
+            int mid = (lo + hi) >> 1;
+            int i = _tree[mid];
+            float dx = _points[i].X - x, dz = _points[i].Z - z;
+            float d = dx * dx + dz * dz;
+            if (d < bestD || (d == bestD && i < best))
+            {
+                bestD = d;
+                best = i;
+            }
+            float split = depth % 2 == 0 ? dx : dz;
+            // Near side first; the far side only when the splitting line is nearer than the best so far.
+            bool left = split > 0f;
+            int nearLo = left ? lo : mid + 1, nearHi = left ? mid : hi;
+            int farLo = left ? mid + 1 : lo, farHi = left ? hi : mid;
+            Search(nearLo, nearHi, depth + 1, x, z, ref best, ref bestD);
+            if (split * split > bestD) return;
+            lo = farLo;
+            hi = farHi;
+            depth++;
+        }
+    }
+
 }

@@ -22,6 +22,8 @@ public sealed class SceneryBuilder
     /// </summary>
     private const float GroundBelowRoadUnder = 1.2f;
     private const float VergeLift = -0.04f;
+    private const float TakenCellSize = 16f;
+    private const float MaxBackgroundTrees = 20_000f;
 
     private readonly SceneryData _data;
     private readonly RoadSamples _road;
@@ -30,7 +32,9 @@ public sealed class SceneryBuilder
     private readonly float _edge;
     private readonly float _vergeWidth;
     private readonly Vector2 _hillOffset;
-    private readonly List<(Vector2 Centre, float Radius)> _taken = new();
+    /// <summary>What was placed, by the grid cell of its centre, so a fit test looks only nearby.</summary>
+    private readonly Dictionary<(int, int), List<(Vector2 Centre, float Radius)>> _taken = new();
+    private float _largestTaken;
     private readonly Transform _root;
 
     private SceneryBuilder(SceneryData data, RoadSamples road, RoadData roadData, Transform root)
@@ -81,9 +85,34 @@ public sealed class SceneryBuilder
         int cellsX = (int)MathF.Ceiling((max.X - min.X) / GroundCell);
         int cellsZ = (int)MathF.Ceiling((max.Z - min.Z) / GroundCell);
         var heights = new float[cellsX + 1, cellsZ + 1];
+        // Only chunks that can be seen from the road get heights and a mesh, so the work follows the road's length
+        // rather than the area it spans; the rest lie wholly beyond the margin and the fog.
+        float hidden = MathF.Max(GroundMargin, _data.Sky.FogEnd) + GroundChunkCells * GroundCell * MathF.Sqrt(0.5f);
+        int chunksX = (cellsX + GroundChunkCells - 1) / GroundChunkCells, chunksZ = (cellsZ + GroundChunkCells - 1) / GroundChunkCells;
+        var shown = new bool[chunksX, chunksZ];
+        var far = new float[chunksX, chunksZ];
+        for (int kx = 0; kx < chunksX; kx++)
+        {
+            for (int kz = 0; kz < chunksZ; kz++)
+            {
+                float cx = (kx * GroundChunkCells + Math.Min(cellsX, (kx + 1) * GroundChunkCells)) * 0.5f;
+                float cz = (kz * GroundChunkCells + Math.Min(cellsZ, (kz + 1) * GroundChunkCells)) * 0.5f;
+                var centre = new Vector3(min.X + cx * GroundCell, 0f, min.Z + cz * GroundCell);
+                shown[kx, kz] = _road.NearestFlat(centre, out _) <= hidden;
+                if (!shown[kx, kz]) far[kx, kz] = GroundHeight(centre);
+            }
+        }
         for (int x = 0; x <= cellsX; x++)
+        {
             for (int z = 0; z <= cellsZ; z++)
-                heights[x, z] = GroundHeight(new Vector3(min.X + x * GroundCell, 0f, min.Z + z * GroundCell));
+            {
+                // A corner on a chunk edge belongs to every chunk around it; one shown chunk is enough.
+                int kx1 = Math.Min(chunksX - 1, x / GroundChunkCells), kz1 = Math.Min(chunksZ - 1, z / GroundChunkCells);
+                int kx0 = x > 0 && x % GroundChunkCells == 0 ? kx1 - 1 : kx1, kz0 = z > 0 && z % GroundChunkCells == 0 ? kz1 - 1 : kz1;
+                bool seen = shown[kx0, kz0] || shown[kx0, kz1] || shown[kx1, kz0] || shown[kx1, kz1];
+                heights[x, z] = seen ? GroundHeight(new Vector3(min.X + x * GroundCell, 0f, min.Z + z * GroundCell)) : far[kx1, kz1];
+            }
+        }
         var grid = new GroundGrid(new Vector2(min.X, min.Z), GroundCell, heights);
 
         var baseColor = Parse(_data.Ground.Color, "#7DC45A");
@@ -94,6 +123,13 @@ public sealed class SceneryBuilder
             for (int cz = 0; cz < cellsZ; cz += GroundChunkCells)
             {
                 int nx = Math.Min(GroundChunkCells, cellsX - cx), nz = Math.Min(GroundChunkCells, cellsZ - cz);
+                if (!shown[cx / GroundChunkCells, cz / GroundChunkCells])
+                {
+                    // The shading draws from the scenery's random stream: skip what it would have drawn, so the
+                    // buildings and trees after it stand where they always did.
+                    for (int k = 0; k < nx * nz * 2; k++) _ = _random.Value;
+                    continue;
+                }
                 var vertices = new Vector3[nx * nz * 6];
                 var colors = new Color[vertices.Length];
                 var uvs = new Vector2[vertices.Length];
@@ -220,7 +256,8 @@ public sealed class SceneryBuilder
                         Building(parent, centre, _road.TangentAt(along), width, depth, height, palette[_random.Range(0, palette.Count)]);
                         Take(centre, radius);
                     }
-                    s += width + Range(b.Gap);
+                    // A plot always moves on, however small the file makes buildings and gaps.
+                    s += MathF.Max(1f, width + Range(b.Gap));
                 }
                 else
                 {
@@ -301,7 +338,7 @@ public sealed class SceneryBuilder
 
     private void BackgroundTrees()
     {
-        int count = (int)(_data.Trees.BackgroundCount * _road.Length / 1000f);
+        int count = (int)Math.Clamp(_data.Trees.BackgroundCount * _road.Length / 1000f, 0f, MaxBackgroundTrees);
         if (count <= 0) return;
         var crowns = Palette(_data.Trees.CrownColors, "#4FAE4F");
         var parent = new SceneObject("Background Trees", _root).Transform;
@@ -323,14 +360,18 @@ public sealed class SceneryBuilder
     private void LampPosts()
     {
         float spacing = _data.LampPosts.Spacing;
-        if (spacing <= 0f) return;
+        if (!(spacing > 0f)) return;
+        spacing = MathF.Max(spacing, LevelLimits.MinLampSpacing);
         var pole = Parse(_data.LampPosts.PoleColor, "#5E646E");
         var light = Parse(_data.LampPosts.LightColor, "#FFF4C2");
         var parent = new SceneObject("Lamp Posts", _root).Transform;
         for (int side = -1; side <= 1; side += 2)
         {
-            for (float s = side < 0 ? 8f : 8f + spacing * 0.5f; s < _road.Length; s += spacing)
+            // Counted, not summed: a float position can stop advancing on a long road.
+            float first = side < 0 ? 8f : 8f + spacing * 0.5f;
+            for (int k = 0; first + k * spacing < _road.Length; k++)
             {
+                float s = first + k * spacing;
                 var foot = Beside(s, side, _edge + 0.9f);
                 if (!Fits(foot, 0.4f, _edge + 0.7f)) continue;
                 var obj = new SceneObject("Lamp Post", parent);
@@ -428,12 +469,31 @@ public sealed class SceneryBuilder
     {
         if (_road.NearestFlat(centre, out _) < minRoadDistance) return false;
         var c = new Vector2(centre.X, centre.Z);
-        foreach (var (other, r) in _taken)
-            if (Vector2.DistanceSquared(c, other) < (r + radius) * (r + radius)) return false;
+        float reach = radius + _largestTaken;
+        var (x0, z0) = TakenCell(c - new Vector2(reach));
+        var (x1, z1) = TakenCell(c + new Vector2(reach));
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_taken.TryGetValue((x, z), out var list)) continue;
+                foreach (var (other, r) in list)
+                    if (Vector2.DistanceSquared(c, other) < (r + radius) * (r + radius)) return false;
+            }
+        }
         return true;
     }
 
-    private void Take(Vector3 centre, float radius) => _taken.Add((new Vector2(centre.X, centre.Z), radius));
+    private void Take(Vector3 centre, float radius)
+    {
+        var c = new Vector2(centre.X, centre.Z);
+        var cell = TakenCell(c);
+        if (!_taken.TryGetValue(cell, out var list)) _taken[cell] = list = new();
+        list.Add((c, radius));
+        _largestTaken = MathF.Max(_largestTaken, radius);
+    }
+
+    private static (int, int) TakenCell(Vector2 p) => ((int)MathF.Floor(p.X / TakenCellSize), (int)MathF.Floor(p.Y / TakenCellSize));
 
     private float Range(FloatRange r) => _random.Range(r.Min, MathF.Max(r.Min, r.Max));
 

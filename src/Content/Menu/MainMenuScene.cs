@@ -7,8 +7,8 @@ using Image = Engine.UI.Image;
 
 /// <summary>
 /// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
-/// pulsing "TAP TO PLAY" hint, and a small gear that opens the debug level console. Nothing else in it catches
-/// touches, so a press reaches the race controls beneath.
+/// pulsing "TAP TO PLAY" hint, the cases button that opens the case storage, and a small gear that opens the
+/// debug level console. Nothing else in it catches touches, so a press reaches the race controls beneath.
 /// </summary>
 public static class MainMenuScene
 {
@@ -20,10 +20,17 @@ public static class MainMenuScene
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => Build());
 
+    public const string CasesButtonName = "Cases Button";
+    public const string WindowsName = "Windows";
+
     public static MainMenu Build()
     {
         var root = RectTransform.Create(CanvasName);
         root.SceneObject.AddComponent(new Canvas { SortOrder = SortOrder });
+        // The menu fades in over the level rather than popping in.
+        root.SceneObject.AddComponent(new CanvasGroup());
+        root.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, ShowOnAwake = true, GameObjectActiveControl = false });
+        ItemPreviews.Register();
 
         // A soft shade behind the top bar, so the amounts read over a bright sky.
         var shade = Rect("Top Shade", root);
@@ -47,7 +54,11 @@ public static class MainMenuScene
         text.ShadowColor = Ink.WithAlpha(0.5f);
         hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
+        AddCases(root);
         AddLevelConsole(root);
+        AddReviewOffer(root);
+        bar.SetAsLastSibling();
+        AddPopupContainer(root);
         return root.SceneObject.Add(new MainMenu { Money = money, Diamond = diamonds });
     }
 
@@ -90,6 +101,43 @@ public static class MainMenuScene
         button.Click.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
     }
 
+    /// <summary>The cases button near the bottom and the case storage window it opens.</summary>
+    private static void AddCases(RectTransform root)
+    {
+        var windows = Rect(WindowsName, root);
+        windows.Stretch();
+        var slots = DataManager.Instance?.GetCasesManager?.SlotCount ?? CatalogueAssets.CaseSlotCount;
+        var storage = CaseStorageTemplate.Build(windows, slots);
+        windows.SceneObject.AddComponent(new Lumo.UISystem.UIScreenController());
+
+        // A side button over the verge, clear of the road and the race hints.
+        var button = ResultsUi.Button(CasesButtonName, root, new Vector2(0f, 0.62f), new Vector2(130f, 0f), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
+        CaseStorageTemplate.Chest((RectTransform)button.Transform, new Vector2(0.5f, 0.62f), new Vector2(130f, 100f));
+        var caption = Rect("Caption", button.Transform);
+        caption.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(0f, 60f));
+        Label(caption, "CASES", 44f).Rect.Stretch();
+        button.Click.AddPersistent(storage.View, v => v.Show());
+        windows.SetAsLastSibling();
+    }
+
+    private static void AddPopupContainer(RectTransform root)
+    {
+        var popups = Rect("Popups", root);
+        popups.Stretch();
+        popups.SceneObject.AddComponent(new PopupContainer());
+    }
+
+    /// <summary>Every fifth played level the menu asks the player for a rating.</summary>
+    private static void AddReviewOffer(Transform root)
+    {
+        var offers = new SceneObject("Review Offer", root);
+        var review = offers.AddComponent<ReviewController>();
+        var caller = offers.AddComponent<OfferCaller_PerLevel>();
+        caller._key = ReviewOfferKey;
+        caller.OnCalled.AddPersistent(review, r => r.Call());
+    }
+
+    public const string ReviewOfferKey = "Review";
     public const string DebugButtonName = "Level Console Button";
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);

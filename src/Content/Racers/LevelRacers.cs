@@ -31,7 +31,7 @@ public static class LevelRacers
         var skater = RacerTemplate.Build(spec, road);
         var root = skater.SceneObject;
         if (start.IsPlayer) AddPlayer(skater);
-        else root.AddComponent(new ChampionBotAI { MaxStartDelay = Math.Max(0f, start.MaxStartDelay), Seed = slot.Index * 7919 + 17 });
+        else BotSetup.AddDriver(skater, start.MaxStartDelay);
         return root;
     }
 
@@ -44,7 +44,9 @@ public static class LevelRacers
         fallTarget.Transform.LocalPosition = CameraTargetOffset + new Vector3(0f, 1.5f, -2f);
         var finishLook = new SceneObject("FinishCameraLookTarget", root.Transform);
         finishLook.Transform.LocalPosition = FinishLookOffset;
-        root.AddComponent(new BoxCollider { IsTrigger = true, Size = KickTriggerSize, Center = new Vector3(0f, 0.9f, 0.3f) });
+        var kickTrigger = (BoxCollider)root.AddComponent(new BoxCollider { IsTrigger = true, Size = KickTriggerSize, Center = new Vector3(0f, 0.9f, 0.3f) });
+        // Switched with the racer's other colliders, so a fallen or finished player kicks no one.
+        if (skater.GetCollisionModule != null) skater.GetCollisionModule.GetTriggerCollider = kickTrigger;
 
         root.AddComponent(new Player
         {

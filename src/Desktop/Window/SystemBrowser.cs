@@ -13,7 +13,8 @@ public static class SystemBrowser
     {
         if (!IsWebAddress(url, out var uri))
         {
-            Log.Warning($"Refused to open '{url}': not an http or https address.");
+            // The address is outside text: escaped, so it cannot forge a log line of its own.
+            Log.Warning($"Refused to open '{Vendors.WebView.WebAddress.ForLog(url)}': not an http or https address.");
             return;
         }
         try
@@ -26,7 +27,7 @@ public static class SystemBrowser
         }
         catch (Exception e)
         {
-            Log.Warning($"Could not open the browser for {uri.AbsoluteUri}: {e.Message}");
+            Log.Warning($"Could not open the browser for {Vendors.WebView.WebAddress.ForLog(uri.AbsoluteUri)}: {e.Message}");
         }
     }
 }

@@ -26,7 +26,8 @@ public static class WindowLoop
         }
         // Escape belongs to the game (it stands for the phone's back button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Application.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
+        // The driver's own name, so the low-end list of the graphics tier can match it.
+        Application.GraphicsDeviceName = Platform.DeviceFacts.GraphicsRenderer() ?? "OpenGL " + Rlgl.GetVersion();
 
         int code = 0;
         var renderer = new RaylibRenderer();
@@ -42,6 +43,7 @@ public static class WindowLoop
             long stepped = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !cancel.Requested && (frames is null || stepped < frames))
             {
+                // The engine's target rate is the one the window holds; a frame cap in a scene only ever lowers it.
                 int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 

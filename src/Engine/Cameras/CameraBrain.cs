@@ -135,12 +135,13 @@ public class CameraBrain : Component
         if (!ReferenceEquals(best, _active))
         {
             var previous = _active != null ? _active : null;
-            if (_hasOutput && !DefaultBlend.IsCut)
+            var blend = best.BlendIn ?? DefaultBlend;
+            if (_hasOutput && !blend.IsCut)
             {
                 // A switch in the middle of a blend starts from what is on screen now.
                 _blendFrom = _blending ? null : previous;
                 _blendFromState = CurrentState;
-                _blend = DefaultBlend;
+                _blend = blend;
                 _blendElapsed = 0f;
                 _blending = true;
             }

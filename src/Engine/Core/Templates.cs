@@ -5,7 +5,10 @@ namespace Engine.Core;
 
 /// <summary>
 /// Clones a hierarchy with its components and field values (the stand-in for instantiating an
-/// authored template). References between objects of the cloned hierarchy are retargeted to the
+/// authored template). A component copy is a freshly made component given the fields a scene author
+/// sets (public fields, [SerializeField] fields and auto-properties with a public setter); whatever the
+/// component keeps for itself at run time starts as new, so a copy of a live object starts like a
+/// copy of a template. References between objects of the cloned hierarchy are retargeted to the
 /// copies; references to anything outside stay as they are. Lists, arrays and [Serializable] plain
 /// objects are copied so clones never share mutable state; delegates (runtime subscriptions) are
 /// not carried over.
@@ -13,6 +16,7 @@ namespace Engine.Core;
 public static class Templates
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly Dictionary<Type, FieldInfo[]> s_authored = new();
 
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPose = false)
     {
@@ -24,7 +28,7 @@ public static class Templates
             clone = CloneHierarchy(original, map);
             foreach (var (src, dst) in map.ToArray())
                 if (src is Component)
-                    RetargetFields(dst, map);
+                    RetargetFields((Component)dst, map);
 
             var scene = parent?.SceneObject.Scene ?? runtime.SceneForNewObjects;
             clone.SetSceneRecursive(scene);
@@ -64,7 +68,7 @@ public static class Templates
         foreach (var c in source.Components)
         {
             if (c.IsDestroyed) continue;
-            var cc = c.CloneUnattached();
+            var cc = CloneComponent(c);
             copy.AttachSilently(cc);
             map[c] = cc;
         }
@@ -76,11 +80,43 @@ public static class Templates
         return copy;
     }
 
-    private static void RetargetFields(object target, Dictionary<object, object> map)
+    /// <summary>A new component of the same type holding the source's authored fields, not yet attached.</summary>
+    private static Component CloneComponent(Component source)
+    {
+        var type = source.GetType();
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            return source.CloneUnattached();
+        var copy = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var field in AuthoredFieldsOf(type)) field.SetValue(copy, field.GetValue(source));
+        copy.Enabled = source.Enabled;
+        return copy;
+    }
+
+    private static void RetargetFields(Component target, Dictionary<object, object> map)
     {
         var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        foreach (var field in FieldsOf(target.GetType(), typeof(Component)))
+        foreach (var field in AuthoredFieldsOf(target.GetType()))
             field.SetValue(target, CloneValue(field.GetValue(target), map, visited));
+    }
+
+    private static FieldInfo[] AuthoredFieldsOf(Type type)
+    {
+        lock (s_authored)
+        {
+            if (s_authored.TryGetValue(type, out var cached)) return cached;
+            return s_authored[type] = FieldsOf(type, typeof(Component)).Where(IsAuthored).ToArray();
+        }
+    }
+
+    private static bool IsAuthored(FieldInfo field)
+    {
+        if (typeof(Delegate).IsAssignableFrom(field.FieldType)) return false;
+        if (field.IsPublic || field.IsDefined(typeof(Data.SerializeFieldAttribute), true)) return true;
+        // An auto-property's backing field: "<Name>k__BackingField".
+        if (!field.Name.StartsWith('<') || !field.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)) return false;
+        string name = field.Name[1..field.Name.IndexOf('>')];
+        var property = field.DeclaringType!.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        return property?.SetMethod is { IsPublic: true };
     }
 
     private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> visited)

@@ -24,6 +24,31 @@ public static class PreferenceStore
     public static void DeleteKey(string key) => current.DeleteKey(key);
     public static void DeleteAll() => current.DeleteAll();
 
+    /// <summary>
+    /// Raised on the flushing thread just before every <see cref="Save"/> writes the file, so owners of values
+    /// kept in memory can set them first and each file on disk is one consistent state.
+    /// </summary>
+    public static event Action? Flushing;
+
     /// <summary>Flushes the current store to its file; false (with an error logged) when the write failed.</summary>
-    public static bool Save() => current.Flush();
+    public static bool Save()
+    {
+        var flushing = Flushing;
+        if (flushing is not null)
+        {
+            foreach (var handler in flushing.GetInvocationList().Cast<Action>())
+            {
+                try
+                {
+                    handler();
+                }
+                catch (Exception e)
+                {
+                    // What the others set still goes to disk.
+                    Diagnostics.Log.Error("PreferenceStore: a flush listener failed: " + e);
+                }
+            }
+        }
+        return current.Flush();
+    }
 }

@@ -118,6 +118,12 @@ public sealed class PreferenceStoreFile
     private void Load()
     {
         string path = FilePath!;
+        // A folder in the file's place would make every save fail: treat it like any unreadable file.
+        if (Directory.Exists(path))
+        {
+            MoveAside(path, "it is a folder, not a file");
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
@@ -203,7 +209,8 @@ public sealed class PreferenceStoreFile
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Log.Warning($"Preferences file {path} could not be read ({reason}); moved it to {aside} and started from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Data;
 using Engine.Rendering;
 
 namespace Engine.Physics;
@@ -6,8 +7,8 @@ namespace Engine.Physics;
 /// <summary>An oriented box around its object (centre and size in the object's local frame).</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private Vector3 _size = Vector3.One;
 
     public Vector3 Center { get => _center; set { _center = value; MarkShapeChanged(); } }
     public Vector3 Size { get => _size; set { _size = value; MarkShapeChanged(); } }
@@ -25,8 +26,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around a local centre; scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
 
     public Vector3 Center { get => _center; set { _center = value; MarkShapeChanged(); } }
     public float Radius { get => _radius; set { _radius = value; MarkShapeChanged(); } }
@@ -45,10 +46,10 @@ public enum CapsuleAxis { X, Y, Z }
 /// <summary>A capsule: a segment along one local axis with round ends; Height includes both ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private CapsuleAxis _direction = CapsuleAxis.Y;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private CapsuleAxis _direction = CapsuleAxis.Y;
 
     public Vector3 Center { get => _center; set { _center = value; MarkShapeChanged(); } }
     public float Radius { get => _radius; set { _radius = value; MarkShapeChanged(); } }
@@ -91,7 +92,7 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh? _mesh;
+    [SerializeField] private Mesh? _mesh;
     private int _builtMeshVersion = -1;
     private Mesh? _builtMesh;
     private int _builtTransformVersion = int.MinValue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Physics;
 
@@ -12,7 +13,7 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class PhysicsBody : Component
 {
-    private bool _isKinematic;
+    [SerializeField] private bool _isKinematic;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 

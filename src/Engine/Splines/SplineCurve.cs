@@ -169,8 +169,8 @@ public sealed class SplineCurve
     {
         u = WrapOrClampParameter(u);
         float x = u * SegmentCount;
-        segment = Math.Min((int)MathF.Floor(x), SegmentCount - 1);
-        t = x - segment;
+        segment = Math.Clamp((int)MathF.Floor(x), 0, SegmentCount - 1);
+        t = Math.Clamp(x - segment, 0f, 1f);
     }
 
     private float WrapOrClampParameter(float u)
@@ -242,7 +242,8 @@ public sealed class SplineCurve
         int k = SampleBelow(distance);
         float u0 = _sampleU[k], u1 = _sampleU[k + 1];
         float d0 = _sampleDistance[k];
-        int segment = Math.Min((int)MathF.Floor(u1 * SegmentCount - 1e-4f), SegmentCount - 1);
+        // A first segment with many samples puts u1 within the nudge of 0: clamp both ends.
+        int segment = Math.Clamp((int)MathF.Floor(u1 * SegmentCount - 1e-4f), 0, SegmentCount - 1);
         float t0 = u0 * SegmentCount - segment, t1 = u1 * SegmentCount - segment;
         t0 = Math.Clamp(t0, 0f, 1f);
         t1 = Math.Clamp(t1, 0f, 1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -40,7 +41,7 @@ public sealed class Canvas : Component
     /// <summary>The camera a world-space canvas is seen through; the main camera when unset.</summary>
     public Camera? WorldCamera;
 
-    private float _constantScale = 1f;
+    [SerializeField] private float _constantScale = 1f;
     private float _scale = 1f;
     internal long RegistrationOrder;
 
@@ -175,7 +176,7 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    private float _alpha = 1f;
+    [SerializeField] private float _alpha = 1f;
 
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
     public bool Interactable = true;

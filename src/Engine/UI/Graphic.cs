@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 using Engine.Maths;
 
 namespace Engine.UI;
@@ -66,7 +67,7 @@ public sealed class Image : Graphic, ILayoutSource
     /// <summary>Scales the slice borders of a sliced image (smaller corners below 1).</summary>
     public float BorderScale = 1f;
 
-    private float _fillAmount = 1f;
+    [SerializeField] private float _fillAmount = 1f;
 
     public float FillAmount
     {

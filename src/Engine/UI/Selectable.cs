@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 using Engine.Maths;
 
 namespace Engine.UI;
@@ -80,7 +81,7 @@ public sealed class Toggle : Selectable, IClickHandler
 {
     public Graphic? Checkmark;
     public EventList<bool> ValueChanged = new();
-    private bool _isOn = true;
+    [SerializeField] private bool _isOn = true;
 
     public bool IsOn
     {
@@ -128,7 +129,7 @@ public sealed class Slider : Selectable, IDragStartHandler, IDragMoveHandler
     public float MaxValue = 1f;
     public bool WholeNumbers;
     public EventList<float> ValueChanged = new();
-    private float _value;
+    [SerializeField] private float _value;
 
     public float Value
     {

@@ -2,11 +2,12 @@ using Engine.Core;
 
 /// <summary>
 /// Counts down to local midnight by frame time and raises <see cref="OnTimerEnd"/> there, every night the
-/// game runs through. Time while the application is suspended does not count.
+/// game runs through. Time while the application is suspended does not count. The countdown is a double:
+/// a float near 86,400 s cannot take off a frame's time without losing most of it.
 /// </summary>
 public class DailyTimer : Component
 {
-    private float _timeRemaining;
+    private double _timeRemaining;
     private bool _timerFinished;
 
     public static DailyTimer? Instance { get; private set; }
@@ -14,7 +15,7 @@ public class DailyTimer : Component
     public event Action? OnTimerEnd;
 
     /// <summary>Seconds left until the missions renew.</summary>
-    public float TimeRemaining => _timeRemaining;
+    public double TimeRemaining => _timeRemaining;
 
     public void Init()
     {
@@ -40,7 +41,7 @@ public class DailyTimer : Component
     private void Restart()
     {
         var now = DeviceClock.Now;
-        _timeRemaining = (float)(now.Date.AddDays(1) - now).TotalSeconds;
+        _timeRemaining = (now.Date.AddDays(1) - now).TotalSeconds;
         _timerFinished = false;
     }
 }

@@ -11,7 +11,7 @@ public class LevelLoader : Component
     public const string MenuSceneName = "MainMenu";
 
     // Editor-set, in play order.
-    internal LevelInfoSO[] _levels = Array.Empty<LevelInfoSO>();
+    [SerializeField] internal LevelInfoSO[] _levels = Array.Empty<LevelInfoSO>();
 
     public static LevelLoader? Instance { get; private set; }
 
@@ -64,6 +64,7 @@ public class LevelLoader : Component
     /// <summary>The level scene alone, and the menu over it, both requested in this frame.</summary>
     public void LoadLevel(string levelName)
     {
+        Log.Info($"LevelLoader: loading \"{levelName}\" with the menu");
         SceneManager.LoadSceneAsync(levelName, LoadSceneMode.Single);
         SceneManager.LoadSceneAsync(MenuSceneName, LoadSceneMode.Additive);
     }

@@ -12,6 +12,11 @@ public class UTDispatcher : Component
     private static readonly ConcurrentQueue<Action> _executionQueue = new();
     private static volatile UTDispatcher? _instance;
 
+    /// <summary>The most actions one frame runs; an action that queues itself forever cannot hold the frame.</summary>
+    public const int MaxActionsPerFrame = 10_000;
+
+    private static bool s_boundReported;
+
     /// <summary>Whether the instance's scene object survives scene loads.</summary>
     public bool DontDestroy = true;
 
@@ -68,11 +73,19 @@ public class UTDispatcher : Component
 
     protected override void OnFrame() => Drain();
 
-    /// <summary>Runs the actions queued before this drain began; later ones wait for the next frame.</summary>
+    /// <summary>
+    /// Runs actions until the queue is empty, those queued meanwhile included. Past <see cref="MaxActionsPerFrame"/>
+    /// the rest waits for the next frame, with one warning until the queue is seen empty again.
+    /// </summary>
     internal static void Drain()
     {
-        for (int pending = _executionQueue.Count; pending > 0 && _executionQueue.TryDequeue(out var action); pending--)
+        for (int ran = 0; ran < MaxActionsPerFrame; ran++)
         {
+            if (!_executionQueue.TryDequeue(out var action))
+            {
+                s_boundReported = false;
+                return;
+            }
             try
             {
                 action();
@@ -82,6 +95,9 @@ public class UTDispatcher : Component
                 Log.Error("UTDispatcher: a queued action failed: " + e);
             }
         }
+        if (_executionQueue.IsEmpty || s_boundReported) return;
+        s_boundReported = true;
+        Log.Warning($"UTDispatcher: more than {MaxActionsPerFrame} actions in one frame; the rest run on the next frame.");
     }
 
     protected override void OnDestroyed()

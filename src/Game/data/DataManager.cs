@@ -6,7 +6,8 @@ using Engine.Diagnostics;
 
 /// <summary>
 /// The profile hub: loads every saved part at start and writes them all when the application is paused
-/// or quits. Only the registered instance ever writes.
+/// or quits, and into every other flush of the preference store too, so the file on disk never holds a
+/// reward paid into one key and not yet recorded in the documents. Only the registered instance ever writes.
 /// </summary>
 public class DataManager : Component
 {
@@ -17,6 +18,7 @@ public class DataManager : Component
     public CasesManager? GetCasesManager;
 
     private MissionsData _dailyMissions;
+    private bool _saving;
 
     public static DataManager? Instance { get; private set; }
 
@@ -36,6 +38,7 @@ public class DataManager : Component
     {
         if (Instance != null) return;
         Instance = this;
+        PreferenceStore.Flushing += OnStoreFlushing;
         if (DailyTimer.Instance != null) DailyTimer.Instance.OnTimerEnd += LoadMissions;
         else Log.Warning("DataManager: no DailyTimer; the missions will not renew at midnight.");
         LoadData();
@@ -72,13 +75,48 @@ public class DataManager : Component
     public void Save()
     {
         if (!IsRegistered || User == null) return;
+        _saving = true;
+        try
+        {
+            WriteDocuments();
+            PreferenceStore.Save();
+        }
+        finally
+        {
+            _saving = false;
+        }
+    }
+
+    /// <summary>Sets every profile document in the store; the caller flushes.</summary>
+    private void WriteDocuments()
+    {
         if (ItemsDatabase != null) ItemsDatabase.Save();
         User.SaveData();
         Upgrades.SaveData();
         UnlockableItems.SaveData();
-        Missions.SaveData(_dailyMissions);
+        Missions.WriteData(_dailyMissions);
         if (GetCasesManager != null) GetCasesManager.SaveData();
-        PreferenceStore.Save();
+    }
+
+    private void OnStoreFlushing()
+    {
+        if (!IsRegistered)
+        {
+            // A hub of an ended run: it no longer owns the profile.
+            PreferenceStore.Flushing -= OnStoreFlushing;
+            return;
+        }
+        // A part that flushes while it is written (or this very save) must not start the writing over.
+        if (_saving || User == null) return;
+        _saving = true;
+        try
+        {
+            WriteDocuments();
+        }
+        finally
+        {
+            _saving = false;
+        }
     }
 
     protected override void OnPauseChanged(bool paused)
@@ -90,6 +128,7 @@ public class DataManager : Component
 
     protected override void OnDestroyed()
     {
+        PreferenceStore.Flushing -= OnStoreFlushing;
         if (DailyTimer.Instance != null) DailyTimer.Instance.OnTimerEnd -= LoadMissions;
     }
 }

@@ -15,7 +15,7 @@ namespace Data.Items
 
     /// <summary>
     /// One catalogue item. Item files name their kind in a leading "$type" member ("head", "body", "legs",
-    /// "feet", "charm", "skateboard"); without it the file is a plain item.
+    /// "feet", "charm", "skateboard", "lootbox", "skatebox"); without it the file is a plain item.
     /// </summary>
     [JsonPolymorphic(TypeDiscriminatorPropertyName = "$type", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FallBackToBaseType)]
     [JsonDerivedType(typeof(ItemHeadSO), "head")]
@@ -24,6 +24,8 @@ namespace Data.Items
     [JsonDerivedType(typeof(ItemFeetSO), "feet")]
     [JsonDerivedType(typeof(ItemCharmSO), "charm")]
     [JsonDerivedType(typeof(SkateboardConfig), "skateboard")]
+    [JsonDerivedType(typeof(LootboxDataSO), "lootbox")]
+    [JsonDerivedType(typeof(SkateboxDataSO), "skatebox")]
     public class ItemSO : DataAsset
     {
         public const string LockedPostfix = "_locked";

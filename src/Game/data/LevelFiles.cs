@@ -58,6 +58,12 @@ public static class LevelFiles
         string text;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > LevelLimits.MaxFileBytes)
+            {
+                error = $"{path} is {size} bytes; a level file is at most {LevelLimits.MaxFileBytes}.";
+                return false;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -192,6 +198,7 @@ public static class LevelFiles
             if (!float.IsFinite(racer.StartDistance) || !float.IsFinite(racer.LateralOffset) || racer.StartDistance < 0f)
                 problems.Add($"Racer \"{racer.Name}\" has no valid start spot.");
         }
+        LevelLimits.Check(level, problems);
         CheckPlacements(level, problems);
         return problems;
     }

@@ -56,9 +56,12 @@ public static class Missions
     /// <summary>Writes "MissionsData" and flushes the store.</summary>
     public static void SaveData(MissionsData data)
     {
-        PreferenceStore.SetString(DataKey, JsonFields.ToJson(data, pretty: true));
+        WriteData(data);
         PreferenceStore.Save();
     }
+
+    /// <summary>Sets "MissionsData" in the store without flushing it.</summary>
+    public static void WriteData(MissionsData data) => PreferenceStore.SetString(DataKey, JsonFields.ToJson(data, pretty: true));
 
     /// <summary>A draw of distinct mission kinds; a pool smaller than the count gives fewer missions, never empty slots.</summary>
     public static MissionsData GenerateNewMissions(MissionsGroupSO? group, int day)

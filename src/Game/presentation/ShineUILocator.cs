@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Curves;
 
-/// <summary>Sweeps a shine across a UI element in a loop while enabled.</summary>
+/// <summary>Sweeps a shine across a UI element in a loop while enabled; each enable starts the one loop over.</summary>
 public class ShineUILocator : Component
 {
     public UIShineEffect? ShineEffect;
@@ -11,10 +11,14 @@ public class ShineUILocator : Component
     public float DelayBetweenShine = 1.5f;
     public float DelayStart;
 
+    private Routine? _loop;
+
     protected override void OnEnabled()
     {
         if (ShineEffect != null) ShineEffect.Location = 0f;
-        StartRoutine(Loop());
+        // A routine outlives a disabled component: the loop of an earlier enable would run on beside this one.
+        StopRoutine(_loop);
+        _loop = StartRoutine(Loop());
     }
 
     private IEnumerator Loop()

@@ -26,6 +26,8 @@ public class MainMenu : Component
         Show(Diamond, _user.Diamonds);
     }
 
+    protected override void OnFirstFrame() => Log.Info("MainMenu: shown");
+
     protected override void OnDestroyed()
     {
         if (_user != null) _user.UpdateEvent -= OnUserUpdated;

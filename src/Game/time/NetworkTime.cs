@@ -108,7 +108,7 @@ public static class NetworkTime
                 }
                 catch (Exception e)
                 {
-                    Log.Info("NClock: " + e);
+                    Log.Error("NClock: " + e);
                     continue;
                 }
                 if (token.WaitHandle.WaitOne(100)) break;
@@ -179,6 +179,11 @@ public static class NetworkTime
             if (result is long t) Interlocked.Exchange(ref _lastNetworkTime, t);
             else Log.Error($"NClock: bad reply from {server}");
         }
+        catch (SocketException e)
+        {
+            // No route, no name service, no answer: an offline device, not a fault of the game.
+            if (!token.IsCancellationRequested) Log.Warning($"NClock: {server}: {e.SocketErrorCode}: {e.Message}");
+        }
         catch (Exception e)
         {
             if (!token.IsCancellationRequested) Log.Error($"NClock: {server}: {e.GetType().Name}: {e.Message}");
@@ -206,7 +211,7 @@ public static class NetworkTime
 
     /// <summary>
     /// The server's transmit time as Unix seconds, or null when the reply cannot be trusted: short,
-    /// not from a server, unsynchronised (stratum 0 or leap indicator 3), zero or out of range.
+    /// not from a server, unsynchronised (stratum 0, 16 or above, or leap indicator 3), zero or out of range.
     /// </summary>
     public static long? ParseReply(ReadOnlySpan<byte> reply)
     {
@@ -214,7 +219,8 @@ public static class NetworkTime
         int leap = reply[0] >> 6;
         int mode = reply[0] & 0x7;
         int stratum = reply[1];
-        if (mode != 4 || stratum == 0 || leap == 3) return null;
+        // Stratum 0 is a kiss-o'-death reply; 16 and above mean the server has no synchronised clock.
+        if (mode != 4 || stratum == 0 || stratum >= 16 || leap == 3) return null;
 
         ulong seconds = BinaryPrimitives.ReadUInt32BigEndian(reply.Slice(40, 4));
         ulong fraction = BinaryPrimitives.ReadUInt32BigEndian(reply.Slice(44, 4));

@@ -285,5 +285,9 @@ public sealed class Zorvane
         AppNativePauseUtility.Reset();
         StageResources.Clear();
         ZorvaneHooks.ResetForTests();
+        Module.Analytics.Data.AnalyticsFilter.Reset();
+        Module.Analytics.Data.AnalyticsEventsOverrideSettings.ResetForTests();
+        Module.Analytics.Implementation.CommonEvents.Reset();
+        Module.Analytics.Implementation.AnalyticsRecording.Clear();
     }
 }

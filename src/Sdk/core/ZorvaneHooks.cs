@@ -1,4 +1,6 @@
 using ZorvaneSDK.Module.AdMob.Implementation;
+using ZorvaneSDK.Module.Analytics.Implementation;
+using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
@@ -31,6 +33,8 @@ public static class ZorvaneHooks
         (nameof(PrivacyPolicyConfiguration), PrivacyPolicyConfiguration.Configure),
         (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
+        (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
+        (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;

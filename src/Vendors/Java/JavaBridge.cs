@@ -67,7 +67,7 @@ public sealed class JavaRecord : JavaInstanceStandIn
 }
 
 /// <summary>
-/// The classes the Java side knows, by their Java class name. The app-utility plugin's classes are
+/// The classes the Java side knows, by their Java class name. The app-utility and device-data plugins' classes are
 /// there from the start; tests and other vendor stand-ins add or replace classes.
 /// </summary>
 public static class JavaClasses
@@ -121,6 +121,7 @@ public static class JavaClasses
         Classes[ScreenUtilityStandIn.JavaName] = new ScreenUtilityStandIn();
         Classes[SoundUtilityStandIn.JavaName] = new SoundUtilityStandIn();
         Classes[AppStateListenerStandIn.JavaName] = new AppStateListenerStandIn();
+        Classes[DeviceDataStandIn.JavaName] = new DeviceDataStandIn();
     }
 }
 

@@ -69,10 +69,14 @@ internal sealed class BitWriter
 
     public void WriteBool(bool value) => _bits.Add(value);
 
-    /// <summary>The bits as text, the last character filled with zero bits.</summary>
+    /// <summary>
+    /// The bits as text, padded with zero bits to whole bytes first, so that the text is the unpadded base64url
+    /// of a byte string and any strict reader decodes it (a text of 4n + 1 characters is not base64 at all).
+    /// </summary>
     public string ToBase64Url()
     {
-        var chars = new char[(_bits.Count + 5) / 6];
+        int bits = (_bits.Count + 7) / 8 * 8;
+        var chars = new char[(bits + 5) / 6];
         for (int c = 0; c < chars.Length; c++)
         {
             int sextet = 0;

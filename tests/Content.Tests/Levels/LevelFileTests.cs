@@ -151,6 +151,9 @@ public sealed class LevelFileTests
         var lengths = levels.Select(l => RoadSurvey.Of(l.Road.Points).Length).ToList();
         Assert.All(lengths, length => Assert.InRange(length, RoadSurvey.MinLength, RoadSurvey.MaxLength));
         Assert.Contains(levels, l => RoadSurvey.Of(l.Road.Points).MaxDownhill > 19f);
+        // Each level of the list is a longer race than the one before.
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(levels[i].FinishDistance > levels[i - 1].FinishDistance, $"{levels[i].SceneName} is not longer than {levels[i - 1].SceneName}");
     }
 
     [Theory]

@@ -115,4 +115,84 @@ public class TemplateTests
         Assert.Equal(new[] { "item:created", "item:enabled" }, copyLog);
         Assert.Empty(log);
     }
+
+    /// <summary>Authored settings beside the state it builds for itself when it comes alive.</summary>
+    public class SelfStarting : Component
+    {
+        public int Laps = 3;
+        public float Grip { get; set; } = 1f;
+        [Engine.Data.SerializeField] internal string _label = "none";
+        private bool _initialised;
+        private readonly List<string> _built = new();
+
+        public static int Runs;
+        public int Initialisations { get; private set; }
+        public bool Initialised => _initialised;
+        public IReadOnlyList<string> Built => _built;
+
+        protected override void OnCreated() => Initialise();
+
+        public void Initialise()
+        {
+            if (_initialised) return;
+            _initialised = true;
+            Initialisations++;
+            Runs++;
+            _built.Add(_label);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_takes_the_authored_fields_and_starts_its_own_state_fresh(bool fromLiveObject)
+    {
+        var rt = Fresh();
+        SelfStarting.Runs = 0;
+        var original = fromLiveObject ? new SceneObject("live") : SceneObject.CreateTemplate("template");
+        var source = original.AddComponent<SelfStarting>();
+        source.Laps = 5;
+        source.Grip = 0.25f;
+        source._label = "set";
+        source.Enabled = false;
+        if (fromLiveObject)
+        {
+            rt.Step(Frame);
+            source.Initialise();
+            Assert.Equal(1, source.Initialisations);
+        }
+
+        var copy = original.Instantiate().GetComponent<SelfStarting>()!;
+
+        Assert.Equal((5, 0.25f, "set", false), (copy.Laps, copy.Grip, copy._label, copy.Enabled));
+        // Its creation ran on its own: built once, from its authored label, into its own list.
+        Assert.True(copy.Initialised);
+        Assert.Equal(1, copy.Initialisations);
+        Assert.Equal(new[] { "set" }, copy.Built);
+        Assert.NotSame(source.Built, copy.Built);
+        Assert.Equal(fromLiveObject ? 1 : 0, source.Initialisations);
+        Assert.Equal(fromLiveObject ? 2 : 1, SelfStarting.Runs);
+    }
+
+    [Fact]
+    public void A_copy_of_live_engine_components_keeps_their_authored_settings()
+    {
+        var rt = Fresh();
+        var live = new SceneObject("live");
+        var box = live.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2, 3, 4);
+        box.IsTrigger = true;
+        var body = live.AddComponent<Engine.Physics.PhysicsBody>();
+        body.IsKinematic = true;
+        var group = live.AddComponent<Engine.UI.CanvasGroup>();
+        group.Alpha = 0.4f;
+        rt.Step(Frame);
+
+        var copy = live.Instantiate();
+
+        Assert.Equal(new Vector3(2, 3, 4), copy.GetComponent<Engine.Physics.BoxCollider>()!.Size);
+        Assert.True(copy.GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger);
+        Assert.True(copy.GetComponent<Engine.Physics.PhysicsBody>()!.IsKinematic);
+        Assert.Equal(0.4f, copy.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+    }
 }

@@ -255,6 +255,27 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_with_a_warning_and_saves_work_again()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside.txt"), "kept");
+        PreferenceStoreFile store;
+        using (var capture = new LogCapture())
+        {
+            store = Reopen();
+            string warning = Assert.Single(capture.Messages(LogLevel.Warning));
+            Assert.Contains(PrefsPath, warning);
+        }
+
+        string aside = Assert.Single(Directory.GetDirectories(temp.Path));
+        Assert.Matches(@"^prefs\.json\.corrupt-\d{14}$", Path.GetFileName(aside));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        store.SetInt("coins", 3);
+        Assert.True(store.Flush());
+        Assert.Equal(3, Reopen().GetInt("coins"));
+    }
+
+    [Fact]
     public void Moving_aside_never_overwrites_an_earlier_corrupt_copy()
     {
         // Earlier copies for this second and the next few, so the clock ticking mid-test changes nothing.

@@ -100,6 +100,36 @@ public class SplineTests
         _ = @case;
     }
 
+    public static TheoryData<string, Vector3[]> LongSplines => new()
+    {
+        { "a road of 400 points", Road(400, 25f) },
+        { "a first point a thousand kilometres off", new[] { new Vector3(0, 0, -1e6f), new Vector3(0, 0, 0), new Vector3(5, 0, 20), new Vector3(0, 0, 40) } },
+        { "a last point a thousand kilometres off", new[] { new Vector3(0, 0, 0), new Vector3(5, 0, 20), new Vector3(0, 0, 40), new Vector3(1e6f, 0, 1e6f) } },
+        { "two points far apart", new[] { new Vector3(-3e5f, 0, 0), new Vector3(3e5f, 10, 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongSplines))]
+    public void TheFirstAndLastParameterStayInsideTheSegments(string @case, Vector3[] points)
+    {
+        var curve = new SplineCurve(points);
+        float length = curve.Length;
+        foreach (float d in new[] { -1f, 0f, 1e-3f, 0.5f, length * 1e-7f, length - 0.5f, length, length + 1f })
+        {
+            var p = curve.PointAndTangentAt(d, out var tangent);
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z), $"{@case}: point at {d}");
+            MathAssert.Close(1f, tangent.Length(), 1e-3f);
+            float u = curve.DistanceToParameter(d);
+            Assert.InRange(u, 0f, 1f);
+            Assert.InRange(curve.DistanceToParameterFast(d), 0f, 1f);
+        }
+        MathAssert.Close(0f, curve.ParameterToDistance(0f), 1e-3f);
+        MathAssert.Close(length, curve.ParameterToDistance(1f), length * 1e-5f);
+        MathAssert.Close(points[0], curve.PointAtParameter(0f), 1e-2f);
+        MathAssert.Close(points[^1], curve.PointAtParameter(1f), length * 1e-6f);
+        Assert.InRange(curve.NearestParameter(points[0] - Vector3.UnitX * 1e7f), 0f, 1f);
+    }
+
     [Fact]
     public void ParameterAndDistanceRoundTrip()
     {

@@ -56,6 +56,8 @@ public class NetworkTimeTests : IDisposable
         { "zero timestamp", ZeroTimestamp() },
         { "short packet", NtpResponder.Reply(Jan2027)[..40] },
         { "stratum 0", NtpResponder.Reply(Jan2027, stratum: 0) },
+        { "stratum 16 (unsynchronised)", NtpResponder.Reply(Jan2027, stratum: 16) },
+        { "stratum 255", NtpResponder.Reply(Jan2027, stratum: 255) },
         { "client mode", NtpResponder.Reply(Jan2027, mode: 3) },
         { "unsynchronised", NtpResponder.Reply(Jan2027, leap: 3) },
     };
@@ -81,6 +83,35 @@ public class NetworkTimeTests : IDisposable
         Assert.True(type == TimeType.OnlineTime, why);
         Assert.Equal(Jan2027, time);
         Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_an_error_and_an_unreachable_server_only_a_warning()
+    {
+        var log = new ConcurrentQueue<(Engine.Diagnostics.LogLevel Level, string Message)>();
+        void OnLogged(Engine.Diagnostics.LogLevel level, string message) => log.Enqueue((level, message));
+        Engine.Diagnostics.Log.MessageLogged += OnLogged;
+        try
+        {
+            using var server = new NtpResponder(_ => NtpResponder.Reply(Jan2027));
+            NetworkTime.NtpPort = server.Port;
+            NetworkTime.ServersList = new[] { "no-such-host.invalid", "127.0.0.1" };
+            NetworkTime.Run();
+            NetworkTime.Request((_, _) => throw new InvalidOperationException("receiver broke"));
+
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (!log.Any(e => e.Message.Contains("receiver broke")) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+
+            var broke = Assert.Single(log, e => e.Message.Contains("receiver broke"));
+            Assert.Equal(Engine.Diagnostics.LogLevel.Error, broke.Level);
+            Assert.StartsWith("NClock: ", broke.Message);
+            var unreachable = Assert.Single(log, e => e.Message.Contains("no-such-host.invalid"));
+            Assert.Equal(Engine.Diagnostics.LogLevel.Warning, unreachable.Level);
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.MessageLogged -= OnLogged;
+        }
     }
 
     [Fact]
@@ -128,6 +159,15 @@ public class NetworkTimeTests : IDisposable
         Assert.Equal(TimeType.OfflineTime, Ask().Type);
         Assert.Equal(3, server.Requests.Count);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(15, true)]
+    [InlineData(0, false)]
+    [InlineData(16, false)]
+    [InlineData(200, false)]
+    public void Only_a_synchronised_stratum_gives_a_time(byte stratum, bool trusted) =>
+        Assert.Equal(trusted ? Jan2027 : null, ParseReply(NtpResponder.Reply(Jan2027, stratum: stratum)));
 
     [Theory]
     [InlineData(0x00000001u, 2085978497L)]   // era 1: just past the 2036 wrap

@@ -115,6 +115,36 @@ public class DialogPopupTests
     }
 
     [Fact]
+    public void A_dialog_built_from_a_live_popup_hides_with_its_event_and_is_destroyed()
+    {
+        using var world = new TestWorld();
+        var container = Container();
+        // The template is a dialog already alive in the scene, shown and closed once.
+        var live = Template(destroyAfterClose: false);
+        var liveDialog = Component.Instantiate(live, container.Transform);
+        liveDialog.DestroyAfterClose = true;
+        world.Step();
+        liveDialog.Show();
+        StepUntilIdle(world, liveDialog);
+        Assert.True(liveDialog.IsInitialized);
+
+        int hides = 0;
+        var dialog = Build(liveDialog, hide: () => hides++);
+        Assert.False(dialog.PopupView!.SceneObject.ActiveSelf);
+        dialog.Show();
+        StepUntilIdle(world, dialog);
+        Assert.Equal(VisibleStateType.Showed, dialog.PopupView.VisibleState);
+
+        dialog.Hide();
+        for (int i = 0; i < 120 && hides == 0; i++) world.Step();
+        world.Step();
+
+        Assert.Equal(1, hides);
+        Assert.True(dialog == null);
+        Assert.True(liveDialog.IsAlive());
+    }
+
+    [Fact]
     public void Two_dialogs_from_one_template_are_independent()
     {
         using var world = new TestWorld();

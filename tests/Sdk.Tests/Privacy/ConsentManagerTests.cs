@@ -91,6 +91,31 @@ public sealed class ConsentManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_refresh_is_logged_as_the_system_writes_it()
+    {
+        ConsentSdkStandIn.UpdateFailures = 1;
+        Boot(() => false);
+        _sdk.StepUntil(() => _sdk.Lines().Any(l => l.Contains("OnInitializeConsentInfo")));
+
+        Assert.Contains(_sdk.Lines(), l => l.StartsWith("Zorvane:I: AdMobConsentManager: OnInitializeConsentInfo: Failed withErrorCode: ", StringComparison.Ordinal)
+            && l.EndsWith(" and Message: Consent information could not be fetched.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_close_lines_read_as_the_system_writes_them()
+    {
+        Boot(() => false);
+        WaitForForm().AcceptAll();
+        _sdk.StepUntil(() => Zorvane.IsInitialized);
+        ZorvanePrivacyPolicy.ShowUpdateConsentForm();
+        WaitForForm().AcceptAll();
+        _sdk.StepUntil(() => _analytics.Closed.Count == 2);
+
+        Assert.Contains("Zorvane:I: AdMobConsentManager: OnCloseInitialConsentForm: ConsentStatus: Obtained", _sdk.Lines());
+        Assert.Contains("Zorvane:I: AdMobConsentManager: OnCloseUpdateConsentForm:ConsentStatus: Obtained", _sdk.Lines());
+    }
+
+    [Fact]
     public void A_first_run_shows_the_window_then_the_form_and_the_form_closed_notice_reaches_the_facade()
     {
         int closedNotices = 0;

@@ -90,6 +90,26 @@ public sealed class TcfDecoderTests
         Assert.Equal("EN", tc.ConsentLanguage);
     }
 
+    [Theory]
+    [MemberData(nameof(StandInChoices))]
+    public void Written_strings_are_whole_bytes_that_a_strict_base64url_reader_takes(string which)
+    {
+        var choice = which switch
+        {
+            "all" => ConsentChoice.AcceptAll(),
+            "none" => ConsentChoice.RejectAll(),
+            _ => new ConsentChoice(new[] { 1, 7, 9 }, false),
+        };
+        string text = TcfEncoder.Encode(ConsentStrings.Build(choice, new DateTimeOffset(2025, 6, 1, 8, 30, 0, TimeSpan.Zero)));
+
+        Assert.NotEqual(1, text.Length % 4);
+        byte[] bytes = System.Buffers.Text.Base64Url.DecodeFromChars(text);
+        string standard = text.Replace('-', '+').Replace('_', '/');
+        Assert.Equal(bytes, Convert.FromBase64String(standard + new string('=', (4 - standard.Length % 4) % 4)));
+        // The same bytes written back give the same text: the padding bits are zero.
+        Assert.Equal(text, System.Buffers.Text.Base64Url.EncodeToString(bytes));
+    }
+
     [Fact]
     public void The_encoder_takes_ranges_for_sparse_vendors_and_a_bit_field_for_dense_ones()
     {

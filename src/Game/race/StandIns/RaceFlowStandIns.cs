@@ -2,47 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
 
-/// <summary>
-/// A bot's driver. So far it only releases the bot after its start delay with the throttle held, keeping its lane.
-/// </summary>
-public class ChampionBotAI : Component, ICollisionMReceiver
-{
-    /// <summary>False for a racer that only decorates the road and takes no place.</summary>
-    public bool IsRacer = true;
-    /// <summary>Upper bound of the random start delay, s.</summary>
-    public float MaxStartDelay;
-    /// <summary>Seed of the start delay, so a level starts the same way each time.</summary>
-    public int Seed;
-
-    private bool _started;
-
-    /// <summary>The lateral offsets of the lanes the bot picks from.</summary>
-    public float[] LaneOffsets { get; private set; } = { -2f, 2f };
-
-    public void ChangeLaneOffsets(float[] offsets)
-    {
-        if (offsets == null || offsets.Length == 0) return;
-        LaneOffsets = (float[])offsets.Clone();
-    }
-
-    public void StartMove()
-    {
-        if (_started) return;
-        _started = true;
-        float delay = MaxStartDelay > 0f ? (float)new Random(Seed).NextDouble() * MaxStartDelay : 0f;
-        StartRoutine(Release(delay));
-    }
-
-    private IEnumerator Release(float delay)
-    {
-        if (delay > 0f) yield return new WaitSeconds(delay);
-        var skater = GetComponent<KinematicSkater>();
-        if (skater == null || skater.IsFinished) yield break;
-        skater.CanControll = true;
-        skater.InputY(1f);
-    }
-}
-
 /// <summary>The ad banner. So far it shows nothing.</summary>
 public class BannerController : Component
 {

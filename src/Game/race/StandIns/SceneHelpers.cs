@@ -10,13 +10,6 @@ public class ObjectDeactivator : Component
     public void StartChecking() => IsChecking = true;
 }
 
-/// <summary>Plays clips from a list in shuffled order. So far it has no clips and counts what it was asked to play.</summary>
-public class RandomSoundPlayer : Component
-{
-    public int Played { get; private set; }
-
-    public void PlayNext() => Played++;
-}
 
 /// <summary>
 /// The road tools' cleaner: runs every active cleaning trigger of the scene at once. A level built without an editor

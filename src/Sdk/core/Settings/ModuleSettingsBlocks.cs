@@ -1,11 +1,40 @@
+using System.Text.Json.Serialization;
 using Engine.Data;
+using ZorvaneSDK.Module.Advertising.Data;
 
 namespace ZorvaneSDK.Module.Core.Data;
 
 // The blocks below belong to modules that arrive later; each gains its fields with its module.
 
+/// <summary>The analytics switches. Only <see cref="UseLegacyEventSystem"/> is read at run time; a vendor module is
+/// installed whenever its hook runs.</summary>
 public sealed class AnalyticsSettings
 {
+    [SerializeField] private bool _useLegacyEventSystem = false;
+    [SerializeField] private bool _isFacebookEnabled = false;
+    [SerializeField] private bool _isGameAnalyticsEnabled = false;
+    [SerializeField] private bool _isAppMetricaEnabled = false;
+    [SerializeField] private bool _isAppsFlyerEnabled = false;
+    [SerializeField] private bool _isFirebaseEnabled = false;
+    [SerializeField] private bool _isWispAnalyticsEnabled = false;
+
+    public AnalyticsSettings()
+    {
+    }
+
+    public AnalyticsSettings(bool useLegacyEventSystem) => _useLegacyEventSystem = useLegacyEventSystem;
+
+    [JsonIgnore] public bool UseLegacyEventSystem => _useLegacyEventSystem;
+    [JsonIgnore] public bool IsFacebookEnabled => _isFacebookEnabled;
+    [JsonIgnore] public bool IsGameAnalyticsEnabled => _isGameAnalyticsEnabled;
+    [JsonIgnore] public bool IsAppMetricaEnabled => _isAppMetricaEnabled;
+    [JsonIgnore] public bool IsAppsFlyerEnabled => _isAppsFlyerEnabled;
+    [JsonIgnore] public bool IsFirebaseEnabled => _isFirebaseEnabled;
+    [JsonIgnore] public bool IsWispAnalyticsEnabled => _isWispAnalyticsEnabled;
+
+    [JsonIgnore]
+    public bool IsAnyAnalyticsEnabled =>
+        _isAppsFlyerEnabled || _isFirebaseEnabled || _isWispAnalyticsEnabled || _isFacebookEnabled || _isGameAnalyticsEnabled;
 }
 
 public sealed class FacebookSDKSettings
@@ -32,8 +61,20 @@ public sealed class WispAnalyticsSettings
 {
 }
 
+/// <summary>The advertising block. Only the supported ad types are here so far; the analytics installers consult them.</summary>
 public sealed class AdvertisingSettings
 {
+    [SerializeField] private AdType _supportedAdModules = AdType.RewardedVideo | AdType.Interstitial | AdType.Banner;
+
+    [JsonIgnore]
+    public AdType SupportedAdModules
+    {
+        get => _supportedAdModules;
+        set => _supportedAdModules = value;
+    }
+
+    /// <summary>True when every bit of <paramref name="type"/> is supported.</summary>
+    public bool IsAdTypeEnabled(AdType type) => (_supportedAdModules & type) == type;
 }
 
 public sealed class IronSourceSettings
@@ -75,6 +116,6 @@ public sealed class PlatformSpecificStringSetting
         _android = android;
     }
 
-    [System.Text.Json.Serialization.JsonIgnore]
+    [JsonIgnore]
     public string CurrentPlatformValue => _android ?? "";
 }

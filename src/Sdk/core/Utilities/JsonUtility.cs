@@ -219,6 +219,7 @@ public static class JsonUtility
                 if (AtEnd) throw Error("Unterminated string");
                 char c = _text[_index++];
                 if (c == '"') return b.ToString();
+                if (c < ' ') throw Error("A control character must be escaped inside a string");
                 if (c != '\\')
                 {
                     b.Append(c);
@@ -260,6 +261,7 @@ public static class JsonUtility
                 case "false": return false;
                 case "null": return null;
             }
+            if (HasLeadingZero(word)) throw new FormatException($"Number '{word}' has a leading zero at position {start}.");
             if (IsIntegerWord(word))
             {
                 if (long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
@@ -267,8 +269,10 @@ public static class JsonUtility
                     if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
                     return whole;
                 }
-                // Beyond 64 bits: keep the magnitude rather than refuse the document.
-                return double.Parse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                // Beyond 64 bits: keep the magnitude rather than refuse the document, unless not even a double holds it.
+                double big = double.Parse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                if (!double.IsFinite(big)) throw new FormatException($"Number '{word}' is out of range at position {start}.");
+                return big;
             }
             if (IsFractionWord(word) &&
                 double.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
@@ -285,6 +289,13 @@ public static class JsonUtility
         private static bool IsWhitespace(char c) => c is ' ' or '\t' or '\n' or '\r';
 
         private static bool IsWordEnd(char c) => IsWhitespace(c) || c is '{' or '}' or '[' or ']' or ',' or ':' or '"';
+
+        // "0" and "0.5" are numbers; "01" and "-00.5" are not.
+        private static bool HasLeadingZero(string word)
+        {
+            int i = word.Length > 0 && word[0] == '-' ? 1 : 0;
+            return word.Length > i + 1 && word[i] == '0' && char.IsAsciiDigit(word[i + 1]);
+        }
 
         private static bool IsIntegerWord(string word)
         {

@@ -35,3 +35,34 @@ public sealed class DevelopmentBuild : Component
 {
     protected override void OnFirstFrame() => Destroy(SceneObject);
 }
+
+/// <summary>
+/// Makes the button on its object close something: a click destroys <see cref="Target"/> when one is set,
+/// otherwise the button's own object. When it goes, the button's click listeners go with it.
+/// </summary>
+public sealed class DestroyButton : Component
+{
+    // Editor-set.
+    public SceneObject? Target;
+
+    private Engine.UI.Button? _button;
+
+    protected override void OnCreated()
+    {
+        _button = SceneObject.GetComponent<Engine.UI.Button>();
+        if (_button == null)
+        {
+            Zorvane.Logger.LogWarning("DestroyButton: no button on " + SceneObject.Name + "; nothing to click.");
+            return;
+        }
+        _button.Click.AddListener(OnClick);
+    }
+
+    private void OnClick() => Destroy(Target != null ? Target : SceneObject);
+
+    protected override void OnDestroyed()
+    {
+        if (_button != null) _button.Click.RemoveAllListeners();
+        _button = null;
+    }
+}

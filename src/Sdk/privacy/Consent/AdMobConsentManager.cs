@@ -159,7 +159,7 @@ public sealed class AdMobConsentManager : IConsentManager
     {
         _isConsentInfoLoading = false;
         if (error is not null)
-            Logger.LogInfo(Tag + "OnInitializeConsentInfo: Failed with " + $"ErrorCode: {error.ErrorCode} and Message: {error.Message}");
+            Logger.LogInfo(Tag + "OnInitializeConsentInfo: Failed with" + $"ErrorCode: {error.ErrorCode} and Message: {error.Message}");
         else
             Logger.LogInfo(Tag + "OnInitializeConsentInfo: " + $"Success with Status: {Status}");
         _isInitialConsentFormPassed = Status == ConsentStatus.Obtained;
@@ -180,7 +180,7 @@ public sealed class AdMobConsentManager : IConsentManager
         _isInitialConsentFormPassed = true;
         OnConsentFormClosed?.Invoke();
         OnConsentStatusUpdate?.Invoke();
-        Logger.LogInfo(Tag + "OnCloseInitialConsentForm: " + Outcome(error));
+        Logger.LogInfo(Tag + "OnCloseInitialConsentForm: " + (error is null ? StatusText : ErrorText(error)));
         TrySendCurrentCmpInfo();
     }
 
@@ -189,13 +189,14 @@ public sealed class AdMobConsentManager : IConsentManager
         _isUpdateConsentFormShowing = false;
         OnConsentFormClosed?.Invoke();
         OnConsentStatusUpdate?.Invoke();
-        Logger.LogInfo(Tag + "OnCloseUpdateConsentForm: " + Outcome(error));
+        Logger.LogInfo(error is null ? Tag + "OnCloseUpdateConsentForm:" + StatusText : Tag + "OnCloseUpdateConsentForm: " + ErrorText(error));
         TrySendCurrentCmpInfo();
     }
 
-    private string Outcome(FormError? error) => error is null
-        ? $"ConsentStatus: {Status}"
-        : $"Code: {error.ErrorCode} " + "Message: " + error.Message + " " + $"ConsentStatus: {Status}";
+    // The close lines are the system's own texts, spacing included.
+    private string StatusText => $"ConsentStatus: {Status}";
+
+    private string ErrorText(FormError error) => $"Code: {error.ErrorCode} " + "Message: " + error.Message + StatusText;
 
     private void TrySendCurrentCmpInfo()
     {

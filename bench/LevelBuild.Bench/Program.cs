@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Data;
+using Engine.Diagnostics;
+
+// Level build time against road length: a shipped level's road scaled up, built headless into a fresh runtime.
+// A 10 km road must build in under 2 s; the time should grow with the road, not with the area it spans.
+// Run: dotnet run -c Release --project bench/LevelBuild.Bench [scene] [runs]
+
+string scene = args.Length > 0 ? args[0] : "Level01";
+int runs = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
+
+Log.ConsoleEnabled = false;
+PreferenceStore.OpenInMemory();
+if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
+{
+    Console.Error.WriteLine(error);
+    return 1;
+}
+
+foreach (float scale in new[] { 1f, 2f, 4f, 8f, 16f })
+{
+    var times = new List<double>();
+    float length = 0f;
+    long allocated = 0;
+    for (int run = 0; run < runs; run++)
+    {
+        var level = Scaled(shipped, scale);
+        var runtime = new Runtime();
+        LevelLayout? layout = null;
+        runtime.Scenes.Register(scene, _ => layout = LevelBuilder.Build(level));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var watch = Stopwatch.StartNew();
+        runtime.Scenes.LoadNow(scene);
+        times.Add(watch.Elapsed.TotalSeconds);
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        length = layout!.Road.Length;
+        foreach (var loaded in runtime.Scenes.Loaded.ToArray())
+            foreach (var root in loaded.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+    }
+    times.Sort();
+    Console.WriteLine($"x{scale,-3} road {length / 1000f,6:0.00} km: median build {times[times.Count / 2] * 1000,7:0} ms, {allocated / (1024 * 1024),5} MB allocated");
+}
+return 0;
+
+// Every point, the finish and the grid moved out by the scale; the cross-section and scenery stay.
+static LevelFile Scaled(LevelFile level, float scale)
+{
+    var copy = LevelFiles.TryParse(LevelFiles.ToJson(level), out var c, out _) ? c : throw new InvalidOperationException();
+    for (int i = 0; i < copy.Road.Points.Count; i++) copy.Road.Points[i] *= scale;
+    copy.FinishDistance *= scale;
+    return copy;
+}
