@@ -69,9 +69,9 @@ public static class LevelFurnisher
             {
                 Kind = TriggerPlacement.Cleaning,
                 Distance = Round(from + length * 0.5f),
-                LateralOffset = outside * (RoadEdge + crowd.Setback + 2.5f),
+                LateralOffset = outside * (RoadEdge + crowd.Setback + 1f),
                 Length = Round(length + 6f),
-                Width = 6f,
+                Width = 7f,
             });
             crowds++;
         }
