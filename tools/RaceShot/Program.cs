@@ -12,7 +12,7 @@ namespace RaceShot;
 /// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
 /// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
-/// --level picks the level (1 for the first); --near-crowd ends the run as the player comes that near spectators;
+/// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
 /// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen.
 /// </summary>
 public static class Program
@@ -56,7 +56,8 @@ public static class Program
             player.Movement.InputY(1f);
             raced++;
             var racer = player.Movement;
-            if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c => System.Numerics.Vector3.Distance(c.Transform.Position, racer.Transform.Position) < nearCrowd))
+            if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c =>
+                    racer.MovingSpline.GetNearestDistance(c.Transform.Position) - racer.CurrentSplineDistance is > 0f and var ahead && ahead < nearCrowd))
                 runtime.RequestQuit();
             if (crash)
             {
