@@ -141,4 +141,32 @@ public sealed class RoadContentTests
         Assert.InRange(widest, 1.5f, narrow.HorizontalOffsetRange + 0.01f);
         Assert.Equal(LevelFurnisher.OpenRange, player.HorizontalOffsetRange);
     }
+
+    [Fact]
+    public void AConeRunIntoCostsSpeedOnceAndFliesOffAhead()
+    {
+        var (world, manager) = Race("Level03");
+        using var _w = world;
+        var cone = SceneObject.FindAll<ObstacleObject_SpeedDown>().First(o => o.SceneObject.Name is "Cone" or "Crate");
+        var body = cone.GetComponent<PhysicsBody>()!;
+        Assert.True(body.IsKinematic);
+        var player = manager.GetPlayer!.Movement;
+        float at = player.MovingSpline.GetNearestDistance(cone.Transform.Position);
+        float lateral = Vector3.Dot(cone.Transform.Position - player.MovingSpline.GetPoint(at), player.MovingSpline.GetRight(at));
+        manager.LevelStart();
+        player.Motor.SetPosition(player.GetPointOnSpline(at - 25f, out _) + player.MovingSpline.GetRight(at - 25f) * lateral);
+        player.CurrentHorizontalOffset = player.TargetHorizontalOffset = lateral;
+        player.MoveSpeed = 20f;
+        player.InputY(1f);
+        int hits = 0;
+        player.OnSubtractVelocity += () => hits++;
+        var start = cone.Transform.Position;
+        for (int i = 0; i < 150; i++) world.Runtime.Step(Step);
+
+        Assert.False(player.IsFall);
+        Assert.Equal(1, hits);
+        Assert.False(body.IsKinematic);
+        Assert.True(player.MovingSpline.GetNearestDistance(cone.Transform.Position) > at + 3f);
+        Assert.True(Vector3.Distance(cone.Transform.Position, start) > 3f);
+    }
 }

@@ -102,3 +102,32 @@ public class MoverAndCrowdTests
         Assert.Equal(1, spectator.GetComponent<RandomSoundPlayer>()!.Played);
     }
 }
+
+public class GroundCorrectorTests
+{
+    [Fact]
+    public void GrandchildrenStandOnTheGroundBelowTiltedToItAndMissesKeepTheirPlace()
+    {
+        using var world = new TestWorld();
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.Rotation = Quat.Euler(-20f, 0f, 0f);
+        ramp.Add(new BoxCollider { Size = new Vector3(10f, 0.2f, 10f) });
+        var group = new SceneObject("Cones");
+        var row = new SceneObject("Row", group.Transform);
+        var onRamp = new SceneObject("Cone A", row.Transform);
+        onRamp.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var beyond = new SceneObject("Cone B", row.Transform);
+        beyond.Transform.Position = new Vector3(30f, 0.5f, 0f);
+        var ownFloor = new SceneObject("Own Floor", row.Transform); // a collider of its own is never the ground
+        ownFloor.Transform.Position = new Vector3(30f, 0.2f, 0f);
+        ownFloor.Add(new BoxCollider { Size = new Vector3(2f, 0.1f, 2f) });
+        world.Step();
+
+        group.Add(new GroundCorrector()).CorrectByGround();
+
+        Assert.InRange(onRamp.Transform.Position.Y, 0.05f, 0.15f);
+        Assert.True(Vector3.Dot(onRamp.Transform.Up, ramp.Transform.Up) > 0.999f);
+        Assert.Equal(0.5f, beyond.Transform.Position.Y, 4);
+        Assert.True(Vector3.Dot(beyond.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+}
