@@ -83,17 +83,27 @@ public class HeadlessHitTests
         walker.Transform.Position = new Vector3(0f, 0f, 60f);
         walker.Add(new PhysicsBody { IsKinematic = true });
         walker.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0f, 0.85f, 0f) });
-        var rig = SkaterRigBuilder.Build(SkaterColors.Player, walker.Transform, "Body");
-        var activator = rig.SceneObject.Add(new RagdollActivator { _ragdollParts = rig.RagdollBodies });
-        var pedestrian = walker.Add(new Pedestrian { _ragdollActivator = activator, _animator = rig.Animator, _fallSound = walker.Add(new RandomSoundPlayer()) });
+        var body = new SceneObject("Body", walker.Transform);
+        var animator = body.Add(new Engine.Animation.Animator());
+        var parts = new List<IRagdollBody>();
+        for (int i = 0; i < 3; i++)
+        {
+            var bone = new SceneObject("Part " + i, body.Transform);
+            bone.Transform.LocalPosition = new Vector3(0f, 0.4f + i * 0.5f, 0f);
+            var collider = bone.Add(new SphereCollider { Radius = 0.15f, Enabled = false });
+            var physics = bone.Add(new PhysicsBody { IsKinematic = true });
+            parts.Add(bone.Add(new PhysicsRagdollBody { Body = physics, Colliders = new List<Collider> { collider } }));
+        }
+        var activator = body.Add(new RagdollActivator { _ragdollParts = parts });
+        var pedestrian = walker.Add(new Pedestrian { _ragdollActivator = activator, _animator = animator, _fallSound = walker.Add(new RandomSoundPlayer()) });
 
         for (int i = 0; i < 400 && !pedestrian.IsKnockedDown; i++) track.Steps(1);
         Assert.True(pedestrian.IsKnockedDown);
-        Assert.False(rig.Animator!.Enabled);
+        Assert.False(animator.Enabled);
         Assert.False(walker.GetComponent<CapsuleCollider>()!.Enabled);
         Assert.Equal(1, walker.GetComponent<RandomSoundPlayer>()!.Played);
         Assert.InRange(activator.LastPushSpeed, 10f, 150f);
-        Assert.All(rig.RagdollBodies, p => Assert.True(p.Velocity.Z > 0.9f * p.Velocity.Length() && !p.IsKinematic));
+        Assert.All(parts, p => Assert.True(p.Velocity.Z > 0.9f * p.Velocity.Length() && !p.IsKinematic));
 
         // The racer goes on through the limp figure.
         track.Seconds(1f);
