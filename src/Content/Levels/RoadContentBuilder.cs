@@ -128,6 +128,8 @@ public static class RoadContentBuilder
             _ => "Log",
         }, parent);
         obj.Tag = "Obstacle";
+        // The layer the bots scan their lanes on, so they steer round it.
+        obj.Layer = BotSetup.ObstacleLayer;
         obj.Transform.SetPositionAndRotation(point, rotation);
         var t = obj.Transform;
         switch (o.Kind)
