@@ -66,7 +66,8 @@ public static class RoadContentBuilder
         if (cleaners.Count > 0)
         {
             GiveSceneryColliders(scenery, cleaners);
-            root.AddComponent(new GeneratorCleaner { CleanOnFirstFrame = true });
+            root.AddComponent(new GeneratorCleaner());
+            root.AddComponent(new CleanOnOpen());
         }
         return root;
     }
@@ -315,6 +316,23 @@ public static class RoadContentBuilder
         var box = obj.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(width, 30f, t.Length), Center = new Vector3(0f, 5f, 0f) });
         obj.Add(new CleaningTrigger { _cleanupLayers = Layers.MaskOf(SceneryLayer) });
         return box;
+    }
+}
+
+/// <summary>
+/// Runs the level's cleaners once as the level opens, as a designer would have in the editor before saving the
+/// scene (this game has no editor: its levels are built from files), then switches their volumes off, as they have
+/// nothing more to do in the race.
+/// </summary>
+public sealed class CleanOnOpen : Component
+{
+    protected override void OnFirstFrame()
+    {
+        var cleaner = GetComponent<GeneratorCleaner>();
+        if (cleaner == null) return;
+        cleaner.CleanAll();
+        foreach (var trigger in SceneObject.FindAll<CleaningTrigger>())
+            if (trigger._triggerCollider != null) trigger._triggerCollider.Enabled = false;
     }
 }
 

@@ -63,13 +63,3 @@ public class RotateGroup360 : Component
 public class BotAI : Component, ICollisionMReceiver
 {
 }
-
-/// <summary>The road tools' spawner of objects along splines. So far only its settings, of which the lanes are read.</summary>
-public class SplineGroupSpawner : Component
-{
-    public class SpawnSettings
-    {
-        /// <summary>Lane offsets, metres from the centre line.</summary>
-        public float[] LateralOffsets = Array.Empty<float>();
-    }
-}

@@ -9,28 +9,3 @@ public class ObjectDeactivator : Component
 
     public void StartChecking() => IsChecking = true;
 }
-
-
-/// <summary>
-/// The road tools' cleaner: runs every active cleaning trigger of the scene at once. A level built without an editor
-/// runs it once on its first frame, as a designer would have before saving the scene, and then switches the
-/// cleaners' volumes off, as they have nothing more to do in the race.
-/// </summary>
-public class GeneratorCleaner : Component
-{
-    public bool CleanOnFirstFrame;
-
-    protected override void OnFirstFrame()
-    {
-        if (!CleanOnFirstFrame) return;
-        CleanAll();
-        foreach (var trigger in SceneObject.FindAll<CleaningTrigger>())
-            if (trigger._triggerCollider != null) trigger._triggerCollider.Enabled = false;
-    }
-
-    public void CleanAll()
-    {
-        foreach (var trigger in SceneObject.FindAll<CleaningTrigger>(includeInactive: true))
-            if (trigger != null && trigger.SceneObject.ActiveInHierarchy) trigger.Cleanup();
-    }
-}
