@@ -292,5 +292,6 @@ public sealed class Zorvane
         WispAnalyticsSDK.WispAnalytics.ResetForTests();
         Module.Debug.ZVSDKDebug.ResetForTests();
         Module.Debug.DebugTextField.ResetFocus();
+        Module.Advertising.Implementation.ZorvaneAdvertising.ResetForTests();
     }
 }

@@ -1,5 +1,7 @@
 using ZorvaneSDK.Module.AdMob.Implementation;
+using ZorvaneSDK.Module.Advertising.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
+using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Debug;
@@ -38,6 +40,8 @@ public static class ZorvaneHooks
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
         (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
+        (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
+        (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
         (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 
