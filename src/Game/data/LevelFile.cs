@@ -24,6 +24,8 @@ public class LevelFile
     public List<ObstaclePlacement> Obstacles = new();
     public List<TrafficPlacement> Traffic = new();
     public List<PedestrianPlacement> Pedestrians = new();
+    /// <summary>Spectators standing beside the road.</summary>
+    public List<CrowdPlacement> Crowds = new();
     public List<CoinLinePlacement> Coins = new();
     public List<BoosterLinePlacement> BoosterLines = new();
     public List<PickupPlacement> Pickups = new();
@@ -185,8 +187,14 @@ public class RoadPlacement
     public float LateralOffset;
 }
 
+/// <summary>Something on the road to steer round: "cone", "barrier", "crate" or "log".</summary>
 public class ObstaclePlacement : RoadPlacement
 {
+    public const string Cone = "cone";
+    public const string Barrier = "barrier";
+    public const string Crate = "crate";
+    public const string Log = "log";
+    public static readonly string[] Kinds = { Cone, Barrier, Crate, Log };
 }
 
 public class TrafficPlacement : RoadPlacement
@@ -195,8 +203,32 @@ public class TrafficPlacement : RoadPlacement
     public float Speed;
 }
 
+/// <summary>
+/// A crossing ("crossing"): people who set off across the road at its distance when the player reaches a trigger
+/// ahead of it, from the side given by the sign of the lateral offset, and stop on the far side.
+/// </summary>
 public class PedestrianPlacement : RoadPlacement
 {
+    public const string Crossing = "crossing";
+    public const int MaxCount = 8;
+
+    public int Count = 3;
+    /// <summary>Walking speed, m/s.</summary>
+    public float Speed = 1.6f;
+    /// <summary>How far before the crossing the player sets them off, metres.</summary>
+    public float TriggerAhead = 45f;
+}
+
+/// <summary>Spectators by the road at a distance, on one side (the sign of the lateral offset), one beside the next.</summary>
+public class CrowdPlacement : RoadPlacement
+{
+    public const int MaxCount = 16;
+
+    public int Count = 6;
+    /// <summary>Metres between neighbours along the road.</summary>
+    public float Spacing = 1.4f;
+    /// <summary>How far they stand beyond the road's edge, metres.</summary>
+    public float Setback = 1.6f;
 }
 
 /// <summary>A line of coins along the road.</summary>
@@ -215,11 +247,23 @@ public class PickupPlacement : RoadPlacement
 {
 }
 
-/// <summary>A trigger volume across the road.</summary>
+/// <summary>
+/// A trigger volume across the road: "road_change" sets the racers' usable half width and the bots' lanes;
+/// "cleaning" clears the generated scenery out of its box (centred at its lateral offset, Width across).
+/// </summary>
 public class TriggerPlacement : RoadPlacement
 {
+    public const string RoadChange = "road_change";
+    public const string Cleaning = "cleaning";
+
     /// <summary>Length along the road, metres.</summary>
     public float Length = 2f;
+    /// <summary>Across the road, metres; 0 for the road's whole top.</summary>
+    public float Width;
+    /// <summary>Road change: half width in which racers may move sideways, metres.</summary>
+    public float HorizontalOffsetRange = 3.5f;
+    /// <summary>Road change: the bots' lane offsets; empty keeps theirs.</summary>
+    public List<float> LateralOffsets = new();
 }
 
 public class CutsceneSlot

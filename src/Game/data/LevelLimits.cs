@@ -92,6 +92,7 @@ public static class LevelLimits
         Placements(problems, "Obstacles", level.Obstacles);
         Placements(problems, "Traffic", level.Traffic);
         Placements(problems, "Pedestrians", level.Pedestrians);
+        Placements(problems, "Crowds", level.Crowds);
         Placements(problems, "Coins", level.Coins);
         Placements(problems, "BoosterLines", level.BoosterLines);
         Placements(problems, "Pickups", level.Pickups);

@@ -175,7 +175,7 @@ public sealed class LevelFileTests
     }
 
     [Fact]
-    public void A_level_survives_writing_and_reading_with_its_empty_slots()
+    public void A_level_survives_writing_and_reading_with_what_its_road_carries_and_its_empty_slots()
     {
         var level = LevelMaker.Make(5, "Level42");
         string folder = Path.Combine(Path.GetTempPath(), "level-files-" + Guid.NewGuid().ToString("N"));
@@ -188,7 +188,12 @@ public sealed class LevelFileTests
             Assert.Equal(level.FinishDistance, read.FinishDistance);
             Assert.Equal(level.Grid.Select(r => (r.Name, r.Color, r.MaxSpeed, r.StartDistance, r.LateralOffset)),
                 read.Grid.Select(r => (r.Name, r.Color, r.MaxSpeed, r.StartDistance, r.LateralOffset)));
-            Assert.Empty(read.Obstacles);
+            Assert.NotEmpty(read.Obstacles);
+            Assert.Equal(level.Obstacles.Select(o => (o.Kind, o.Distance, o.LateralOffset)), read.Obstacles.Select(o => (o.Kind, o.Distance, o.LateralOffset)));
+            Assert.Equal(level.Crowds.Select(c => (c.Distance, c.LateralOffset, c.Count, c.Spacing)), read.Crowds.Select(c => (c.Distance, c.LateralOffset, c.Count, c.Spacing)));
+            Assert.Equal(level.Pedestrians.Select(p => (p.Distance, p.Count, p.Speed, p.TriggerAhead)), read.Pedestrians.Select(p => (p.Distance, p.Count, p.Speed, p.TriggerAhead)));
+            Assert.Equal(level.Triggers.Select(t => (t.Kind, t.Distance, t.HorizontalOffsetRange, string.Join(",", t.LateralOffsets))),
+                read.Triggers.Select(t => (t.Kind, t.Distance, t.HorizontalOffsetRange, string.Join(",", t.LateralOffsets))));
             Assert.Empty(read.Coins);
             Assert.Null(read.Cutscene);
             Assert.Contains("      [0, 0, 15],", File.ReadAllText(path));

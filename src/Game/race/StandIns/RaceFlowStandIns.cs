@@ -50,3 +50,8 @@ public class RotateGroup360 : Component
         IsRotating = false;
     }
 }
+
+/// <summary>The older bot driver. So far only a type the bot triggers can look for; no level uses it.</summary>
+public class BotAI : Component, ICollisionMReceiver
+{
+}
