@@ -111,6 +111,7 @@ public static class LevelBuilder
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
+        layout.Pickups = PickupBuilder.Build(level, spline);
 
         if (RacerFactory is { } factory)
         {
@@ -411,4 +412,6 @@ public sealed class LevelLayout : Component
     public List<GridSlot> Slots = new();
     /// <summary>The racers made by <see cref="LevelBuilder.RacerFactory"/>, in grid order.</summary>
     public List<SceneObject> Racers = new();
+    /// <summary>Coins, pickups, booster strips, kickers and rails.</summary>
+    public SceneObject Pickups = null!;
 }

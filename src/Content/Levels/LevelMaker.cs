@@ -7,7 +7,7 @@ using Engine.Splines;
 /// start, rolling, steep, climbing and bending stretches, a straight finish), checked with <see cref="RoadSurvey"/>,
 /// then the scenery theme, the start grid and the finish. The same seed always makes the same level.
 /// </summary>
-public static class LevelMaker
+public static partial class LevelMaker
 {
     public const int StartPoints = 5;
     public const int FinishPoints = 9;
@@ -46,7 +46,7 @@ public static class LevelMaker
             var curve = new SplineCurve(points);
             var scenery = SceneryThemes.Create(theme);
             scenery.Seed = scenerySeed;
-            return new LevelFile
+            var level = new LevelFile
             {
                 SceneName = sceneName,
                 Seed = seed,
@@ -55,6 +55,8 @@ public static class LevelMaker
                 Grid = MakeGrid(new SeededRandom(gridSeed)),
                 FinishDistance = MathF.Round(curve.Length - (FinishPoints * NominalStep - FinishLineIntoStraight), 1),
             };
+            AddPickups(level, seed);
+            return level;
         }
         throw new InvalidOperationException($"Seed {seed} made no drivable road in {Attempts} attempts.");
     }

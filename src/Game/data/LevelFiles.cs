@@ -233,6 +233,8 @@ public static class LevelFiles
         level.BoosterLines ??= new();
         level.Pickups ??= new();
         level.Triggers ??= new();
+        level.Ramps ??= new();
+        level.Rails ??= new();
     }
 
     /// <summary>A point as [x, y, z] on one line, to the millimetre.</summary>
