@@ -20,13 +20,15 @@ public static partial class LevelMaker
         float end = level.FinishDistance - PickupsBeforeFinish;
         float at = GridFrontDistance + PickupsAfterGrid;
         float nextMagnet = at + random.Range(120f, 260f);
-        bool first = true;
+        int feature = 0;
         while (at < end)
         {
             float used;
             float v = random.Value;
-            // The first feature is always a booster with coins, so every level shows one early.
-            if (first) used = AddBooster(level, at, Lane(random), random);
+            // Every level opens with a booster and its coins, then a kicker, then a rail; the rest is drawn.
+            if (feature == 0) used = AddBooster(level, at, Lane(random), random);
+            else if (feature == 2) used = AddRamp(level, at, end, random);
+            else if (feature == 4) used = AddRail(level, at, end, random);
             else if (at >= nextMagnet)
             {
                 used = AddMagnet(level, at, Lane(random));
@@ -37,7 +39,7 @@ public static partial class LevelMaker
             else if (v < 0.56f) used = AddBooster(level, at, Lane(random), random);
             else if (v < 0.8f) used = AddCoinLine(level, at, Lane(random), random);
             else used = AddZigZag(level, at, random);
-            first = false;
+            feature++;
             at += used + random.Range(25f, 50f);
         }
         // Nothing may reach past the end of the features' stretch.

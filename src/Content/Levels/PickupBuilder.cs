@@ -24,7 +24,7 @@ public static class PickupBuilder
     public const float BoosterSpeed = 18f;
     public const float KickerWidth = 2.6f;
     public const float KickerHeight = 0.9f;
-    public const float RailHeight = 0.5f;
+    public const float RailHeight = 0.15f;
 
     private static readonly Color Gold = Color.FromHex("#FFC93C");
     private static readonly Color GoldRim = Color.FromHex("#E89B16");
@@ -261,7 +261,7 @@ public static class PickupBuilder
     {
         var obj = new SceneObject("Grind Rail", parent);
         obj.Transform.SetPositionAndRotation(At(road, rail.Distance, rail.LateralOffset, out var rotation), rotation);
-        const float Lead = 3f;
+        const float Lead = 4f;
         var points = new List<Vector3>();
         for (float s = -Lead; s <= rail.Length + 1e-3f; s += 1f)
         {
@@ -280,7 +280,7 @@ public static class PickupBuilder
         var start = new SceneObject("Rail Start", obj.Transform);
         start.Transform.LocalPosition = new Vector3(0f, 0.75f, -Lead + 0.5f);
         start.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 1.5f, 1.6f) });
-        // Segments: a bar on posts, each with a top the racer rides on.
+        // Segments: a bar on posts.
         const float Segment = 3f;
         int segments = Math.Max(1, (int)MathF.Ceiling(rail.Length / Segment));
         for (int i = 0; i < segments; i++)
@@ -294,7 +294,8 @@ public static class PickupBuilder
             if (length < 1e-3f) continue;
             var segment = new SceneObject("Rail Segment", obj.Transform);
             segment.Transform.SetPositionAndRotation(mid + Vec.Up * (RailHeight - 0.06f), Quat.LookRotation(along / length, Vec.Up));
-            segment.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.12f, length) });
+            // A trigger: riding into the rail from the side puts the racer on it too.
+            segment.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.6f, 1.2f, length), Center = new Vector3(0f, 0.4f, 0f) });
             segment.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, ShapeSize = new Vector3(0.12f, 0.1f, length + 0.02f), Color = steel });
             var foot = new SceneObject("Post", segment.Transform);
             foot.Transform.LocalPosition = new Vector3(0f, -(RailHeight - 0.06f) * 0.5f, -length * 0.5f + 0.1f);
