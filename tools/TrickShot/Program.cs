@@ -54,18 +54,18 @@ public static class Program
                 var ramp = level.Ramps.FirstOrDefault(r => r.Distance + 4f > d);
                 if (ramp != null && !skater.InFixedMovement) skater.TargetHorizontalOffset = ramp.LateralOffset;
                 var popup = ScoreUIManager.Instance?.PopupOf("Jump");
-                if (popup != null && popup.scoreText != null && int.TryParse(popup.scoreText.Value, out int points) && points >= 70) Application.Quit();
+                if (popup != null && popup.scoreText != null && int.TryParse(popup.scoreText.Value, out int points) && points >= 52) Application.Quit();
             }
             else
             {
                 var strip = level.BoosterLines.FirstOrDefault(b => b.Distance > d);
                 if (strip != null) skater.TargetHorizontalOffset = strip.LateralOffset;
-                if (!fired && levelFrames > StandFrames + 60)
+                if (!fired && levelFrames > StandFrames + 5)
                 {
                     fired = true;
                     SceneObject.Find(RaceTricksUi.BoosterButtonName)?.GetComponent<BuffController>()?.ApplyBuff();
                 }
-                if (strip != null && d >= strip.Distance - 14f) Application.Quit();
+                if (strip != null && d >= strip.Distance - 9f) Application.Quit();
             }
         };
         using var cancel = new CancelOnCtrlC();

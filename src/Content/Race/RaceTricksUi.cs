@@ -11,8 +11,8 @@ public static class RaceTricksUi
 {
     public const string BoosterButtonName = "Booster Button";
     public const string MagnetButtonName = "Magnet Button";
-    public const float ButtonSize = 210f;
-    public const float ButtonsHeight = 440f;
+    public const float ButtonSize = 190f;
+    public const float ButtonsHeight = 370f;
     public const float BoosterDuration = 3f;
     /// <summary>The nitro's boost floor, m/s.</summary>
     public const float BoosterPower = 10f;
@@ -21,6 +21,8 @@ public static class RaceTricksUi
     private static readonly Color Orange = Color.FromHex("#FF8A1F");
     private static readonly Color Red = Color.FromHex("#E8323C");
     private static readonly Color Dark = new(0.08f, 0.1f, 0.16f, 0.62f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 PopupSize = new(600f, 150f);
 
     /// <summary>The two buff buttons under the given parent.</summary>
     public static (BuffController Booster, BuffController Magnet) BuffButtons(RectTransform parent)
@@ -110,7 +112,7 @@ public static class RaceTricksUi
     public static ScoreUIManager ScorePopups(RectTransform root)
     {
         var place = RectTransform.Create("Score Popups", root);
-        place.Place(new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(760f, 200f));
+        place.Place(new Vector2(0.5f, 1f), new Vector2(0f, -340f), PopupSize);
         var manager = (ScoreUIManager)place.SceneObject.AddComponent(new ScoreUIManager
         {
             PlaceForScorePopup = place,
@@ -128,28 +130,33 @@ public static class RaceTricksUi
     {
         var template = SceneObject.CreateTemplate(caption + " Popup", new RectTransform());
         var rt = (RectTransform)template.Transform;
-        rt.Size = new Vector2(760f, 200f);
+        rt.Size = PopupSize;
         var group = (CanvasGroup)template.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false });
         var fader = (CanvasGroupFader)template.AddComponent(new CanvasGroupFader { Target = group, GameObjectActiveControl = false, FadeTime = 0.3f });
 
+        // Everything is placed from the centre, so the popup reads the same whatever its parent's size.
+        var pill = RectTransform.Create("Panel", rt);
+        pill.Place(Centre, Vector2.Zero, PopupSize);
+        pill.SceneObject.AddComponent(new Image { Sprite = Sprites.Rounded, Kind = ImageKind.Sliced, Color = new Color(0.06f, 0.08f, 0.14f, 0.55f), TouchTarget = false });
         var title = RectTransform.Create("Caption", rt);
-        title.Place(new Vector2(0.5f, 1f), new Vector2(-150f, -40f), new Vector2(420f, 80f));
-        title.SceneObject.AddComponent(new Text { Value = caption, FontSize = 60f, Color = color, Outline = true, OutlineWidth = 5f, Shadow = true, Wrap = false });
+        title.Place(Centre, new Vector2(-120f, 34f), new Vector2(340f, 60f));
+        title.SceneObject.AddComponent(new Text { Value = caption, FontSize = 44f, Color = color, Outline = true, OutlineWidth = 4f, Wrap = false, ShrinkToFit = true });
         var score = RectTransform.Create("Score", rt);
-        score.Place(new Vector2(0.5f, 0f), new Vector2(-150f, 60f), new Vector2(420f, 110f));
-        var scoreText = (Text)score.SceneObject.AddComponent(new Text { Value = "0", FontSize = 96f, Outline = true, OutlineWidth = 6f, Shadow = true, Wrap = false });
+        score.Place(Centre, new Vector2(-120f, -26f), new Vector2(340f, 80f));
+        var scoreText = (Text)score.SceneObject.AddComponent(new Text { Value = "0", FontSize = 72f, Outline = true, OutlineWidth = 6f, Shadow = true, Wrap = false });
 
         var configs = new ScorePopup.EmojiConfig[emojis.Length];
         for (int i = 0; i < emojis.Length; i++)
         {
             var emoji = RectTransform.Create("Emoji " + emojis[i].Word, rt);
-            emoji.Place(new Vector2(0.5f, 0.5f), new Vector2(210f, 0f), new Vector2(330f, 170f));
+            emoji.Place(Centre, new Vector2(165f, 0f), new Vector2(260f, 140f));
+            float star = 100f + 16f * i;
             var burst = RectTransform.Create("Burst", emoji);
-            burst.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f + 20f * i, 150f + 20f * i));
+            burst.Place(Centre, Vector2.Zero, new Vector2(star, star));
             burst.SceneObject.AddComponent(new Image { Sprite = Sprites.Star, Color = color, TouchTarget = false, PreserveAspect = true });
             var word = RectTransform.Create("Word", emoji);
-            word.Stretch();
-            word.SceneObject.AddComponent(new Text { Value = emojis[i].Word, FontSize = 50f + 6f * i, Outline = true, OutlineWidth = 5f, Wrap = false, Color = Color.White });
+            word.Place(Centre, Vector2.Zero, new Vector2(260f, 70f));
+            word.SceneObject.AddComponent(new Text { Value = emojis[i].Word, FontSize = 38f + 5f * i, Outline = true, OutlineWidth = 5f, Wrap = false, ShrinkToFit = true, Color = Color.White });
             emoji.SceneObject.SetActive(false);
             configs[i] = new ScorePopup.EmojiConfig { scoreThreshold = emojis[i].Threshold, emojiObject = emoji.SceneObject };
         }

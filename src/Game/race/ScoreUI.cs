@@ -24,6 +24,8 @@ public class ScoreUIManager : Component
     public ScorePopup? currentEventPopup;
     public string currentEvent = "";
     private readonly Dictionary<string, ScorePopup> _popups = new();
+    // The popup standing in each slot; a fading one gives its slot up.
+    private readonly List<ScorePopup?> _slots = new();
 
     protected override void OnCreated()
     {
@@ -91,13 +93,14 @@ public class ScoreUIManager : Component
         }
     }
 
-    // Popups of different tricks stand one above the other.
+    // Popups of different tricks stand one under the other, each in the first slot not held by a live one.
     private void Stack(ScorePopup popup)
     {
-        int live = 0;
-        foreach (var other in _popups.Values)
-            if (other != null && !other.IsFadingOut) live++;
-        if (popup.Transform is RectTransform rect) rect.AnchoredPosition += new System.Numerics.Vector2(0f, live * rect.Size.Y * 1.05f);
+        int slot = 0;
+        while (slot < _slots.Count && _slots[slot] is { } held && held != null && !held.IsFadingOut) slot++;
+        if (slot == _slots.Count) _slots.Add(popup);
+        else _slots[slot] = popup;
+        if (popup.Transform is RectTransform rect) rect.AnchoredPosition -= new System.Numerics.Vector2(0f, slot * rect.Size.Y * 1.08f);
     }
 }
 
@@ -108,8 +111,9 @@ public class ScorePopup : Component
     public const float HideDelay = 1.5f;
     public const float DestroyDelay = 3f;
 
+    /// <summary>A class, so a popup cloned from a template points at its own emoji objects.</summary>
     [Serializable]
-    public struct EmojiConfig
+    public sealed class EmojiConfig
     {
         public int scoreThreshold;
         public SceneObject? emojiObject;
@@ -136,7 +140,7 @@ public class ScorePopup : Component
         if (scoreText != null) scoreText.Value = score.ToString(CultureInfo.InvariantCulture);
         SceneObject? emoji = null;
         foreach (var config in emojiConfigs)
-            if (config.scoreThreshold <= score) emoji = config.emojiObject;
+            if (config != null && config.scoreThreshold <= score) emoji = config.emojiObject;
         if (!ReferenceEquals(emoji, currentActiveEmoji))
         {
             if (currentActiveEmoji != null) currentActiveEmoji.SetActive(false);

@@ -172,6 +172,10 @@ public sealed class ScoreTests
         Assert.True(low.ActiveSelf);
         popup.SetText(150);
         Assert.Equal((false, true, "150"), (low.ActiveSelf, high.ActiveSelf, popup.scoreText!.Value));
+        // A popup made from the template switches its own emojis, never the template's.
+        Assert.Same(popup.Transform, high.Transform.Parent);
+        var template = f.Ui.ScoreEventPrefabs[2].scorePopupPrefab!.GetComponent<ScorePopup>()!;
+        Assert.All(template.emojiConfigs, c => Assert.False(c.emojiObject!.ActiveSelf));
         f.World.Step(25);
         Assert.False(popup.IsFadingOut);
         f.World.Step(10);
