@@ -18,7 +18,7 @@ public static class GameContent
     /// </summary>
     public static void Start(Runtime runtime)
     {
-        Engine.Audio.ClipSynth.RegisterDefaults();
+        GameSounds.Register();
         ZorvaneHooks.BeforeFirstScene();
         void AfterFirst(Scene scene, LoadSceneMode mode)
         {

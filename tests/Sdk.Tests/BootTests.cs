@@ -60,7 +60,8 @@ public sealed class BootTests : IDisposable
     public void The_hooks_run_once_in_their_listed_order_and_the_privacy_setup_comes_first()
     {
         Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "WebPresenterConfiguration", "AdMobConfiguration",
-            "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
+            "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration",
+            "WispAnalyticsConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
         Assert.Equal(new[] { "ZorvanePrivacyPolicy" }, ZorvaneHooks.BeforeFirstSceneOrder);
 
         ZorvaneHooks.AfterFirstSceneLoaded();

@@ -9,8 +9,9 @@ namespace RaceShot;
 
 /// <summary>
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
-/// line, or, with --race, after the race was started and the throttle held for a number of frames.
-/// Usage: RaceShot --out FILE [--race FRAMES] [--data-dir DIR]
+/// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
+/// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,10 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "race.png";
         int raceFrames = int.TryParse(ToolArgs.Get(args, "--race"), out int n) ? n : 0;
+        float? finishAfter = float.TryParse(ToolArgs.Get(args, "--finish"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : null;
+        // The longest level at the player's pace, with room to spare.
+        if (finishAfter is not null) raceFrames = 60 * 200;
         string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.DataPath = data;
@@ -34,6 +39,8 @@ public static class Program
 
         // Waits for the level's race screen, lets the start block pass, then starts and holds the throttle.
         int levelFrames = 0, raced = 0;
+        float pastLine = 0f;
+        bool capturing = false;
         const int StandFrames = 90;
         runtime.AfterLateFrame += () =>
         {
@@ -43,6 +50,18 @@ public static class Program
             if (!ui.IsStarted) ui.StartGame();
             player.Movement.InputY(1f);
             raced++;
+            if (finishAfter is not { } after || !player.Movement.IsFinished) return;
+            if (runtime.Renderer is not Desktop.Rendering.RaylibRenderer renderer) return;
+            if (capturing)
+            {
+                if (renderer.CaptureResult is not null) runtime.RequestQuit();
+                return;
+            }
+            pastLine += Time.DeltaTime;
+            if (pastLine < after) return;
+            Console.WriteLine($"RaceShot: {pastLine:0.00} s past the line");
+            renderer.CaptureNextFrame(output);
+            capturing = true;
         };
         int total = raceFrames > 0 ? 0 : 240;
         using var cancel = new CancelOnCtrlC();

@@ -11,7 +11,7 @@ namespace ResultsDemo;
 /// <summary>
 /// Opens a window over a stand-in level with the race screens, shows the results screen and writes screenshots:
 /// the results screen counting out (place, item progress, amounts, bonus slider), the item window of a finished
-/// item, then a tap on Continue and the load screen fading in.
+/// item and the screen after it was claimed, then a tap on Continue and the load screen fading in.
 /// Usage: ResultsDemo [--out-dir DIR] [--width W] [--height H] [--place N]
 /// </summary>
 public static class Program
@@ -68,6 +68,11 @@ public static class Program
         Run(2);
         set.Results.Final.Show();
         Run(60 * 2 + 30, "results-item-window.png");
+
+        // Claimed: the window goes and the block tells the item is unlocked while the amounts count out.
+        var claim = set.Results.ItemWindow.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Claim");
+        driver.Tap(((RectTransform)claim.Transform).ScreenRect.Center);
+        Run(90, "results-item-claimed.png");
 
         Raylib.CloseWindow();
         return 0;

@@ -74,6 +74,7 @@ public static class BootScene
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
         new SceneObject("ZorvaneBootstrap", parent).AddComponent<ZorvaneBootstrap>();
+        LoadScreenTemplate.BuildCover();
     }
 
     /// <summary>The reminders scheduled while the player is away; they live as long as the application.</summary>

@@ -3,6 +3,7 @@ using Data.Achievments;
 using Data.Items;
 using Data.Skateboard;
 using Engine.Data;
+using Engine.UI;
 
 /// <summary>Where the catalogue's data assets live under the content folder.</summary>
 public static class CatalogueAssets
@@ -31,7 +32,14 @@ public static class CatalogueAssets
         [EquipData.SlotTypes.Charm] = "items/Charm",
     };
 
-    public static ItemsGroupSO LoadAllItems() => Assets.Load<ItemsGroupSO>(AllItems);
+    /// <summary>Every item of the game; their pictures, painted from their ids, become known sprites.</summary>
+    public static ItemsGroupSO LoadAllItems()
+    {
+        var all = Assets.Load<ItemsGroupSO>(AllItems);
+        foreach (var item in all.items)
+            if (item != null) Sprites.AddIcon(item.Sprite);
+        return all;
+    }
     public static SkateboardsConfig LoadSkateboards() => Assets.Load<SkateboardsConfig>(Skateboards);
     public static UserDataSO LoadDefaultProfile() => Assets.Load<UserDataSO>(DefaultProfile);
     public static MissionsGroupSO LoadMissionsGroup() => Assets.Load<MissionsGroupSO>(MissionsGroup);

@@ -30,11 +30,15 @@ public static partial class LevelMaker
 
     private enum Stretch { Rolling, Steep, Climb, BendLeft, BendRight }
 
-    /// <summary>The level a seed makes; the length (600 to 1500 m) is drawn from the seed too.</summary>
+    /// <summary>Shortest and longest road drawn: about 65 s to 110 s of racing at the player's pace.</summary>
+    public const float MinTargetLength = 1450f;
+    public const float MaxTargetLength = 2700f;
+
+    /// <summary>The level a seed makes; the length is drawn from the seed too.</summary>
     public static LevelFile Make(int seed, string sceneName)
     {
         var random = new SeededRandom(seed);
-        float target = random.Range(650f, 1420f);
+        float target = random.Range(MinTargetLength, MaxTargetLength);
         string theme = SceneryThemes.Names[random.Range(0, SceneryThemes.Names.Count)];
         int scenerySeed = random.Range(1, int.MaxValue);
         int gridSeed = random.Range(1, int.MaxValue);

@@ -8,8 +8,8 @@ using Engine.Splines;
 /// </summary>
 public sealed class RoadSurvey
 {
-    public const float MinLength = 600f;
-    public const float MaxLength = 1500f;
+    public const float MinLength = 1300f;
+    public const float MaxLength = 2900f;
     /// <summary>Tightest turn that reads as drivable at about 25 m/s on a road 4 m either side of the centre.</summary>
     public const float MinTurnRadius = 30f;
     public const float MaxDownhillDegrees = 21f;

@@ -27,6 +27,9 @@ public static class MainMenuScene
     {
         var root = RectTransform.Create(CanvasName);
         root.SceneObject.AddComponent(new Canvas { SortOrder = SortOrder });
+        // The menu fades in over the level rather than popping in.
+        root.SceneObject.AddComponent(new CanvasGroup());
+        root.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, ShowOnAwake = true, GameObjectActiveControl = false });
         ItemPreviews.Register();
 
         // A soft shade behind the top bar, so the amounts read over a bright sky.

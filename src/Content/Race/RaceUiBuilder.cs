@@ -33,7 +33,7 @@ public static class RaceUiBuilder
         var touch = RectTransform.Create("Touch Area", controls);
         touch.Stretch(0f, 0f, 0f, TopBarHeight);
         touch.SceneObject.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0f) });
-        var input = (PlayerControllsUI)touch.SceneObject.AddComponent(new PlayerControllsUI());
+        var input = touch.SceneObject.AddComponent(new PlayerControllsUI());
 
         // Below the menu's currency counters, which lie over the top edge until the race starts.
         var level = Label(controls, "Level Text", "LEVEL 1", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(600f, 90f), TextAnchor.MiddleCenter);
@@ -42,7 +42,7 @@ public static class RaceUiBuilder
         var readouts = RectTransform.Create("Readouts", controls);
         readouts.Stretch();
         readouts.SceneObject.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false });
-        var fader = (CanvasGroupFader)readouts.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, GameObjectActiveControl = false });
+        var fader = readouts.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, GameObjectActiveControl = false });
 
         var place = Label(readouts, "Position Text", "1st", 130f, new Vector2(0f, 1f), new Vector2(50f, -40f), new Vector2(360f, 170f), TextAnchor.MiddleLeft);
         place.SceneObject.AddComponent(new PositionTextStyler { textMesh = place });
@@ -66,7 +66,7 @@ public static class RaceUiBuilder
         RaceTricksUi.Scores();
 
         root.SceneObject.AddComponent(new HUD { _viewContainerFader = fader, SpeedText = speed, PositionText = place, LevelText = level });
-        var gameUi = (GameUI)root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
+        var gameUi = root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
 
         if (player != null) NameTag(player, playerName);
         return gameUi;
@@ -76,7 +76,7 @@ public static class RaceUiBuilder
     {
         var rt = RectTransform.Create(name, parent);
         rt.Place(anchor, position, box);
-        return (Text)rt.SceneObject.AddComponent(new Text
+        return rt.SceneObject.AddComponent(new Text
         {
             Value = value,
             FontSize = size,

@@ -6,7 +6,7 @@ using Engine.Splines;
 
 /// <summary>
 /// The racers of a level from its start grid: the player's racer with its camera targets, kick trigger and chase
-/// camera, and the bots with their drivers. Plugged into <see cref="LevelBuilder.RacerFactory"/>.
+/// camera, and the bots with their drivers. Given to <see cref="LevelBuilder.Build"/> as its racer factory.
 /// </summary>
 public static class LevelRacers
 {

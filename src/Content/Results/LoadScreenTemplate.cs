@@ -15,6 +15,10 @@ public static class LoadScreenTemplate
     public const string Name = "Load Screen";
     public const int SortOrder = 200;
 
+    public const string CoverName = "Startup Cover";
+    /// <summary>Above the race screens and the menu, under the privacy window and the consent form.</summary>
+    public const int CoverSortOrder = 1000;
+
     public static LoadScreen Build(Transform? parent = null)
     {
         var root = Rect(Name, parent!);
@@ -22,7 +26,29 @@ public static class LoadScreenTemplate
         root.SceneObject.Add(new Canvas { SortOrder = SortOrder, OverrideSorting = true });
         var fader = Fader(root.SceneObject, shown: false, time: 0.25f);
         fader.InteractiveControl = false;
+        var progress = Face(root);
 
+        var screen = root.SceneObject.Add(new LoadScreen { Fader = fader, ProgressView = progress });
+        root.SceneObject.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The same face, shown from start-up (kept across loads) until the first level stands.</summary>
+    public static StartupCover BuildCover()
+    {
+        var root = Rect(CoverName, null!);
+        root.Stretch();
+        root.SceneObject.Add(new Canvas { SortOrder = CoverSortOrder });
+        var fader = Fader(root.SceneObject, shown: true, time: 0.35f);
+        var progress = Face(root);
+        // How long start-up takes is not known: no bar.
+        progress.SceneObject.SetActive(false);
+        root.SceneObject.KeepAcrossLoads();
+        return root.SceneObject.Add(new StartupCover { Fader = fader });
+    }
+
+    private static ProgressView Face(RectTransform root)
+    {
         var back = Rect("Backdrop", root);
         back.Stretch();
         Picture(back, Sprites.Solid, Color.FromHex("#0E1A4A")).TouchTarget = true;
@@ -67,9 +93,6 @@ public static class LoadScreenTemplate
 
         var tip = Placed("Tip", root, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(960f, 80f));
         Label(tip, "Tip: grab boosters to pass rivals!", 44f).Color = Color.FromHex("#B8C6F0");
-
-        var screen = root.SceneObject.Add(new LoadScreen { Fader = fader, ProgressView = progress });
-        root.SceneObject.SetActive(false);
-        return screen;
+        return progress;
     }
 }

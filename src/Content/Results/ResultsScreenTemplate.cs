@@ -117,10 +117,6 @@ public static class ResultsScreenTemplate
         var block = Panel("Unlockable", root, new Vector2(0.5f, 0.585f), Vector2.Zero, new Vector2(900f, 250f), PanelFace);
         var fader = Fader(block.SceneObject, shown: false);
         var holder = Placed("Item Holder", block, new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(200f, 200f));
-        var heading = Placed("Heading", block, new Vector2(0.5f, 1f), new Vector2(100f, -70f), new Vector2(600f, 70f));
-        Label(heading, "NEXT ITEM", 56f, TextAnchor.MiddleLeft);
-        var sub = Placed("Subheading", block, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(600f, 60f));
-        Label(sub, "Finish races to unlock", 38f, TextAnchor.MiddleLeft).Color = Color.FromHex("#B8C6F0");
 
         var manager = block.SceneObject.Add(new UnlockableManager
         {
@@ -145,13 +141,14 @@ public static class ResultsScreenTemplate
         Picture(disc, Sprites.Circle, Color.FromHex("#101735"));
         var silhouette = Rect("Silhouette", rt);
         silhouette.Stretch(20f, 20f, 20f, 20f);
-        var back = Picture(silhouette, Sprites.Star, Color.FromHex("#56628F"));
+        // The same picture darkened, under the part that has filled in its own colours.
+        var back = Picture(silhouette, Sprites.Star, Color.FromHex("#3E4872"));
         var fill = Rect("Fill", rt);
         fill.Stretch(20f, 20f, 20f, 20f);
         var image = fill.SceneObject.Add(new Image
         {
             Sprite = Sprites.Star,
-            Color = Color.FromHex("#FFC928"),
+            Color = Color.White,
             Kind = ImageKind.Filled,
             FillMethod = FillMethod.Vertical,
             FillOrigin = FillOrigins.Bottom,
@@ -162,7 +159,20 @@ public static class ResultsScreenTemplate
         percent.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(630f, 0f), new Vector2(240f, 120f));
         var text = Label(percent, "0%", 96f, TextAnchor.MiddleRight);
         text.SetGradient(Color.FromHex("#FFFFFF"), Color.FromHex("#FFE066"));
-        template.Add(new UnlockableItemUI { _itemImage = image, _silhouetteImage = back, _progressText = text });
+        // The heading and the item's name stand right of the picture, across the block.
+        var heading = Placed("Heading", rt, new Vector2(0.5f, 0.5f), new Vector2(410f, 45f), new Vector2(600f, 70f));
+        var headingText = Label(heading, "NEXT ITEM", 56f, TextAnchor.MiddleLeft);
+        var name = Placed("Name", rt, new Vector2(0.5f, 0.5f), new Vector2(410f, -40f), new Vector2(600f, 60f));
+        var nameText = Label(name, "", 46f, TextAnchor.MiddleLeft);
+        nameText.Color = Color.FromHex("#CFE0FF");
+        template.Add(new UnlockableItemUI
+        {
+            _itemImage = image,
+            _silhouetteImage = back,
+            _progressText = text,
+            _headingText = headingText,
+            _nameText = nameText,
+        });
         return template;
     }
 
@@ -224,11 +234,17 @@ public static class ResultsScreenTemplate
             _claimVideo = video,
         });
         claim.Click.AddPersistent(claimBlock, b => b.ClickClaimButton());
-        cont.Click.AddPersistent(claimBlock, b => b.ClickNoThanksButton());
+        // Continue is its own button: a claim that is pending or failed never holds it back.
+        cont.Click.AddPersistent(claimBlock, b => b.BlockButtons());
+        cont.Click.AddPersistent(final, f => f.Continue());
         claimBlock.OnFreeClaimButtonClicked.AddPersistent(final, f => f.SetAndClaimBonus());
         claimBlock.OnClaimButtonClicked.AddPersistent(final, f => f.SetBonus());
         claimBlock.OnClaimButtonClicked.AddPersistent(video, v => v.Show());
         video.EndVideoComplete.AddPersistent(final, f => f.ClaimBonus());
+        // A claimed bonus moves on by itself 1.5 s later; Continue rests meanwhile.
+        claimBlock.OnFreeClaimButtonClicked.AddPersistent(cont, b => b.Interactable = false);
+        video.EndVideoComplete.AddPersistent(cont, b => b.Interactable = false);
+        video.EndVideoFailed.AddPersistent(claimBlock, b => b.UnblockButtons());
         claimBlock.OnNoThanksButtonClicked.AddPersistent(final, f => f.Continue());
         block.SceneObject.SetActive(false);
         return (slider, claimBlock, claim, cont, video);
@@ -302,14 +318,21 @@ public static class ResultsScreenTemplate
         var panel = Panel("Panel", window, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860f, 900f), Color.FromHex("#2D3C7A"));
         var title = Placed("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(760f, 100f));
         Label(title, "ITEM UNLOCKED!", 76f).SetGradient(Color.FromHex("#FFF07A"), Color.FromHex("#FFB020"));
-        var glow = Placed("Glow", panel, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(520f, 520f));
+        var glow = Placed("Glow", panel, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 520f));
         Picture(glow, Sprites.Glow, Color.FromHex("#FFD54A").WithAlpha(0.6f));
-        var itemRect = Placed("Item", panel, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(320f, 320f));
-        var item = Picture(itemRect, Sprites.Star, Color.FromHex("#FFC928"));
-        var price = Placed("Price", panel, new Vector2(0.5f, 0.3f), new Vector2(30f, 0f), new Vector2(300f, 80f));
-        var priceText = Label(price, "0", 64f, TextAnchor.MiddleLeft);
-        var currency = Placed("Currency", price, new Vector2(0f, 0.5f), new Vector2(-50f, 0f), new Vector2(80f, 80f));
+        var itemRect = Placed("Item", panel, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(300f, 300f));
+        // The item's own picture in its own colours: no tint.
+        var item = Picture(itemRect, Sprites.Star, Color.White);
+        var name = Placed("Name", panel, new Vector2(0.5f, 0.385f), Vector2.Zero, new Vector2(760f, 90f));
+        var nameText = Label(name, "", 70f);
+        // The price is what the item is worth in the store; claiming it here costs nothing.
+        var price = Placed("Price", panel, new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(560f, 80f));
+        var worth = Placed("Worth", price, new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(220f, 70f));
+        Label(worth, "WORTH", 48f, TextAnchor.MiddleRight).Color = Color.FromHex("#B8C6F0");
+        var currency = Placed("Currency", price, new Vector2(0f, 0.5f), new Vector2(270f, 0f), new Vector2(76f, 76f));
         var currencyImage = Picture(currency, Sprites.Coin, Color.White);
+        var amount = Placed("Amount", price, new Vector2(0f, 0.5f), new Vector2(430f, 0f), new Vector2(220f, 80f));
+        var priceText = Label(amount, "0", 60f, TextAnchor.MiddleLeft);
         var claim = ResultsUi.Button("Claim", panel, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f), Green, "CLAIM", 66f);
         var close = ResultsUi.Button("Close", panel, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(110f, 110f), Color.FromHex("#E0474C"), "", 0f);
         var cross = Placed("Cross", close.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 70f));
@@ -320,6 +343,7 @@ public static class ResultsScreenTemplate
             _finalScreen = final,
             _canvasGroupFader = fader,
             _itemImage = item,
+            _nameText = nameText,
             _priceText = priceText,
             _currencyImage = currencyImage,
         });

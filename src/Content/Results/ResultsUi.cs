@@ -58,9 +58,12 @@ internal static class ResultsUi
         var body = Rect("Face", rt);
         body.Stretch();
         faceImage = Picture(body, Sprites.Rounded, face, ImageKind.Sliced);
+        // The sheen is rounded like the face it lies on, inset a little, so no square corner shows inside the panel.
         var sheen = Rect("Sheen", rt);
-        sheen.Set(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(-24f, -10f));
-        Picture(sheen, Sprites.Gradient, Color.White.WithAlpha(0.14f));
+        // A band along the top: half a button, a rim on a tall panel.
+        float band = MathF.Min(size.Y * 0.5f - 10f, 70f);
+        sheen.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(-12f, band));
+        Picture(sheen, Sprites.Rounded, Color.White.WithAlpha(0.1f), ImageKind.Sliced);
         return rt;
     }
 

@@ -7,7 +7,7 @@ namespace Desktop.Ui;
 /// inside, in sprite units), edges anti-aliased over one pixel. White shapes take the image's
 /// colour as a tint; the coin and the diamond carry their own colours.
 /// </summary>
-public static class SpritePainter
+public static partial class SpritePainter
 {
     /// <summary>Texture pixels per sprite unit: twice the canvas resolution, so sprites stay crisp when scaled up.</summary>
     public const int PixelsPerUnit = 2;
@@ -201,6 +201,9 @@ public static class SpritePainter
                 break;
             case Engine.UI.Sprites.Play:
                 c.Fill(p => Polygon(p, new Vector2[] { new(38, 24), new(38, 104), new(104, 64) }) - 6f, white);
+                break;
+            case var icon when Engine.UI.Sprites.IsIcon(icon):
+                PaintIcon(c, icon[Engine.UI.Sprites.IconPrefix.Length..]);
                 break;
             default:
                 c.Fill(_ => -1f, white);

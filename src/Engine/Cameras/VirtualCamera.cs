@@ -20,6 +20,8 @@ public class VirtualCamera : Component
     public FramingFollow? Framing;
     public AimComposer? Aim;
     public NoiseStage? Noise;
+    /// <summary>How the brain moves to this camera when it goes live; null takes the brain's default blend.</summary>
+    public CameraBlend? BlendIn;
 
     /// <summary>False until the first update and after being re-enabled: the next update snaps without damping.</summary>
     public bool PreviousStateIsValid { get; set; }

@@ -259,13 +259,21 @@ public static class RoadMeshBuilder
             int n = profile.Length / 2;
             if (frames.Length < 2 || n < 2) return;
             int baseIndex = _vertices.Count;
-            foreach (var f in frames)
+            var last = new Vector3[n];
+            for (int i = 0; i < frames.Length; i++)
             {
+                var f = frames[i];
                 float width = MathF.Max(0.1f, f.Half * 2f);
+                var forward = Vector3.Cross(f.Right, f.Up);
                 for (int j = 0; j < n; j++)
                 {
                     float across = profile[2 * j](f), height = profile[2 * j + 1](f);
-                    _vertices.Add(f.At(across, height));
+                    var v = f.At(across, height);
+                    // On a bend tighter than this offset the edge would run backwards and fold over itself:
+                    // it waits at the bend's inside until the road has turned past it.
+                    if (i > 0 && Vector3.Dot(v - last[j], forward) < 0f) v = last[j];
+                    last[j] = v;
+                    _vertices.Add(v);
                     _uvs.Add(new Vector2(across / width + 0.5f, f.Distance / width));
                     _colors.Add(color);
                 }
@@ -276,11 +284,17 @@ public static class RoadMeshBuilder
                 for (int j = 0; j + 1 < n; j++)
                 {
                     int l0 = row + j, r0 = row + j + 1, l1 = next + j, r1 = next + j + 1;
-                    // Clockwise seen from the front: (l0, l1, r0) and (r0, l1, r1).
-                    _triangles.Add(l0); _triangles.Add(l1); _triangles.Add(r0);
-                    _triangles.Add(r0); _triangles.Add(l1); _triangles.Add(r1);
+                    // Clockwise seen from the front: (l0, l1, r0) and (r0, l1, r1); a side merged at a bend leaves one.
+                    Triangle(l0, l1, r0);
+                    Triangle(r0, l1, r1);
                 }
             }
+        }
+
+        private void Triangle(int a, int b, int c)
+        {
+            if (_vertices[a] == _vertices[b] || _vertices[b] == _vertices[c] || _vertices[a] == _vertices[c]) return;
+            _triangles.Add(a); _triangles.Add(b); _triangles.Add(c);
         }
 
         public Mesh ToMesh() => new(_vertices.ToArray(), _triangles.ToArray(), null, _uvs.ToArray(), _colors.ToArray());

@@ -53,14 +53,18 @@ public class ClaimButtonBlock : Component
             OnClaimButtonClicked.Invoke();
             return;
         }
+        // Blocked before the event, so a video that fails at once can hand the buttons back.
+        BlockButtons();
         if (_isFreeClaimAvailable)
         {
             _isFreeClaimAvailable = false;
             PlayerPrefsEx.SetBool(FREE_CLAIM_KEY, false);
             OnFreeClaimButtonClicked.Invoke();
+            return;
         }
-        else OnClaimButtonClicked.Invoke();
-        BlockButtons();
+        OnClaimButtonClicked.Invoke();
+        // A video that cannot start answers nothing at all: nothing is pending, so the player may choose again.
+        if (_claimVideo != null && !_claimVideo.RewardedVideoAvailability) UnblockButtons();
     }
 
     public void ClickNoThanksButton()
@@ -72,6 +76,9 @@ public class ClaimButtonBlock : Component
     }
 
     public void BlockButtons() => _isButtonsBlocked = true;
+
+    /// <summary>After a paid claim whose video failed or was closed early: nothing was claimed, so both buttons work again.</summary>
+    public void UnblockButtons() => _isButtonsBlocked = false;
 
     private IEnumerator ShowNoThanks()
     {

@@ -9,6 +9,7 @@ public class ClaimItemWindow : Component
     public FinalScreen? _finalScreen;
     public CanvasGroupFader? _canvasGroupFader;
     public Image? _itemImage;
+    public Text? _nameText;
     public Text? _priceText;
     public Image? _currencyImage;
     public string _coinSprite = Sprites.Coin;
@@ -38,6 +39,7 @@ public class ClaimItemWindow : Component
         {
             if (_priceText != null) _priceText.Value = info.PriceItem.Price.ToString(CultureInfo.InvariantCulture);
             if (_itemImage != null) _itemImage.Sprite = UnlockableItemUI.PictureOf(info);
+            if (_nameText != null) _nameText.Value = info.Name;
             if (_currencyImage != null)
                 _currencyImage.Sprite = info.PriceItem.Currency == PriceItem.CurrencyType.DIAMONDS ? _diamondSprite : _coinSprite;
         }

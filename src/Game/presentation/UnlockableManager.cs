@@ -134,6 +134,11 @@ public class UnlockableItemUI : Component
     public Image? _itemImage;
     public Image? _silhouetteImage;
     public Text? _progressText;
+    /// <summary>The item's name, and a heading that says whether it is still to come or now unlocked.</summary>
+    public Text? _nameText;
+    public Text? _headingText;
+    public string NextHeading = "NEXT ITEM";
+    public string UnlockedHeading = "UNLOCKED!";
     public float _increaseTime = 0.75f;
     public Action? OnProgressUpdated;
 
@@ -142,7 +147,7 @@ public class UnlockableItemUI : Component
 
     public UnlockableItem? Item => _item;
 
-    /// <summary>The item's icon when one is drawn for it, else a generic one.</summary>
+    /// <summary>The item's own picture when the host can draw it, else a generic one.</summary>
     public static string PictureOf(ItemSO item) => Sprites.Exists(item.Sprite) ? item.Sprite : Sprites.Star;
 
     public void SetItem(UnlockableItem item)
@@ -154,6 +159,7 @@ public class UnlockableItemUI : Component
             string picture = PictureOf(item.ItemInfo);
             if (_itemImage != null) _itemImage.Sprite = picture;
             if (_silhouetteImage != null) _silhouetteImage.Sprite = picture;
+            if (_nameText != null) _nameText.Value = item.ItemInfo.Name;
         }
         Draw(_startProgress);
     }
@@ -180,5 +186,6 @@ public class UnlockableItemUI : Component
         if (_itemImage != null) _itemImage.FillAmount = value;
         if (_progressText != null)
             _progressText.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", Mathx.RoundToInt(value * 100f));
+        if (_headingText != null) _headingText.Value = value >= 1f ? UnlockedHeading : NextHeading;
     }
 }

@@ -289,5 +289,6 @@ public sealed class Zorvane
         Module.Analytics.Data.AnalyticsEventsOverrideSettings.ResetForTests();
         Module.Analytics.Implementation.CommonEvents.Reset();
         Module.Analytics.Implementation.AnalyticsRecording.Clear();
+        WispAnalyticsSDK.WispAnalytics.ResetForTests();
     }
 }

@@ -4,6 +4,7 @@ using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
+using ZorvaneSDK.Module.WispAnalytics;
 
 namespace ZorvaneSDK;
 
@@ -35,6 +36,7 @@ public static class ZorvaneHooks
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;

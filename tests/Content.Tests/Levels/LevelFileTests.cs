@@ -27,10 +27,10 @@ internal sealed class LevelWorld : IDisposable
         lock (_log) return _log.Where(e => e.Level == level).Select(e => e.Message).ToList();
     }
 
-    public LevelLayout Build(LevelFile level)
+    public LevelLayout Build(LevelFile level, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null)
     {
         LevelLayout? layout = null;
-        Runtime.Scenes.Register(level.SceneName, _ => layout = LevelBuilder.Build(level));
+        Runtime.Scenes.Register(level.SceneName, _ => layout = LevelBuilder.Build(level, racers));
         Runtime.Scenes.LoadNow(level.SceneName);
         return layout!;
     }
@@ -168,6 +168,9 @@ public sealed class LevelFileTests
         var lengths = levels.Select(l => RoadSurvey.Of(l.Road.Points).Length).ToList();
         Assert.All(lengths, length => Assert.InRange(length, RoadSurvey.MinLength, RoadSurvey.MaxLength));
         Assert.Contains(levels, l => RoadSurvey.Of(l.Road.Points).MaxDownhill > 19f);
+        // Each level of the list is a longer race than the one before.
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(levels[i].FinishDistance > levels[i - 1].FinishDistance, $"{levels[i].SceneName} is not longer than {levels[i - 1].SceneName}");
     }
 
     [Theory]
@@ -259,7 +262,7 @@ public sealed class LevelFileTests
         var calls = new List<(string Name, Vector3 Position)>();
         using var world = new LevelWorld();
         Engine.Splines.Spline? road = null;
-        LevelBuilder.RacerFactory = (spline, slot) =>
+        var layout = world.Build(level, (spline, slot) =>
         {
             road = spline;
             calls.Add((slot.Start.Name, slot.Position));
@@ -267,20 +270,12 @@ public sealed class LevelFileTests
             var racer = new SceneObject("Racer " + slot.Start.Name);
             racer.Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
             return racer;
-        };
-        try
-        {
-            var layout = world.Build(level);
-            Assert.Same(layout.Road, road);
-            Assert.Equal(level.Grid.Select(r => r.Name), calls.Select(c => c.Name));
-            Assert.Equal(layout.Slots.Select(s => s.Position), calls.Select(c => c.Position));
-            Assert.Equal(5, layout.Racers.Count);
-            Assert.DoesNotContain(layout.Racers, r => r.Name == "Racer " + level.Grid[2].Name);
-        }
-        finally
-        {
-            LevelBuilder.RacerFactory = null;
-        }
+        });
+        Assert.Same(layout.Road, road);
+        Assert.Equal(level.Grid.Select(r => r.Name), calls.Select(c => c.Name));
+        Assert.Equal(layout.Slots.Select(s => s.Position), calls.Select(c => c.Position));
+        Assert.Equal(5, layout.Racers.Count);
+        Assert.DoesNotContain(layout.Racers, r => r.Name == "Racer " + level.Grid[2].Name);
     }
 
     [Fact]

@@ -165,4 +165,33 @@ public sealed class FirstRunTests : IDisposable
         Assert.Equal(ConsentStrings.Purposes.Select(p => p.Id), tc.PurposeConsents);
         Assert.Equal(ConsentStrings.PartnerVendors, tc.VendorConsents);
     }
+
+    [Fact]
+    public void After_the_form_closes_the_cover_stands_until_the_level_does_and_the_level_and_menu_fade_in()
+    {
+        using var run = new HostedRun(_folder);
+        run.StepUntil(() => HostedRun.Window?.CurrentWindow != null, 300, "the privacy window");
+        static CanvasGroup? Cover() => SceneObject.Find(LoadScreenTemplate.CoverName)?.GetComponent<CanvasGroup>();
+        Assert.Equal(1f, Cover()!.Alpha);
+        run.Tap(HostedRun.Window!.CurrentWindow!._acceptButton!);
+        run.StepUntil(() => ConsentSdkStandIn.ShownForm != null, 120, "the consent form");
+        run.Step();
+        run.Tap(ConsentSdkStandIn.ShownForm!.AcceptAllButton!);
+
+        // Never an empty screen: the cover is fully up on every frame until the level and its menu are loaded.
+        run.StepUntil(() =>
+        {
+            if (run.LoadedScenes.Contains("MainMenu")) return true;
+            Assert.Equal(1f, Cover()!.Alpha);
+            return false;
+        }, 600, "the first level");
+
+        var menu = SceneObject.Find(MainMenuScene.CanvasName)!.GetComponent<CanvasGroup>()!;
+        Assert.True(menu.Alpha < 1f);
+        run.Step(10);
+        Assert.InRange(Cover()!.Alpha, 0.01f, 0.99f);
+        run.Step(40);
+        Assert.Null(Cover());
+        Assert.Equal(1f, menu.Alpha);
+    }
 }

@@ -1,5 +1,6 @@
 using Content.Tests.Levels;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Content.Tests.Race;
 
@@ -29,13 +30,38 @@ public sealed class LevelRaceTests
 
         manager.LevelStart();
         player.Movement.InputY(1f);
-        for (int i = 0; i < 150 / Step && ends == 0; i++) world.Runtime.Step(Step);
+        float raced = 0f, framedAfterLine = 0f;
+        var controls = GameUI.Instance!.Controlls!;
+        for (int i = 0; i < 200 / Step && ends == 0; i++)
+        {
+            world.Runtime.Step(Step);
+            if (!player.Movement.IsFinished)
+            {
+                raced += Step;
+                continue;
+            }
+            // From the first frame past the line the view holds the player, and the race readouts are going.
+            if (framedAfterLine == 0f) Assert.False(controls.ActiveInHierarchy, "the speed still reads past the line");
+            if (framedAfterLine < 3f) AssertFramed(player.Transform.Position + new System.Numerics.Vector3(0f, 0.9f, 0f), sceneName, framedAfterLine);
+            framedAfterLine += Step;
+        }
         for (int i = 0; i < 100; i++) world.Runtime.Step(Step);
 
         Assert.True(player.Movement.IsFinished, $"{sceneName}: the player stopped at {player.Movement.CurrentSplineDistance:0} m");
+        // A race lasts a minute or two, the later levels longer.
+        Assert.InRange(raced, 60f, 120f);
+        Console.WriteLine($"{sceneName}: {raced:0.0} s");
         Assert.Equal(1, ends);
         Assert.InRange(manager.PlayerPosition, 1, 6);
         Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == FinishLane.LivePriority).IsLive);
+    }
+
+    private static void AssertFramed(System.Numerics.Vector3 point, string sceneName, float after)
+    {
+        var camera = Camera.Main!;
+        var screen = camera.WorldToScreenPoint(point);
+        Assert.True(screen.Z > 0f && screen.X > 0f && screen.X < Screen.Width && screen.Y > 0f && screen.Y < Screen.Height,
+            $"{sceneName}: {after:0.00} s past the line the player is at {screen} on a {Screen.Width}x{Screen.Height} screen");
     }
 
     [Fact]

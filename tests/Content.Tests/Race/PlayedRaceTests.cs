@@ -40,11 +40,13 @@ public sealed class PlayedRaceTests : IDisposable
         Assert.True(GameUI.Instance!.IsStarted);
         Assert.Equal(1f, player.Accelerate);
         float x = centre.X;
+        string shownPlace = "";
         for (int frame = 0; frame < 120 * 60 && !player.IsFinished; frame++)
         {
             if (frame % 240 == 120) x = centre.X + (frame / 240 % 2 == 0 ? 60f : -60f);
             driver.Move(0, new Vector2(x, centre.Y));
             driver.Frames(1);
+            if (!player.IsFinished) shownPlace = TextOf("Position Text");
             if (frame == 600)
             {
                 Assert.Equal(new[] { "Level01" }, run.LoadedScenes);
@@ -55,7 +57,8 @@ public sealed class PlayedRaceTests : IDisposable
             }
         }
         Assert.True(player.IsFinished, $"stopped at {player.CurrentSplineDistance:0} m");
-        string shownPlace = TextOf("Position Text");
+        // Past the line the readouts are gone with the touch area.
+        Assert.Equal("<none>", TextOf("Speed Text"));
         driver.Release(0);
         Assert.True(driver.FramesUntil(() => ends == 1, 600));
 

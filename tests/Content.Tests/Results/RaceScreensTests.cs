@@ -150,6 +150,35 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_fourth_screen_tells_the_item_unlocked_by_its_own_name_and_picture()
+    {
+        LevelLoader.Instance!.LoadCurrentLevel();
+        Seconds(0.1f);
+        var list = ResultsScreenTemplate.LoadUnlockList();
+        var first = list[0].ItemInfo!;
+        DataManager.Instance!.UnlockableItems.SetData(0, 0.75f, first.Id);
+        var results = _set!.Results;
+        results.Final.Show();
+        Seconds(3f);
+
+        var view = results.Unlockable.CurrentItemUI!;
+        Assert.Equal("100%", view._progressText!.Value);
+        Assert.Equal("UNLOCKED!", view._headingText!.Value);
+        Assert.Equal(first.Name, view._nameText!.Value);
+        Assert.Equal(first.Sprite, view._itemImage!.Sprite);
+        var texts = results.View.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+        Assert.DoesNotContain(texts, t => t.Contains("unlock", StringComparison.OrdinalIgnoreCase) && t != "UNLOCKED!" && t != "ITEM UNLOCKED!");
+
+        var window = results.ItemWindow;
+        Assert.True(window.SceneObject.ActiveInHierarchy);
+        Assert.Equal(first.Name, window._nameText!.Value);
+        Assert.True(Sprites.IsIcon(window._itemImage!.Sprite));
+        Assert.Equal(first.Sprite, window._itemImage.Sprite);
+        Assert.Equal(first.PriceItem.Price.ToString(CultureInfo.InvariantCulture), window._priceText!.Value);
+        Assert.False(results.Final.CanShowAfterReward);
+    }
+
+    [Fact]
     public void Continue_stays_inert_for_a_moment_after_the_buttons_appear()
     {
         LevelLoader.Instance!.LoadCurrentLevel();
@@ -167,6 +196,43 @@ public sealed class RaceScreensTests : IDisposable
         Tap(results.ContinueButton);
         Seconds(0.1f);
         Assert.True(results.Final.IsContinued);
+    }
+
+    [Fact]
+    public void A_failed_paid_claim_hands_the_buttons_back_and_Continue_still_books_and_moves_on()
+    {
+        PlayerPrefsEx.SetBool(ClaimButtonBlock.FREE_CLAIM_KEY, false);
+        LevelLoader.Instance!.LoadCurrentLevel();
+        Seconds(0.1f);
+        var results = _set!.Results;
+        results.ClaimVideo.SetAvailabilityForTests(true);
+        results.Final.Show();
+        Seconds(5f);
+        Assert.True(results.ClaimButton.SceneObject.ActiveInHierarchy);
+        int money = User.Money, shown = Shown(results.Final.Money!);
+
+        Tap(results.ClaimButton);
+        Seconds(0.1f);
+        Assert.True(results.ClaimBlock.IsButtonsBlocked);
+        results.ClaimVideo.EndForTests(rewarded: false);
+        Assert.False(results.ClaimBlock.IsButtonsBlocked);
+        Assert.False(results.Final.IsClaimed);
+
+        // A second try is possible, and Continue works while it is pending.
+        Tap(results.ClaimButton);
+        Seconds(0.1f);
+        Assert.True(results.ClaimBlock.IsButtonsBlocked);
+        Tap(results.ContinueButton);
+        Seconds(0.1f);
+        Assert.True(results.Final.IsContinued);
+        Assert.Equal(money + shown, User.Money);
+
+        // The video's late reward claims nothing once the player has moved on.
+        results.ClaimVideo.EndForTests(rewarded: true);
+        Seconds(2f);
+        Assert.Equal(money + shown, User.Money);
+        Assert.Equal(1, LevelLoader.CurrentLevelIndex);
+        Assert.Empty(_errors);
     }
 
     [Fact]

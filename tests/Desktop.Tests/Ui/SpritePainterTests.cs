@@ -43,4 +43,27 @@ public class SpritePainterTests
         // White even where transparent, so filtering at the edge does not darken it.
         Assert.Equal(new byte[] { 255, 255, 255 }, rgba[..3]);
     }
+
+    [Fact]
+    public void Every_catalogue_item_has_a_picture_of_its_own()
+    {
+        var items = CatalogueAssets.LoadAllItems().items;
+        Assert.NotEmpty(items);
+        var paintings = new Dictionary<string, string>();
+        foreach (var item in items)
+        {
+            Assert.True(Sprites.Exists(item.Sprite), item.Id);
+            Assert.True(Sprites.IsIcon(item.Sprite), item.Id);
+            var (rgba, width, height) = SpritePainter.Paint(item.Sprite, Sprites.Get(item.Sprite).Size);
+            var alphas = Enumerable.Range(0, width * height).Select(i => rgba[i * 4 + 3]).ToArray();
+            Assert.Contains(alphas, a => a < 8);
+            Assert.InRange(alphas.Count(a => a > 247), width * height / 8, width * height);
+            string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(rgba));
+            Assert.False(paintings.TryGetValue(hash, out var twin), $"{item.Id} is painted like {twin}");
+            paintings[hash] = item.Id;
+        }
+        Assert.False(Sprites.Exists(Sprites.IconPrefix));
+        Assert.False(Sprites.Exists("iconsx/head_cap_red"));
+        Assert.False(Sprites.Exists("icons/none"));
+    }
 }

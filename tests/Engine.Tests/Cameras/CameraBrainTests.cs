@@ -97,6 +97,30 @@ public class CameraBrainTests
         Assert.False(a.IsLive);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_with_its_own_blend_in_is_reached_that_way_and_the_default_holds_for_the_rest(bool cutIn)
+    {
+        var (rt, camera, brain) = Rig(new CameraBlend(BlendStyle.Linear, 1f));
+        var a = Virtual("A", new Vector3(0, 0, 0), 10);
+        var b = Virtual("B", new Vector3(10, 0, 0), 5);
+        if (cutIn) b.BlendIn = CameraBlend.Cut;
+        rt.Step(0.1f);
+
+        b.Priority = 20;
+        rt.Step(0.1f);
+        Assert.Equal(!cutIn, brain.IsBlending);
+        Assert.Equal(cutIn ? 10f : 1f, camera.Transform.Position.X, 3);
+
+        // Going back to A blends as usual: the override is B's alone.
+        for (int i = 0; i < 12; i++) rt.Step(0.1f);
+        b.Priority = 1;
+        rt.Step(0.1f);
+        Assert.True(brain.IsBlending);
+        Assert.Equal(9f, camera.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void Switch_during_a_blend_continues_from_the_pose_on_screen()
     {

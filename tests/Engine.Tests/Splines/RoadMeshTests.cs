@@ -79,6 +79,48 @@ public class RoadMeshTests
         Assert.All(meshes.Markings.Vertices.Where(v => MathF.Abs(v.X) < 1f), v => Assert.True(v.Y - v.Z * 0.1f > 0.005f));
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void On_a_bend_tighter_than_the_road_is_wide_the_inner_edge_gathers_instead_of_folding(float turn)
+    {
+        Make.World();
+        // A kink whose centre-line radius (6 m) is less than the 8 m from the centre to the inner shoulder's edge.
+        var o = new SceneObject("kink");
+        const float radius = 6f;
+        var points = new List<Vector3> { new(0, 0, -40), new(0, 0, -20), Vector3.Zero };
+        float rad = turn * MathF.PI / 180f;
+        for (int i = 1; i <= 6; i++)
+        {
+            float a = rad * i / 6f;
+            points.Add(new Vector3(radius - radius * MathF.Cos(a), 0, radius * MathF.Sin(a)));
+        }
+        var end = points[^1];
+        var heading = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+        points.Add(end + heading * 20f);
+        points.Add(end + heading * 40f);
+        var spline = o.Add(new Spline());
+        spline.Points.AddRange(points);
+        spline.Refresh();
+        var settings = new RoadSettings { Width = 11f, KerbWidth = 0.5f, ShoulderWidth = 2f, Layer = RoadLayer };
+        var meshes = RoadMeshBuilder.Build(spline.Curve, settings);
+
+        // Every face of the markings and the kerb tops still looks up: none is turned over by a fold.
+        foreach (var (name, mesh) in new[] { ("markings", meshes.Markings), ("kerbs", meshes.Kerbs), ("surface", meshes.Surface) })
+        {
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            Assert.NotEmpty(t);
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(face.LengthSquared() > 0f, $"{name}: a degenerate face at {v[t[i]]}");
+                if (MathF.Abs(Vector3.Normalize(face).Y) < 0.2f) continue; // side faces
+                Assert.True(face.Y > 0f, $"{name}: a face turned over at {v[t[i]]}");
+            }
+        }
+    }
+
     [Fact]
     public void MarkingsAndKerbsAlternateAlongTheRoad()
     {

@@ -44,4 +44,30 @@ public sealed class ClaimButtonBlockTests
         Assert.True(block.IsButtonsBlocked);
         Assert.Equal(fresh && expected == "no thanks", PlayerPrefsEx.GetBool(ClaimButtonBlock.FREE_CLAIM_KEY, true));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_paid_claim_whose_video_cannot_start_or_fails_leaves_the_buttons_free(bool available, bool failAfter)
+    {
+        using var world = new TestWorld();
+        PlayerPrefsEx.SetBool(ClaimButtonBlock.FREE_CLAIM_KEY, false);
+        var video = new SceneObject("Video").AddComponent<RewardedVideoController>();
+        video.SetAvailabilityForTests(available);
+        var obj = new SceneObject("Claim Block");
+        var block = obj.AddComponent<ClaimButtonBlock>();
+        block._claimVideo = video;
+        video.EndVideoFailed.AddListener(block.UnblockButtons);
+        int paid = 0;
+        block.OnClaimButtonClicked.AddListener(() => paid++);
+        block.OnClaimButtonClicked.AddListener(video.Show);
+        world.Step();
+
+        block.ClickClaimButton();
+        Assert.Equal(available, block.IsButtonsBlocked);
+        if (failAfter) video.EndForTests(rewarded: false);
+        Assert.False(block.IsButtonsBlocked);
+        block.ClickClaimButton();
+        Assert.Equal(2, paid);
+    }
 }

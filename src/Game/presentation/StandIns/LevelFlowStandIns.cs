@@ -38,6 +38,19 @@ public class RewardedVideoController : Component
         Refresh();
     }
 
+    /// <summary>Tests stand in for the ad network: a video becomes available, or ends paid or unpaid.</summary>
+    internal void SetAvailabilityForTests(bool available)
+    {
+        RewardedVideoAvailability = available;
+        Refresh();
+    }
+
+    internal void EndForTests(bool rewarded)
+    {
+        if (rewarded) EndVideoComplete.Invoke();
+        else EndVideoFailed.Invoke();
+    }
+
     private void Refresh()
     {
         if (ControlledButton != null) ControlledButton.SetActive(RewardedVideoAvailability);

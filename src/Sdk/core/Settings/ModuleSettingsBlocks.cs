@@ -57,8 +57,33 @@ public sealed class AppsFlyerSettings
 {
 }
 
+/// <summary>The publisher's analytics service: its API key (a secret, never logged) and server per platform.</summary>
 public sealed class WispAnalyticsSettings
 {
+    public const string DefaultServerName = "EU1";
+
+    [SerializeField] private string _iosApiKey = "";
+    [SerializeField] private string _androidApiKey = "";
+    [SerializeField] private string _iosServerName = DefaultServerName;
+    [SerializeField] private string _adnroidServerName = DefaultServerName;
+
+    public WispAnalyticsSettings()
+    {
+    }
+
+    public WispAnalyticsSettings(string androidApiKey, string androidServerName = DefaultServerName)
+    {
+        _androidApiKey = androidApiKey;
+        _adnroidServerName = androidServerName;
+    }
+
+    [JsonIgnore] public string IosApiKey => _iosApiKey ?? "";
+    [JsonIgnore] public string IosServerName => _iosServerName ?? DefaultServerName;
+    [JsonIgnore] public string PlatformApiKey => _androidApiKey ?? "";
+    [JsonIgnore] public string PlatformServerName => _adnroidServerName ?? DefaultServerName;
+
+    // The key must never reach a log line through string formatting.
+    public override string ToString() => nameof(WispAnalyticsSettings) + " (server " + PlatformServerName + ")";
 }
 
 /// <summary>The advertising block. Only the supported ad types are here so far; the analytics installers consult them.</summary>

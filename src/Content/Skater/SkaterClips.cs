@@ -1,9 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
-using Engine.Core;
 using Engine.Maths;
-
-namespace Engine.Rigs;
 
 /// <summary>
 /// The skater's clips, made as poses of the rig of <see cref="SkaterRigBuilder"/>: the body is posed by
@@ -225,72 +222,47 @@ public static class SkaterClips
         return r.Clip(name, 0.5f, false, (0f, With(body, windup)), (0.15f, With(body, strike)), (0.45f, ride));
     }
 
-    /// <summary>Poses a scratch copy of the rig and writes its joints as keys.</summary>
+    /// <summary>Poses a scratch copy of the rig from a skater pose and writes its joints as keys.</summary>
     private sealed class Recorder
     {
-        private readonly Transform _root;
-        private readonly Dictionary<string, Transform> _bones = new();
-        private readonly Dictionary<string, (Vector3 Position, Quaternion Rotation)> _rest = new();
+        private readonly PoseRecorder _recorder;
 
-        public Recorder(SkaterRig rig)
-        {
-            _root = rig.Transform;
-            foreach (var path in SkaterRig.BonePaths)
-            {
-                var bone = _root.Find(path)!;
-                _bones[path] = bone;
-                _rest[path] = (bone.LocalPosition, bone.LocalRotation);
-            }
-        }
+        public Recorder(SkaterRig rig) => _recorder = new PoseRecorder(rig.Transform, SkaterRig.BonePaths);
 
         public AnimationClip Still(string name, Pose pose) => Clip(name, 1f, true, (0f, pose));
 
-        public AnimationClip Clip(string name, float length, bool loop, params (float Time, Pose Pose)[] keys)
+        public AnimationClip Clip(string name, float length, bool loop, params (float Time, Pose Pose)[] keys) =>
+            _recorder.Clip(name, length, loop, Apply, keys);
+
+        private static void Apply(PoseRecorder r, Pose p)
         {
-            var clip = new AnimationClip(name, length, loop);
-            foreach (var (time, pose) in keys) Record(clip, time, pose);
-            return clip;
+            r.Turn(SkaterRig.Hips, p.Hips);
+            r.Place(SkaterRig.Hips, p.HipsPosition);
+            r.Turn(SkaterRig.Spine, p.Spine);
+            r.Turn(SkaterRig.Chest, p.Chest);
+            r.Turn(SkaterRig.Head, p.Head);
+            r.Turn(SkaterRig.LeftUpperArm, p.LeftUpperArm);
+            r.Turn(SkaterRig.LeftLowerArm, p.LeftLowerArm);
+            r.Turn(SkaterRig.RightUpperArm, p.RightUpperArm);
+            r.Turn(SkaterRig.RightLowerArm, p.RightLowerArm);
+            Leg(r, SkaterRig.LeftUpperLeg, SkaterRig.LeftLowerLeg, SkaterRig.LeftFoot, p.LeftFoot, p.LeftUpperLeg, p.LeftLowerLeg, p.LeftFootAngles);
+            Leg(r, SkaterRig.RightUpperLeg, SkaterRig.RightLowerLeg, SkaterRig.RightFoot, p.RightFoot, p.RightUpperLeg, p.RightLowerLeg, p.RightFootAngles);
         }
 
-        private void Record(AnimationClip clip, float time, Pose p)
-        {
-            foreach (var (path, rest) in _rest)
-            {
-                _bones[path].LocalPosition = rest.Position;
-                _bones[path].LocalRotation = rest.Rotation;
-            }
-            Set(SkaterRig.Hips, p.Hips);
-            _bones[SkaterRig.Hips].LocalPosition = p.HipsPosition;
-            Set(SkaterRig.Spine, p.Spine);
-            Set(SkaterRig.Chest, p.Chest);
-            Set(SkaterRig.Head, p.Head);
-            Set(SkaterRig.LeftUpperArm, p.LeftUpperArm);
-            Set(SkaterRig.LeftLowerArm, p.LeftLowerArm);
-            Set(SkaterRig.RightUpperArm, p.RightUpperArm);
-            Set(SkaterRig.RightLowerArm, p.RightLowerArm);
-            Leg(SkaterRig.LeftUpperLeg, SkaterRig.LeftLowerLeg, SkaterRig.LeftFoot, p.LeftFoot, p.LeftUpperLeg, p.LeftLowerLeg, p.LeftFootAngles);
-            Leg(SkaterRig.RightUpperLeg, SkaterRig.RightLowerLeg, SkaterRig.RightFoot, p.RightFoot, p.RightUpperLeg, p.RightLowerLeg, p.RightFootAngles);
-
-            clip.Move(SkaterRig.Hips, time, p.HipsPosition);
-            foreach (var path in SkaterRig.BonePaths) clip.Rotate(path, time, _bones[path].LocalRotation);
-        }
-
-        private void Set(string path, Vector3 euler) => _bones[path].LocalRotation = Quat.Euler(euler.X, euler.Y, euler.Z);
-
-        private void Leg(string upper, string lower, string foot, Foot? goal, Vector3 upperAngles, Vector3 lowerAngles, Vector3 footAngles)
+        private static void Leg(PoseRecorder r, string upper, string lower, string foot, Foot? goal, Vector3 upperAngles, Vector3 lowerAngles, Vector3 footAngles)
         {
             if (goal is null)
             {
-                Set(upper, upperAngles);
-                Set(lower, lowerAngles);
-                Set(foot, footAngles);
+                r.Turn(upper, upperAngles);
+                r.Turn(lower, lowerAngles);
+                r.Turn(foot, footAngles);
                 return;
             }
             // A slight bend first, so the knee folds forward over the toes.
-            Set(lower, new Vector3(10f, 0f, 0f));
-            var hips = _bones[SkaterRig.Hips];
+            r.Turn(lower, new Vector3(10f, 0f, 0f));
+            var hips = r.Bone(SkaterRig.Hips);
             var footRotation = Quat.Euler(goal.Angles.X, goal.Angles.Y, goal.Angles.Z);
-            TwoBoneIK.Solve(_bones[upper], _bones[lower], _bones[foot], _root.TransformPoint(goal.Ankle), _root.Rotation * footRotation, 1f, 1f, hips.Forward);
+            TwoBoneIK.Solve(r.Bone(upper), r.Bone(lower), r.Bone(foot), r.Root.TransformPoint(goal.Ankle), r.Root.Rotation * footRotation, 1f, 1f, hips.Forward);
         }
     }
 }

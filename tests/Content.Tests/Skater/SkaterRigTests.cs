@@ -3,9 +3,9 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Rigs;
-using static Engine.Tests.Core.TestRuntime;
+using static Content.Tests.Skater.TestRuntime;
 
-namespace Engine.Tests.Animation;
+namespace Content.Tests.Skater;
 
 public class SkaterRigTests
 {

@@ -9,7 +9,7 @@ public enum RenderTextureFormat { RGBA32 }
 /// makes the GPU side on first use, remakes it when the size changes and frees it on release. UI code
 /// refers to it by the object or by its <see cref="Id"/>.
 /// </summary>
-public sealed class RenderTexture
+public sealed class RenderTexture : UI.IUiTexture
 {
     private static int s_nextId;
 

@@ -4,7 +4,7 @@ namespace Engine.Audio;
 
 public enum Waveform { Sine, Square, Triangle, Saw }
 
-/// <summary>Makes the game's sounds in code: tones, sweeps, noise bursts and seamless loops.</summary>
+/// <summary>Makes sounds in code: tones, sweeps, noise bursts and seamless loops.</summary>
 public static class ClipSynth
 {
     public const int SampleRate = 44100;
@@ -103,28 +103,6 @@ public static class ClipSynth
             s[i] = (low - lower) * swell;
         }
         return Loop(name, s, n, fade, volume);
-    }
-
-    /// <summary>The starter set of clips, registered by name.</summary>
-    public static IReadOnlyList<AudioClip> RegisterDefaults()
-    {
-        var clips = new List<AudioClip>
-        {
-            Tone("ui_click", 1400f, 0.05f, 0.35f, Waveform.Triangle, 900f),
-            Notes("coin", new[] { 988f, 1319f }, 0.07f, 0.35f),
-            Tone("jump", 260f, 0.2f, 0.35f, Waveform.Triangle, 620f),
-            NoiseBurst("land", 0.25f, 0.55f, 0.85f, 90f, seed: 2),
-            NoiseBurst("hit", 0.18f, 0.5f, 0.6f, 140f, seed: 3),
-            NoiseBurst("fall_1", 0.45f, 0.6f, 0.8f, 70f, seed: 4),
-            NoiseBurst("fall_2", 0.5f, 0.6f, 0.75f, 60f, seed: 5),
-            NoiseBurst("fall_3", 0.4f, 0.6f, 0.85f, 80f, seed: 6),
-            Tone("booster", 180f, 0.8f, 0.35f, Waveform.Saw, 900f, 0.02f, 0.2f),
-            NoiseBurst("whoosh", 0.45f, 0.4f, 0.3f, seed: 8),
-            RollingLoop("rolling_loop"),
-            WindLoop("wind_loop"),
-        };
-        foreach (var c in clips) AudioClips.Register(c);
-        return clips;
     }
 
     private static int Frames(float seconds) => Math.Max(1, (int)(seconds * SampleRate));

@@ -151,7 +151,6 @@ public class ParticleEmitter : Component
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<ParticleEmitter>().Add(this);
-        EffectsSystem.Ensure(Runtime.Current);
         // The first play waits for the first frame, so fields set after adding the component count.
         if (_started && PlayOnStart) Play();
     }
@@ -235,8 +234,10 @@ public class ParticleEmitter : Component
         var velocity = direction * StartSpeed.Pick(r);
         if (SimulationSpace == SimulationSpace.World)
         {
-            position = Transform.TransformPoint(position);
-            velocity = Transform.TransformDirection(velocity);
+            // Born where the emitter is drawn, so bursts leave a moving object where it is seen.
+            var poses = Runtime.Current.DrawnPoses;
+            position = poses.TransformPoint(Transform, position);
+            velocity = Vector3.Transform(velocity, poses.Rotation(Transform));
         }
         return new Particle
         {
@@ -320,7 +321,7 @@ public class ParticleEmitter : Component
     }
 
     /// <summary>Where a particle is in the world.</summary>
-    public Vector3 WorldPosition(in Particle p) => SimulationSpace == SimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
+    public Vector3 WorldPosition(in Particle p) => SimulationSpace == SimulationSpace.World ? p.Position : Runtime.Current.DrawnPoses.TransformPoint(Transform, p.Position);
 
     public Vector3 WorldVelocity(in Particle p) => SimulationSpace == SimulationSpace.World ? p.Velocity : Transform.TransformDirection(p.Velocity);
 

@@ -34,7 +34,6 @@ public class TrailRenderer : Component
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<TrailRenderer>().Add(this);
-        EffectsSystem.Ensure(Runtime.Current);
     }
 
     protected override void OnDisabled()
@@ -49,7 +48,8 @@ public class TrailRenderer : Component
     {
         _points.RemoveAll(p => now - p.BirthTime > Time);
         if (!Emitting) return;
-        var head = Transform.Position;
+        // Trails are drawn, so they follow the drawn pose between physics steps.
+        var head = Runtime.Current.DrawnPoses.Position(Transform);
         if (_points.Count == 0 || Vector3.Distance(_points[^1].Position, head) >= MinVertexDistance)
             _points.Add(new TrailPoint(head, now));
         else if (_points.Count > 1)
@@ -61,28 +61,4 @@ public class TrailRenderer : Component
 
     public float WidthAt(float age) => Mathx.Lerp(StartWidth, EndWidth, age);
     public Color ColorAt(float age) => ColorGradient.Evaluate(age);
-}
-
-/// <summary>Simulates every enabled emitter and trail once a frame, after the late-frame callbacks.</summary>
-internal static class EffectsSystem
-{
-    private sealed class Marker { }
-
-    public static void Ensure(Runtime runtime)
-    {
-        var list = runtime.Registry<Marker>();
-        if (list.Count > 0) return;
-        list.Add(new Marker());
-        runtime.AfterLateFrame += () => Step(runtime);
-    }
-
-    private static void Step(Runtime runtime)
-    {
-        float dt = runtime.Clock.FrameTime;
-        foreach (var e in runtime.Registry<ParticleEmitter>().ToArray())
-            if (e.IsActiveAndEnabled) e.Simulate(dt);
-        float now = (float)runtime.Clock.TimeSinceStartDouble;
-        foreach (var t in runtime.Registry<TrailRenderer>().ToArray())
-            if (t.IsActiveAndEnabled) t.UpdateTrail(now);
-    }
 }

@@ -67,7 +67,6 @@ public class CameraBrain : Component
     private float _blendElapsed;
     private bool _blending;
     private bool _hasOutput;
-    private Action? _afterLateFrame;
 
     /// <summary>Raised with the previous camera (or none) and the new live camera.</summary>
     public event Action<VirtualCamera?, VirtualCamera>? CameraActivated;
@@ -84,31 +83,10 @@ public class CameraBrain : Component
     internal bool IsLiveInBrain(VirtualCamera camera) =>
         ReferenceEquals(camera, _active) || (_blending && ReferenceEquals(camera, _blendFrom));
 
-    protected override void OnEnabled()
-    {
-        Runtime.Current.Registry<CameraBrain>().Add(this);
-        _afterLateFrame ??= () =>
-        {
-            if (UpdateMethod == CameraUpdateMethod.AfterLateFrame && IsActiveAndEnabled) ManualUpdate();
-        };
-        Runtime.Current.AfterLateFrame += _afterLateFrame;
-        StartRoutine(AfterPhysicsSteps());
-    }
+    // The runtime's camera system updates the enabled brains in its slots.
+    protected override void OnEnabled() => Runtime.Current.Registry<CameraBrain>().Add(this);
 
-    protected override void OnDisabled()
-    {
-        Runtime.Current.Registry<CameraBrain>().Remove(this);
-        if (_afterLateFrame is not null) Runtime.Current.AfterLateFrame -= _afterLateFrame;
-    }
-
-    private System.Collections.IEnumerator AfterPhysicsSteps()
-    {
-        while (true)
-        {
-            yield return WaitPhysicsStep.Instance;
-            if (UpdateMethod == CameraUpdateMethod.AfterPhysicsStep && IsActiveAndEnabled) ManualUpdate(Time.FixedDeltaTime);
-        }
-    }
+    protected override void OnDisabled() => Runtime.Current.Registry<CameraBrain>().Remove(this);
 
     /// <summary>Updates with this frame's time (real or scaled as <see cref="IgnoreTimeScale"/> says).</summary>
     public void ManualUpdate() => ManualUpdate(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
@@ -135,12 +113,13 @@ public class CameraBrain : Component
         if (!ReferenceEquals(best, _active))
         {
             var previous = _active != null ? _active : null;
-            if (_hasOutput && !DefaultBlend.IsCut)
+            var blend = best.BlendIn ?? DefaultBlend;
+            if (_hasOutput && !blend.IsCut)
             {
                 // A switch in the middle of a blend starts from what is on screen now.
                 _blendFrom = _blending ? null : previous;
                 _blendFromState = CurrentState;
-                _blend = DefaultBlend;
+                _blend = blend;
                 _blendElapsed = 0f;
                 _blending = true;
             }

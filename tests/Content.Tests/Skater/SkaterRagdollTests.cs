@@ -7,10 +7,8 @@ using Engine.Physics;
 using Engine.Rigs;
 using Engine.Roads;
 using Engine.Splines;
-using Engine.Tests.Core;
-using Engine.Tests.Physics;
 
-namespace Engine.Tests.Rigs;
+namespace Content.Tests.Skater;
 
 public class SkaterRagdollTests
 {
@@ -141,7 +139,7 @@ public class SkaterRagdollTests
     public void Thrown_sideways_on_a_built_road_it_tumbles_over_the_kerb_and_rests_on_the_surface()
     {
         var rt = TestRuntime.Fresh();
-        var spline = new SceneObject("spline").Add(new Spline
+        var spline = new SceneObject("spline").AddComponent(new Spline
         {
             Points = { new Vector3(0, 0, -10), new Vector3(0, 0, 10), new Vector3(0, 2, 40), new Vector3(0, 0, 70) },
         });
@@ -225,11 +223,11 @@ public class SkaterRagdollTests
         var rt = TestRuntime.Fresh();
         Make.Floor(0f, 30f);
         var racer = new SceneObject("racer");
-        var capsule = racer.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
-        racer.Add(new CharacterMotor());
+        var capsule = racer.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        racer.AddComponent(new CharacterMotor());
         var (rig, ragdoll) = Skater(rt, Vector3.Zero, racer.Transform);
         var touched = new List<string>();
-        rig.Bone(SkaterRig.Hips).SceneObject.Add(new CollisionLog { Seen = touched });
+        rig.Bone(SkaterRig.Hips).SceneObject.AddComponent(new CollisionLog { Seen = touched });
 
         ragdoll.SetActive(true);
         float fastest = 0f;

@@ -41,6 +41,8 @@ public static class Sprites
     public const string Gear = "gear";
     public const string Video = "video";
     public const string Play = "play";
+    /// <summary>Item pictures are named "icons/" + the item's id; the host paints each from its id.</summary>
+    public const string IconPrefix = "icons/";
 
     private static readonly Dictionary<string, SpriteInfo> s_sprites = new(StringComparer.Ordinal);
 
@@ -67,6 +69,14 @@ public static class Sprites
     public static void Register(SpriteInfo sprite) => s_sprites[sprite.Name] = sprite;
 
     public static bool Exists(string? name) => name is not null && s_sprites.ContainsKey(name);
+
+    public static bool IsIcon(string? name) => name is not null && name.Length > IconPrefix.Length && name.StartsWith(IconPrefix, StringComparison.Ordinal);
+
+    /// <summary>Makes an item picture ("icons/" + the item's id) known, for the catalogue's items; other names are left alone.</summary>
+    public static void AddIcon(string? name)
+    {
+        if (IsIcon(name) && !s_sprites.ContainsKey(name!)) Add(name!, 128, 128, 0);
+    }
 
     /// <summary>The named sprite; an unknown name warns once and draws as a plain solid.</summary>
     public static SpriteInfo Get(string? name)
