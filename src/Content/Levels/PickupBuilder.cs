@@ -91,8 +91,9 @@ public static class PickupBuilder
         var coin = new SceneObject("Coin", parent) { Layer = layer };
         coin.Transform.SetPositionAndRotation(position, rotation);
         coin.AddComponent(new SphereCollider { IsTrigger = true, Radius = CoinRadius });
-        // A standing disc: the cylinder's axis turned to face along the road.
-        var disc = new SceneObject("Disc", coin.Transform);
+        // The look spins, the trigger stands still. A standing disc: the cylinder's axis turned to face along the road.
+        var look = new SceneObject("Look", coin.Transform);
+        var disc = new SceneObject("Disc", look.Transform);
         disc.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         disc.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, ShapeSize = new Vector3(0.62f, 0.1f, 0.62f), Color = GoldRim });
         var face = new SceneObject("Face", disc.Transform);
@@ -114,7 +115,7 @@ public static class PickupBuilder
             Shape = new ShapeSettings { Shape = EmitterShape.Sphere, Radius = 0.2f },
             Additive = true,
         });
-        return (CoinCollectEffect)coin.AddComponent(new CoinCollectEffect { _coinParticles = particles });
+        return (CoinCollectEffect)coin.AddComponent(new CoinCollectEffect { _coinParticles = particles, _spinner = look.Transform });
     }
 
     // Magnet.

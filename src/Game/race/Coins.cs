@@ -99,7 +99,11 @@ public class CoinCollectEffect : Component
 {
     public float _defaultRotationSpeed = 180f;
     public ParticleEmitter? _coinParticles;
+    /// <summary>What spins: the coin's look. Left empty, the coin itself (its collider then moves every frame).</summary>
+    public Transform? _spinner;
     private float _rotationSpeed;
+
+    private Transform Spinner => _spinner != null ? _spinner : Transform;
 
     public bool IsCollected { get; private set; }
 
@@ -110,12 +114,14 @@ public class CoinCollectEffect : Component
 
     protected override void OnFrame()
     {
-        Transform.Rotation = Transform.Rotation * Quat.AngleAxis(_rotationSpeed * Time.DeltaTime, Vec.Up);
+        var spinner = Spinner;
+        spinner.Rotation = spinner.Rotation * Quat.AngleAxis(_rotationSpeed * Time.DeltaTime, Vec.Up);
     }
 
     public void SetStartRotation(float angle, float rotationSpeed)
     {
-        Transform.Rotation = Transform.Rotation * Quat.AngleAxis(angle, Vec.Up);
+        var spinner = Spinner;
+        spinner.Rotation = spinner.Rotation * Quat.AngleAxis(angle, Vec.Up);
         _rotationSpeed = rotationSpeed;
     }
 
