@@ -42,10 +42,10 @@ public sealed class PickupRaceTests : IDisposable
         bool fired = false, jumped = false, grinded = false;
         int grindFrames = 0, groundedOnRail = 0, falls = 0;
         player.FallEvent.AddListener(() => falls++);
-        float maxJumpBoost = 0f;
+        float boostOnNitro = 0f;
         for (int frame = 0; frame < 120 * 60 && !player.IsFinished; frame++)
         {
-            // Ride the line of whatever lies ahead: a kicker, then coins.
+            // Ride the line of whatever lies ahead: a rail, a kicker, then coins.
             float d = player.CurrentSplineDistance;
             var ramp = level.Ramps.FirstOrDefault(r => r.Distance > d && r.Distance < d + 40f);
             var coins = level.Coins.FirstOrDefault(c => c.Distance > d - 2f && c.Distance < d + 30f);
@@ -73,12 +73,12 @@ public sealed class PickupRaceTests : IDisposable
                 fired = true;
                 Assert.Equal(1, PreferenceStore.GetInt("Booster"));
                 Assert.Equal(RaceTricksUi.BoosterPower, player.GetComponent<BuffsPresenter>()!.GetCurrentStats().NitroSpeed);
-                maxJumpBoost = player.CurrentBoostSpeed;
+                boostOnNitro = player.CurrentBoostSpeed;
             }
             driver.Frames(1);
         }
         Assert.True(player.IsFinished, $"stopped at {player.CurrentSplineDistance:0} m");
-        Assert.True(maxJumpBoost >= RaceTricksUi.BoosterPower);
+        Assert.True(boostOnNitro >= RaceTricksUi.BoosterPower);
         Assert.True(picker.Collected > 5, $"collected {picker.Collected}");
         Assert.Equal(moneyBefore + picker.Collected, user.GetCurrencyValue(PriceItem.CurrencyType.MONEY));
         Assert.True(jumped, "never jumped");
