@@ -10,6 +10,7 @@ public static class GameContent
         LevelScenes.Register(runtime);
         MainMenuScene.Register(runtime);
         PrivacyWindowTemplate.Register();
+        LegacySkaterScene.Register(runtime);
     }
 
     /// <summary>

@@ -61,7 +61,7 @@ public sealed class BootTests : IDisposable
     {
         Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "WebPresenterConfiguration", "AdMobConfiguration",
             "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration",
-            "WispAnalyticsConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
+            "WispAnalyticsConfiguration", "DebugConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
         Assert.Equal(new[] { "ZorvanePrivacyPolicy" }, ZorvaneHooks.BeforeFirstSceneOrder);
 
         ZorvaneHooks.AfterFirstSceneLoaded();

@@ -36,6 +36,10 @@ public static class BootScene
 
         new SceneObject("FpsSetter", parent).AddComponent<FpsSetter>();
 
+        // Badges are set in races and on the results screen too, and a new day's missions clear theirs while
+        // the profile loads, so the containers come first and live as long as the application.
+        var badges = MenuBadges.AddContainers(parent);
+
         var initializerObject = new SceneObject("GameInitializer", parent);
         var initializer = initializerObject.AddComponent<GameInitializer>();
         var services = initializerObject.Transform;
@@ -53,6 +57,7 @@ public static class BootScene
         var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
         cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
         dataManager.GetCasesManager = cases;
+        badges.Add(new CasesNotifyUpdater { _cases = cases });
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();

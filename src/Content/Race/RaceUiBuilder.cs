@@ -68,6 +68,7 @@ public static class RaceUiBuilder
         root.SceneObject.AddComponent(new HUD { _viewContainerFader = fader, SpeedText = speed, PositionText = place, LevelText = level });
         var gameUi = root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
 
+        MenuTutorials.AddFirstRace(root, gameUi);
         if (player != null) NameTag(player, playerName);
         return gameUi;
     }

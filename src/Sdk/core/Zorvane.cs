@@ -290,5 +290,7 @@ public sealed class Zorvane
         Module.Analytics.Implementation.CommonEvents.Reset();
         Module.Analytics.Implementation.AnalyticsRecording.Clear();
         WispAnalyticsSDK.WispAnalytics.ResetForTests();
+        Module.Debug.ZVSDKDebug.ResetForTests();
+        Module.Debug.DebugTextField.ResetFocus();
     }
 }

@@ -2,6 +2,7 @@ using ZorvaneSDK.Module.AdMob.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
+using ZorvaneSDK.Module.Debug;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 using ZorvaneSDK.Module.WispAnalytics;
@@ -37,6 +38,7 @@ public static class ZorvaneHooks
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
         (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
+        (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 
     private static bool s_beforeFirstSceneDone;
