@@ -11,6 +11,7 @@ public static class RaceTricksUi
 {
     public const string BoosterButtonName = "Booster Button";
     public const string MagnetButtonName = "Magnet Button";
+    public const string ScoresName = "Scores";
     public const float ButtonSize = 190f;
     public const float ButtonsHeight = 370f;
     public const float BoosterDuration = 3f;
@@ -167,7 +168,7 @@ public static class RaceTricksUi
     /// <summary>The race's trick scores and their total.</summary>
     public static void Scores()
     {
-        var obj = new SceneObject("Scores");
+        var obj = new SceneObject(ScoresName);
         obj.AddComponent<ScoreManager>();
         obj.AddComponent<JumpScore>();
         obj.AddComponent<KickScore>();

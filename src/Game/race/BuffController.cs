@@ -152,7 +152,7 @@ public class BuffView : Component
 /// <summary>Adds a number of stored buffs of one kind.</summary>
 public class CountableBuffSetter : Component
 {
-    public BuffType _buffType;
+    public BuffType _buffType = BuffType.Booster;
     public int _countAdd = 3;
 
     public int CountAdd => _countAdd;
