@@ -103,7 +103,7 @@ public static class LevelBuilder
         layout.Table = hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
         layout.Race = hub.AddComponent(new RaceController { RaceData = layout.Table });
         layout.Manager = hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
-        layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        layout.Manager.BannerController = hub.AddComponent(new BannerController { _bannerPlacement = "Race" });
         hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);

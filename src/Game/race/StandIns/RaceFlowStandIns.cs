@@ -2,14 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
 
-/// <summary>The ad banner. So far it shows nothing.</summary>
-public class BannerController : Component
-{
-    public void ShowBanner()
-    {
-    }
-}
-
 /// <summary>A finish cutscene. So far it ends as soon as it plays.</summary>
 public class Cutscene_Base : Component
 {
