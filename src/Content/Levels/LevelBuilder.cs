@@ -111,6 +111,7 @@ public static class LevelBuilder
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
         layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        layout.Pickups = PickupBuilder.Build(level, spline);
 
         if (racers is { } factory)
         {
@@ -418,4 +419,6 @@ public sealed class LevelLayout : Component
     public List<GridSlot> Slots = new();
     /// <summary>The racers made by the builder's racer factory, in grid order.</summary>
     public List<SceneObject> Racers = new();
+    /// <summary>Coins, pickups, booster strips, kickers and rails.</summary>
+    public SceneObject Pickups = null!;
 }

@@ -8,7 +8,7 @@ using Engine.Splines;
 /// then the scenery theme, the start grid, the finish and what the road carries (<see cref="LevelFurnisher"/>, more of
 /// it on later levels, by the number in the scene name). The same seed always makes the same level.
 /// </summary>
-public static class LevelMaker
+public static partial class LevelMaker
 {
     public const int StartPoints = 5;
     public const int FinishPoints = 9;
@@ -61,6 +61,7 @@ public static class LevelMaker
                 FinishDistance = MathF.Round(curve.Length - (FinishPoints * NominalStep - FinishLineIntoStraight), 1),
             };
             LevelFurnisher.Furnish(level, curve, LevelFurnisher.IndexOf(sceneName), seed);
+            AddPickups(level, seed);
             return level;
         }
         throw new InvalidOperationException($"Seed {seed} made no drivable road in {Attempts} attempts.");

@@ -30,6 +30,10 @@ public class LevelFile
     public List<BoosterLinePlacement> BoosterLines = new();
     public List<PickupPlacement> Pickups = new();
     public List<TriggerPlacement> Triggers = new();
+    /// <summary>Kickers that launch a racer along a jump arc.</summary>
+    public List<RampPlacement> Ramps = new();
+    /// <summary>Rails beside the line that a racer grinds along.</summary>
+    public List<RailPlacement> Rails = new();
     /// <summary>The finish cutscene; null on levels without a reward box.</summary>
     public CutsceneSlot? Cutscene;
     /// <summary>The lootbox the level hands out; null for none.</summary>
@@ -231,20 +235,55 @@ public class CrowdPlacement : RoadPlacement
     public float Setback = 1.6f;
 }
 
-/// <summary>A line of coins along the road.</summary>
+/// <summary>A group of coins along the road: Kind "Line", "Arc" (over a jump) or "ZigZag".</summary>
 public class CoinLinePlacement : RoadPlacement
 {
+    public const string Line = "Line";
+    public const string Arc = "Arc";
+    public const string ZigZag = "ZigZag";
+
     public int Count = 5;
     /// <summary>Metres between coins.</summary>
     public float Spacing = 2f;
+    /// <summary>An arc's peak above the line's ends, metres.</summary>
+    public float Height;
+    /// <summary>A zig-zag's swing to each side of the offset, metres.</summary>
+    public float Swing;
 }
 
+/// <summary>A booster strip on the road, from its distance on.</summary>
 public class BoosterLinePlacement : RoadPlacement
 {
+    /// <summary>Along the road, metres.</summary>
+    public float Length = 8f;
+    /// <summary>Across the road, metres.</summary>
+    public float Width = 2.4f;
 }
 
+/// <summary>A pickup on the road: Kind "Magnet".</summary>
 public class PickupPlacement : RoadPlacement
 {
+    public const string Magnet = "Magnet";
+}
+
+/// <summary>A kicker at its distance and offset; a racer that rides onto it flies along an arc.</summary>
+public class RampPlacement : RoadPlacement
+{
+    /// <summary>From the kicker's lip to the landing, along the road, metres.</summary>
+    public float Length = 24f;
+    /// <summary>Peak of the flight above the road, metres.</summary>
+    public float Height = 3f;
+    /// <summary>Speed along the arc, m/s.</summary>
+    public float Speed = 24f;
+}
+
+/// <summary>A grind rail beside the line from its distance on.</summary>
+public class RailPlacement : RoadPlacement
+{
+    /// <summary>Along the road, metres.</summary>
+    public float Length = 24f;
+    /// <summary>Speed along the rail, m/s.</summary>
+    public float Speed = 22f;
 }
 
 /// <summary>

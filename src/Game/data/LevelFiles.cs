@@ -265,6 +265,8 @@ public static class LevelFiles
         level.Triggers.RemoveAll(o => o == null);
         foreach (var t in level.Triggers) t.LateralOffsets ??= new();
         foreach (var p in level.Obstacles.Concat<RoadPlacement>(level.Pedestrians).Concat(level.Crowds).Concat(level.Triggers)) p.Kind ??= "";
+        level.Ramps ??= new();
+        level.Rails ??= new();
     }
 
     /// <summary>A point as [x, y, z] on one line, to the millimetre.</summary>
