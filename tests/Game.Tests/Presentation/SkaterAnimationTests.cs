@@ -118,7 +118,11 @@ public class SkaterAnimationTests
         Collider? hitter = null;
         if (by == "player")
         {
-            var player = new SceneObject("Player") { Tag = "Player" };
+            // The player's racer, at speed, so the ragdoll gets a push.
+            var racer = Race.LoneSkater.Make(ControllerType.Player);
+            racer.CurrentVelocity = new Vector3(0f, 0f, 20f);
+            var player = racer.SceneObject;
+            player.Tag = "Player";
             player.Transform.Position = new Vector3(3f, 0f, 4f);
             hitter = player.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f });
             var look = new SceneObject("CameraLookAt", player.Transform);

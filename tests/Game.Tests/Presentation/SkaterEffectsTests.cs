@@ -8,7 +8,7 @@ using Vendors.Haptics;
 
 namespace Game.Tests.Presentation;
 
-// The haptics record is global: every test that reads it lives in this one class, so none runs beside another.
+// The haptics record is global: each test that reads it clears it first (tests here run one at a time).
 public class SkaterEffectsTests
 {
     private sealed class FloorFixture : IDisposable

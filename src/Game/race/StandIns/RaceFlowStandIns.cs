@@ -17,7 +17,19 @@ public class Cutscene_Base : Component
     }
 }
 
-/// <summary>The racer's sounds. So far silent.</summary>
+/// <summary>The racer's sounds. So far silent; it counts what it was asked to play.</summary>
 public class SoundsModule : Component
+{
+    public const string CoinClip = "coin";
+
+    public int Played { get; private set; }
+
+    public void PlaySound(string clip) => Played++;
+
+    public void PlayBuffSound(BuffType buffType) => Played++;
+}
+
+/// <summary>The older bot driver. So far only a type the bot triggers can look for; no level uses it.</summary>
+public class BotAI : Component, ICollisionMReceiver
 {
 }
