@@ -33,6 +33,8 @@ public static class Program
         PreferenceStore.SetInt("ZorvaneGDPR", 1);
         PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
         ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        // A fallen skater at speed 0 would bring up the first-race hint over the picture.
+        PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 
