@@ -44,7 +44,7 @@ public static class Program
 
         // Seconds of racing before the pose is set up, and after it before the picture.
         float lead = at >= 0f ? at : pose switch { "push" => 0.8f, "lean" => 5f, "drift" => 6f, "kick" => 6f, "air" => 6f, "fall" => 6f, _ => 0f };
-        float hold = pose switch { "drift" => 0.6f, "kick" => 0.12f, "air" => 0.35f, "fall" => 0.3f, "finish" => 2.5f, "lean" => 0.5f, _ => 0f };
+        float hold = pose switch { "drift" => 0.6f, "kick" => 0.2f, "air" => 0.35f, "fall" => 0.3f, "finish" => 2.5f, "lean" => 0.5f, _ => 0f };
         int levelFrames = 0;
         float raced = 0f, since = 0f;
         bool posed = false, capturing = false, camera = false;
