@@ -23,13 +23,16 @@ public class YAxisMovementSmoothed : Component
     public float currentNoise;
 
     private Animator? _animator;
+    // Its own numbers: a bob drawn from the game's shared sequence would shift every later draw of the race.
+    private SeededRandom _random = new(1);
 
     protected override void OnFirstFrame()
     {
         _animator = GetComponent<Animator>();
+        _random = new SeededRandom(StableHash.Of(SceneObject.Name));
         lastSamplePosition = Transform.Position;
         sampleTimer = sampleTime;
-        if (enableNoise) noiseTimer = GameRandom.Range(noiseIntervalRange.Min, noiseIntervalRange.Max);
+        if (enableNoise) noiseTimer = _random.Range(noiseIntervalRange.Min, noiseIntervalRange.Max);
     }
 
     protected override void OnFrame()
@@ -46,8 +49,8 @@ public class YAxisMovementSmoothed : Component
         }
         if (enableNoise && noiseTimer <= 0f)
         {
-            currentNoise = GameRandom.Range(-noiseAmount, noiseAmount);
-            noiseTimer = GameRandom.Range(noiseIntervalRange.Min, noiseIntervalRange.Max);
+            currentNoise = _random.Range(-noiseAmount, noiseAmount);
+            noiseTimer = _random.Range(noiseIntervalRange.Min, noiseIntervalRange.Max);
         }
         yDeltaSmoothed = Mathx.Lerp(yDeltaSmoothed, Mathx.Clamp(targetDelta + currentNoise, -1f, 1f), Mathx.Clamp01(lerpSpeed * dt));
         if (Mathx.Approximately(targetDelta, 0f)) yDeltaSmoothed = Mathx.Lerp(yDeltaSmoothed, 0f, Mathx.Clamp01(returnToZeroSpeed * dt));
