@@ -61,12 +61,11 @@ public class CutsceneTimeline : Component
         float reached = Math.Max(to, 0f);
         foreach (var track in Tracks.Where(t => t.Start > from && t.Start <= to).OrderBy(t => t.Start).ToList())
         {
+            _time = track.Start;
             track.Evaluate(from, track.Start, entering: true);
-            if (!IsPlaying)
-            {
-                reached = track.Start;
-                break;
-            }
+            if (IsPlaying) continue;
+            reached = track.Start;
+            break;
         }
         if (!_playing) return;
         _time = reached;
