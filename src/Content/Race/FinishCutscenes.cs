@@ -47,7 +47,7 @@ public static class FinishCutscenes
         if (ItemsDatabase.TryGetByKey<LootboxDataSO>(id, out var known)) return known;
         try
         {
-            return CatalogueAssets.LoadCase(id);
+            return CatalogueAssets.LoadAllItems().items.OfType<LootboxDataSO>().FirstOrDefault(c => c.Id == id);
         }
         catch (Exception e)
         {
@@ -199,7 +199,7 @@ public static class FinishCutscenes
             .Rotate("Case/Lid", 0f, Quaternion.Identity).Rotate("Case/Lid", 0.15f, Quat.Euler(-15f, 0f, 0f)).Rotate("Case/Lid", 0.6f, Quat.Euler(-115f, 0f, 0f))
             .Rotate("Case/Lid", 1f, Quat.Euler(-110f, 0f, 0f));
         open.AddEvent(0.15f, nameof(RewardBoxHeli.OnStartOpen));
-        open.AddEvent(1f, nameof(RewardBoxHeli.OnEndOpen));
+        open.AddEvent(0.9f, nameof(RewardBoxHeli.OnEndOpen));
         var opened = Spun(new AnimationClip("Heli Opened", 2f, loop: true)).Move("Heli", 0f, hover).Move("Case", 0f, ground)
             .Rotate("Case/Lid", 0f, Quat.Euler(-110f, 0f, 0f));
 

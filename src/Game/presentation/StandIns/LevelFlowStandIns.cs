@@ -3,12 +3,22 @@ using Engine.Diagnostics;
 
 // Stand-ins for the interstitial caller and the rewarded video until ad pacing lands.
 
-/// <summary>Asks for the end-of-level interstitial. No pacer yet: answers at once that no ad was shown.</summary>
+/// <summary>
+/// Asks for the end-of-level interstitial. No pacer yet: answers at once that no ad was shown, and asks for
+/// none when the player took the level's reward box.
+/// </summary>
 public class InterstitialFinishCaller : Component
 {
     public string _placement = "FinishLevel";
 
-    public void Call(Action? callback) => callback?.Invoke();
+    /// <summary>How many times an ad was asked for.</summary>
+    public int Requests { get; private set; }
+
+    public void Call(Action? callback)
+    {
+        if (LevelManager.Instance is not { IsRewarded: true }) Requests++;
+        callback?.Invoke();
+    }
 }
 
 /// <summary>A button that pays out after a rewarded video. No video is ever available yet.</summary>
