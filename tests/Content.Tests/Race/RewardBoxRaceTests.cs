@@ -88,4 +88,39 @@ public sealed class RewardBoxRaceTests : IDisposable
         Assert.Equal(0, final._interstitialFinish!.Requests);
         Assert.True(driver.FramesUntil(() => SceneManager.ActiveScene.Name == "Level04", 900));
     }
+
+    [Fact]
+    public void The_van_level_hands_the_player_its_surprise_box_through_its_own_skater_and_books_the_contents()
+    {
+        PreferenceStore.Open(_folder);
+        PreferenceStore.SetInt(LevelLoader.NextLevelKey, 5);
+        PreferenceStore.Save();
+        using var run = new GameRun(_folder);
+        var driver = TestDriver.Attach(run.Runtime);
+        driver.FrameTime = GameRun.Frame;
+        run.Start();
+        Assert.True(driver.FramesUntil(() => GameUI.Instance != null && SceneManager.IsLoaded(LevelLoader.MenuSceneName) && SceneManager.IsLoaded("Level06"), 900));
+        driver.Frames(40);
+        var level = LevelManager.Instance!;
+        var cutscene = Assert.IsType<Cutscene_RewardTruck>(level.FinishCutscene);
+        var player = level.GetPlayer!.Movement;
+        driver.Press(0, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f));
+        Assert.True(driver.FramesUntil(() => player.IsFinished, 150 * 60), $"stopped at {player.CurrentSplineDistance:0} m");
+        driver.Release(0);
+
+        Assert.True(driver.FramesUntil(() => cutscene.TakeScreen!.VisibleState == VisibleStateType.Showed, 20 * 60));
+        Assert.Same(cutscene.PlayerAnimator, level.GetPlayer.Animation!.GetAnimator);
+        Assert.Null(cutscene.PlayerAnimator!.Transform.Parent);
+        var user = DataManager.Instance!.User;
+        int money = user.Money;
+        Tap(driver, cutscene.TakeScreen!.SceneObject.Transform.Find("Panel/Take")!.SceneObject);
+        Assert.Equal(money + 250, user.Money);
+        Assert.True(level.IsRewarded);
+        Assert.True(driver.FramesUntil(() => cutscene.RewardScreen!.VisibleState == VisibleStateType.Showed, 10 * 60));
+        Assert.True(cutscene.CameraOpened!.ActiveSelf);
+        Assert.True(driver.FramesUntil(() => cutscene.RewardsBlock!.ContentRoot!.Children.Count == 2, 120));
+        Tap(driver, cutscene.RewardScreen!.SceneObject.Transform.Find("Panel/Claim")!.SceneObject);
+        Assert.True(driver.FramesUntil(() => GameUI.Instance!.FinalScreenShown, 120));
+        Assert.Equal(money + 250, user.Money);
+    }
 }
