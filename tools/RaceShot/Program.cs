@@ -11,7 +11,8 @@ namespace RaceShot;
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
 /// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
-/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR]
+/// --level picks the level (0-based in the level list) the run starts on.
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--level INDEX] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,7 @@ public static class Program
         PreferenceStore.Open(data);
         PreferenceStore.SetInt("ZorvaneGDPR", 1);
         PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
+        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level >= 0) PreferenceStore.SetInt(LevelLoader.NextLevelKey, level);
         ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");

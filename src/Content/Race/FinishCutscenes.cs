@@ -89,7 +89,7 @@ public static class FinishCutscenes
         });
         rig.StartPrepareToOpen.AddPersistent(stage, s => s.HideRacer());
 
-        var shot = Shot(root.Transform, "Drop Shot", new Vector3(4.6f, 2.4f, -6.8f), new Vector3(0f, 2.6f, 0f), 58f);
+        var shot = Shot(root.Transform, "Drop Shot", new Vector3(-3f, 2.6f, -12f), new Vector3(0f, 2.6f, 1f), 62f);
         stage.Shots.Add(shot);
 
         var screens = Screens("Helicopter", out var controller);
@@ -98,6 +98,7 @@ public static class FinishCutscenes
         cutscene.TakeScreen = TakeScreen(screens, "SUPPLY DROP!", reward != null ? reward.Name.ToUpperInvariant() : "CASE", out var take, out var skip, video: true);
         var video = take.SceneObject.Add(new RewardedVideoController { Placement = "HeliRewardBox" });
         video.ControlledButton = take.SceneObject;
+        video.ADLoaderView = Waiting(take.Transform.Parent!, ((RectTransform)take.Transform).AnchoredPosition);
         take.Click.AddPersistent(video, v => v.Show());
         video.EndVideoComplete.AddPersistent(cutscene, c => c.TakeReward());
         skip.Click.AddPersistent(cutscene, c => c.SkipReward());
@@ -133,7 +134,7 @@ public static class FinishCutscenes
         Part(rotor, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(8.5f, 0.06f, 0.36f), dark);
         Part(rotor, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.36f, 0.06f, 8.5f), dark);
         // A rope the case hangs from until it drops.
-        Part(heli, "Rope", PrimitiveShape.Box, new Vector3(0f, -1.9f, 0.2f), new Vector3(0.05f, 1.3f, 0.05f), dark);
+        Part(heli, "Rope", PrimitiveShape.Box, new Vector3(0f, -1.5f, 0.2f), new Vector3(0.05f, 0.9f, 0.05f), dark);
     }
 
     private static Color CaseColor(LootboxDataSO? reward) => (int)(reward?.RarityType ?? 0) switch
@@ -165,10 +166,10 @@ public static class FinishCutscenes
 
     private static AnimationController HeliController()
     {
-        var hover = new Vector3(0f, 7.5f, 1.5f);
+        var hover = new Vector3(0f, 7f, 3f);
         var far = new Vector3(-30f, 32f, 70f);
         var ground = Vector3.Zero;
-        var hang = new Vector3(0f, -2.6f, 0f);
+        var hang = new Vector3(0f, -2.2f, 0f);
 
         var idle = Spun(new AnimationClip("Heli Idle", 1f, loop: true)).Move("Heli", 0f, far).Move("Case", 0f, far + hang);
         var drop = Spun(new AnimationClip("Heli Drop", 3.4f));
@@ -253,14 +254,14 @@ public static class FinishCutscenes
         var van = root.Add(new Animator { Controller = DoorsController() });
 
         var box = new SceneObject("Box", root.Transform);
-        box.Transform.LocalPosition = new Vector3(0f, 0.55f, 1.25f);
+        box.Transform.LocalPosition = new Vector3(0f, 0.55f, 1.1f);
         box.Transform.LocalScale = new Vector3(0.6f);
         var content = CaseBox(box.Transform, Color.FromHex("#FF7A1A"), out _);
         var boxAnimator = box.Add(new Animator { Controller = BoxController() });
 
-        var doors = Shot(root.Transform, "Doors Shot", new Vector3(-4.5f, 2.2f, -5.5f), new Vector3(0f, 1.4f, 2.4f), 55f);
-        var wait = Shot(root.Transform, "Wait Shot", new Vector3(2.4f, 1.9f, -3.2f), new Vector3(0f, 1.1f, 0.8f), 50f);
-        var opened = Shot(root.Transform, "Opened Shot", new Vector3(1.2f, 1.7f, -1.6f), new Vector3(0f, 0.9f, 1.2f), 48f);
+        var doors = Shot(root.Transform, "Doors Shot", new Vector3(-5.5f, 2.6f, -6.5f), new Vector3(0f, 1.4f, 2.4f), 55f);
+        var wait = Shot(root.Transform, "Wait Shot", new Vector3(3.4f, 2.1f, -3.8f), new Vector3(0f, 1.1f, 0.8f), 50f);
+        var opened = Shot(root.Transform, "Opened Shot", new Vector3(2f, 1.9f, -2.4f), new Vector3(0f, 0.9f, 1.1f), 48f);
         wait.GetComponent<VirtualCamera>()!.Priority = ShotPriority + 1;
         opened.GetComponent<VirtualCamera>()!.Priority = ShotPriority + 2;
 
@@ -362,7 +363,7 @@ public static class FinishCutscenes
         obj.Transform.LocalPosition = position;
         var target = new SceneObject("Focus", parent).Transform;
         target.LocalPosition = focus;
-        obj.Add(new VirtualCamera { Priority = ShotPriority, LookAt = target, FieldOfView = fov });
+        obj.Add(new VirtualCamera { Priority = ShotPriority, LookAt = target, FieldOfView = fov, Aim = new AimComposer { HorizontalDamping = 0.4f, VerticalDamping = 0.4f } });
         obj.SetActive(false);
         return obj;
     }
@@ -399,7 +400,7 @@ public static class FinishCutscenes
     private static UIScreenView TakeScreen(RectTransform parent, string title, string subtitle, out Button take, out Button skip, bool video)
     {
         var view = View(parent, "Take");
-        var panel = Panel("Panel", view.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(900f, 560f), PanelFace);
+        var panel = Panel("Panel", view.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(900f, 540f), PanelFace);
         var titleRt = Placed("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(860f, 110f));
         var titleText = Label(titleRt, title, 84f);
         titleText.Color = Color.FromHex("#FFC93C");
@@ -415,6 +416,16 @@ public static class FinishCutscenes
         }
         skip = Button("Skip", panel, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(420f, 100f), Darker(Blue, 0.8f), video ? "LATER" : "NO, THANKS", 46f);
         return view;
+    }
+
+    /// <summary>Stands where the video button goes while no video is ready.</summary>
+    private static SceneObject Waiting(Transform parent, Vector2 position)
+    {
+        var rt = Placed("Video Loading", parent, new Vector2(0.5f, 0f), position, new Vector2(660f, 150f));
+        Picture(rt, Sprites.Rounded, Color.Black.WithAlpha(0.25f), ImageKind.Sliced);
+        var label = Label(rt, "VIDEO LOADING...", 48f);
+        label.Color = Color.FromHex("#B8C6F0");
+        return rt.SceneObject;
     }
 
     private static SceneObject Notice(Transform parent, string words)
