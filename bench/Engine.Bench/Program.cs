@@ -43,8 +43,10 @@ public static class Program
         runtime.Scenes.Load("Bench");
 
         const float Step = 1f / 60f;
-        // Warm up: the scene loads, first-frame callbacks run, the JIT settles.
-        for (int i = 0; i < 300; i++) runtime.Step(Step);
+        // Warm up: the scene loads, first-frame callbacks run, the JIT settles. Hot methods are recompiled
+        // optimised only after a delay, so the warm-up runs for a wall-clock time, not a frame count.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 1000; i++) runtime.Step(Step);
 
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();

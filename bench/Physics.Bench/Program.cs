@@ -82,7 +82,9 @@ for (int i = 0; i < 10; i++)
     racers.Add(motor);
 }
 
-for (int i = 0; i < warmup; i++) runtime.Step(0.02f);
+// Hot methods are recompiled optimised only after a delay, so the warm-up also runs for a wall-clock second.
+var warm = Stopwatch.StartNew();
+for (int i = 0; i < warmup || warm.ElapsedMilliseconds < 1000; i++) runtime.Step(0.02f);
 int entersBefore = counter.Enters;
 var travelledBefore = racers.Select(r => ((RoadDriver)r.Controller!).Travelled).ToArray();
 

@@ -2,6 +2,6 @@ using Engine.Core;
 
 internal static class ComponentAdding
 {
-    /// <summary>Attaches a component made with its fields preset and gives it back typed.</summary>
-    public static T Add<T>(this SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
+    /// <summary>Attaches a component made with its fields preset and gives it back typed (as AddComponent does).</summary>
+    public static T Add<T>(this SceneObject obj, T component) where T : Component => obj.AddComponent(component);
 }

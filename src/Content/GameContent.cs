@@ -10,6 +10,7 @@ public static class GameContent
         LevelScenes.Register(runtime);
         MainMenuScene.Register(runtime);
         PrivacyWindowTemplate.Register();
+        LegacySkaterScene.Register(runtime);
     }
 
     /// <summary>
@@ -18,7 +19,9 @@ public static class GameContent
     /// </summary>
     public static void Start(Runtime runtime)
     {
-        Engine.Audio.ClipSynth.RegisterDefaults();
+        Vendors.Mediation.MediationSdk.Settings = Engine.Data.Assets.Load<Vendors.Mediation.MediationSdkSettings>(Vendors.Mediation.MediationSdkSettings.AssetName);
+        Vendors.Bidding.BidSdk.Settings = Engine.Data.Assets.Load<Vendors.Bidding.BidSdkSettings>(Vendors.Bidding.BidSdkSettings.AssetName);
+        GameSounds.Register();
         ZorvaneHooks.BeforeFirstScene();
         void AfterFirst(Scene scene, LoadSceneMode mode)
         {

@@ -141,3 +141,14 @@ public static class TestMissions
         IsReceived = received,
     };
 }
+
+public static class TestBadges
+{
+    /// <summary>The badge registry with one enabled container per key, as the boot object carries them.</summary>
+    public static InAppNotificationsContainer[] Containers(params string[] keys)
+    {
+        var root = new SceneObject("Badges");
+        if (InAppNotifications.Instance == null) root.AddComponent(new InAppNotifications());
+        return keys.Select(k => root.AddComponent(new InAppNotificationsContainerComponent { ContainerKey = k }).Container!).ToArray();
+    }
+}

@@ -5,6 +5,7 @@ namespace LevelGenerator;
 /// <summary>
 /// Writes a new level file from a seed: <c>--generate-level SEED OUT</c>. The level's scene name is the file name
 /// without its extension (levels/Level11.json makes "Level11"). Prints what the road has.
+/// The road authoring commands are in <see cref="RoadCommands"/>.
 /// Exit codes: 0 written, 1 the seed made no drivable road or the file could not be written, 2 bad arguments.
 /// </summary>
 public static class Program
@@ -13,11 +14,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && RoadCommands.Handles(args[0])) return RoadCommands.Run(args, Console.Out, Console.Error);
         if (args.Length != 3 || args[0] != "--generate-level"
             || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
             || string.IsNullOrWhiteSpace(args[2]))
         {
             Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(RoadCommands.Usage);
             return 2;
         }
         return Generate(seed, args[2], Console.Out, Console.Error);

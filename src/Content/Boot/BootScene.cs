@@ -36,6 +36,10 @@ public static class BootScene
 
         new SceneObject("FpsSetter", parent).AddComponent<FpsSetter>();
 
+        // Badges are set in races and on the results screen too, and a new day's missions clear theirs while
+        // the profile loads, so the containers come first and live as long as the application.
+        var badges = MenuBadges.AddContainers(parent);
+
         var initializerObject = new SceneObject("GameInitializer", parent);
         var initializer = initializerObject.AddComponent<GameInitializer>();
         var services = initializerObject.Transform;
@@ -53,6 +57,7 @@ public static class BootScene
         var cases = new SceneObject("CasesManager", services).AddComponent<CasesManager>();
         cases._defaultSlotCount = CatalogueAssets.CaseSlotCount;
         dataManager.GetCasesManager = cases;
+        badges.Add(new CasesNotifyUpdater { _cases = cases });
         initializer.GetDataManager = dataManager;
 
         var graphics = new SceneObject("GraphicsController", services).AddComponent<GraphicsController>();
@@ -70,6 +75,7 @@ public static class BootScene
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();
 
         AddNotifications(parent);
+        AddAdPacing(parent);
         AddStartupSteps(parent, withFpsSetter: false);
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
@@ -85,6 +91,14 @@ public static class BootScene
         controller._androidNotifications = notifications.AddComponent<AndroidNotifications>();
         controller._iOSNotifications = notifications.AddComponent<iOSNotifications>();
         controller._pushNotificationsSO = CatalogueAssets.LoadPushNotifications();
+    }
+
+    /// <summary>The interstitial pacers: their budgets start over with the application, the ad factor is saved.</summary>
+    private static void AddAdPacing(Transform parent)
+    {
+        var pacing = new SceneObject("InterstitialController", parent);
+        pacing.AddComponent(new InterstitialController { _config = CatalogueAssets.LoadInterstitialPacing() });
+        pacing.AddComponent(new InterstitialAdsController { Configs = new[] { CatalogueAssets.LoadAdFactorPacing() } });
     }
 
     private static void BuildRerun()

@@ -10,8 +10,9 @@ using Engine.Splines;
 
 /// <summary>
 /// Turns a level file into the objects of its scene: the road spline and its mesh with collider on the "Road" layer,
-/// the scenery, the sun and a camera behind the start, the start grid's markers (and racers, when
-/// <see cref="RacerFactory"/> is set), and the finish: a trigger volume across the road under an arch.
+/// the scenery, the sun and a camera behind the start, the start grid's markers (and racers, when a racer
+/// factory is given), the finish: a trigger volume across the road under an arch, and what the road carries
+/// (obstacles, spectators, crossings, road changes, cleaning triggers).
 /// </summary>
 public static class LevelBuilder
 {
@@ -34,12 +35,6 @@ public static class LevelBuilder
     /// <summary>Height and depth (along the road) of the finish trigger.</summary>
     public static readonly Vector3 FinishTriggerSize = new(0f, 4f, 2f);
 
-    /// <summary>
-    /// Makes the racer for one grid slot, given the road spline; null (the default) leaves the grid empty.
-    /// The racer template plugs in here. It may return null to leave a slot empty.
-    /// </summary>
-    public static Func<Spline, GridSlot, SceneObject?>? RacerFactory { get; set; }
-
     /// <summary>Gives the road layer its name, once per process.</summary>
     public static int EnsureRoadLayer()
     {
@@ -51,8 +46,12 @@ public static class LevelBuilder
         return RoadLayerIndex;
     }
 
-    /// <summary>Builds the level into the scene being built (or the active one). The file must pass <see cref="LevelFiles.Check"/>.</summary>
-    public static LevelLayout Build(LevelFile level)
+    /// <summary>
+    /// Builds the level into the scene being built (or the active one). The file must pass <see cref="LevelFiles.Check"/>.
+    /// <paramref name="racers"/> makes the racer for one grid slot, given the road spline (the racer template plugs
+    /// in here); it may return null to leave a slot empty, and without it the grid stays empty.
+    /// </summary>
+    public static LevelLayout Build(LevelFile level, Func<Spline, GridSlot, SceneObject?>? racers = null)
     {
         var problems = LevelFiles.Check(level);
         if (problems.Count > 0) throw new ArgumentException($"Level \"{level.SceneName}\" cannot be built: {string.Join(" ", problems)}", nameof(level));
@@ -102,17 +101,19 @@ public static class LevelBuilder
             finish = length;
         }
         var hub = new SceneObject("Level Manager");
-        layout.Table = (RaceData)hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
-        layout.Race = (RaceController)hub.AddComponent(new RaceController { RaceData = layout.Table });
-        layout.Manager = (LevelManager)hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
-        layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        layout.Table = hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
+        layout.Race = hub.AddComponent(new RaceController { RaceData = layout.Table });
+        layout.Manager = hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
+        layout.Manager.BannerController = hub.AddComponent(new BannerController { _bannerPlacement = "Race" });
         hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
+        layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        layout.Pickups = PickupBuilder.Build(level, spline);
 
-        if (RacerFactory is { } factory)
+        if (racers is { } factory)
         {
             foreach (var slot in layout.Slots)
             {
@@ -225,7 +226,7 @@ public static class LevelBuilder
     {
         var obj = new SceneObject(name, parent);
         obj.Transform.LocalPosition = localPosition;
-        return (VirtualCamera)obj.AddComponent(new VirtualCamera
+        return obj.AddComponent(new VirtualCamera
         {
             Priority = global::FinishLane.IdlePriority,
             // A longer lens than the chase view: the racer fills more of the finish shot.
@@ -406,6 +407,8 @@ public sealed class LevelLayout : Component
     public Spline Road = null!;
     public SceneObject RoadObject = null!;
     public SceneObject Scenery = null!;
+    /// <summary>Obstacles, spectators, crossings and triggers (<see cref="RoadContentBuilder"/>).</summary>
+    public SceneObject Content = null!;
     /// <summary>The ground's surface, to stand things on it.</summary>
     public GroundGrid Ground = null!;
     public Camera Camera = null!;
@@ -414,6 +417,8 @@ public sealed class LevelLayout : Component
     public RaceController Race = null!;
     public LevelManager Manager = null!;
     public List<GridSlot> Slots = new();
-    /// <summary>The racers made by <see cref="LevelBuilder.RacerFactory"/>, in grid order.</summary>
+    /// <summary>The racers made by the builder's racer factory, in grid order.</summary>
     public List<SceneObject> Racers = new();
+    /// <summary>Coins, pickups, booster strips, kickers and rails.</summary>
+    public SceneObject Pickups = null!;
 }

@@ -23,8 +23,11 @@ public static class LevelScenes
         }
     }
 
-    /// <summary>Builds a level scene from its file; the placeholder street when the file cannot be used.</summary>
-    public static void Build(Scene scene, string sceneName)
+    /// <summary>
+    /// Builds a level scene from its file; the placeholder street when the file cannot be used. The grid's racers
+    /// come from <paramref name="racers"/> (a tool or test), else the game's own.
+    /// </summary>
+    public static void Build(Scene scene, string sceneName, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null)
     {
         if (!LevelFiles.TryLoad(sceneName, out var level, out string error))
         {
@@ -32,40 +35,30 @@ public static class LevelScenes
             PlaceholderLevels.BuildLevel(scene, sceneName);
             return;
         }
-        // The game's levels race with the grid's racers; a factory set by a tool or test wins.
-        var factory = LevelBuilder.RacerFactory;
-        LevelBuilder.RacerFactory = factory ?? LevelRacers.Make;
+        var before = scene.RootObjects.ToHashSet();
+        LevelLayout layout;
         try
         {
-            var before = scene.RootObjects.ToHashSet();
-            LevelLayout layout;
-            try
-            {
-                layout = LevelBuilder.Build(level);
-            }
-            catch (Exception e)
-            {
-                // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
-                foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
-                Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
-                PlaceholderLevels.BuildLevel(scene, sceneName);
-                return;
-            }
-            BotSetup.AddHub();
-            var player = layout.Manager.GetPlayer;
-            var ui = RaceUiBuilder.Build(player, "YOU");
-            // Past the line the race readouts and the touch area go; the finish cameras have the screen.
-            if (layout.FinishTrigger.GetComponent<FinishLane>() is { } lane)
-                lane.OnFinishLaneEntered.AddPersistent(ui, u => u.HideControlls());
-            // The results and load screens: the level hub loads through the one, the race UI opens the other.
-            var screens = RaceScreens.AddTo(level: layout.Manager);
-            ui.FinalScreenView = screens.Results.View;
-            // Levels with a reward box end with its cutscene; the level hub plays it and shows the results after it.
-            FinishCutscenes.AddTo(layout.Manager, layout.Manager.LevelInfo);
+            layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make);
         }
-        finally
+        catch (Exception e)
         {
-            LevelBuilder.RacerFactory = factory;
+            // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
+            foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
+            Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
+            PlaceholderLevels.BuildLevel(scene, sceneName);
+            return;
         }
+        BotSetup.AddHub();
+        var player = layout.Manager.GetPlayer;
+        var ui = RaceUiBuilder.Build(player, "YOU");
+        // Past the line the race readouts and the touch area go; the finish cameras have the screen.
+        if (layout.FinishTrigger.GetComponent<FinishLane>() is { } lane)
+            lane.OnFinishLaneEntered.AddPersistent(ui, u => u.HideControlls());
+        // The results and load screens: the level hub loads through the one, the race UI opens the other.
+        var screens = RaceScreens.AddTo(level: layout.Manager);
+        ui.FinalScreenView = screens.Results.View;
+        // Levels with a reward box end with its cutscene; the level hub plays it and shows the results after it.
+        FinishCutscenes.AddTo(layout.Manager, layout.Manager.LevelInfo);
     }
 }

@@ -7,8 +7,9 @@ using Image = Engine.UI.Image;
 
 /// <summary>
 /// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
-/// pulsing "TAP TO PLAY" hint, the cases button that opens the case storage, and a small gear that opens the
-/// debug level console. Nothing else in it catches touches, so a press reaches the race controls beneath.
+/// pulsing "TAP TO PLAY" hint, the cases and missions buttons with their badges and the screens they open, the
+/// first-visit tutorials, and a small gear that opens the debug level console. Nothing else in it catches
+/// touches, so a press reaches the race controls beneath.
 /// </summary>
 public static class MainMenuScene
 {
@@ -21,6 +22,7 @@ public static class MainMenuScene
     public static void Register(Runtime runtime) => runtime.Scenes.Register(LevelLoader.MenuSceneName, _ => Build());
 
     public const string CasesButtonName = "Cases Button";
+    public const string MissionsButtonName = "Missions Button";
     public const string WindowsName = "Windows";
 
     public static MainMenu Build()
@@ -54,6 +56,7 @@ public static class MainMenuScene
         text.ShadowColor = Ink.WithAlpha(0.5f);
         hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
+        MenuTutorials.AddHandler(root);
         AddCases(root);
         AddLevelConsole(root);
         AddReviewOffer(root);
@@ -101,23 +104,57 @@ public static class MainMenuScene
         button.Click.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
     }
 
-    /// <summary>The cases button near the bottom and the case storage window it opens.</summary>
+    /// <summary>
+    /// The side buttons over the verge, clear of the road and the race hints: cases, then missions under it,
+    /// each with its badge; and the windows they open.
+    /// </summary>
     private static void AddCases(RectTransform root)
     {
         var windows = Rect(WindowsName, root);
         windows.Stretch();
         var slots = DataManager.Instance?.GetCasesManager?.SlotCount ?? CatalogueAssets.CaseSlotCount;
         var storage = CaseStorageTemplate.Build(windows, slots);
+        var missions = MissionsTemplate.Build(windows);
         windows.SceneObject.AddComponent(new Lumo.UISystem.UIScreenController());
 
-        // A side button over the verge, clear of the road and the race hints.
-        var button = ResultsUi.Button(CasesButtonName, root, new Vector2(0f, 0.62f), new Vector2(130f, 0f), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
+        var button = SideButton(root, CasesButtonName, "CASES", 0f);
         CaseStorageTemplate.Chest((RectTransform)button.Transform, new Vector2(0.5f, 0.62f), new Vector2(130f, 100f));
-        var caption = Rect("Caption", button.Transform);
-        caption.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(0f, 60f));
-        Label(caption, "CASES", 44f).Rect.Stretch();
         button.Click.AddPersistent(storage.View, v => v.Show());
+        MenuBadges.CasesBadge((RectTransform)button.Transform);
+
+        var missionsButton = SideButton(root, MissionsButtonName, "MISSIONS", -250f);
+        MissionsIcon((RectTransform)missionsButton.Transform);
+        missionsButton.Click.AddPersistent(missions.View, v => v.Show());
+        MenuBadges.MissionsBadge((RectTransform)missionsButton.Transform);
+
         windows.SetAsLastSibling();
+        MenuTutorials.AddCases(root, button, storage.Storage);
+    }
+
+    private static Button SideButton(RectTransform root, string name, string caption, float y)
+    {
+        var button = ResultsUi.Button(name, root, new Vector2(0f, 0.62f), new Vector2(130f, y), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
+        var captionRt = Rect("Caption", button.Transform);
+        captionRt.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(0f, 60f));
+        var text = Label(captionRt, caption, caption.Length > 6 ? 36f : 44f);
+        text.Rect.Stretch();
+        return button;
+    }
+
+    /// <summary>A clipboard with a ticked line: the missions icon.</summary>
+    private static void MissionsIcon(RectTransform button)
+    {
+        var board = ResultsUi.Placed("Icon", button, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(104f, 124f));
+        ResultsUi.Picture(board, Sprites.Rounded, Color.FromHex("#F4F1E8"), ImageKind.Sliced);
+        var clip = ResultsUi.Placed("Clip", board, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(56f, 26f));
+        ResultsUi.Picture(clip, Sprites.Rounded, Ink, ImageKind.Sliced);
+        for (int i = 0; i < 3; i++)
+        {
+            var line = ResultsUi.Placed("Line", board, new Vector2(0.5f, 0.7f - i * 0.22f), new Vector2(14f, 0f), new Vector2(54f, 12f));
+            ResultsUi.Picture(line, Sprites.Rounded, Color.FromHex("#8A93B8"), ImageKind.Sliced);
+            var tick = ResultsUi.Placed("Tick", board, new Vector2(0.22f, 0.7f - i * 0.22f), Vector2.Zero, new Vector2(24f, 24f));
+            ResultsUi.Picture(tick, i == 0 ? Sprites.Check : Sprites.Circle, i == 0 ? ResultsUi.Green : Color.FromHex("#C9CED8"));
+        }
     }
 
     private static void AddPopupContainer(RectTransform root)

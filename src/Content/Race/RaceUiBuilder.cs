@@ -33,7 +33,7 @@ public static class RaceUiBuilder
         var touch = RectTransform.Create("Touch Area", controls);
         touch.Stretch(0f, 0f, 0f, TopBarHeight);
         touch.SceneObject.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0f) });
-        var input = (PlayerControllsUI)touch.SceneObject.AddComponent(new PlayerControllsUI());
+        var input = touch.SceneObject.AddComponent(new PlayerControllsUI());
 
         // Below the menu's currency counters, which lie over the top edge until the race starts.
         var level = Label(controls, "Level Text", "LEVEL 1", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(600f, 90f), TextAnchor.MiddleCenter);
@@ -42,7 +42,7 @@ public static class RaceUiBuilder
         var readouts = RectTransform.Create("Readouts", controls);
         readouts.Stretch();
         readouts.SceneObject.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false });
-        var fader = (CanvasGroupFader)readouts.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, GameObjectActiveControl = false });
+        var fader = readouts.SceneObject.AddComponent(new CanvasGroupFader { InitShowedState = false, GameObjectActiveControl = false });
 
         var place = Label(readouts, "Position Text", "1st", 130f, new Vector2(0f, 1f), new Vector2(50f, -40f), new Vector2(360f, 170f), TextAnchor.MiddleLeft);
         place.SceneObject.AddComponent(new PositionTextStyler { textMesh = place });
@@ -60,9 +60,15 @@ public static class RaceUiBuilder
         var hintText = Label(hint, "Hint Text", HintText, 54f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 180f), TextAnchor.MiddleCenter);
         hintText.Rect.Stretch();
 
-        root.SceneObject.AddComponent(new HUD { _viewContainerFader = fader, SpeedText = speed, PositionText = place, LevelText = level });
-        var gameUi = (GameUI)root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
+        // Buff buttons low on each side, trick popups above the road ahead.
+        RaceTricksUi.BuffButtons(controls);
+        RaceTricksUi.ScorePopups(root);
+        RaceTricksUi.Scores();
 
+        root.SceneObject.AddComponent(new HUD { _viewContainerFader = fader, SpeedText = speed, PositionText = place, LevelText = level });
+        var gameUi = root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
+
+        MenuTutorials.AddFirstRace(root, gameUi);
         if (player != null) NameTag(player, playerName);
         return gameUi;
     }
@@ -71,7 +77,7 @@ public static class RaceUiBuilder
     {
         var rt = RectTransform.Create(name, parent);
         rt.Place(anchor, position, box);
-        return (Text)rt.SceneObject.AddComponent(new Text
+        return rt.SceneObject.AddComponent(new Text
         {
             Value = value,
             FontSize = size,

@@ -69,11 +69,12 @@ public static class BotSetup
         tag.LocalScale = new Vector3(0.006f, 0.006f, 0.006f);
         tag.LocalPosition = NicknameOffset;
         tag.SceneObject.AddComponent(new Canvas { Mode = CanvasMode.WorldSpace });
-        var group = (CanvasGroup)tag.SceneObject.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false, Alpha = 0f });
+        var group = tag.SceneObject.AddComponent(new CanvasGroup { BlocksTouches = false, Interactable = false, Alpha = 0f });
         var text = RectTransform.Create("Name", tag);
         text.Stretch();
-        var label = (Text)text.SceneObject.AddComponent(new Text { FontSize = 56f, Outline = true, Wrap = false, Color = DefaultNickColor });
-        return (BotNickname)tag.SceneObject.AddComponent(new BotNickname
+        var label = text.SceneObject.AddComponent(new Text { FontSize = 56f, Outline = true, Wrap = false, Color = DefaultNickColor });
+        tag.SceneObject.AddComponent<NearLabelScale>();
+        return tag.SceneObject.AddComponent(new BotNickname
         {
             NickText = label,
             _canvasGroup = group,

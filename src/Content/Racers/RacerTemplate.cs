@@ -16,7 +16,7 @@ using Engine.Splines;
 /// root       CapsuleCollider, CharacterMotor, BuffsPresenter, CollisionModule, KinematicSkater
 ///   ForwardMover        (detached into world space when the racer is created)
 ///     HorizontalMover
-///   Model    the skater rig, SkaterAnimation
+///   Model    the skater rig, Ragdoll, RagdollActivator, SkaterAnimation
 ///   CameraLookAt
 /// </code>
 /// </remarks>
@@ -121,15 +121,15 @@ public static class RacerTemplate
         float lateral = Mathx.Clamp(spec.LateralOffset, -spec.HorizontalOffsetRange, spec.HorizontalOffsetRange);
         root.Transform.SetPositionAndRotation(at + right * lateral, Quat.LookRotation(heading, Vec.Up));
 
-        var capsule = (CapsuleCollider)root.AddComponent(new CapsuleCollider
+        var capsule = root.AddComponent(new CapsuleCollider
         {
             Radius = CapsuleRadius,
             Height = CapsuleHeight,
             Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f),
         });
-        var motor = (CharacterMotor)root.AddComponent(new CharacterMotor { Capsule = capsule });
+        var motor = root.AddComponent(new CharacterMotor { Capsule = capsule });
         root.AddComponent<BuffsPresenter>();
-        var relay = (CollisionModule)root.AddComponent(new CollisionModule { GetInitiatorCollider = capsule });
+        var relay = root.AddComponent(new CollisionModule { GetInitiatorCollider = capsule });
 
         var forward = new SceneObject("ForwardMover", root.Transform);
         forward.Transform.LocalPosition = new Vector3(-lateral, 0f, SteeringLookAhead);
@@ -137,7 +137,9 @@ public static class RacerTemplate
         horizontal.Transform.LocalPosition = new Vector3(lateral, 0f, 0f);
 
         var rig = SkaterRigBuilder.Build(spec.Colors, root.Transform, "Model");
-        var animation = (SkaterAnimation)rig.SceneObject.AddComponent(new SkaterAnimation { GetAnimator = rig.Animator });
+        var ragdoll = rig.SceneObject.AddComponent(new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator });
+        var activator = rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
+        var animation = rig.SceneObject.AddComponent(new SkaterAnimation { GetAnimator = rig.Animator, _ragdollActivator = activator });
 
         var lookAt = new SceneObject("CameraLookAt", root.Transform);
         lookAt.Transform.LocalPosition = new Vector3(0f, CameraLookAtHeight, CameraLookAtOffset);

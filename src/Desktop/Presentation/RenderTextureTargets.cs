@@ -7,16 +7,14 @@ using EngineCamera = Engine.Rendering.Camera;
 namespace Desktop.Presentation;
 
 /// <summary>
-/// Keeps a GPU render target for every live engine <see cref="RenderTexture"/> (made on first use, remade
-/// when the size changes, freed on release), draws the cameras that target them, and hands the pictures
-/// to the UI's raw images by texture id. The host calls <see cref="RenderCameras"/> before its screen pass
-/// with its own world drawing, and skips cameras that have a target texture in the screen pass.
+/// Keeps a GPU render target for every live engine <see cref="RenderTexture"/> (made on first use, freed on
+/// release), draws the cameras that target them, and hands the pictures to the UI's raw images by texture id.
+/// The renderer calls <see cref="RenderCameras"/> before its screen pass with its own world drawing; the
+/// screen pass is drawn from the main camera, which is never one with a target texture.
 /// </summary>
 public sealed class RenderTextureTargets : IDisposable
 {
     private readonly Dictionary<int, (RenderTexture Source, RenderTexture2D Target)> _targets = new();
-
-    public int Order => -100;
 
     /// <summary>Brings the GPU side in step with the engine's live textures.</summary>
     public void Sync()
@@ -34,18 +32,17 @@ public sealed class RenderTextureTargets : IDisposable
                 _targets[t.Id] = (t, Raylib.LoadRenderTexture(t.Width, t.Height));
     }
 
-    /// <summary>Draws every enabled camera that has a live target texture, through the host's world drawing.</summary>
-    public void RenderCameras(Action<EngineCamera> drawWorld)
+    /// <summary>Draws every enabled camera that has a live target texture, through the host's world drawing (camera, width, height).</summary>
+    public void RenderCameras(Action<EngineCamera, int, int> drawWorld)
     {
+        if (_targets.Count == 0 && RenderTexture.Live.Count == 0) return;
         Sync();
         foreach (var camera in EngineCamera.AllEnabled.OrderBy(c => c.Depth).ToArray())
         {
             var texture = camera.TargetTexture;
             if (camera == null || texture is null || texture.IsReleased || !_targets.TryGetValue(texture.Id, out var entry)) continue;
             Raylib.BeginTextureMode(entry.Target);
-            var c = camera.ClearColor;
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
-            drawWorld(camera);
+            drawWorld(camera, texture.Width, texture.Height);
             Raylib.EndTextureMode();
         }
     }

@@ -5,12 +5,18 @@ using Raylib_cs;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws each frame through the ordered passes, and writes it to a PNG when asked.</summary>
+/// <summary>
+/// Draws each frame through the ordered passes, and writes it to a PNG when asked. Cameras that draw into a
+/// render texture go first, through the world passes (those below the overlays); the screen is then drawn
+/// from the main camera, and the UI's raw images show those textures.
+/// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly RenderResources _resources;
     private readonly IDrawPass[] _passes;
     private readonly FrameContext _frame;
+    private readonly FrameContext _targetFrame;
+    private readonly Presentation.RenderTextureTargets _targets = new();
     private string? _capturePath;
 
     public RaylibRenderer()
@@ -18,7 +24,27 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _resources = new RenderResources();
         _passes = DrawPasses.Create(_resources);
         _frame = new FrameContext(_resources);
+        _targetFrame = new FrameContext(_resources);
+        foreach (var pass in _passes)
+            if (pass is Ui.UiDrawPass ui) ui.ResolveTexture = ResolveTexture;
+        _drawIntoTarget = DrawIntoTarget;
     }
+
+    private readonly Action<Camera, int, int> _drawIntoTarget;
+
+    /// <summary>The world passes (below the overlays) from a camera that draws into a render texture.</summary>
+    private void DrawIntoTarget(Camera camera, int width, int height)
+    {
+        _targetFrame.Camera = camera;
+        _targetFrame.Width = width;
+        _targetFrame.Height = height;
+        for (int i = 0; i < _passes.Length; i++)
+            if (_passes[i].Order < DrawOrder.Overlay) _passes[i].Draw(_targetFrame);
+    }
+
+    /// <summary>A camera's render texture for a raw image; textures of other kinds are not drawn.</summary>
+    private Texture2D? ResolveTexture(Engine.UI.IUiTexture texture) =>
+        texture is RenderTexture rt && _targets.TryGetTexture(rt.Id, out var gpu) ? gpu : null;
 
     /// <summary>Whether the last requested capture was written; null before any.</summary>
     public bool? CaptureResult { get; private set; }
@@ -32,6 +58,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _frame.Camera = Camera.Main;
         _frame.Width = Raylib.GetScreenWidth();
         _frame.Height = Raylib.GetScreenHeight();
+
+        _targetFrame.Runtime = runtime;
+        _targets.RenderCameras(_drawIntoTarget);
 
         Raylib.BeginDrawing();
         for (int i = 0; i < _passes.Length; i++) _passes[i].Draw(_frame);
@@ -88,6 +117,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         foreach (var pass in _passes) pass.Dispose();
+        _targets.Dispose();
         _resources.Dispose();
     }
 }

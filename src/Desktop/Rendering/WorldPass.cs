@@ -23,6 +23,7 @@ public sealed class WorldPass : IDrawPass
 
     // Particles and trails share the world's camera and depth, so they are drawn inside this pass.
     private readonly Presentation.ParticlesDrawPass _particles = new();
+    private DrawnPoses? _poses;
 
     public WorldPass(RenderResources resources)
     {
@@ -57,7 +58,9 @@ public sealed class WorldPass : IDrawPass
             ColorConvert.ToVector3(camera.FogColor), new Vector2(camera.FogStart, camera.FogEnd), WorldToRaylib.Point(eye));
 
         Raylib.BeginMode3D(rlCamera);
+        // TODO: cull by the view and the fog distance and merge static scenery; waits for the frame-rate work on the longest level.
         var renderers = frame.Runtime.Registry<MeshRenderer>();
+        _poses = frame.Runtime.DrawnPoses;
         int mask = camera.CullingMask;
         _transparent.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -66,7 +69,7 @@ public sealed class WorldPass : IDrawPass
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             if (r.Color.A < 0.999f)
             {
-                _transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r));
+                _transparent.Add((Vector3.DistanceSquared(eye, _poses.Position(r.Transform)), r));
                 continue;
             }
             DrawRenderer(r);
@@ -83,7 +86,8 @@ public sealed class WorldPass : IDrawPass
 
     private void DrawRenderer(MeshRenderer r)
     {
-        var world = r.Transform.LocalToWorld;
+        // Moving things are drawn between their two last simulated poses; the transforms keep the simulated one.
+        var world = _poses!.LocalToWorld(r.Transform);
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
         _resources.Shader.SetUnlit(r.Unlit);
         var shapes = _resources.Shapes;

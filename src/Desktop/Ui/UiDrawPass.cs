@@ -55,7 +55,8 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         {
             SetClip(command.Clip);
             if (command.Text is { } text) DrawText(text);
-            else if (command.Vertices is { Count: > 0 } vertices && TextureOf(command) is { } texture) DrawTriangles(vertices, texture);
+            else if (command.Vertices is { Count: > 0 } vertices && TextureOf(command) is { } texture)
+                DrawTriangles(vertices, texture, flipV: command.Texture is Engine.Rendering.RenderTexture);
         }
         SetClip(null);
         Rlgl.DrawRenderBatchActive();
@@ -87,26 +88,27 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     }
 
     // Raylib keeps a texture only across quad batches, so each triangle goes out as a quad with its last corner twice.
-    private void DrawTriangles(List<UiVertex> vertices, Texture2D texture)
+    // Render targets are stored bottom row first, so their v runs the other way.
+    private void DrawTriangles(List<UiVertex> vertices, Texture2D texture, bool flipV)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i + 2 < vertices.Count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            QuadVertex(vertices[i]);
-            QuadVertex(vertices[i + 1]);
-            QuadVertex(vertices[i + 2]);
-            QuadVertex(vertices[i + 2]);
+            QuadVertex(vertices[i], flipV);
+            QuadVertex(vertices[i + 1], flipV);
+            QuadVertex(vertices[i + 2], flipV);
+            QuadVertex(vertices[i + 2], flipV);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private void QuadVertex(UiVertex v)
+    private void QuadVertex(UiVertex v, bool flipV)
     {
         Rlgl.Color4ub(Byte(v.Color.R), Byte(v.Color.G), Byte(v.Color.B), Byte(v.Color.A));
-        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? v.Uv.Y : 1f - v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, _screenHeight - v.Position.Y);
     }
 

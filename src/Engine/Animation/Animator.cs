@@ -8,14 +8,14 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimationController"/> on the transforms under its object. Animators are stepped
-/// once a frame by the engine, in the routine phase: after the per-frame callbacks, before the
+/// once a frame by the engine, in the animation slot: after the per-frame callbacks and routines, before the
 /// late-frame callbacks (so late-frame code sees this frame's pose). Parameters and cross-fades set
 /// earlier in the frame, physics steps included, are taken up by that step. Disabling the component
 /// (the enable switch) stops it writing the bones, which then keep whatever else sets them.
 /// Per layer, in order: pending cross-fade, time advance, transitions, pose, then the IK pass, then
 /// the animation events of the step.
 /// </summary>
-public class Animator : Component, IParameterSource
+public partial class Animator : Component, IParameterSource
 {
     public AnimationController? Controller;
     public float Speed = 1f;
@@ -63,7 +63,6 @@ public class Animator : Component, IParameterSource
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<Animator>().Add(this);
-        AnimationSystem.Ensure(Runtime.Current);
     }
 
     protected override void OnDisabled() => Runtime.Current.Registry<Animator>().Remove(this);
@@ -288,22 +287,6 @@ public class Animator : Component, IParameterSource
         return l.Next is null ? 0f : l.Duration > 0f ? Mathx.Clamp01(l.Elapsed / l.Duration) : 1f;
     }
 
-    // IK goals, valid during the IK pass of the current step.
-
-    public void SetIKChain(IKGoal goal, Transform upper, Transform lower, Transform end, Vector3 bendHint) =>
-        _chains[(int)goal] = new IKChain(upper, lower, end, bendHint);
-
-    public IKChain? GetIKChain(IKGoal goal) => _chains[(int)goal];
-
-    public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
-    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
-    public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Mathx.Clamp01(weight);
-    public void SetIKRotationWeight(IKGoal goal, float weight) => _goals[(int)goal].RotationWeight = Mathx.Clamp01(weight);
-    public Vector3 GetIKPosition(IKGoal goal) => _goals[(int)goal].Position;
-    public Quaternion GetIKRotation(IKGoal goal) => _goals[(int)goal].Rotation;
-    public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
-    public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
-
     // Stepping.
 
     /// <summary>Steps by a time in seconds (the engine calls it each frame; tools and previews may call it themselves).</summary>
@@ -324,216 +307,6 @@ public class Animator : Component, IParameterSource
         Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
     }
 
-    private void UpdateLayer(int index, float dt)
-    {
-        var layer = _layers[index];
-        if (layer.Pending is { } fade)
-        {
-            layer.Pending = null;
-            float duration = fade.FixedTime ? fade.Duration : fade.Duration * Length(layer.Current ?? layer.Next);
-            StartTransition(index, fade.State, duration, fade.Offset);
-        }
-
-        if (layer.Current is not null) Advance(layer.Current, dt);
-        if (layer.Next is not null)
-        {
-            Advance(layer.Next, dt);
-            layer.Elapsed += dt;
-        }
-        else if (layer.Current is not null)
-        {
-            var t = FindTransition(layer);
-            if (t is not null)
-            {
-                Consume(t);
-                float duration = t.FixedDuration ? t.Duration : t.Duration * Length(layer.Current);
-                StartTransition(index, t.Destination, duration, t.Offset);
-            }
-        }
-
-        if (layer.Next is not null && layer.Elapsed >= layer.Duration - 1e-4f)
-        {
-            var old = layer.Current;
-            layer.Current = layer.Next;
-            layer.Next = null;
-            layer.Frozen = false;
-            if (old is not null) Exit(index, old);
-        }
-
-        var pose = _pose!;
-        pose.Reset(_bones.Length, this);
-        if (layer.Next is not null)
-        {
-            float w = layer.Duration > 0f ? Mathx.Clamp01(layer.Elapsed / layer.Duration) : 1f;
-            if (layer.Frozen) AccumulateFrozen(layer, 1f - w);
-            else if (layer.Current is not null) Accumulate(layer.Current, 1f - w);
-            Accumulate(layer.Next, w);
-        }
-        else if (layer.Current is not null)
-        {
-            Accumulate(layer.Current, 1f);
-        }
-        _events.AddRange(pose.Events);
-
-        for (int b = 0; b < _bones.Length; b++)
-        {
-            layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
-            layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
-        }
-        layer.HasPose = true;
-    }
-
-    private void Accumulate(StateRun s, float weight)
-    {
-        if (weight <= 0f || s.State.Motion is null) return;
-        _pose!.TotalWeight += weight;
-        s.State.Motion.Accumulate(_pose, s.Previous, s.Normalized, weight);
-    }
-
-    private void AccumulateFrozen(Layer layer, float weight)
-    {
-        if (weight <= 0f) return;
-        var pose = _pose!;
-        pose.TotalWeight += weight;
-        for (int b = 0; b < _bones.Length; b++)
-        {
-            if (layer.FrozenRotationSet[b]) pose.AddRotation(b, layer.FrozenRotation[b], weight);
-            if (layer.FrozenPositionSet[b]) pose.AddPosition(b, layer.FrozenPosition[b], weight);
-        }
-    }
-
-    private float Length(StateRun? s) => s?.State.Motion?.GetLength(this) ?? 0f;
-
-    private void Advance(StateRun s, float dt)
-    {
-        // A state's first step also counts its starting instant, so events placed there fire.
-        s.Previous = s.Fresh ? s.Normalized - 1e-6f : s.Normalized;
-        s.Fresh = false;
-        float length = Length(s);
-        if (length > 0f) s.Normalized += dt * s.State.Speed / length;
-    }
-
-    private StateTransition? FindTransition(Layer layer)
-    {
-        var current = layer.Current!;
-        foreach (var t in layer.Definition.AnyStateTransitions)
-        {
-            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, current.State)) continue;
-            if (Passes(t, current)) return t;
-        }
-        foreach (var t in current.State.Transitions)
-            if (Passes(t, current)) return t;
-        return null;
-    }
-
-    private bool Passes(StateTransition t, StateRun s)
-    {
-        if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
-        return true;
-    }
-
-    private static bool ExitTimeReached(float exitTime, StateRun s)
-    {
-        if (s.Normalized < exitTime) return false;
-        // Below 1 the exit time comes round on every loop; from 1 on it is passed once.
-        if (exitTime < 1f) return MathF.Floor(s.Normalized - exitTime) > MathF.Floor(s.Previous - exitTime) || s.Previous < exitTime;
-        return s.Previous < exitTime;
-    }
-
-    private bool Holds(TransitionCondition c)
-    {
-        if (!_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i))
-        {
-            WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
-            return false;
-        }
-        float v = _values[i];
-        return c.Mode switch
-        {
-            ConditionMode.If => v != 0f,
-            ConditionMode.IfNot => v == 0f,
-            ConditionMode.Greater => v > c.Threshold,
-            ConditionMode.Less => v < c.Threshold,
-            ConditionMode.Equals => MathF.Abs(v - c.Threshold) < 1e-4f,
-            ConditionMode.NotEqual => MathF.Abs(v - c.Threshold) >= 1e-4f,
-            _ => false,
-        };
-    }
-
-    private void Consume(StateTransition t)
-    {
-        // A trigger is used up by the transition it fires.
-        foreach (var c in t.Conditions)
-            if (_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i) && _bound!.Parameters[i].Type == ParameterType.Trigger)
-                _values[i] = 0f;
-    }
-
-    private void StartTransition(int index, AnimatorState destination, float duration, float offset)
-    {
-        var layer = _layers[index];
-        var next = NewState(layer, destination, offset);
-        if (!layer.HasPose || duration <= 0f || (layer.Current is null && layer.Next is null))
-        {
-            var oldCurrent = layer.Current;
-            var oldNext = layer.Next;
-            layer.Current = next;
-            layer.Next = null;
-            layer.Frozen = false;
-            if (oldCurrent is not null) Exit(index, oldCurrent);
-            if (oldNext is not null) Exit(index, oldNext);
-            Enter(index, next);
-            return;
-        }
-
-        if (layer.Next is not null)
-        {
-            // Cut into a running blend: blend on from the pose as it stands.
-            Array.Copy(layer.Rotation, layer.FrozenRotation, _bones.Length);
-            Array.Copy(layer.Position, layer.FrozenPosition, _bones.Length);
-            Array.Copy(layer.RotationSet, layer.FrozenRotationSet, _bones.Length);
-            Array.Copy(layer.PositionSet, layer.FrozenPositionSet, _bones.Length);
-            var oldCurrent = layer.Current;
-            var oldNext = layer.Next;
-            layer.Current = null;
-            layer.Frozen = true;
-            if (oldCurrent is not null) Exit(index, oldCurrent);
-            Exit(index, oldNext);
-        }
-        layer.Next = next;
-        layer.Duration = duration;
-        layer.Elapsed = 0f;
-        Enter(index, next);
-    }
-
-    private StateRun NewState(Layer layer, AnimatorState state, float normalized)
-    {
-        if (!layer.Hooks.TryGetValue(state, out var hooks))
-            layer.Hooks[state] = hooks = state.Hooks.Select(h => h.CreateInstance()).ToArray();
-        return new StateRun(state, normalized, hooks);
-    }
-
-    private AnimatorStateInfo Info(StateRun s) => new(s.State, s.Normalized, Length(s));
-
-    private void Enter(int layer, StateRun s)
-    {
-        foreach (var h in s.Hooks)
-        {
-            try { h.OnStateEnter(this, Info(s), layer); }
-            catch (Exception e) { Log.Error($"State hook {h.GetType().Name} on '{SceneObject.Name}' failed entering '{s.State.Name}': {e}"); }
-        }
-    }
-
-    private void Exit(int layer, StateRun s)
-    {
-        foreach (var h in s.Hooks)
-        {
-            try { h.OnStateExit(this, Info(s), layer); }
-            catch (Exception e) { Log.Error($"State hook {h.GetType().Name} on '{SceneObject.Name}' failed leaving '{s.State.Name}': {e}"); }
-        }
-    }
-
     private void WritePose()
     {
         for (int b = 0; b < _bones.Length; b++)
@@ -552,35 +325,6 @@ public class Animator : Component, IParameterSource
             }
             if (_writesRotation[b]) bone.LocalRotation = rotation;
             if (_writesPosition[b]) bone.LocalPosition = position;
-        }
-    }
-
-    private void RunIK()
-    {
-        bool any = false;
-        foreach (var l in _layers) any |= l.Definition.IKPass;
-        if (!any) return;
-
-        for (int g = 0; g < _goals.Length; g++) _goals[g] = new GoalState { Rotation = Quaternion.Identity };
-        var receivers = GetComponents<IAnimatorIKReceiver>();
-        for (int i = 0; i < _layers.Length; i++)
-        {
-            if (!_layers[i].Definition.IKPass) continue;
-            foreach (var r in receivers)
-            {
-                try { r.OnAnimatorIK(this, i); }
-                catch (Exception e) { Log.Error($"IK pass of {r.GetType().Name} on '{SceneObject.Name}' failed: {e}"); }
-            }
-        }
-
-        for (int g = 0; g < _goals.Length; g++)
-        {
-            var goal = _goals[g];
-            var chain = _chains[g];
-            if (chain is null || (goal.PositionWeight <= 0f && goal.RotationWeight <= 0f)) continue;
-            if (chain.Upper == null || chain.Lower == null || chain.End == null) continue;
-            TwoBoneIK.Solve(chain.Upper, chain.Lower, chain.End, goal.Position, goal.Rotation,
-                goal.PositionWeight, goal.RotationWeight, Transform.TransformDirection(chain.BendHint));
         }
     }
 
@@ -709,34 +453,5 @@ public class Animator : Component, IParameterSource
         public readonly bool[] FrozenRotationSet;
         public readonly bool[] FrozenPositionSet;
         public readonly Dictionary<AnimatorState, StateHook[]> Hooks = new();
-    }
-}
-
-/// <summary>Steps every enabled animator once a frame from a plain-runner routine (the routine phase).</summary>
-internal sealed class AnimationSystem
-{
-    public static void Ensure(Runtime runtime)
-    {
-        var list = runtime.Registry<AnimationSystem>();
-        if (list.Count > 0) return;
-        var system = new AnimationSystem();
-        list.Add(system);
-        runtime.Routines.Start(system.Run(runtime));
-    }
-
-    private System.Collections.IEnumerator Run(Runtime runtime)
-    {
-        var buffer = new List<Animator>();
-        while (true)
-        {
-            yield return null;
-            buffer.Clear();
-            buffer.AddRange(runtime.Registry<Animator>());
-            foreach (var a in buffer)
-            {
-                try { a.StepFromSystem(); }
-                catch (Exception e) { Log.Error($"Animator on '{a.SceneObject?.Name}' failed: {e}"); }
-            }
-        }
     }
 }

@@ -5,6 +5,20 @@ using Engine.Maths;
 namespace Engine.Cameras;
 
 /// <summary>
+/// Where a camera sees its target: as it is drawn between physics steps, so the view moves as smoothly as
+/// the target does; inside a physics step (brains that follow the step) as simulated.
+/// </summary>
+internal static class CameraTarget
+{
+    public static Vector3 Point(Transform target, Vector3 offset)
+    {
+        if (Time.InPhysicsStep) return target.Position + Vector3.Transform(offset, target.Rotation);
+        var poses = Runtime.Current.DrawnPoses;
+        return poses.Position(target) + Vector3.Transform(offset, poses.Rotation(target));
+    }
+}
+
+/// <summary>
 /// Positions the camera so that the follow target (plus an offset in the target's own axes) sits at a
 /// screen point, at a distance along the view; the move is damped per camera axis. It keeps the
 /// camera's current rotation, which the aim stage sets.
@@ -20,8 +34,8 @@ public sealed class FramingFollow
     /// <summary>Seconds to cover 99 % of a move along the camera's x, y and z axes; 0 follows at once.</summary>
     public Vector3 Damping = new(1f, 1f, 1f);
 
-    /// <summary>The point that is framed: the target's position plus the offset turned with the target.</summary>
-    public Vector3 TrackedPoint(Transform target) => target.Position + Vector3.Transform(TrackedObjectOffset, target.Rotation);
+    /// <summary>The point that is framed: the target's drawn position plus the offset turned with the target.</summary>
+    public Vector3 TrackedPoint(Transform target) => CameraTarget.Point(target, TrackedObjectOffset);
 
     internal Vector3 Apply(Vector3 current, Quaternion rotation, Transform target, float fieldOfView, float aspect, float deltaTime)
     {
@@ -49,7 +63,7 @@ public sealed class AimComposer
     public float HorizontalDamping = 0.5f;
     public float VerticalDamping = 0.5f;
 
-    public Vector3 TrackedPoint(Transform target) => target.Position + Vector3.Transform(TrackedObjectOffset, target.Rotation);
+    public Vector3 TrackedPoint(Transform target) => CameraTarget.Point(target, TrackedObjectOffset);
 
     internal Quaternion Apply(Vector3 position, Quaternion current, Transform target, float fieldOfView, float aspect, float deltaTime)
     {

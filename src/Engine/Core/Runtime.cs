@@ -2,23 +2,35 @@ using Engine.Diagnostics;
 
 namespace Engine.Core;
 
-/// <summary>Something the host or an engine module steps once per physics step, after the components' own step.</summary>
-public interface IPhysicsSimulation
-{
-    void Simulate(float step);
-}
-
-/// <summary>Draws a frame; the desktop host implements it, headless runs have none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}
+// The frame. Runtime.Step runs these, in this order, every frame, whatever was created or used first:
+//
+//   1. scene loads that are due
+//   2. input snapshot, then FrameSlot.Input          the UI lays itself out and routes the pointer
+//   3. start phase                                   first-frame callbacks of components made since
+//   4. fixed steps (zero or more, from the accumulator; inside them the frame time reads as the step), each:
+//        physics-step callbacks                      motors and game code move things
+//        FrameSlot.Physics                           the physics world: bodies, then triggers and contacts
+//        FrameSlot.AfterPhysics                      cameras that follow the physics step
+//        physics-step routines
+//   5. per-frame callbacks
+//   6. routines                                      seconds, next frame, conditions, other routines
+//   7. FrameSlot.Animation                           animators pose their rigs, then their IK pass
+//   8. FrameSlot.Tweens                              scaled and real-time tweens
+//   9. late-frame callbacks
+//  10. FrameSlot.Cameras                             brains pick and blend the live camera, place the real one
+//  11. FrameSlot.Effects                             particles and trails
+//  12. FrameSlot.Audio                               voices follow their sources and the listener
+//  13. FrameSlot.DrawnPoses                          where moving things are drawn between two steps
+//  14. drawing                                       the host's renderer
+//  15. end-of-frame routines, then deferred destruction
+//
+// Every engine system is made with the runtime and sits in its slot; a system registers its slot,
+// never its moment. Drawn poses live beside the transforms (DrawnPoses), so game code, physics and
+// queries always read simulated poses.
 
 /// <summary>
-/// Owns the loaded scenes and steps one frame in a fixed order: scene loads due, input snapshot,
-/// start phase (first-frame callbacks), fixed physics steps, per-frame callbacks, routines,
-/// late-frame callbacks, engine systems, drawing, end-of-frame routines, deferred destruction.
-/// The same loop runs with a window or headless.
+/// Owns the loaded scenes and the engine systems, and steps one frame in the fixed order written at the
+/// top of this file. The same loop runs with a window or headless.
 /// </summary>
 public sealed class Runtime
 {
@@ -33,7 +45,8 @@ public sealed class Runtime
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroying = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
-    private readonly List<IPhysicsSimulation> _simulations = new();
+    private readonly List<IFrameSystem>[] _slots;
+    private readonly List<(IPhysicsSimulation Simulation, IFrameSystem Adapter)> _simulations = new();
     private int _batchDepth;
     private Scene? _buildTarget;
     private float _accumulator;
@@ -45,6 +58,69 @@ public sealed class Runtime
         Scenes = new SceneSet(this);
         s_current?.Retire();
         s_current = this;
+
+        _slots = new List<IFrameSystem>[Enum.GetValues<FrameSlot>().Length];
+        for (int i = 0; i < _slots.Length; i++) _slots[i] = new List<IFrameSystem>(2);
+        // The engine's own systems, each in its slot; made up front so none joins the frame by being used first.
+        DrawnPoses = new DrawnPoses(this);
+        Ui = new UI.UiSystem(this);
+        Physics = new Physics.PhysicsWorld(this);
+        Animation = new Animation.AnimationSystem(this);
+        Tweens = new Tweening.TweenRunner(this);
+        Cameras = new Cameras.CameraSystem(this);
+        Effects = new Particles.EffectsSystem(this);
+        Audio = new Audio.AudioVoices(this);
+        AddSystem(FrameSlot.Input, Ui);
+        AddSystem(FrameSlot.Physics, Physics);
+        AddSystem(FrameSlot.AfterPhysics, Cameras);
+        AddSystem(FrameSlot.Animation, Animation);
+        AddSystem(FrameSlot.Tweens, Tweens);
+        AddSystem(FrameSlot.Cameras, Cameras);
+        AddSystem(FrameSlot.Effects, Effects);
+        AddSystem(FrameSlot.Audio, Audio);
+        AddSystem(FrameSlot.DrawnPoses, DrawnPoses);
+    }
+
+    public UI.UiSystem Ui { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Tweening.TweenRunner Tweens { get; }
+    /// <summary>Where moving things are drawn between two physics steps; the renderer and cameras read it.</summary>
+    public DrawnPoses DrawnPoses { get; }
+    internal Animation.AnimationSystem Animation { get; }
+    internal Cameras.CameraSystem Cameras { get; }
+    internal Particles.EffectsSystem Effects { get; }
+    internal Audio.AudioVoices Audio { get; }
+
+    /// <summary>Puts a system in a slot of the frame; systems sharing a slot run in the order they were added.</summary>
+    public void AddSystem(FrameSlot slot, IFrameSystem system)
+    {
+        var list = _slots[(int)slot];
+        if (!list.Contains(system)) list.Add(system);
+    }
+
+    public void RemoveSystem(FrameSlot slot, IFrameSystem system) => _slots[(int)slot].Remove(system);
+
+    /// <summary>Every system with its slot, in the order the frame runs them.</summary>
+    public IEnumerable<(FrameSlot Slot, IFrameSystem System)> SystemsInFrameOrder()
+    {
+        for (int i = 0; i < _slots.Length; i++)
+            foreach (var system in _slots[i]) yield return ((FrameSlot)i, system);
+    }
+
+    private void RunSlot(FrameSlot slot)
+    {
+        var list = _slots[(int)slot];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(slot);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{list[i].GetType().Name} ({slot}): {e}");
+            }
+        }
     }
 
     /// <summary>
@@ -72,10 +148,10 @@ public sealed class Runtime
     public IFrameRenderer? Renderer { get; set; }
     public Input.InputState Input { get; } = new();
 
-    /// <summary>Called at the start of each frame before anything else, to take the input snapshot.</summary>
+    /// <summary>For hosts and tools: raised after the input snapshot, before the UI routes it. Engine systems take a slot instead.</summary>
     public event Action? FrameStarting;
 
-    /// <summary>Engine systems that work on the settled frame: camera blending, UI layout.</summary>
+    /// <summary>For hosts and tools: raised after the audio slot, before the drawn poses and drawing. Engine systems take a slot instead.</summary>
     public event Action? AfterLateFrame;
 
     public event Action<bool>? FocusChanged;
@@ -96,12 +172,28 @@ public sealed class Runtime
         return (List<T>)list;
     }
 
+    /// <summary>Steps the simulation in the physics slot, after the physics world.</summary>
     public void AddSimulation(IPhysicsSimulation simulation)
     {
-        if (!_simulations.Contains(simulation)) _simulations.Add(simulation);
+        foreach (var s in _simulations)
+            if (ReferenceEquals(s.Simulation, simulation)) return;
+        var adapter = new SimulationSlot(this, simulation);
+        _simulations.Add((simulation, adapter));
+        AddSystem(FrameSlot.Physics, adapter);
     }
 
-    public void RemoveSimulation(IPhysicsSimulation simulation) => _simulations.Remove(simulation);
+    public void RemoveSimulation(IPhysicsSimulation simulation)
+    {
+        int i = _simulations.FindIndex(s => ReferenceEquals(s.Simulation, simulation));
+        if (i < 0) return;
+        RemoveSystem(FrameSlot.Physics, _simulations[i].Adapter);
+        _simulations.RemoveAt(i);
+    }
+
+    private sealed class SimulationSlot(Runtime runtime, IPhysicsSimulation simulation) : IFrameSystem
+    {
+        public void Run(FrameSlot slot) => simulation.Simulate(runtime.Clock.FixedStep);
+    }
 
     /// <summary>Steps one frame of the given real length (capped at 0.333 s).</summary>
     public void Step(float frameTime)
@@ -110,8 +202,10 @@ public sealed class Runtime
         Scenes.ProcessPending();
         Input.Update();
         FrameStarting?.Invoke();
+        RunSlot(FrameSlot.Input);
         RunStartPhase();
         RunPhysicsSteps();
+        DrawnPoses.Invalidate();
 
         _frame.Merge();
         var frame = _frame.Items;
@@ -122,6 +216,8 @@ public sealed class Runtime
         }
 
         Routines.Resume(Phase.Routines);
+        RunSlot(FrameSlot.Animation);
+        RunSlot(FrameSlot.Tweens);
 
         _late.Merge();
         var late = _late.Items;
@@ -130,8 +226,13 @@ public sealed class Runtime
             var c = late[i];
             if (IsRunnable(c)) Call(c, static x => x.InvokeLateFrame());
         }
+        DrawnPoses.Invalidate();
 
+        RunSlot(FrameSlot.Cameras);
+        RunSlot(FrameSlot.Effects);
+        RunSlot(FrameSlot.Audio);
         AfterLateFrame?.Invoke();
+        RunSlot(FrameSlot.DrawnPoses);
         Renderer?.Render(this);
         Routines.Resume(Phase.EndOfFrame);
         ProcessDestruction();
@@ -157,7 +258,8 @@ public sealed class Runtime
                     var c = physics[i];
                     if (IsRunnable(c)) Call(c, static x => x.InvokePhysicsStep());
                 }
-                for (int i = 0; i < _simulations.Count; i++) _simulations[i].Simulate(step);
+                RunSlot(FrameSlot.Physics);
+                RunSlot(FrameSlot.AfterPhysics);
                 Routines.Resume(Phase.PhysicsStep);
             }
             finally

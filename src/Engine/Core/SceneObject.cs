@@ -83,12 +83,12 @@ public sealed class SceneObject : EngineObject
         _components.Add(component);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
 
-    /// <summary>Attaches a component made elsewhere (for instance with fields preset).</summary>
-    public Component AddComponent(Component component)
+    /// <summary>Attaches a component made elsewhere (for instance with fields preset) and gives it back typed.</summary>
+    public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         if (component.SceneObject is not null) throw new InvalidOperationException("Component already attached.");

@@ -25,6 +25,9 @@ public class Transform : EngineObject
     /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
     internal static int ChangeStamp;
 
+    /// <summary>The pose track of the motor or body that moves this transform, for drawing between steps.</summary>
+    internal PoseTrack? DrawnTrack;
+
     /// <summary>Raised after the transform was reparented (the UI re-evaluates layout on it).</summary>
     public event Action? ParentChanged;
 
@@ -148,6 +151,7 @@ public class Transform : EngineObject
         copy._children = new List<Transform>();
         copy._parent = null;
         copy.ParentChanged = null;
+        copy.DrawnTrack = null;
         copy.SceneObject = null!;
         copy.RenewId();
         return copy;

@@ -13,10 +13,9 @@ namespace Engine.Motor;
 /// (one is added if there is none; it should stand upright along the object's up axis).
 /// </summary>
 /// <remarks>
-/// The transform holds the simulated pose during the physics step and the per-frame callbacks. From the
-/// routine phase until the frame is drawn, the physics world moves it between the two last simulated
-/// poses (see <see cref="Interpolate"/>) and puts it back afterwards, so motion looks smooth at any
-/// frame rate while physics and game logic read exact positions.
+/// The transform always holds the simulated pose. The motor records its two last simulated poses, and
+/// the runtime's <see cref="DrawnPoses"/> draws it in between (see <see cref="Interpolate"/>), so motion
+/// looks smooth at any frame rate while physics and game logic read exact positions.
 /// </remarks>
 public sealed class CharacterMotor : Component
 {
@@ -73,10 +72,10 @@ public sealed class CharacterMotor : Component
     /// <summary>The motor's up axis, from its simulated rotation.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    /// <summary>Simulated position (also while the drawn pose is shown).</summary>
-    public Vector3 Position => ShowsDrawnPose ? _simPosition : Transform.Position;
+    /// <summary>Simulated position: the transform's (the drawn one lives in <see cref="DrawnPoses"/>).</summary>
+    public Vector3 Position => Transform.Position;
 
-    public Quaternion Rotation => ShowsDrawnPose ? _simRotation : Transform.Rotation;
+    public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>On ground within the stable slope after the last step.</summary>
     public bool IsStableOnGround { get; private set; }
@@ -98,8 +97,6 @@ public sealed class CharacterMotor : Component
 
     /// <summary>Seconds of forced leaving of the ground still to run.</summary>
     public float UngroundTimeLeft => _ungroundTime;
-
-    private bool ShowsDrawnPose => _track.Applied && _track.Transform is not null && _track.Transform.Version == _track.AppliedVersion;
 
     /// <summary>Leaves the ground and stays off it (no probing, no snapping) for the given time.</summary>
     public void ForceUnground(float seconds = 0.1f)
@@ -124,8 +121,8 @@ public sealed class CharacterMotor : Component
         _hasPose = true;
         _needProbe = true;
         _teleported = true;
-        _track.Applied = false;
         _track.Cut();
+        Runtime.Current.DrawnPoses.Invalidate();
         foreach (var c in GetComponentsInChildren<Collider>(true)) c.ResetSweep();
     }
 

@@ -3,28 +3,23 @@ using Engine.Core;
 namespace Engine.Tweening;
 
 /// <summary>
-/// Steps the tweens of one runtime once per frame, after the late-frame callbacks (on the
-/// runtime's AfterLateFrame), so tweened values are settled before drawing. Scaled tweens advance
-/// by the frame time, real-time ones by the unscaled frame time. Tweens created while the runner
-/// steps start on the next frame. Other systems on AfterLateFrame run in subscription order: one
-/// that must read this frame's tweened values (a camera rig) takes the runner with For first.
+/// Steps the tweens of one runtime once per frame in the tweens slot, after the routines and the
+/// animation and before the late-frame callbacks, so late code and the cameras read this frame's
+/// tweened values. Scaled tweens advance by the frame time, real-time ones by the unscaled frame
+/// time. Tweens created while the runner steps start on the next frame.
 /// </summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : IFrameSystem
 {
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _stepping = new();
 
-    private TweenRunner() { }
+    private readonly Runtime _runtime;
 
-    public static TweenRunner For(Runtime runtime)
-    {
-        var registry = runtime.Registry<TweenRunner>();
-        if (registry.Count > 0) return registry[0];
-        var runner = new TweenRunner();
-        registry.Add(runner);
-        runtime.AfterLateFrame += () => runner.Step(runtime.Clock.FrameTime, runtime.Clock.UnscaledFrameTime);
-        return runner;
-    }
+    internal TweenRunner(Runtime runtime) => _runtime = runtime;
+
+    public static TweenRunner For(Runtime runtime) => runtime.Tweens;
+
+    void IFrameSystem.Run(FrameSlot slot) => Step(_runtime.Clock.FrameTime, _runtime.Clock.UnscaledFrameTime);
 
     /// <summary>Tweens playing or paused (not those inside sequences).</summary>
     public int Count => _tweens.Count;

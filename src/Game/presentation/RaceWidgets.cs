@@ -130,8 +130,10 @@ public class SignatureController : Component
     {
         if (_target != null)
         {
-            if (_position) Transform.Position = Vector3.Lerp(Transform.Position, _target.Position + _offset, Mathx.Clamp01(_followSpeed * Time.DeltaTime));
-            if (_rotation) Transform.Rotation = Quaternion.Slerp(Transform.Rotation, _target.Rotation, Mathx.Clamp01(_followSpeed * Time.DeltaTime));
+            // The label sits over the skater as drawn between physics steps.
+            var drawn = Runtime.Current.DrawnPoses;
+            if (_position) Transform.Position = Vector3.Lerp(Transform.Position, drawn.Position(_target) + _offset, Mathx.Clamp01(_followSpeed * Time.DeltaTime));
+            if (_rotation) Transform.Rotation = Quaternion.Slerp(Transform.Rotation, drawn.Rotation(_target), Mathx.Clamp01(_followSpeed * Time.DeltaTime));
         }
         if (_mainCamera == null) return;
         var from = _mainCamera.Transform.Position;

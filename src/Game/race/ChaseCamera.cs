@@ -18,12 +18,14 @@ public class ChaseCamera : Component
     protected override void OnLateFrame()
     {
         if (Target == null) return;
-        var to = Target.Position;
+        // Follows the player as drawn between physics steps, so the view is as smooth as the skater.
+        var drawn = Runtime.Current.DrawnPoses;
+        var to = drawn.Position(Target);
         float k = _placed ? 1f - MathF.Exp(-Sharpness * Time.DeltaTime) : 1f;
         var position = Vector3.Lerp(Transform.Position, to, k);
         var rotation = Transform.Rotation;
-        if (LookAt != null && Vector3.DistanceSquared(LookAt.Position, position) > 1e-6f)
-            rotation = Quat.LookRotation(LookAt.Position - position, Vec.Up);
+        if (LookAt != null && Vector3.DistanceSquared(drawn.Position(LookAt), position) > 1e-6f)
+            rotation = Quat.LookRotation(drawn.Position(LookAt) - position, Vec.Up);
         Transform.SetPositionAndRotation(position, rotation);
         _placed = true;
     }

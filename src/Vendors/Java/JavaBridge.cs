@@ -38,6 +38,8 @@ public abstract class JavaClassStandIn
 
     public virtual object? CallStatic(string method, object?[] args) => throw JavaException.NoSuchMethod(ClassName, method);
 
+    public virtual object? GetStatic(string field) => throw JavaException.NoSuchField(ClassName, field);
+
     public virtual JavaInstanceStandIn Construct(object?[] args) =>
         throw new JavaException($"java.lang.InstantiationException: {ClassName} cannot be constructed");
 }
@@ -67,8 +69,8 @@ public sealed class JavaRecord : JavaInstanceStandIn
 }
 
 /// <summary>
-/// The classes the Java side knows, by their Java class name. The app-utility and device-data plugins' classes are
-/// there from the start; tests and other vendor stand-ins add or replace classes.
+/// The classes the Java side knows, by their Java class name. The engine's player class and the app-utility,
+/// device-data and publisher-analytics plugins' classes are there from the start; tests and other vendor stand-ins add or replace classes.
 /// </summary>
 public static class JavaClasses
 {
@@ -122,6 +124,8 @@ public static class JavaClasses
         Classes[SoundUtilityStandIn.JavaName] = new SoundUtilityStandIn();
         Classes[AppStateListenerStandIn.JavaName] = new AppStateListenerStandIn();
         Classes[DeviceDataStandIn.JavaName] = new DeviceDataStandIn();
+        Classes[StagePlayerStandIn.JavaName] = new StagePlayerStandIn();
+        Classes[WispAnalyticsPluginStandIn.JavaName] = new WispAnalyticsPluginStandIn();
     }
 }
 
@@ -142,6 +146,8 @@ public sealed class JavaClass
     public void CallStatic(string method, params object?[] args) => _standIn.CallStatic(method, args);
 
     public T CallStatic<T>(string method, params object?[] args) => JavaValues.Convert<T>(_standIn.CallStatic(method, args), ClassName, method);
+
+    public T GetStatic<T>(string field) => JavaValues.Convert<T>(_standIn.GetStatic(field), ClassName, field);
 }
 
 /// <summary>A handle on a Java object: constructed by class name, or returned by a call.</summary>

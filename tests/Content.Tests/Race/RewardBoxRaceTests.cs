@@ -84,8 +84,9 @@ public sealed class RewardBoxRaceTests : IDisposable
         FinalScreen? final = null;
         Assert.True(driver.FramesUntil(() => (final = SceneObject.FindFirst<FinalScreen>()) != null && final.SceneObject.ActiveInHierarchy, 600));
         driver.Frames(8 * 60);
+        Assert.True(level.IsRewarded);
         final!.Continue();
-        Assert.Equal(0, final._interstitialFinish!.Requests);
+        Assert.DoesNotContain(run.Messages, m => m.StartsWith("Interstitial", StringComparison.Ordinal));
         Assert.True(driver.FramesUntil(() => SceneManager.ActiveScene.Name == "Level04", 900));
     }
 

@@ -88,13 +88,12 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Synthesised_defaults_are_registered_by_name_and_loops_join_without_a_click()
+    public void Synthesised_clips_are_registered_by_name_and_loops_join_without_a_click()
     {
-        ClipSynth.RegisterDefaults();
-        foreach (var name in new[] { "ui_click", "coin", "jump", "land", "booster", "hit", "rolling_loop", "wind_loop" })
-            Assert.True(AudioClips.TryGet(name, out _), name);
-        foreach (var loop in new[] { "rolling_loop", "wind_loop" })
+        foreach (var clip in new[] { ClipSynth.RollingLoop("synth_rolling"), ClipSynth.WindLoop("synth_wind") }) AudioClips.Register(clip);
+        foreach (var loop in new[] { "synth_rolling", "synth_wind" })
         {
+            Assert.True(AudioClips.TryGet(loop, out _), loop);
             var s = AudioClips.Get(loop)!.Samples;
             float largestStep = 0f;
             for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));

@@ -51,3 +51,25 @@ public class RenderTextureTests
         Assert.Equal(-expected, camera.Transform.Position.X, 3);
     }
 }
+
+public class RenderTextureImageTests
+{
+    [Fact]
+    public void A_raw_image_showing_a_render_texture_hands_it_to_the_host_until_it_is_released()
+    {
+        var kit = new Engine.Tests.UI.UiTestKit();
+        var canvas = kit.Canvas();
+        var texture = new RenderTexture(256, 128);
+        var rect = Engine.Tests.UI.UiTestKit.Rect("Preview", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
+        rect.SceneObject.AddComponent(new Engine.UI.RawImage { Texture = texture });
+        kit.Step();
+
+        var command = Assert.Single(kit.Ui.BuildDrawList(1080, 1920).Commands, c => c.Source is Engine.UI.RawImage);
+        Assert.Same(texture, command.Texture);
+        Assert.Equal(6, command.Vertices!.Count);
+        // The host keeps a target for each live texture; a released one is gone from the list it follows.
+        Assert.Contains(texture, RenderTexture.Live);
+        texture.Release();
+        Assert.DoesNotContain(texture, RenderTexture.Live);
+    }
+}

@@ -251,13 +251,17 @@ public class MotorTests
         Assert.StartsWith("gate: exit racer", log[1]);
     }
 
-    /// <summary>Reads a transform in the per-frame and the late phase.</summary>
+    /// <summary>Reads a transform in the per-frame phase, and in the late phase where it is drawn and where it is.</summary>
     private sealed class PoseProbe : Component
     {
         public Transform? Target;
-        public List<float> Frame = new(), Late = new();
+        public List<float> Frame = new(), Late = new(), LateTransform = new();
         protected override void OnFrame() => Frame.Add(Target!.Position.Z);
-        protected override void OnLateFrame() => Late.Add(Target!.Position.Z);
+        protected override void OnLateFrame()
+        {
+            Late.Add(Runtime.Current.DrawnPoses.Position(Target!).Z);
+            LateTransform.Add(Target!.Position.Z);
+        }
     }
 
     [Fact]
@@ -276,6 +280,7 @@ public class MotorTests
             Assert.Equal(motor.Position, motor.Transform.Position);
         }
         Assert.Equal(simulated.Skip(1), probe.Frame.Skip(1));
+        Assert.Equal(simulated, probe.LateTransform);
         // Simulated poses move in steps of 0.24 m (some frames have no step); drawn ones move every frame.
         Assert.Contains(simulated.Zip(simulated.Skip(1), (a, b) => b - a), d => d == 0f);
         var drawnSteps = probe.Late.Skip(5).Zip(probe.Late.Skip(6), (a, b) => b - a).ToList();
@@ -323,13 +328,14 @@ public class MotorTests
             {
                 if (!motor.Enabled) return;
                 simulated = motor.Position;
-                drawn = motor.Transform.Position;
+                drawn = runtime.DrawnPoses.Position(motor.Transform);
                 motor.Enabled = false;
             },
         });
         runtime.Step(1f / 60f);
         Assert.NotEqual(simulated, drawn);
         Assert.Equal(simulated, motor.Transform.Position);
+        Assert.Equal(simulated, runtime.DrawnPoses.Position(motor.Transform));
         runtime.Step(1f / 60f);
         Assert.Equal(simulated, motor.Transform.Position);
     }

@@ -46,10 +46,7 @@ public sealed class UnlockableTests
             new() { ItemInfo = first, ContainerKey = EquipData.SlotTypes.Head },
             new() { ItemInfo = Item("head_second"), ContainerKey = EquipData.SlotTypes.Head },
         };
-        var badges = new List<(string, string)>();
-        void OnBadge(string container, string key) => badges.Add((container, key));
-        InAppNotifications.NotifyEnabled += OnBadge;
-        try
+        var containers = TestBadges.Containers("Store", "Head", "Body");
         {
             var shown = new List<string>();
             for (int screen = 1; screen <= 4; screen++)
@@ -60,10 +57,16 @@ public sealed class UnlockableTests
                 if (screen == 4)
                 {
                     Assert.False(first.IsLocked);
-                    Assert.Equal(new[] { ("Store", "New/head_first"), ("Head", "New/head_first") }, badges);
+                    Assert.Equal(new[] { "New/head_first" }, containers[0].GetDataCopy());
+                    Assert.Equal(new[] { "New/head_first" }, containers[1].GetDataCopy());
+                    Assert.False(containers[2].IsAnyNotifyExist());
                     Assert.NotEqual("100%", manager.CurrentItemUI!._progressText!.Value);
                 }
-                else Assert.True(first.IsLocked);
+                else
+                {
+                    Assert.True(first.IsLocked);
+                    Assert.False(containers[0].IsAnyNotifyExist());
+                }
                 world.Step(40);
                 shown.Add(manager.CurrentItemUI!._progressText!.Value);
                 Assert.Equal(screen == 4, window.SceneObject.ActiveSelf);
@@ -80,10 +83,6 @@ public sealed class UnlockableTests
             Assert.Equal(new[] { "25%", "50%", "75%", "100%" }, shown);
             var data = profile.Manager.UnlockableItems;
             Assert.Equal((1, 0f, "head_second"), (data.CurrentIndex, data.Progress, data.ItemKey));
-        }
-        finally
-        {
-            InAppNotifications.NotifyEnabled -= OnBadge;
         }
     }
 

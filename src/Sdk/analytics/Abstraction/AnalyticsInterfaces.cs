@@ -192,8 +192,9 @@ public interface IAnalyticsGame
     void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data);
     void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data);
     void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data);
-    void SendScreenShow(string screenName, int levelNumber, IDictionary<string, object?>? data);
-    void SendScreenAction(string screenName, string screenActionName, int levelNumber, IDictionary<string, object?>? data);
+    /// <summary><paramref name="levelNumber"/> is null for a screen outside any level.</summary>
+    void SendScreenShow(string screenName, int? levelNumber, IDictionary<string, object?>? data);
+    void SendScreenAction(string screenName, string screenActionName, int? levelNumber, IDictionary<string, object?>? data);
 }
 
 public interface IAnalyticsGameService

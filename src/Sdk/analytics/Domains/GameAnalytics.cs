@@ -77,13 +77,13 @@ public sealed class AnalyticsGameService : IAnalyticsGameService, IAnalyticsGame
         OnAnyEventSent?.Invoke();
     }
 
-    public void SendScreenShow(string screenName, int levelNumber, IDictionary<string, object?>? data)
+    public void SendScreenShow(string screenName, int? levelNumber, IDictionary<string, object?>? data)
     {
         foreach (var a in _analyticsGame.ToArray()) a.SendScreenShow(screenName, levelNumber, data);
         OnAnyEventSent?.Invoke();
     }
 
-    public void SendScreenAction(string screenName, string screenActionName, int levelNumber, IDictionary<string, object?>? data)
+    public void SendScreenAction(string screenName, string screenActionName, int? levelNumber, IDictionary<string, object?>? data)
     {
         foreach (var a in _analyticsGame.ToArray()) a.SendScreenAction(screenName, screenActionName, levelNumber, data);
         OnAnyEventSent?.Invoke();
@@ -133,11 +133,11 @@ public abstract class AbstractAnalyticsGame : IAnalyticsGame
     {
     }
 
-    public virtual void SendScreenShow(string screenName, int levelNumber, IDictionary<string, object?>? data)
+    public virtual void SendScreenShow(string screenName, int? levelNumber, IDictionary<string, object?>? data)
     {
     }
 
-    public virtual void SendScreenAction(string screenName, string screenActionName, int levelNumber, IDictionary<string, object?>? data)
+    public virtual void SendScreenAction(string screenName, string screenActionName, int? levelNumber, IDictionary<string, object?>? data)
     {
     }
 
@@ -179,10 +179,10 @@ public static class CommonEvents
     public static void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data = null) =>
         Service?.NotifyLevelCompleted(level, levelId, completed, data);
 
-    public static void SendScreenShow(string screenName, int levelNumber, IDictionary<string, object?>? parameters = null) =>
+    public static void SendScreenShow(string screenName, int? levelNumber = null, IDictionary<string, object?>? parameters = null) =>
         Service?.SendScreenShow(screenName, levelNumber, parameters);
 
-    public static void SendScreenAction(string screenName, string screenAction, int levelNumber, IDictionary<string, object?>? parameters = null) =>
+    public static void SendScreenAction(string screenName, string screenAction, int? levelNumber = null, IDictionary<string, object?>? parameters = null) =>
         Service?.SendScreenAction(screenName, screenAction, levelNumber, parameters);
 
     internal static void Reset() => s_service = null;

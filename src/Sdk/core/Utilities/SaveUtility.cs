@@ -13,5 +13,8 @@ public static class SaveUtility
 
     public static int GetHash(string key) => PreferenceStore.GetInt(key, 0);
 
-    public static void SaveHash(string key, string? value) => PreferenceStore.SetInt(key, Engine.Maths.StableHash.Of(value ?? ""));
+    public static void SaveHash(string key, string? value) => PreferenceStore.SetInt(key, HashOf(value));
+
+    /// <summary>The hash <see cref="SaveHash"/> stores for <paramref name="value"/>.</summary>
+    public static int HashOf(string? value) => Engine.Maths.StableHash.Of(value ?? "");
 }

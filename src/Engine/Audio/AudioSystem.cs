@@ -1,0 +1,113 @@
+using Engine.Core;
+
+namespace Engine.Audio;
+
+internal sealed class AudioVoice
+{
+    public int Id;
+    public AudioSource Source = null!;
+    public AudioClip Clip = null!;
+    public float VolumeScale;
+    public bool Loop;
+    public bool OneShot;
+    public double Position;
+    public bool Ended;
+    public float SentVolume, SentPitch, SentPan;
+}
+
+/// <summary>The voices of one runtime; in the audio slot they follow their sources and the backend is kept in step.</summary>
+internal sealed class AudioVoices : IFrameSystem
+{
+    private readonly Runtime _runtime;
+
+    public AudioVoices(Runtime runtime) => _runtime = runtime;
+
+    public readonly List<AudioVoice> List = new();
+
+    public void Run(FrameSlot slot) => AudioSystem.Tick(_runtime, this);
+}
+
+/// <summary>Tracks every voice, keeps the backend in step once a frame in the audio slot, after the cameras.</summary>
+public static class AudioSystem
+{
+    private static IAudioBackend s_backend = new HeadlessAudioBackend();
+    private static int s_nextVoice;
+    private static readonly HashSet<int> s_prepared = new();
+
+    /// <summary>The output: headless by default; the desktop host sets its device backend at start.</summary>
+    public static IAudioBackend Backend
+    {
+        get => s_backend;
+        set
+        {
+            s_backend = value ?? new HeadlessAudioBackend();
+            lock (s_prepared) s_prepared.Clear();
+        }
+    }
+
+    private static AudioVoices For(Runtime runtime) => runtime.Audio;
+
+    public static int VoiceCount => For(Runtime.Current).List.Count;
+
+    internal static AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
+    {
+        lock (s_prepared)
+            if (s_prepared.Add(clip.Id)) s_backend.Prepare(clip);
+        var voice = new AudioVoice { Id = ++s_nextVoice, Source = source, Clip = clip, VolumeScale = volumeScale, Loop = loop, OneShot = oneShot };
+        var (volume, pan) = source.Mix(volumeScale);
+        voice.SentVolume = volume;
+        voice.SentPitch = source.Pitch;
+        voice.SentPan = pan;
+        s_backend.Start(voice.Id, clip, volume, source.Pitch, pan, loop);
+        For(Runtime.Current).List.Add(voice);
+        return voice;
+    }
+
+    internal static void StopVoice(AudioVoice voice)
+    {
+        if (voice.Ended) return;
+        voice.Ended = true;
+        s_backend.Stop(voice.Id);
+        For(Runtime.Current).List.Remove(voice);
+    }
+
+    internal static void StopAll(AudioSource source)
+    {
+        foreach (var v in For(Runtime.Current).List.ToArray())
+            if (ReferenceEquals(v.Source, source)) StopVoice(v);
+        source.ForgetMain(null);
+    }
+
+    internal static void Tick(Runtime runtime, AudioVoices voices)
+    {
+        float dt = runtime.Clock.UnscaledFrameTime;
+        foreach (var v in voices.List.ToArray())
+        {
+            var source = v.Source;
+            if (source == null || !source.IsActiveAndEnabled)
+            {
+                StopVoice(v);
+                continue;
+            }
+            float pitch = MathF.Max(0.01f, source.Pitch);
+            v.Position += dt * pitch;
+            if (!v.Loop && v.Position >= v.Clip.Length)
+            {
+                StopVoice(v);
+                source.ForgetMain(v);
+                continue;
+            }
+            if (v.Loop && v.Clip.Length > 0f) v.Position %= v.Clip.Length;
+
+            var (volume, pan) = source.Mix(v.VolumeScale);
+            if (MathF.Abs(volume - v.SentVolume) > 1e-4f || MathF.Abs(source.Pitch - v.SentPitch) > 1e-4f || MathF.Abs(pan - v.SentPan) > 1e-3f)
+            {
+                v.SentVolume = volume;
+                v.SentPitch = source.Pitch;
+                v.SentPan = pan;
+                s_backend.Update(v.Id, volume, source.Pitch, pan);
+            }
+        }
+        s_backend.Tick();
+    }
+}
