@@ -38,6 +38,8 @@ public static class FinishCutscenes
         };
         if (cutscene == null && kind.Length > 0) Log.Warning($"FinishCutscenes: unknown reward box \"{kind}\" for \"{info!.SceneName}\"; the level has none.");
         level.FinishCutscene = cutscene;
+        // The cutscene's screens take the screen as the results would: the banner goes with its start.
+        if (cutscene != null && level.BannerController is { } banner) cutscene.StartEvent.AddPersistent(banner, b => b.HideBanner());
         return cutscene;
     }
 
@@ -93,7 +95,7 @@ public static class FinishCutscenes
         stage.Shots.Add(shot);
 
         var screens = Screens("Helicopter", out var controller);
-        var cutscene = new SceneObject("Heli Cutscene").Add(new Cutscene_RewardHeli { RewardBoxHeli = rig, Reward = reward, EarlyStart = true });
+        var cutscene = new SceneObject("Heli Cutscene").Add(new Cutscene_RewardHeli { RewardBoxHeli = rig, Reward = reward });
         cutscene.StartEvent.AddPersistent(stage, s => s.Begin());
         cutscene.TakeScreen = TakeScreen(screens, "SUPPLY DROP!", reward != null ? reward.Name.ToUpperInvariant() : "CASE", out var take, out var skip, video: true);
         var video = take.SceneObject.Add(new RewardedVideoController { Placement = "HeliRewardBox" });
@@ -274,7 +276,6 @@ public static class FinishCutscenes
             CameraDoors = doors,
             CameraWait = wait,
             CameraOpened = opened,
-            EarlyStart = true,
             Rewards = VanRewards(),
         });
         cutscene.StartEvent.AddPersistent(stage, s => s.Begin());
