@@ -67,6 +67,7 @@ public static class BootScene
         var audio = new SceneObject("SystemAudio", services);
         audio.AddComponent<Engine.Audio.AudioSource>();
         audio.AddComponent<SystemAudio>();
+        SoundSetup.AddSoundManager(services);
 
         // The network-corrected clock of the cases; it asks for corrections once the worker runs.
         new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();

@@ -17,11 +17,6 @@ public class Cutscene_Base : Component
     }
 }
 
-/// <summary>The racer's sounds. So far silent.</summary>
-public class SoundsModule : Component
-{
-}
-
 /// <summary>The racer's effects. So far none.</summary>
 public class SkaterFX : Component
 {
