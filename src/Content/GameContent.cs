@@ -29,7 +29,6 @@ public static class GameContent
             ZorvaneHooks.AfterFirstSceneLoaded();
         }
         runtime.Scenes.SceneLoaded += AfterFirst;
-        runtime.Scenes.SceneLoaded += (scene, _) => SoundSetup.WireScene(scene);
         runtime.Scenes.Load(0);
     }
 }

@@ -22,6 +22,12 @@ public static class GameSounds
     public const float RollingLoopSeconds = 2f;
     public const float WindLoopSeconds = 3f;
 
+    /// <summary>Makes and registers the clips unless they are registered already.</summary>
+    public static void EnsureRegistered()
+    {
+        if (!AudioClips.TryGet(RewardFanfare, out _)) Register();
+    }
+
     /// <summary>Makes the game's clips and registers them by name (again on each call, the same samples).</summary>
     public static IReadOnlyList<AudioClip> Register()
     {

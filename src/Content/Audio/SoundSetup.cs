@@ -76,6 +76,7 @@ public static class SoundSetup
     /// <summary>The application's sound manager with the UI sound list.</summary>
     public static SoundManager AddSoundManager(Transform parent)
     {
+        GameSounds.EnsureRegistered();
         var list = Assets.Load<SoundListSO>(UiSounds);
         var manager = new SoundManager();
         foreach (var e in list.Sounds)
@@ -89,6 +90,7 @@ public static class SoundSetup
     /// </summary>
     public static SoundsModule AddRacerSounds(KinematicSkater skater, bool isPlayer)
     {
+        GameSounds.EnsureRegistered();
         var data = Assets.Load<RacerSoundsSO>(RacerSounds);
         var root = skater.SceneObject;
         var audio = new SceneObject("Sounds", root.Transform);
@@ -149,6 +151,7 @@ public static class SoundSetup
     /// <summary>A bot's fall sound, heard by distance.</summary>
     public static RandomSoundPlayer AddBotFallSound(SceneObject bot)
     {
+        GameSounds.EnsureRegistered();
         var data = Assets.Load<RacerSoundsSO>(RacerSounds);
         var source = bot.AddComponent(new AudioSource
         {
@@ -170,6 +173,7 @@ public static class SoundSetup
     /// <summary>Makes an obstacle sound when a racer hits it (a crash of metal, heard by distance).</summary>
     public static RandomCollisionSound AddCollisionSound(SceneObject obstacle)
     {
+        GameSounds.EnsureRegistered();
         var data = Assets.Load<CollisionSoundsSO>(CollisionSounds);
         obstacle.AddComponent(new AudioSource { Volume = data.Volume, SpatialBlend = 1f, MinDistance = data.MinDistance, MaxDistance = data.MaxDistance });
         var clips = data.Clips.Select(AudioClips.Get).Where(c => c != null).Select(c => c!).ToList();
