@@ -13,3 +13,11 @@ public class ButtonClickSound : Component, IClickHandler
         SoundManager.PlayOnInstance(SoundName);
     }
 }
+
+/// <summary>A named sound of the <see cref="SoundManager"/> for event lists to play (a chest opening, a reward).</summary>
+public class SoundCue : Component
+{
+    public string SoundName = "";
+
+    public void Play() => SoundManager.PlayOnInstance(SoundName);
+}
