@@ -5,7 +5,10 @@ using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Debug;
+using ZorvaneSDK.Module.FirebaseRemoteConfig;
+using ZorvaneSDK.Module.GameAnalyticsRemoteConfig;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
+using ZorvaneSDK.Module.RemoteConfig.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 using ZorvaneSDK.Module.WispAnalytics;
 
@@ -35,6 +38,9 @@ public static class ZorvaneHooks
     {
         (nameof(AttModuleConfiguration), AttModuleConfiguration.Configure),
         (nameof(PrivacyPolicyConfiguration), PrivacyPolicyConfiguration.Configure),
+        (nameof(RemoteConfigConfiguration), RemoteConfigConfiguration.Configure),
+        (nameof(FirebaseRemoteConfigConfigurator), FirebaseRemoteConfigConfigurator.Configure),
+        (nameof(GameAnalyticsRemoteConfigConfiguration), GameAnalyticsRemoteConfigConfiguration.Configure),
         (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),

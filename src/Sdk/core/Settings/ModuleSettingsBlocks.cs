@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine.Data;
 using ZorvaneSDK.Module.Advertising.Data;
+using ZorvaneSDK.Module.RemoteConfig.Data;
 
 namespace ZorvaneSDK.Module.Core.Data;
 
@@ -172,8 +173,18 @@ public sealed class AppLovinSdkSettings
     public AdModuleSettings? GetAdModuleSettingsForAdType(AdType type) => AdModulesSettings.FirstOrDefault(m => m is not null && m._adType == type);
 }
 
+/// <summary>Which remote-config backend binds itself at load.</summary>
 public sealed class RemoteConfigSettings
 {
+    [SerializeField] private RemoteConfigServiceType _preferredRemoteConfigService = RemoteConfigServiceType.Firebase;
+
+    public RemoteConfigSettings()
+    {
+    }
+
+    public RemoteConfigSettings(RemoteConfigServiceType preferredRemoteConfigService) => _preferredRemoteConfigService = preferredRemoteConfigService;
+
+    [JsonIgnore] public RemoteConfigServiceType PreferredRemoteConfigService => _preferredRemoteConfigService;
 }
 
 /// <summary>The bid network's app and slot ids, per platform; set in the asset.</summary>
