@@ -54,6 +54,8 @@ public class CollisionSoundsSO : DataAsset
 {
     public List<string> Clips = new();
     public List<string> ValidTags = new();
+    /// <summary>What a person knocked down by a racer sounds like.</summary>
+    public List<ClipData> PersonHits = new();
     public float Cooldown = 1f;
     public float Volume = 1f;
     public float MinDistance = 3f, MaxDistance = 50f;
@@ -161,6 +163,15 @@ public static class SoundSetup
             MaxDistance = data.BotMaxDistance,
         });
         return bot.AddComponent(new RandomSoundPlayer { Source = source, TrackList = Tracks(data.Falls) });
+    }
+
+    /// <summary>The thump of a spectator or pedestrian knocked down, heard by distance.</summary>
+    public static RandomSoundPlayer AddPersonHitSound(SceneObject person)
+    {
+        GameSounds.EnsureRegistered();
+        var data = Assets.Load<CollisionSoundsSO>(CollisionSounds);
+        var source = person.AddComponent(new AudioSource { Volume = data.Volume, SpatialBlend = 1f, MinDistance = data.MinDistance, MaxDistance = data.MaxDistance });
+        return person.AddComponent(new RandomSoundPlayer { Source = source, TrackList = Tracks(data.PersonHits) });
     }
 
     /// <summary>A shuffled player of the clips on its own object under <paramref name="parent"/>.</summary>

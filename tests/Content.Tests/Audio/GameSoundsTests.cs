@@ -70,7 +70,8 @@ public class GameSoundsTests
         var racer = Engine.Data.Assets.Load<RacerSoundsSO>(SoundSetup.RacerSounds);
         names.AddRange(new[] { racer.Rolling.Clip, racer.Wind.Clip, racer.Booster.Clip, racer.Kick.Clip });
         names.AddRange(racer.Impacts.Select(i => i.Clip).Concat(racer.Falls.Select(f => f.Clip)));
-        names.AddRange(Engine.Data.Assets.Load<CollisionSoundsSO>(SoundSetup.CollisionSounds).Clips);
+        var collisions = Engine.Data.Assets.Load<CollisionSoundsSO>(SoundSetup.CollisionSounds);
+        names.AddRange(collisions.Clips.Concat(collisions.PersonHits.Select(p => p.Clip)));
         Assert.True(names.Count >= 14);
         Assert.All(names, n => Assert.True(AudioClips.TryGet(n, out _), n));
         Assert.Equal(new[] { "Coin", "Jump", "Land" }, racer.Impacts.Select(i => i.Kind).Order());

@@ -53,6 +53,11 @@ public sealed class SoundWiringTests : IDisposable
             Assert.Equal(isPlayer, module.FallSound != null);
             if (!isPlayer) Assert.Equal(3, racer.GetComponent<ChampionBotAI>()!.FallSound!.TrackList.Length);
         }
+        // What racers run into crashes, and the people they knock down thump.
+        Assert.All(SceneObject.FindAll<ObstacleObject>().Where(o => o is ObstacleObject_Fall or ObstacleObject_SpeedDown),
+            o => Assert.Equal(3, o.GetComponent<RandomCollisionSound>()!.SoundClips.Count));
+        Assert.All(SceneObject.FindAll<CrowdController>(), c => Assert.Equal(3, c._fallSound!.TrackList.Length));
+
         // Every racer stood on the grid on its first frame: each landed once.
         Assert.Equal(6, Starts("land").Count());
 

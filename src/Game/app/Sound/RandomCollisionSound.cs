@@ -9,7 +9,7 @@ using Engine.Physics;
 /// Something on the road that sounds when a racer runs into it: a random clip of its list, then quiet for the
 /// cooldown so a racer scraping along it does not machine-gun the sound.
 /// </summary>
-public class RandomCollisionSound : Component, ICollisionMReceiver
+public class RandomCollisionSound : ObstacleObject
 {
     public List<AudioClip> SoundClips = new();
     /// <summary>Tags of the racers that make it sound.</summary>
@@ -24,7 +24,7 @@ public class RandomCollisionSound : Component, ICollisionMReceiver
         audioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
     }
 
-    public void OnCollisionMEnter(Collider collider)
+    public override void OnCollisionMEnter(Collider collider)
     {
         if (collider == null || ValidTags == null || !ValidTags.Contains(collider.SceneObject.Tag) || !canPlay) return;
         if (SoundClips == null || SoundClips.Count == 0)
@@ -37,6 +37,11 @@ public class RandomCollisionSound : Component, ICollisionMReceiver
         Log.Info("PlaySound");
         canPlay = false;
         StartRoutine(CooldownRoutine());
+    }
+
+    // Whoever hits it counts by tag, above; there is nothing more to do for a racer.
+    public override void OnCollisionSkater(KinematicSkater skater)
+    {
     }
 
     private IEnumerator CooldownRoutine()
