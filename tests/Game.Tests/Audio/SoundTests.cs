@@ -36,7 +36,7 @@ public sealed class SoundTests : IDisposable
     [InlineData(12345)]
     public void Each_shuffled_cycle_of_three_plays_all_three_and_never_opens_with_the_clip_just_heard(int seed)
     {
-        GameRandom.Seed(seed);
+        SoundRandom.Seed(seed);
         var o = new SceneObject("Falls");
         var source = o.AddComponent<AudioSource>();
         var player = o.AddComponent(new RandomSoundPlayer
@@ -214,7 +214,7 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void The_sound_manager_plays_named_sounds_within_five_percent_of_their_pitch_and_warns_on_unknown_names()
     {
-        GameRandom.Seed(3);
+        SoundRandom.Seed(3);
         var manager = new SceneObject("SoundManager").AddComponent(new SoundManager
         {
             Sounds = { new Sound { Name = "Click", Clip = Clip("click"), Volume = 0.7f, Pitch = 1.2f } },

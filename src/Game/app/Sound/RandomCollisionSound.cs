@@ -2,7 +2,6 @@ using System.Collections;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Maths;
 using Engine.Physics;
 
 /// <summary>
@@ -32,7 +31,7 @@ public class RandomCollisionSound : ObstacleObject
             Log.Warning("SoundClips list is empty or not assigned!");
             return;
         }
-        var clip = SoundClips[GameRandom.Range(0, SoundClips.Count)];
+        var clip = SoundClips[SoundRandom.Range(0, SoundClips.Count)];
         if (audioSource != null) audioSource.PlayOneShot(clip);
         Log.Info("PlaySound");
         canPlay = false;

@@ -1,6 +1,5 @@
 using Engine.Audio;
 using Engine.Core;
-using Engine.Maths;
 
 /// <summary>
 /// Plays the clips of a list one at a time in shuffled cycles: each cycle plays every track once, and a new cycle
@@ -48,9 +47,9 @@ public class RandomSoundPlayer : Component
             var others = new List<int>(_tracksBuffer.Count);
             for (int i = 0; i < _tracksBuffer.Count; i++)
                 if (!ReferenceEquals(_tracksBuffer[i].Clip, last)) others.Add(i);
-            index = others.Count > 0 ? others[GameRandom.Range(0, others.Count)] : GameRandom.Range(0, candidates.Count);
+            index = others.Count > 0 ? others[SoundRandom.Range(0, others.Count)] : SoundRandom.Range(0, candidates.Count);
         }
-        else index = GameRandom.Range(0, candidates.Count);
+        else index = SoundRandom.Range(0, candidates.Count);
         _cycleStart = false;
         var track = _tracksBuffer[index];
         _tracksBuffer.RemoveAt(index);

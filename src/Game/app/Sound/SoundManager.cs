@@ -1,7 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Maths;
 
 /// <summary>One named sound of the <see cref="SoundManager"/>.</summary>
 [Serializable]
@@ -63,7 +62,7 @@ public class SoundManager : Component
             return;
         }
         if (sound.Source == null || sound.Clip == null) return;
-        sound.Source.Pitch = sound.Pitch * GameRandom.Range(1f - PitchSpread, 1f + PitchSpread);
+        sound.Source.Pitch = sound.Pitch * SoundRandom.Range(1f - PitchSpread, 1f + PitchSpread);
         sound.Source.PlayOneShot(sound.Clip);
     }
 
