@@ -345,6 +345,9 @@ public static class CaseStorageTemplate
         cutscene.WaitClaimEvent.AddPersistent(popup, p => p.ShowClaim());
         cutscene.WaitClaimEvent.AddPersistent(rewards, r => r.ScrollToEnd());
         popup.ClaimEvent.AddPersistent(cutscene, c => c.OnClaim());
+        var fanfare = stage.SceneObject.Add(new SoundCue { SoundName = SoundSetup.RewardSound });
+        rig.StartOpenEvent.AddPersistent(fanfare, f => f.Play());
+        SoundSetup.AddClickSounds(template);
         return dialog;
     }
 

@@ -2,18 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
 
-/// <summary>The racer's sounds. So far silent; it counts what it was asked to play.</summary>
-public class SoundsModule : Component
-{
-    public const string CoinClip = "coin";
-
-    public int Played { get; private set; }
-
-    public void PlaySound(string clip) => Played++;
-
-    public void PlayBuffSound(BuffType buffType) => Played++;
-}
-
 /// <summary>The racer's effects. So far none; it counts what it was asked to play.</summary>
 public class SkaterFX : Component
 {
