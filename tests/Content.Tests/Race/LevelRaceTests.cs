@@ -28,6 +28,8 @@ public sealed class LevelRaceTests
         int ends = 0;
         manager.LevelEndEvent.AddListener(() => ends++);
 
+        // A player who never steers rides into every obstacle; the race's length is measured at a clean pace.
+        foreach (var obstacle in SceneObject.FindAll<ObstacleObject>()) EngineObject.DestroyImmediate(obstacle.SceneObject);
         manager.LevelStart();
         player.Movement.InputY(1f);
         float raced = 0f, framedAfterLine = 0f;
@@ -53,7 +55,9 @@ public sealed class LevelRaceTests
         Console.WriteLine($"{sceneName}: {raced:0.0} s");
         Assert.Equal(1, ends);
         Assert.InRange(manager.PlayerPosition, 1, 6);
-        Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == FinishLane.LivePriority).IsLive);
+        // A level with a reward box has its cutscene's shot by now; the others keep the finish camera.
+        int live = manager.HasBox ? FinishCutscenes.ShotPriority : FinishLane.LivePriority;
+        Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == live).IsLive);
     }
 
     private static void AssertFramed(System.Numerics.Vector3 point, string sceneName, float after)
