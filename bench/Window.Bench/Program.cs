@@ -29,9 +29,11 @@ for (int run = 0; run < runs; run++)
     runtime.Scenes.Register(scene, s => LevelScenes.Build(s, scene));
     runtime.Scenes.LoadNow(scene);
     bool started = false;
-    int renderers = 0;
+    int renderers = 0, seen = 0;
+    long allocatedAtStart = 0;
     runtime.AfterLateFrame += () =>
     {
+        if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
         if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
         started = true;
         Application.SetQualityLevel((int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
@@ -48,10 +50,12 @@ for (int run = 0; run < runs; run++)
         Console.WriteLine($"run {run + 1}: no frames (the window did not open)");
         continue;
     }
+    long allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart;
     var median = timer.Median;
     medians.Add(median);
     Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
-        + $"{renderers} renderers: median {median}; p95 {timer.P95.Frame:0.00} ms");
+        + $"{renderers} renderers: median {median}; p95 {timer.P95.Frame:0.00} ms; "
+        + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
 }
 if (medians.Count == 0) return 1;
 medians.Sort((a, b) => a.Frame.CompareTo(b.Frame));
