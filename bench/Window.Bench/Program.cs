@@ -30,10 +30,11 @@ for (int run = 0; run < runs; run++)
     runtime.Scenes.LoadNow(scene);
     bool started = false;
     int renderers = 0, seen = 0;
-    long allocatedAtStart = 0;
+    long allocatedAtStart = 0, drawn = 0;
     runtime.AfterLateFrame += () =>
     {
         if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer) drawn += renderer.DrawnRenderers;
         if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
         started = true;
         Application.SetQualityLevel((int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
@@ -54,7 +55,7 @@ for (int run = 0; run < runs; run++)
     var median = timer.Median;
     medians.Add(median);
     Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
-        + $"{renderers} renderers: median {median}; p95 {timer.P95.Frame:0.00} ms; "
+        + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn): median {median}; p95 {timer.P95.Frame:0.00} ms; "
         + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
 }
 if (medians.Count == 0) return 1;

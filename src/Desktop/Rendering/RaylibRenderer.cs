@@ -57,6 +57,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Stopwatch ticks the last frame spent finishing and presenting (the buffer swap and what the driver still owed).</summary>
     public long PresentTicks { get; private set; }
 
+    /// <summary>Renderers the screen's world pass drew in the last frame.</summary>
+    public int DrawnRenderers
+    {
+        get
+        {
+            for (int i = 0; i < _passes.Length; i++)
+                if (_passes[i] is WorldPass world) return world.DrawnCount;
+            return 0;
+        }
+    }
+
     /// <summary>Whether the window was made with multisampling; the quality level then turns it on or off.</summary>
     public bool Multisampled { get; init; }
     private bool? _multisampling;

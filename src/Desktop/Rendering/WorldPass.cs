@@ -34,6 +34,9 @@ public sealed class WorldPass : IDrawPass
 
     public int Order => DrawOrder.World;
 
+    /// <summary>Renderers drawn the last time this pass ran (those culled not counted).</summary>
+    public int DrawnCount { get; private set; }
+
     public void Draw(FrameContext frame)
     {
         var camera = frame.Camera;
@@ -77,6 +80,7 @@ public sealed class WorldPass : IDrawPass
         _poses = frame.Runtime.DrawnPoses;
         int mask = camera.CullingMask;
         _transparent.Clear();
+        int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -84,6 +88,7 @@ public sealed class WorldPass : IDrawPass
             // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
             var (centre, radius) = r.WorldBounds;
             if (!volume.Intersects(centre, radius + MovingMargin)) continue;
+            drawn++;
             if (r.Color.A < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(eye, _poses.Position(r.Transform)), r));
@@ -97,6 +102,7 @@ public sealed class WorldPass : IDrawPass
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        DrawnCount = drawn;
         _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
     }
