@@ -101,7 +101,7 @@ public sealed class FirebaseAnalyticsService : AbstractAnalyticsService, IFireba
         Zorvane.Logger.LogInfo("Initialize Firebase");
         _isStoreAndAccessDeviceInfoAllowed = GetIsStoreAndAccessDeviceInfoAllowed(Locator.Resolve<AppUtility>());
         Locator.Resolve<ICoroutineRunner>()?.StartRoutine(StartTimeout());
-        FirebaseApp.CheckAndFixDependenciesAsync().ContinueWith(task => OnMainThread(() => OnDependencies(task)), TaskScheduler.Default);
+        FirebaseApp.CheckAndFixDependenciesAsync().ContinueWith(task => OnMainThread(() => OnDependencies(task)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnDependencies(Task<DependencyStatus> task)
@@ -173,7 +173,7 @@ public sealed class FirebaseAnalyticsService : AbstractAnalyticsService, IFireba
                 if (task.Exception is { } exception) Zorvane.Logger.LogError(exception.ToString());
             }
             else Zorvane.Logger.LogWarning(message);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
