@@ -74,6 +74,8 @@ public sealed class AppsFlyerAnalyticsService : AbstractAnalyticsService, IAppsF
 
         var settings = _appsFlyerSettings ?? Zorvane.Settings.AppsFlyerSettings;
         AppsFlyerSdk.initSDK(settings.AndroidDevKey, settings.IosAppId, _listener?.Component as IAppsFlyerConversionData);
+        // Deep links are resolved only for an app that asked for them before the start.
+        AppsFlyerSdk.subscribeForDeepLink();
         AppsFlyerEvents.SetAppsFlyerListener(_listener);
         foreach (var module in appsFlyerModules)
         {
