@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Data;
 
 namespace Data.Roads
@@ -14,17 +13,4 @@ namespace Data.Roads
 
         public void SetDistance(float distance) => CurrentDistance = distance;
     }
-}
-
-/// <summary>Narrows or widens the road where it stands. So far only its data; nothing reacts to racers yet.</summary>
-public class RoadChangeTrigger : Component
-{
-    public Data.Roads.RoadChangerDataSO? RoadChangerData;
-}
-
-/// <summary>Clears generated scenery out of its volume. So far it has nothing to clear.</summary>
-public class CleaningTrigger : Component
-{
-    /// <summary>Gives how many objects it destroyed.</summary>
-    public int Cleanup() => 0;
 }
