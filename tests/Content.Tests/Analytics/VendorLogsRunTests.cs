@@ -57,11 +57,13 @@ public sealed class VendorLogsRunTests : IDisposable
         Assert.Equal(new[] { "af_level_achieved5", "af_level_achieved" }, Events(appsFlyer));
         Assert.Equal("5", ((Dictionary<string, object?>)appsFlyer.Last()["params"]!)["af_level"]);
 
-        // AppMetrica: every level's start and completion, each delivered at once.
-        var appMetrica = Lines("appmetrica");
-        Assert.Equal(new[] { "activate", "reportEvent", "sendEventsBuffer", "reportEvent", "sendEventsBuffer" }, Calls(appMetrica));
-        Assert.Equal(new[] { "game_start_level", "game_complete_level" }, Events(appMetrica));
-        Assert.Equal(new Dictionary<string, object?> { ["level_number"] = 5, ["level_id"] = "Level01" }, appMetrica[3]["params"]);
+        // AppMetrica: every level's start and completion, each delivered at once (the game's own fall reports ride along).
+        var appMetrica = Lines("appmetrica").Where(l => l.GetValueOrDefault("event") as string != "player_fall").ToList();
+        Assert.Equal("activate", appMetrica[0]["call"]);
+        var levels = appMetrica.Where(l => (l.GetValueOrDefault("event") as string ?? "").StartsWith("game_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "game_start_level", "game_complete_level" }, Events(levels));
+        Assert.All(levels, l => Assert.Equal("sendEventsBuffer", appMetrica[appMetrica.IndexOf(l) + 1]["call"]));
+        Assert.Equal(new Dictionary<string, object?> { ["level_number"] = 5, ["level_id"] = "Level01" }, levels[1]["params"]);
 
         // Firebase: the level milestone only.
         Assert.Equal(new[] { "af_level_achieved5" }, Events(Lines("firebase")));
