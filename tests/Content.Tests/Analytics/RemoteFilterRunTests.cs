@@ -55,9 +55,9 @@ public sealed class RemoteFilterRunTests : IDisposable
         run.Driver.Release(0);
         run.StepUntil(() => manager.IsEnded, 600, "the level end");
 
-        var appMetrica = Lines(Path.Combine(_folder, VendorEventLog.Folder, AppMetrica.LogName + ".jsonl")).Where(l => (string)l["call"]! == "reportEvent")
-            .Where(l => ((string)l["event"]!).StartsWith("game_", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "game_complete_level" }, appMetrica.Select(l => (string)l["event"]!));
+        var appMetrica = Lines(Path.Combine(_folder, VendorEventLog.Folder, AppMetrica.LogName + ".jsonl")).Where(l => (string)l["call"]! == "reportEvent").ToList();
+        // Falls on the level's obstacles may report too; of the level events only the completion gets through.
+        Assert.Equal(new[] { "game_complete_level" }, appMetrica.Select(l => (string)l["event"]!).Where(e => e.Contains("_level", StringComparison.Ordinal)));
         var wisp = Lines(Path.Combine(_folder, WispAnalyticsPluginStandIn.LogFolder, WispAnalyticsPluginStandIn.LogFileName))
             .Where(l => (string)l["method"]! == "logEvent").Select(l => (string)l["event"]!).ToList();
         Assert.Contains("game_start_level", wisp);
