@@ -67,6 +67,9 @@ public static class BootScene
         var audio = new SceneObject("SystemAudio", services);
         audio.AddComponent<Engine.Audio.AudioSource>();
         audio.AddComponent<SystemAudio>();
+        SoundSetup.AddSoundManager(services);
+        // Each scene loaded from now on (this one too) gets its taps, cheers and fanfares wired.
+        Runtime.Current.Scenes.SceneLoaded += (scene, _) => SoundSetup.WireScene(scene);
 
         // The network-corrected clock of the cases; it asks for corrections once the worker runs.
         new SceneObject("NetworkClock", services).AddComponent<NetworkClock>();

@@ -58,5 +58,7 @@ public static class LevelScenes
         // The results and load screens: the level hub loads through the one, the race UI opens the other.
         var screens = RaceScreens.AddTo(level: layout.Manager);
         ui.FinalScreenView = screens.Results.View;
+        // Levels with a reward box end with its cutscene; the level hub plays it and shows the results after it.
+        FinishCutscenes.AddTo(layout.Manager, layout.Manager.LevelInfo);
     }
 }

@@ -172,6 +172,7 @@ public static class RoadContentBuilder
                 obj.Add(new ObstacleObject_Fall());
                 break;
         }
+        SoundSetup.AddCollisionSound(obj);
     }
 
     /// <summary>Slows each racer once, then is let go and knocked away ahead of the racer that hit it.</summary>
@@ -205,7 +206,7 @@ public static class RoadContentBuilder
                 _selectedAnimation = (CrowdController.IdleAnimationType)random.Range(0, 3),
                 _distanceForEventAnim = CheerDistance + random.Range(-6f, 6f),
                 _ragdollActivator = activator,
-                _fallSound = person.Add(new RandomSoundPlayer()),
+                _fallSound = SoundSetup.AddPersonHitSound(person),
                 _animator = activator.SceneObject.GetComponent<Engine.Animation.Animator>(),
             });
         }
@@ -253,7 +254,7 @@ public static class RoadContentBuilder
                 _stoppingDistance = MathF.Max(0f, spline.Length - 0.5f),
                 _ragdollActivator = activator,
                 _animator = activator.SceneObject.GetComponent<Engine.Animation.Animator>(),
-                _fallSound = person.Add(new RandomSoundPlayer()),
+                _fallSound = SoundSetup.AddPersonHitSound(person),
                 _selectedAnimation = (CrowdController.IdleAnimationType)random.Range(0, 2),
             });
             person.Add(new ObjectDeactivator());

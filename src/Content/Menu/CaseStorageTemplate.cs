@@ -258,7 +258,9 @@ public static class CaseStorageTemplate
         var body = Chest(stage, new Vector2(0.5f, 0.45f), new Vector2(400f, 310f), out var box, out var lid);
         content.SetAsLastSibling();
         popup.CaseIconView = body;
-        var rig = stage.SceneObject.Add(new RewardBoxHeli { ContentRoot = content });
+        // The box shakes while it gets ready and opens after a beat: the rig's animation events carry the timing.
+        var animator = stage.SceneObject.Add(new Engine.Animation.Animator { Controller = CaseBoxController() });
+        var rig = stage.SceneObject.Add(new RewardBoxHeli { ContentRoot = content, PlayerAnitamor = animator });
         rig.StartPrepareToOpen.AddPersistent(box, b => b.TweenLocalEulerAngles(new Vector3(0f, 0f, 6f), 0.08f).SetEase(Ease.InOutSine).SetLoops(6, LoopMode.Yoyo));
         rig.StartOpenEvent.AddPersistent(lid, l => l.TweenAnchoredPosition(l.AnchoredPosition + new Vector2(40f, 150f), 0.35f).SetEase(Ease.OutBack));
         rig.StartOpenEvent.AddPersistent(lid, l => l.TweenLocalEulerAngles(new Vector3(0f, 0f, -18f), 0.35f).SetEase(Ease.OutBack));
@@ -343,6 +345,9 @@ public static class CaseStorageTemplate
         cutscene.WaitClaimEvent.AddPersistent(popup, p => p.ShowClaim());
         cutscene.WaitClaimEvent.AddPersistent(rewards, r => r.ScrollToEnd());
         popup.ClaimEvent.AddPersistent(cutscene, c => c.OnClaim());
+        var fanfare = stage.SceneObject.Add(new SoundCue { SoundName = SoundSetup.RewardSound });
+        rig.StartOpenEvent.AddPersistent(fanfare, f => f.Play());
+        SoundSetup.AddClickSounds(template);
         return dialog;
     }
 
@@ -370,7 +375,23 @@ public static class CaseStorageTemplate
     }
 
     /// <summary>One reward cell: a small panel with the icon and the count under it.</summary>
-    private static RewardItemView RewardCell()
+    /// <summary>The dialog box's beats: ready 0.6 s after the take starts, open from 0.25 s to 0.7 s.</summary>
+    private static Engine.Animation.AnimationController CaseBoxController()
+    {
+        var take = new Engine.Animation.AnimationClip("Case Take", 0.6f);
+        take.AddEvent(0.6f, nameof(RewardBoxHeli.OnReadyToOpen));
+        var open = new Engine.Animation.AnimationClip("Case Open", 0.7f);
+        open.AddEvent(0.25f, nameof(RewardBoxHeli.OnStartOpen));
+        open.AddEvent(0.7f, nameof(RewardBoxHeli.OnEndOpen));
+        var controller = new Engine.Animation.AnimationController("Case Box");
+        var layer = controller.AddLayer("Base");
+        layer.DefaultState = layer.AddState("Idle", new Engine.Animation.AnimationClip("Case Idle", 1f, loop: true));
+        layer.AddState("Take", take);
+        layer.AddState("Open", open);
+        return controller;
+    }
+
+    internal static RewardItemView RewardCell()
     {
         var template = SceneObject.CreateTemplate("Reward Cell", new RectTransform());
         var rt = (RectTransform)template.Transform;

@@ -157,6 +157,7 @@ public static class MissionsTemplate
         });
         var button = template.Add(new Button { TargetGraphic = face, PressedScale = 0.98f });
         button.Click.AddPersistent(row, r => r.ViewClick());
+        template.Add(new ButtonClickSound { SoundName = SoundSetup.ClickSound });
         available.SetAsLastSibling();
         return row;
     }

@@ -55,7 +55,7 @@ public static class BotSetup
             _bonusLayer = Layers.MaskOf(BonusLayer),
             _obstacleLayer = Layers.MaskOf(ObstacleLayer),
             _skaterLayer = Layers.MaskOf(RacerTemplate.Layer),
-            FallSound = root.AddComponent<RandomSoundPlayer>(),
+            FallSound = SoundSetup.AddBotFallSound(root),
         });
         AddNickname(root.Transform);
         return bot;

@@ -32,7 +32,11 @@ public static class LevelRacers
         var skater = RacerTemplate.Build(spec, road);
         var root = skater.SceneObject;
         if (start.IsPlayer) AddPlayer(skater);
-        else BotSetup.AddDriver(skater, start.MaxStartDelay);
+        else
+        {
+            BotSetup.AddDriver(skater, start.MaxStartDelay);
+            SoundSetup.AddRacerSounds(skater, isPlayer: false);
+        }
         return root;
     }
 
@@ -62,7 +66,7 @@ public static class LevelRacers
         {
             Movement = skater,
             Animation = skater.SkaterAnimation,
-            Sounds = root.AddComponent<SoundsModule>(),
+            Sounds = SoundSetup.AddRacerSounds(skater, isPlayer: true),
             FX = root.AddComponent<SkaterFX>(),
             CameraTarget = target,
             CameraLookTarget = skater.CameraLookAt,

@@ -21,6 +21,7 @@ public static class LevelConsoleTemplate
         var face = Picture(rt, Sprites.Rounded, Blue, Engine.UI.ImageKind.Sliced);
         face.TouchTarget = true;
         template.Add(new Button { TargetGraphic = face });
+        template.Add(new ButtonClickSound { SoundName = SoundSetup.ClickSound });
         Label(rt, "Level", 40f);
 
         var console = panel.SceneObject.Add(new LevelConsole { ButtonTemplate = template, _buttonsContainer = list });

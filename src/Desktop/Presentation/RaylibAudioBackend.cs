@@ -5,6 +5,9 @@ using Raylib_cs;
 
 namespace Desktop.Presentation;
 
+// The game has a Sound of its own in the global namespace.
+using Sound = Raylib_cs.Sound;
+
 /// <summary>
 /// Plays the engine's voices on the audio device: one-shots as aliases of one uploaded sound per clip,
 /// loops as music streams over an in-memory copy of the clip (so they loop without a gap). Without a

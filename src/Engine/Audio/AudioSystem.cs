@@ -71,6 +71,30 @@ public static class AudioSystem
         For(Runtime.Current).List.Remove(voice);
     }
 
+    /// <summary>
+    /// Restarts the output with what plays now, for when something outside the game (a video, a call) took the
+    /// device: clips are uploaded again and every loop and main voice starts afresh at its volume, pitch and pan;
+    /// one-shots, being short, are dropped.
+    /// </summary>
+    public static void ResetOutput()
+    {
+        lock (s_prepared) s_prepared.Clear();
+        var voices = For(Runtime.Current).List;
+        foreach (var v in voices.ToArray())
+        {
+            s_backend.Stop(v.Id);
+            if (v.OneShot)
+            {
+                v.Ended = true;
+                voices.Remove(v);
+                continue;
+            }
+            lock (s_prepared)
+                if (s_prepared.Add(v.Clip.Id)) s_backend.Prepare(v.Clip);
+            s_backend.Start(v.Id, v.Clip, v.SentVolume, v.SentPitch, v.SentPan, v.Loop);
+        }
+    }
+
     internal static void StopAll(AudioSource source)
     {
         foreach (var v in For(Runtime.Current).List.ToArray())

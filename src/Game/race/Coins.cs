@@ -137,7 +137,7 @@ public class CoinCollectEffect : Component
     {
         var manager = LevelManager.Instance;
         var player = manager != null ? manager.GetPlayer : null;
-        if (player != null && player.Sounds != null) player.Sounds.PlaySound(SoundsModule.CoinClip);
+        if (player != null && player.Sounds != null) player.Sounds.PlaySound(ImpactClip.Coin);
         Destroy(SceneObject);
     }
 }

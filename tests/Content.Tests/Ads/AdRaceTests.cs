@@ -60,6 +60,18 @@ public sealed class AdRaceTests : IDisposable
             Assert.Null(MediationSdk.ShownBanner);
             run.Driver.Release(0);
             run.StepUntil(() => manager.IsEnded, 600, scene + " end");
+            // The third level ends with the helicopter's case; the results follow its claim.
+            if (manager.FinishCutscene is Cutscene_RewardHeli heli)
+            {
+                run.StepUntil(() => heli.TakeScreen!.VisibleState == Lumo.UISystem.VisibleStateType.Showed, 20 * 60, scene + " reward box");
+                // Taken through the video, so no case lands in a slot for the menu to point out on the next level.
+                heli.RewardedController!.SetAvailabilityForTests(true);
+                heli.RewardedController.Show();
+                heli.RewardedController.EndForTests(rewarded: true);
+                run.StepUntil(() => heli.RewardScreen!.VisibleState == Lumo.UISystem.VisibleStateType.Showed, 600, scene + " opened case");
+                run.Step(60);
+                run.Tap(heli.RewardScreen!.SceneObject.Transform.Find("Panel/Claim")!.SceneObject.GetComponent<Button>()!);
+            }
 
             // Either an interstitial covers the results or the results count out at once.
             var block = SceneObject.FindFirst<ClaimButtonBlock>(includeInactive: true)!;

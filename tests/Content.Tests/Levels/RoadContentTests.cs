@@ -50,7 +50,7 @@ public sealed class RoadContentTests
         var level = Load("Level04");
         var (world, _) = Race("Level04");
         using var _w = world;
-        Assert.Equal(level.Obstacles.Count, SceneObject.FindAll<ObstacleObject>().Count(o => o is not CrowdController));
+        Assert.Equal(level.Obstacles.Count, SceneObject.FindAll<ObstacleObject>().Count(o => o is not (CrowdController or RandomCollisionSound)));
         Assert.Equal(level.Crowds.Sum(c => c.Count), SceneObject.FindAll<CrowdController>().Count);
         Assert.Equal(level.Pedestrians.Sum(p => p.Count), SceneObject.FindAll<Pedestrian>().Count);
         Assert.Equal(level.Pedestrians.Count, SceneObject.FindAll<PedestriansController>().Count);

@@ -55,7 +55,9 @@ public sealed class LevelRaceTests
         Console.WriteLine($"{sceneName}: {raced:0.0} s");
         Assert.Equal(1, ends);
         Assert.InRange(manager.PlayerPosition, 1, 6);
-        Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == FinishLane.LivePriority).IsLive);
+        // A level with a reward box has its cutscene's shot by now; the others keep the finish camera.
+        int live = manager.HasBox ? FinishCutscenes.ShotPriority : FinishLane.LivePriority;
+        Assert.True(Engine.Cameras.VirtualCamera.AllEnabled.Single(c => c.Priority == live).IsLive);
     }
 
     private static void AssertFramed(System.Numerics.Vector3 point, string sceneName, float after)

@@ -69,6 +69,30 @@ public class AudioSourceTests
         Assert.Equal(0, AudioSystem.VoiceCount);
     }
 
+    [Fact]
+    public void Resetting_the_output_restarts_loops_where_they_stand_and_drops_one_shots()
+    {
+        var (rt, backend, source) = Source(ClipSynth.WindLoop("wind"), loop: true);
+        source.Play();
+        source.Pitch = 1.3f;
+        source.PlayOneShot(ClipSynth.Tone("tap", 900f, 0.5f), 0.5f);
+        rt.Step(Frame);
+        int loopVoice = backend.Calls[0].Voice;
+        backend.Calls.Clear();
+        backend.PreparedClips.Clear();
+
+        AudioSystem.ResetOutput();
+
+        Assert.Equal(new[] { AudioCallKind.Stop, AudioCallKind.Start, AudioCallKind.Stop }, backend.Calls.Select(c => c.Kind));
+        var restart = backend.Calls.Single(c => c.Kind == AudioCallKind.Start);
+        Assert.Equal((loopVoice, "wind", 0.8f, 1.3f, true), (restart.Voice, restart.Clip, restart.Volume, restart.Pitch, restart.Loop));
+        Assert.Single(backend.PreparedClips); // uploaded again
+        Assert.Equal(new[] { loopVoice }, backend.PlayingVoices);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.Empty(backend.PlayingVoices);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 0f)]      // flat: distance does nothing
     [InlineData(1f, 0.5f, 1f, 1f)]    // inside the minimum distance: full volume

@@ -73,6 +73,33 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal("1709640000", PreferenceStore.GetString(RewardedVideoController.GlobalRewardLastShowTimeKey));
     }
 
+    [Fact]
+    public void A_paid_video_restarts_the_sound_it_interrupted()
+    {
+        var backend = new Engine.Audio.HeadlessAudioBackend();
+        var previous = Engine.Audio.AudioSystem.Backend;
+        Engine.Audio.AudioSystem.Backend = backend;
+        try
+        {
+            var music = new SceneObject("Wind").AddComponent(new Engine.Audio.AudioSource { Clip = Engine.Audio.ClipSynth.WindLoop("wind"), Loop = true });
+            music.Play();
+            var video = Button("Claim");
+            _world.Step();
+            video.Show();
+            Network.Open();
+            backend.Calls.Clear();
+            Network.Reward();
+            Network.Close();
+            _world.Step(60);
+            Assert.Equal(new[] { Engine.Audio.AudioCallKind.Stop, Engine.Audio.AudioCallKind.Start }, backend.Calls.Where(c => c.Clip == "wind").Select(c => c.Kind));
+            Assert.True(music.IsPlaying);
+        }
+        finally
+        {
+            Engine.Audio.AudioSystem.Backend = previous;
+        }
+    }
+
     [Theory]
     [InlineData(18, "Claim complete")]
     [InlineData(48, "Claim failed")]

@@ -3,6 +3,22 @@ using Engine.Data;
 
 namespace Game.Tests.Race;
 
+/// <summary>A cutscene that ends as soon as it plays.</summary>
+internal sealed class InstantCutscene : Cutscene_Base
+{
+    public bool Played { get; private set; }
+
+    protected override void OnPlay()
+    {
+        Played = true;
+        End();
+    }
+
+    protected override void OnEnd()
+    {
+    }
+}
+
 /// <summary>A straight track with the level hub, the race UI root and a finish lane at 600 m.</summary>
 internal sealed class FinishFixture : IDisposable
 {
@@ -10,7 +26,7 @@ internal sealed class FinishFixture : IDisposable
     {
         Track = RaceTrack.Straight();
         var hub = new SceneObject("Hub");
-        if (cutscene) Cutscene = (Cutscene_Base)hub.AddComponent(new Cutscene_Base { EarlyStart = earlyStart });
+        if (cutscene) Cutscene = (InstantCutscene)hub.AddComponent(new InstantCutscene { EarlyStart = earlyStart });
         Manager = (LevelManager)hub.AddComponent(new LevelManager { FinishCutscene = Cutscene });
         Controls = new SceneObject("Controls");
         Ui = (GameUI)new SceneObject("GameUI").AddComponent(new GameUI { Controlls = Controls });
@@ -26,7 +42,7 @@ internal sealed class FinishFixture : IDisposable
     public GameUI Ui { get; }
     public SceneObject Controls { get; }
     public FinishLane Lane { get; }
-    public Cutscene_Base? Cutscene { get; }
+    public InstantCutscene? Cutscene { get; }
     public List<string> Lines { get; } = new();
 
     /// <summary>A standing player with <paramref name="botsAhead"/> bots ahead and one behind, after one step.</summary>

@@ -42,7 +42,7 @@ public sealed class PickupTests
         Assert.False(aside.IsCollected);
         // Flown in and gone, with the coin sound.
         Assert.All(coins, c => Assert.True(c == null));
-        Assert.Equal(5, fixture.Player.Sounds!.Played);
+        Assert.Equal(5, fixture.Audio.Starts("coin"));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal sealed class TrickFixture : IDisposable
         {
             Movement = Skater,
             Animation = Skater.SkaterAnimation,
-            Sounds = Skater.SceneObject.AddComponent<SoundsModule>(),
+            Sounds = Game.Tests.Audio.AudioProbe.Module(Skater.SceneObject),
             FX = Skater.SceneObject.AddComponent<SkaterFX>(),
         });
         Presenter = Skater.GetComponent<BuffsPresenter>()!;
@@ -35,5 +35,12 @@ internal sealed class TrickFixture : IDisposable
 
     public int Money => Profile.User.GetCurrencyValue(Data.Items.PriceItem.CurrencyType.MONEY);
 
-    public void Dispose() => Track.Dispose();
+    /// <summary>What the racer's sounds played.</summary>
+    public Game.Tests.Audio.AudioProbe Audio { get; } = new();
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Track.Dispose();
+    }
 }

@@ -41,7 +41,7 @@ public sealed class FinalScreenTests
             Profile = new ProfileWorld(World);
             new SceneObject("LevelLoader").AddComponent<LevelLoader>();
             Level = new SceneObject("Level").AddComponent<LevelManager>();
-            Level.FinishCutscene = Level.SceneObject.AddComponent<Cutscene_Base>(); // a level with a reward box
+            Level.FinishCutscene = Level.SceneObject.AddComponent<Game.Tests.Race.InstantCutscene>(); // a level with a reward box
             var track = RectTransform.Create("Track");
             track.Size = new System.Numerics.Vector2(900f, 100f);
             Slider = track.SceneObject.AddComponent<ClaimSlider>();

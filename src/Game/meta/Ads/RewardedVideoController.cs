@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Data;
 using Engine.Diagnostics;
@@ -145,6 +146,8 @@ public class RewardedVideoController : Component
         LastShowTime = TimeManager.TimeUtc;
         EndVideoComplete.Invoke();
         GlobalRewardedEvent.Invoke();
+        // The video took the audio device; restart what was playing.
+        if (!Application.IsEditor) AudioSystem.ResetOutput();
     }
 
     private void OnShowFailed(AdType type)

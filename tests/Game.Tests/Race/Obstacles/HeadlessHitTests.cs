@@ -78,6 +78,7 @@ public class HeadlessHitTests
     public void APedestrianRunIntoGoesLimpAndFliesAwayFromTheRacer()
     {
         using var track = RaceTrack.Straight(400f);
+        using var audio = new Audio.AudioProbe();
         var racer = Driving(track);
         var walker = new SceneObject("Pedestrian");
         walker.Transform.Position = new Vector3(0f, 0f, 60f);
@@ -95,13 +96,13 @@ public class HeadlessHitTests
             parts.Add(bone.Add(new PhysicsRagdollBody { Body = physics, Colliders = new List<Collider> { collider } }));
         }
         var activator = body.Add(new RagdollActivator { _ragdollParts = parts });
-        var pedestrian = walker.Add(new Pedestrian { _ragdollActivator = activator, _animator = animator, _fallSound = walker.Add(new RandomSoundPlayer()) });
+        var pedestrian = walker.Add(new Pedestrian { _ragdollActivator = activator, _animator = animator, _fallSound = Audio.AudioProbe.Player(walker, "thud") });
 
         for (int i = 0; i < 400 && !pedestrian.IsKnockedDown; i++) track.Steps(1);
         Assert.True(pedestrian.IsKnockedDown);
         Assert.False(animator.Enabled);
         Assert.False(walker.GetComponent<CapsuleCollider>()!.Enabled);
-        Assert.Equal(1, walker.GetComponent<RandomSoundPlayer>()!.Played);
+        Assert.Equal(1, audio.Starts("thud"));
         Assert.InRange(activator.LastPushSpeed, 10f, 150f);
         Assert.All(parts, p => Assert.True(p.Velocity.Z > 0.9f * p.Velocity.Length() && !p.IsKinematic));
 

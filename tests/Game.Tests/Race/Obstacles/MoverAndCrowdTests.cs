@@ -64,6 +64,7 @@ public class MoverAndCrowdTests
     public void ASpectatorCheersOnceWhenThePlayerComesNearAndGoesLimpWhenHit()
     {
         using var world = new TestWorld();
+        using var audio = new Audio.AudioProbe();
         var controller = new AnimationController("Crowd").AddInt("IdleAnimationType").AddInt("EventAnimationType").AddTrigger("EventAnimation");
         controller.AddLayer("Base").AddState("Idle");
         var spectator = new SceneObject("Spectator");
@@ -75,7 +76,7 @@ public class MoverAndCrowdTests
             _selectedAnimation = CrowdController.IdleAnimationType.Clapping,
             _distanceForEventAnim = 20f,
             _ragdollActivator = spectator.Add(new RagdollActivator()),
-            _fallSound = spectator.Add(new RandomSoundPlayer()),
+            _fallSound = Audio.AudioProbe.Player(spectator, "thud"),
         });
         var playerObj = new SceneObject("Player") { Tag = "Player" };
         crowd._player = playerObj.Add(new Player());
@@ -99,7 +100,7 @@ public class MoverAndCrowdTests
         Assert.True(crowd.IsKnockedDown);
         Assert.False(collider.Enabled);
         Assert.False(animator.Enabled);
-        Assert.Equal(1, spectator.GetComponent<RandomSoundPlayer>()!.Played);
+        Assert.Equal(1, audio.Starts("thud"));
     }
 }
 
