@@ -29,9 +29,10 @@ public class GreetingRotator : Component
         while (true)
         {
             if (textMesh != null) textMesh.Value = greetings[currentIndex];
+            int shown = currentIndex;
             currentIndex = (currentIndex + 1) % greetings.Length;
             // A one-word list never changes the index, so the store is left alone.
-            if (PreferenceStore.GetInt(LAST_GREETING_PREF_KEY, -1) != currentIndex)
+            if (currentIndex != shown)
             {
                 PreferenceStore.SetInt(LAST_GREETING_PREF_KEY, currentIndex);
                 PreferenceStore.Save();
