@@ -110,7 +110,8 @@ public static class MainMenuScene
         button.Click.AddPersistent(hold, h => h.Tap());
         hold.TapEvent.AddPersistent(settings.View, v => v.Show());
         hold.HeldEvent.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
-        // Above the windows, so the console also opens over an open screen.
+        // Under the windows, so an open screen covers it; the console opens over everything.
+        if (root.Find(WindowsName) is { } windows) gear.SetSiblingIndex(windows.GetSiblingIndex());
         console.Transform.SetAsLastSibling();
     }
 

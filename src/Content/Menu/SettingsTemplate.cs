@@ -45,12 +45,13 @@ public static class SettingsTemplate
         var gear = Placed("Gear", title, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(84f, 84f));
         Picture(gear, Sprites.Gear, Color.White);
 
-        var panel = Panel("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 980f), PanelFace);
+        var panel = Panel("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(900f, 860f), PanelFace);
 
         // The vibration row: a caption and a sliding switch.
         var row = Placed("Vibration", panel, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 170f));
         Picture(row, Sprites.Rounded, Track.WithAlpha(0.9f), ImageKind.Sliced);
-        var caption = Placed("Caption", row, new Vector2(0f, 0.5f), new Vector2(230f, 0f), new Vector2(400f, 80f));
+        var caption = Placed("Caption", row, new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(400f, 80f));
+        caption.Pivot = new Vector2(0f, 0.5f);
         Label(caption, "VIBRATION", 54f, TextAnchor.MiddleLeft);
         var phone = Placed("Icon", row, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(56f, 90f));
         Picture(phone, Sprites.Rounded, Color.FromHex("#B8C6F0"), ImageKind.Sliced);
