@@ -19,6 +19,8 @@ public static class GameContent
     /// </summary>
     public static void Start(Runtime runtime)
     {
+        Vendors.Mediation.MediationSdk.Settings = Engine.Data.Assets.Load<Vendors.Mediation.MediationSdkSettings>(Vendors.Mediation.MediationSdkSettings.AssetName);
+        Vendors.Bidding.BidSdk.Settings = Engine.Data.Assets.Load<Vendors.Bidding.BidSdkSettings>(Vendors.Bidding.BidSdkSettings.AssetName);
         GameSounds.Register();
         ZorvaneHooks.BeforeFirstScene();
         void AfterFirst(Scene scene, LoadSceneMode mode)

@@ -59,9 +59,10 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_hooks_run_once_in_their_listed_order_and_the_privacy_setup_comes_first()
     {
-        Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "WebPresenterConfiguration", "AdMobConfiguration",
-            "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration",
-            "WispAnalyticsConfiguration", "DebugConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
+        Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "RemoteConfigConfiguration",
+            "FirebaseRemoteConfigConfigurator", "GameAnalyticsRemoteConfigConfiguration", "WebPresenterConfiguration", "AdMobConfiguration",
+            "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration", "WispAnalyticsConfiguration",
+            "AdvertisingConfiguration", "AppLovinAdvertisingConfiguration", "DebugConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
         Assert.Equal(new[] { "ZorvanePrivacyPolicy" }, ZorvaneHooks.BeforeFirstSceneOrder);
 
         ZorvaneHooks.AfterFirstSceneLoaded();

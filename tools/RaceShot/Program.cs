@@ -11,7 +11,9 @@ namespace RaceShot;
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
 /// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
-/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR]
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
+/// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
+/// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen.
 /// </summary>
 public static class Program
 {
@@ -30,7 +32,10 @@ public static class Program
         PreferenceStore.SetInt("ZorvaneGDPR", 1);
         PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
         ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
         PreferenceStore.Save();
+        float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
+        bool crash = args.Contains("--crash");
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 
         var runtime = new Runtime();
@@ -38,7 +43,7 @@ public static class Program
         GameContent.Start(runtime);
 
         // Waits for the level's race screen, lets the start block pass, then starts and holds the throttle.
-        int levelFrames = 0, raced = 0;
+        int levelFrames = 0, raced = 0, fallen = 0;
         float pastLine = 0f;
         bool capturing = false;
         const int StandFrames = 90;
@@ -50,6 +55,30 @@ public static class Program
             if (!ui.IsStarted) ui.StartGame();
             player.Movement.InputY(1f);
             raced++;
+            var racer = player.Movement;
+            if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c =>
+                    racer.MovingSpline.GetNearestDistance(c.Transform.Position) - racer.CurrentSplineDistance is > 0f and var ahead && ahead < nearCrowd))
+                runtime.RequestQuit();
+            if (crash)
+            {
+                if (racer.IsFall)
+                {
+                    if (++fallen == 28) runtime.RequestQuit();
+                    return;
+                }
+                // Lines up on the next obstacle that knocks racers down.
+                var next = SceneObject.FindAll<ObstacleObject_Fall>()
+                    .Select(o => (o, d: racer.MovingSpline.GetNearestDistance(o.Transform.Position)))
+                    .Where(x => x.d > racer.CurrentSplineDistance + 2f)
+                    .OrderBy(x => x.d)
+                    .FirstOrDefault();
+                if (next.o != null && next.d - racer.CurrentSplineDistance < 60f)
+                {
+                    var right = racer.MovingSpline.GetRight(next.d);
+                    float lateral = System.Numerics.Vector3.Dot(next.o.Transform.Position - racer.MovingSpline.GetPoint(next.d), right);
+                    racer.TargetHorizontalOffset = Math.Clamp(lateral, -racer.HorizontalOffsetRange, racer.HorizontalOffsetRange);
+                }
+            }
             if (finishAfter is not { } after || !player.Movement.IsFinished) return;
             if (runtime.Renderer is not Desktop.Rendering.RaylibRenderer renderer) return;
             if (capturing)

@@ -78,6 +78,7 @@ public static class BootScene
         new SceneObject("MissionManager", services).AddComponent<MissionManager>();
 
         AddNotifications(parent);
+        AddAdPacing(parent);
         AddStartupSteps(parent, withFpsSetter: false);
 
         new SceneObject("LevelLoader", parent).AddComponent<LevelLoader>()._levels = CatalogueAssets.LoadLevels();
@@ -93,6 +94,14 @@ public static class BootScene
         controller._androidNotifications = notifications.AddComponent<AndroidNotifications>();
         controller._iOSNotifications = notifications.AddComponent<iOSNotifications>();
         controller._pushNotificationsSO = CatalogueAssets.LoadPushNotifications();
+    }
+
+    /// <summary>The interstitial pacers: their budgets start over with the application, the ad factor is saved.</summary>
+    private static void AddAdPacing(Transform parent)
+    {
+        var pacing = new SceneObject("InterstitialController", parent);
+        pacing.AddComponent(new InterstitialController { _config = CatalogueAssets.LoadInterstitialPacing() });
+        pacing.AddComponent(new InterstitialAdsController { Configs = new[] { CatalogueAssets.LoadAdFactorPacing() } });
     }
 
     private static void BuildRerun()

@@ -15,6 +15,8 @@ public static class CatalogueAssets
     public const string Graphics = "settings/GraphicsControllerData";
     public const string RankUpgrades = "upgrades/RankUpgrades";
     public const string PushNotifications = "notifications/PushNotifications";
+    public const string InterstitialPacing = "ads/InterstitialConfig";
+    public const string AdFactorPacing = "ads/InterstitialAdsConfig";
     /// <summary>One <see cref="LevelInfoSO"/> per level; file names sort in play order.</summary>
     public const string LevelsFolder = "levelinfo";
     /// <summary>The case definitions, one per case type.</summary>
@@ -49,5 +51,7 @@ public static class CatalogueAssets
         ItemsDatabase.TryGetByKey<LootboxDataSO>(id, out var data) ? data : null;
 
     public static Notifications.Push.PushNotificationsSO LoadPushNotifications() => Assets.Load<Notifications.Push.PushNotificationsSO>(PushNotifications);
+    public static InterstitialConfig LoadInterstitialPacing() => Assets.Load<InterstitialConfig>(InterstitialPacing);
+    public static InterstitialAdsConfig LoadAdFactorPacing() => Assets.Load<InterstitialAdsConfig>(AdFactorPacing);
     public static LevelInfoSO[] LoadLevels() => Assets.LoadAll<LevelInfoSO>(LevelsFolder).ToArray();
 }

@@ -11,7 +11,8 @@ using Engine.Splines;
 /// <summary>
 /// Turns a level file into the objects of its scene: the road spline and its mesh with collider on the "Road" layer,
 /// the scenery, the sun and a camera behind the start, the start grid's markers (and racers, when a racer
-/// factory is given), and the finish: a trigger volume across the road under an arch.
+/// factory is given), the finish: a trigger volume across the road under an arch, and what the road carries
+/// (obstacles, spectators, crossings, road changes, cleaning triggers).
 /// </summary>
 public static class LevelBuilder
 {
@@ -103,12 +104,14 @@ public static class LevelBuilder
         layout.Table = hub.AddComponent(new RaceData { _spline = spline, _driftDetectDistance = DriftDetectDistance });
         layout.Race = hub.AddComponent(new RaceController { RaceData = layout.Table });
         layout.Manager = hub.AddComponent(new LevelManager { LevelInfo = LevelInfoFor(level.SceneName) });
-        layout.Manager.BannerController = hub.AddComponent<BannerController>();
+        layout.Manager.BannerController = hub.AddComponent(new BannerController { _bannerPlacement = "Race" });
         hub.AddComponent<LevelAnalytics>();
 
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
+        layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        layout.Pickups = PickupBuilder.Build(level, spline);
 
         if (racers is { } factory)
         {
@@ -404,6 +407,8 @@ public sealed class LevelLayout : Component
     public Spline Road = null!;
     public SceneObject RoadObject = null!;
     public SceneObject Scenery = null!;
+    /// <summary>Obstacles, spectators, crossings and triggers (<see cref="RoadContentBuilder"/>).</summary>
+    public SceneObject Content = null!;
     /// <summary>The ground's surface, to stand things on it.</summary>
     public GroundGrid Ground = null!;
     public Camera Camera = null!;
@@ -414,4 +419,6 @@ public sealed class LevelLayout : Component
     public List<GridSlot> Slots = new();
     /// <summary>The racers made by the builder's racer factory, in grid order.</summary>
     public List<SceneObject> Racers = new();
+    /// <summary>Coins, pickups, booster strips, kickers and rails.</summary>
+    public SceneObject Pickups = null!;
 }

@@ -5,9 +5,10 @@ using Engine.Splines;
 /// <summary>
 /// Makes a whole level from one seed: a road chained from stretches of the spline point generator (a straight
 /// start, rolling, steep, climbing and bending stretches, a straight finish), checked with <see cref="RoadSurvey"/>,
-/// then the scenery theme, the start grid and the finish. The same seed always makes the same level.
+/// then the scenery theme, the start grid, the finish and what the road carries (<see cref="LevelFurnisher"/>, more of
+/// it on later levels, by the number in the scene name). The same seed always makes the same level.
 /// </summary>
-public static class LevelMaker
+public static partial class LevelMaker
 {
     public const int StartPoints = 5;
     public const int FinishPoints = 9;
@@ -50,7 +51,7 @@ public static class LevelMaker
             var curve = new SplineCurve(points);
             var scenery = SceneryThemes.Create(theme);
             scenery.Seed = scenerySeed;
-            return new LevelFile
+            var level = new LevelFile
             {
                 SceneName = sceneName,
                 Seed = seed,
@@ -59,6 +60,9 @@ public static class LevelMaker
                 Grid = MakeGrid(new SeededRandom(gridSeed)),
                 FinishDistance = MathF.Round(curve.Length - (FinishPoints * NominalStep - FinishLineIntoStraight), 1),
             };
+            LevelFurnisher.Furnish(level, curve, LevelFurnisher.IndexOf(sceneName), seed);
+            AddPickups(level, seed);
+            return level;
         }
         throw new InvalidOperationException($"Seed {seed} made no drivable road in {Attempts} attempts.");
     }

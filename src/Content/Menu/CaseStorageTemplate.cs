@@ -322,7 +322,9 @@ public static class CaseStorageTemplate
         videoLabel.Rect.Stretch(120f, 0f, 0f, 0f);
         var videoIcon = Placed("Icon", video.Transform, new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(90f, 90f));
         Picture(videoIcon, Sprites.Video, Color.White);
-        var rewarded = video.SceneObject.Add(new RewardedVideoController { Placement = "CaseUnlockSkip" });
+        // The controller shows and hides the button, so it sits beside it rather than on it.
+        var videoAd = RectTransform.Create("Video Ad", popup.UnlockingScreen.Transform);
+        var rewarded = videoAd.SceneObject.Add(new RewardedVideoController { Placement = "CaseUnlockSkip" });
         rewarded.ControlledButton = video.SceneObject;
         video.Click.AddPersistent(rewarded, r => r.Show());
         rewarded.EndVideoComplete.AddPersistent(popup, p => p.OnRewarded());

@@ -60,6 +60,11 @@ public static class RaceUiBuilder
         var hintText = Label(hint, "Hint Text", HintText, 54f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 180f), TextAnchor.MiddleCenter);
         hintText.Rect.Stretch();
 
+        // Buff buttons low on each side, trick popups above the road ahead.
+        RaceTricksUi.BuffButtons(controls);
+        RaceTricksUi.ScorePopups(root);
+        RaceTricksUi.Scores();
+
         root.SceneObject.AddComponent(new HUD { _viewContainerFader = fader, SpeedText = speed, PositionText = place, LevelText = level });
         var gameUi = root.SceneObject.AddComponent(new GameUI { PlayerControllsUI = input, Controlls = controls.SceneObject });
 

@@ -14,6 +14,7 @@ public static class LevelRacers
     public static readonly Vector3 CameraTargetOffset = new(0f, 3.4f, -6.5f);
     public static readonly Vector3 FinishLookOffset = new(0f, 1.1f, 0f);
     public static readonly Vector3 KickTriggerSize = new(1.6f, 1.6f, 2.2f);
+    public static readonly Vector3 CoinsPointOffset = new(0f, 1.2f, 0.2f);
 
     public static SceneObject? Make(Spline road, GridSlot slot)
     {
@@ -35,6 +36,15 @@ public static class LevelRacers
         return root;
     }
 
+    /// <summary>The coin picker with the point collected coins fly to, and the slipstream watch.</summary>
+    private static void AddPickupsAndTricks(SceneObject root, Player player)
+    {
+        var coinsPoint = new SceneObject("CoinsPoint", root.Transform);
+        coinsPoint.Transform.LocalPosition = CoinsPointOffset;
+        root.AddComponent(new CoinsPicker { _coinsPoint = coinsPoint.Transform, _coinLayer = Layers.MaskOf(BotSetup.BonusLayer) });
+        root.AddComponent(new SlipstreamTest { GetPlayer = player });
+    }
+
     private static void AddPlayer(KinematicSkater skater)
     {
         var root = skater.SceneObject;
@@ -48,7 +58,7 @@ public static class LevelRacers
         // Switched with the racer's other colliders, so a fallen or finished player kicks no one.
         if (skater.GetCollisionModule != null) skater.GetCollisionModule.GetTriggerCollider = kickTrigger;
 
-        root.AddComponent(new Player
+        var player = (Player)root.AddComponent(new Player
         {
             Movement = skater,
             Animation = skater.SkaterAnimation,
@@ -59,6 +69,7 @@ public static class LevelRacers
             CameraFallTarget = fallTarget,
             FinishCameraLookTarget = finishLook,
         });
+        AddPickupsAndTricks(root, player);
 
         var chase = new SceneObject(ChaseCameraName);
         chase.Transform.SetPositionAndRotation(target.Transform.Position, root.Transform.Rotation);

@@ -16,7 +16,7 @@ using Engine.Splines;
 /// root       CapsuleCollider, CharacterMotor, BuffsPresenter, CollisionModule, KinematicSkater
 ///   ForwardMover        (detached into world space when the racer is created)
 ///     HorizontalMover
-///   Model    the skater rig, SkaterAnimation
+///   Model    the skater rig, Ragdoll, RagdollActivator, SkaterAnimation
 ///   CameraLookAt
 /// </code>
 /// </remarks>
@@ -137,7 +137,9 @@ public static class RacerTemplate
         horizontal.Transform.LocalPosition = new Vector3(lateral, 0f, 0f);
 
         var rig = SkaterRigBuilder.Build(spec.Colors, root.Transform, "Model");
-        var animation = rig.SceneObject.AddComponent(new SkaterAnimation { GetAnimator = rig.Animator });
+        var ragdoll = rig.SceneObject.AddComponent(new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator });
+        var activator = rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
+        var animation = rig.SceneObject.AddComponent(new SkaterAnimation { GetAnimator = rig.Animator, _ragdollActivator = activator });
 
         var lookAt = new SceneObject("CameraLookAt", root.Transform);
         lookAt.Transform.LocalPosition = new Vector3(0f, CameraLookAtHeight, CameraLookAtOffset);

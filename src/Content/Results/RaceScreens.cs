@@ -25,6 +25,8 @@ public static class RaceScreens
         var controller = screens.SceneObject.Add(new UIScreenController { FindActiveViewOnStart = false });
         var load = LoadScreenTemplate.Build(root);
         if (level != null) level.Loader = load;
+        // The banner would sit over the claim and continue buttons; it comes back at the next race start.
+        if (level?.BannerController is { } banner) results.View.ShowingEvent.AddPersistent(banner, b => b.HideBanner());
         return new RaceScreenSet(controller, results, load);
     }
 }

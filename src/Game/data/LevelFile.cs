@@ -24,10 +24,16 @@ public class LevelFile
     public List<ObstaclePlacement> Obstacles = new();
     public List<TrafficPlacement> Traffic = new();
     public List<PedestrianPlacement> Pedestrians = new();
+    /// <summary>Spectators standing beside the road.</summary>
+    public List<CrowdPlacement> Crowds = new();
     public List<CoinLinePlacement> Coins = new();
     public List<BoosterLinePlacement> BoosterLines = new();
     public List<PickupPlacement> Pickups = new();
     public List<TriggerPlacement> Triggers = new();
+    /// <summary>Kickers that launch a racer along a jump arc.</summary>
+    public List<RampPlacement> Ramps = new();
+    /// <summary>Rails beside the line that a racer grinds along.</summary>
+    public List<RailPlacement> Rails = new();
     /// <summary>The finish cutscene; null on levels without a reward box.</summary>
     public CutsceneSlot? Cutscene;
     /// <summary>The lootbox the level hands out; null for none.</summary>
@@ -185,8 +191,14 @@ public class RoadPlacement
     public float LateralOffset;
 }
 
+/// <summary>Something on the road to steer round: "cone", "barrier", "crate" or "log".</summary>
 public class ObstaclePlacement : RoadPlacement
 {
+    public const string Cone = "cone";
+    public const string Barrier = "barrier";
+    public const string Crate = "crate";
+    public const string Log = "log";
+    public static readonly string[] Kinds = { Cone, Barrier, Crate, Log };
 }
 
 public class TrafficPlacement : RoadPlacement
@@ -195,31 +207,102 @@ public class TrafficPlacement : RoadPlacement
     public float Speed;
 }
 
+/// <summary>
+/// A crossing ("crossing"): people who set off across the road at its distance when the player reaches a trigger
+/// ahead of it, from the side given by the sign of the lateral offset, and stop on the far side.
+/// </summary>
 public class PedestrianPlacement : RoadPlacement
 {
+    public const string Crossing = "crossing";
+    public const int MaxCount = 8;
+
+    public int Count = 3;
+    /// <summary>Walking speed, m/s.</summary>
+    public float Speed = 1.6f;
+    /// <summary>How far before the crossing the player sets them off, metres.</summary>
+    public float TriggerAhead = 45f;
 }
 
-/// <summary>A line of coins along the road.</summary>
+/// <summary>Spectators by the road at a distance, on one side (the sign of the lateral offset), one beside the next.</summary>
+public class CrowdPlacement : RoadPlacement
+{
+    public const int MaxCount = 16;
+
+    public int Count = 6;
+    /// <summary>Metres between neighbours along the road.</summary>
+    public float Spacing = 1.4f;
+    /// <summary>How far they stand beyond the road's edge, metres.</summary>
+    public float Setback = 1.6f;
+}
+
+/// <summary>A group of coins along the road: Kind "Line", "Arc" (over a jump) or "ZigZag".</summary>
 public class CoinLinePlacement : RoadPlacement
 {
+    public const string Line = "Line";
+    public const string Arc = "Arc";
+    public const string ZigZag = "ZigZag";
+
     public int Count = 5;
     /// <summary>Metres between coins.</summary>
     public float Spacing = 2f;
+    /// <summary>An arc's peak above the line's ends, metres.</summary>
+    public float Height;
+    /// <summary>A zig-zag's swing to each side of the offset, metres.</summary>
+    public float Swing;
 }
 
+/// <summary>A booster strip on the road, from its distance on.</summary>
 public class BoosterLinePlacement : RoadPlacement
 {
+    /// <summary>Along the road, metres.</summary>
+    public float Length = 8f;
+    /// <summary>Across the road, metres.</summary>
+    public float Width = 2.4f;
 }
 
+/// <summary>A pickup on the road: Kind "Magnet".</summary>
 public class PickupPlacement : RoadPlacement
 {
+    public const string Magnet = "Magnet";
 }
 
-/// <summary>A trigger volume across the road.</summary>
+/// <summary>A kicker at its distance and offset; a racer that rides onto it flies along an arc.</summary>
+public class RampPlacement : RoadPlacement
+{
+    /// <summary>From the kicker's lip to the landing, along the road, metres.</summary>
+    public float Length = 24f;
+    /// <summary>Peak of the flight above the road, metres.</summary>
+    public float Height = 3f;
+    /// <summary>Speed along the arc, m/s.</summary>
+    public float Speed = 24f;
+}
+
+/// <summary>A grind rail beside the line from its distance on.</summary>
+public class RailPlacement : RoadPlacement
+{
+    /// <summary>Along the road, metres.</summary>
+    public float Length = 24f;
+    /// <summary>Speed along the rail, m/s.</summary>
+    public float Speed = 22f;
+}
+
+/// <summary>
+/// A trigger volume across the road: "road_change" sets the racers' usable half width and the bots' lanes;
+/// "cleaning" clears the generated scenery out of its box (centred at its lateral offset, Width across).
+/// </summary>
 public class TriggerPlacement : RoadPlacement
 {
+    public const string RoadChange = "road_change";
+    public const string Cleaning = "cleaning";
+
     /// <summary>Length along the road, metres.</summary>
     public float Length = 2f;
+    /// <summary>Across the road, metres; 0 for the road's whole top.</summary>
+    public float Width;
+    /// <summary>Road change: half width in which racers may move sideways, metres.</summary>
+    public float HorizontalOffsetRange = 3.5f;
+    /// <summary>Road change: the bots' lane offsets; empty keeps theirs.</summary>
+    public List<float> LateralOffsets = new();
 }
 
 public class CutsceneSlot

@@ -199,7 +199,32 @@ public static class LevelFiles
                 problems.Add($"Racer \"{racer.Name}\" has no valid start spot.");
         }
         LevelLimits.Check(level, problems);
+        CheckPlacements(level, problems);
         return problems;
+    }
+
+    /// <summary>What the road carries: finite spots and sane sizes, so the builder's loops stay bounded.</summary>
+    private static void CheckPlacements(LevelFile level, List<string> problems)
+    {
+        static bool Spot(RoadPlacement p) => float.IsFinite(p.Distance) && p.Distance >= 0f && p.Distance <= 1e5f
+            && float.IsFinite(p.LateralOffset) && MathF.Abs(p.LateralOffset) <= 100f;
+        static bool In(float v, float min, float max) => float.IsFinite(v) && v >= min && v <= max;
+        foreach (var o in level.Obstacles)
+            if (!Spot(o) || Array.IndexOf(ObstaclePlacement.Kinds, o.Kind) < 0) problems.Add($"Obstacle \"{o.Kind}\" at {o.Distance} is not a known obstacle on the road.");
+        foreach (var p in level.Pedestrians)
+            if (!Spot(p) || p.Kind != PedestrianPlacement.Crossing || p.Count < 0 || p.Count > PedestrianPlacement.MaxCount
+                || !In(p.Speed, 0.1f, 20f) || !In(p.TriggerAhead, 0f, 500f))
+                problems.Add($"Crossing at {p.Distance} needs 0 to {PedestrianPlacement.MaxCount} people, a speed of 0.1 to 20 m/s and a trigger 0 to 500 m ahead.");
+        foreach (var c in level.Crowds)
+            if (!Spot(c) || c.Count < 0 || c.Count > CrowdPlacement.MaxCount || !In(c.Spacing, 0.5f, 20f) || !In(c.Setback, 0f, 50f))
+                problems.Add($"Crowd at {c.Distance} needs 0 to {CrowdPlacement.MaxCount} people, a spacing of 0.5 to 20 m and a setback of 0 to 50 m.");
+        foreach (var t in level.Triggers)
+        {
+            bool known = t.Kind is TriggerPlacement.RoadChange or TriggerPlacement.Cleaning;
+            if (!Spot(t) || !known || !In(t.Length, 0.1f, 500f) || !In(t.Width, 0f, 200f) || !In(t.HorizontalOffsetRange, 0f, 50f)
+                || t.LateralOffsets.Count > 16 || t.LateralOffsets.Any(v => !In(v, -50f, 50f)))
+                problems.Add($"Trigger \"{t.Kind}\" at {t.Distance} is not a known trigger with a length of 0.1 to 500 m, a width of 0 to 200 m and ranges within 50 m.");
+        }
     }
 
     private static bool IsPlainName(string? name) =>
@@ -229,10 +254,19 @@ public static class LevelFiles
         level.Obstacles ??= new();
         level.Traffic ??= new();
         level.Pedestrians ??= new();
+        level.Crowds ??= new();
+        level.Obstacles.RemoveAll(o => o == null);
+        level.Pedestrians.RemoveAll(o => o == null);
+        level.Crowds.RemoveAll(o => o == null);
         level.Coins ??= new();
         level.BoosterLines ??= new();
         level.Pickups ??= new();
         level.Triggers ??= new();
+        level.Triggers.RemoveAll(o => o == null);
+        foreach (var t in level.Triggers) t.LateralOffsets ??= new();
+        foreach (var p in level.Obstacles.Concat<RoadPlacement>(level.Pedestrians).Concat(level.Crowds).Concat(level.Triggers)) p.Kind ??= "";
+        level.Ramps ??= new();
+        level.Rails ??= new();
     }
 
     /// <summary>A point as [x, y, z] on one line, to the millimetre.</summary>

@@ -92,6 +92,7 @@ public static class LevelLimits
         Placements(problems, "Obstacles", level.Obstacles);
         Placements(problems, "Traffic", level.Traffic);
         Placements(problems, "Pedestrians", level.Pedestrians);
+        Placements(problems, "Crowds", level.Crowds);
         Placements(problems, "Coins", level.Coins);
         Placements(problems, "BoosterLines", level.BoosterLines);
         Placements(problems, "Pickups", level.Pickups);
@@ -102,6 +103,26 @@ public static class LevelLimits
         {
             In(problems, $"Coins[{i}].Count", level.Coins[i].Count, 0f, 1000f);
             In(problems, $"Coins[{i}].Spacing", level.Coins[i].Spacing, 0f, 100f);
+            In(problems, $"Coins[{i}].Height", level.Coins[i].Height, 0f, 20f);
+            In(problems, $"Coins[{i}].Swing", level.Coins[i].Swing, 0f, 20f);
+        }
+        for (int i = 0; i < level.BoosterLines.Count && i < MaxListEntries; i++)
+        {
+            In(problems, $"BoosterLines[{i}].Length", level.BoosterLines[i].Length, 0.5f, 100f);
+            In(problems, $"BoosterLines[{i}].Width", level.BoosterLines[i].Width, 0.5f, 50f);
+        }
+        Placements(problems, "Ramps", level.Ramps);
+        for (int i = 0; i < level.Ramps.Count && i < MaxListEntries; i++)
+        {
+            In(problems, $"Ramps[{i}].Length", level.Ramps[i].Length, 4f, 200f);
+            In(problems, $"Ramps[{i}].Height", level.Ramps[i].Height, 0.5f, 30f);
+            In(problems, $"Ramps[{i}].Speed", level.Ramps[i].Speed, 1f, 200f);
+        }
+        Placements(problems, "Rails", level.Rails);
+        for (int i = 0; i < level.Rails.Count && i < MaxListEntries; i++)
+        {
+            In(problems, $"Rails[{i}].Length", level.Rails[i].Length, 2f, 500f);
+            In(problems, $"Rails[{i}].Speed", level.Rails[i].Speed, 1f, 200f);
         }
         for (int i = 0; i < level.Triggers.Count && i < MaxListEntries; i++)
             In(problems, $"Triggers[{i}].Length", level.Triggers[i].Length, 0f, MaxRoadLength);

@@ -259,6 +259,15 @@ public partial class KinematicSkater : Component, IMotorController
 
     public void ActivateFixedMovement(FixedMovement.FixedMovementData data) => _fixedMovement.ActivateFixedMovement(data);
 
+    /// <summary>Starts a fixed movement on behalf of a zone or trigger, which may later end only its own.</summary>
+    public void ActivateFixedMovement(FixedMovement.FixedMovementData data, object source) => _fixedMovement.ActivateFixedMovement(data, source);
+
+    /// <summary>A fixed movement is running (it drives the next physics step).</summary>
+    public bool InFixedMovement => _fixedMovement.IsFixedMovement;
+
+    /// <summary>The scripted movement of this racer.</summary>
+    public FixedMovement GetFixedMovement => _fixedMovement;
+
     public void DeactivateFixedMovement() => _fixedMovement.DeactivateFixedMovement();
 
     // Per frame.

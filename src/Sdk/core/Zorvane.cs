@@ -290,7 +290,13 @@ public sealed class Zorvane
         Module.Analytics.Implementation.CommonEvents.Reset();
         Module.Analytics.Implementation.AnalyticsRecording.Clear();
         WispAnalyticsSDK.WispAnalytics.ResetForTests();
+        Module.RemoteConfig.Data.RemoteConfigDefaults.ResetForTests();
+        Module.FirebaseRemoteConfig.FirebaseRemoteConfigSettings.ResetForTests();
+        Module.GameAnalyticsRemoteConfig.GameAnalyticsRemoteConfigSettings.ResetForTests();
+        Vendors.Firebase.FirebaseRemoteConfig.Reset();
+        Vendors.GameAnalytics.GameAnalytics.Reset();
         Module.Debug.ZVSDKDebug.ResetForTests();
         Module.Debug.DebugTextField.ResetFocus();
+        Module.Advertising.Implementation.ZorvaneAdvertising.ResetForTests();
     }
 }

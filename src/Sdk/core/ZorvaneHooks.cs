@@ -1,9 +1,14 @@
 using ZorvaneSDK.Module.AdMob.Implementation;
+using ZorvaneSDK.Module.Advertising.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
+using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Debug;
+using ZorvaneSDK.Module.FirebaseRemoteConfig;
+using ZorvaneSDK.Module.GameAnalyticsRemoteConfig;
 using ZorvaneSDK.Module.PrivacyPolicy.Implementation;
+using ZorvaneSDK.Module.RemoteConfig.Implementation;
 using ZorvaneSDK.Module.WebPresenter.Implementation;
 using ZorvaneSDK.Module.WispAnalytics;
 
@@ -33,11 +38,16 @@ public static class ZorvaneHooks
     {
         (nameof(AttModuleConfiguration), AttModuleConfiguration.Configure),
         (nameof(PrivacyPolicyConfiguration), PrivacyPolicyConfiguration.Configure),
+        (nameof(RemoteConfigConfiguration), RemoteConfigConfiguration.Configure),
+        (nameof(FirebaseRemoteConfigConfigurator), FirebaseRemoteConfigConfigurator.Configure),
+        (nameof(GameAnalyticsRemoteConfigConfiguration), GameAnalyticsRemoteConfigConfiguration.Configure),
         (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
         (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
+        (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
+        (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
         (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 

@@ -51,8 +51,13 @@ public sealed class WispFirstRunTests : IDisposable
         // The consent event is among those a remote default filter may block for this service.
         var expected = new[] { "cmp_choice", "zv_sdk_init", "application_start", "game_start_level", "game_complete_level" }
             .Where(e => AnalyticsFilter.WispAnalyticsFilter?.CanSendEvent(e) ?? true);
-        var events = lines.Where(l => (string)l["method"]! == "logEvent").ToList();
+        var logged = lines.Where(l => (string)l["method"]! == "logEvent").ToList();
+        // The ad network's own reports (start-up, bids, loads, the banner) run alongside and are checked apart.
+        static bool IsAdEvent(string name) => name.StartsWith("med_", StringComparison.Ordinal) || name.StartsWith("custom_ad_", StringComparison.Ordinal)
+                                             || name.StartsWith("ad_", StringComparison.Ordinal);
+        var events = logged.Where(l => !IsAdEvent((string)l["event"]!)).ToList();
         Assert.Equal(expected, events.Select(l => (string)l["event"]!));
+        Assert.Contains(logged, l => (string)l["event"]! == "med_sdk_init_success");
 
         var level = new Dictionary<string, object?> { ["level_number"] = 1, ["level_id"] = "Level01" };
         Assert.Equal(level, events[^2]["properties"]);

@@ -116,6 +116,23 @@ public sealed class LevelFileTests
         Assert.NotNull(SceneObject.FindFirst<DirectionalLight>());
         Assert.True(layout.Scenery.GetComponentsInChildren<MeshRenderer>().Count > 200);
 
+        // Pickups and tricks: coins, a booster strip, a magnet, a kicker and a rail, the pickups where bots look.
+        Assert.True(level.Coins.Sum(c => c.Count) >= 30);
+        Assert.NotEmpty(level.BoosterLines);
+        Assert.NotEmpty(level.Pickups);
+        Assert.NotEmpty(level.Ramps);
+        Assert.NotEmpty(level.Rails);
+        int bonus = Layers.NameToLayer(BotSetup.BonusLayerName);
+        var coins = layout.Pickups.GetComponentsInChildren<CoinCollectEffect>();
+        Assert.Equal(level.Coins.Sum(c => c.Count), coins.Count);
+        Assert.All(coins, c => Assert.Equal(bonus, c.SceneObject.Layer));
+        Assert.All(coins, c => Assert.True(PhysicsQuery.Raycast(c.Transform.Position, Vec.Down, out _, 6f, Layers.MaskOf(roadLayer)), "a coin off the road"));
+        Assert.All(layout.Pickups.GetComponentsInChildren<BoosterLine>(), b => Assert.Equal(bonus, b.SceneObject.Layer));
+        Assert.All(layout.Pickups.GetComponentsInChildren<Magnet>(), m => Assert.Equal(bonus, m.SceneObject.Layer));
+        Assert.Equal(level.Ramps.Count, layout.Pickups.GetComponentsInChildren<GrindingTrigger>().Count(t => t.SceneObject.Layer == bonus));
+        Assert.Equal(level.Rails.Count, layout.Pickups.GetComponentsInChildren<SetGrindingOnChildrens>().Count);
+        Assert.True(level.Coins.Max(c => c.Distance) < level.FinishDistance);
+
         // The ground never shows through the road top, and nothing stands on it, also where the road winds back.
         float edge = LevelBuilder.HalfTopWidth(level.Road);
         for (float s = 0f; s <= spline.Length; s += 2f)
@@ -175,7 +192,7 @@ public sealed class LevelFileTests
     }
 
     [Fact]
-    public void A_level_survives_writing_and_reading_with_its_empty_slots()
+    public void A_level_survives_writing_and_reading_with_what_its_road_carries_and_its_empty_slots()
     {
         var level = LevelMaker.Make(5, "Level42");
         string folder = Path.Combine(Path.GetTempPath(), "level-files-" + Guid.NewGuid().ToString("N"));
@@ -188,8 +205,16 @@ public sealed class LevelFileTests
             Assert.Equal(level.FinishDistance, read.FinishDistance);
             Assert.Equal(level.Grid.Select(r => (r.Name, r.Color, r.MaxSpeed, r.StartDistance, r.LateralOffset)),
                 read.Grid.Select(r => (r.Name, r.Color, r.MaxSpeed, r.StartDistance, r.LateralOffset)));
-            Assert.Empty(read.Obstacles);
-            Assert.Empty(read.Coins);
+            Assert.NotEmpty(read.Obstacles);
+            Assert.Equal(level.Obstacles.Select(o => (o.Kind, o.Distance, o.LateralOffset)), read.Obstacles.Select(o => (o.Kind, o.Distance, o.LateralOffset)));
+            Assert.Equal(level.Crowds.Select(c => (c.Distance, c.LateralOffset, c.Count, c.Spacing)), read.Crowds.Select(c => (c.Distance, c.LateralOffset, c.Count, c.Spacing)));
+            Assert.Equal(level.Pedestrians.Select(p => (p.Distance, p.Count, p.Speed, p.TriggerAhead)), read.Pedestrians.Select(p => (p.Distance, p.Count, p.Speed, p.TriggerAhead)));
+            Assert.Equal(level.Triggers.Select(t => (t.Kind, t.Distance, t.HorizontalOffsetRange, string.Join(",", t.LateralOffsets))),
+                read.Triggers.Select(t => (t.Kind, t.Distance, t.HorizontalOffsetRange, string.Join(",", t.LateralOffsets))));
+            Assert.Equal(level.Coins.Select(c => (c.Kind, c.Distance, c.Count, c.Height, c.Swing)), read.Coins.Select(c => (c.Kind, c.Distance, c.Count, c.Height, c.Swing)));
+            Assert.Equal(level.Ramps.Select(r => (r.Distance, r.LateralOffset, r.Length, r.Height, r.Speed)), read.Ramps.Select(r => (r.Distance, r.LateralOffset, r.Length, r.Height, r.Speed)));
+            Assert.Equal(level.Rails.Select(r => (r.Distance, r.Length)), read.Rails.Select(r => (r.Distance, r.Length)));
+            Assert.Equal(level.BoosterLines.Select(b => (b.Distance, b.Length, b.Width)), read.BoosterLines.Select(b => (b.Distance, b.Length, b.Width)));
             Assert.Null(read.Cutscene);
             Assert.Contains("      [0, 0, 15],", File.ReadAllText(path));
             Assert.False(File.Exists(path + ".tmp"));

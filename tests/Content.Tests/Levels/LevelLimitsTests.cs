@@ -51,6 +51,11 @@ public sealed class LevelLimitsTests
         { "forty racers", j => ManyRacers(j, 40), "Grid has 40" },
         { "a coin line of a million", j => j["Coins"] = new JsonArray(new JsonObject { ["Kind"] = "coin", ["Distance"] = 100, ["Count"] = 1_000_000 }), "Coins[0].Count" },
         { "an obstacle 1e12 m on", j => j["Obstacles"] = new JsonArray(new JsonObject { ["Kind"] = "cone", ["Distance"] = 1e12 }), "Obstacles[0].Distance" },
+        { "a coin arc 1e6 m high", j => j["Coins"] = new JsonArray(new JsonObject { ["Kind"] = "Arc", ["Distance"] = 100, ["Height"] = 1e6 }), "Coins[0].Height" },
+        { "a booster strip 1e9 m long", j => j["BoosterLines"] = new JsonArray(new JsonObject { ["Kind"] = "b", ["Distance"] = 100, ["Length"] = 1e9 }), "BoosterLines[0].Length" },
+        { "a kicker flight 1e9 m long", j => j["Ramps"] = new JsonArray(new JsonObject { ["Kind"] = "k", ["Distance"] = 100, ["Length"] = 1e9 }), "Ramps[0].Length" },
+        { "a kicker at speed 0", j => j["Ramps"] = new JsonArray(new JsonObject { ["Kind"] = "k", ["Distance"] = 100, ["Speed"] = 0 }), "Ramps[0].Speed" },
+        { "a rail 1e7 m on", j => j["Rails"] = new JsonArray(new JsonObject { ["Kind"] = "r", ["Distance"] = 1e7 }), "Rails[0].Distance" },
         { "a trigger 1e9 m long", j => j["Triggers"] = new JsonArray(new JsonObject { ["Kind"] = "t", ["Distance"] = 10, ["Length"] = 1e9 }), "Triggers[0].Length" },
     };
 

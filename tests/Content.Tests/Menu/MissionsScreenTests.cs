@@ -112,6 +112,8 @@ public sealed class MissionsScreenTests : IDisposable
             SetMissions(jump, kick, finish);
 
             var player = LevelManager.Instance!.GetPlayer!.Movement;
+            // The race's own trick scores would report real kicks and jumps; this test reports its own.
+            EngineObject.Destroy(SceneObject.Find(RaceTricksUi.ScoresName));
             driver.Press(0, new Vector2(Engine.Core.Screen.Width * 0.5f, Engine.Core.Screen.Height * 0.4f));
             driver.Frames(120);
             Assert.False(SceneManager.IsLoaded(LevelLoader.MenuSceneName));

@@ -77,6 +77,8 @@ public sealed class LevelAnalyticsTests : IDisposable
         var manager = LevelManager.Instance!;
         var player = manager.GetPlayer!.Movement;
         var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        // The level's own obstacles go, so the one fall is the one made here.
+        foreach (var obstacle in SceneObject.FindAll<ObstacleObject>()) EngineObject.DestroyImmediate(obstacle.SceneObject);
 
         run.Driver.Press(0, centre);
         run.Step(120);

@@ -62,10 +62,12 @@ public sealed class RaceLoopTests : IDisposable
             Assert.Equal($"Level0{race}", SceneManager.ActiveScene.Name);
             var final = RaceToResults(run, driver);
             int shownMoney = final.MoneyCount, shownDiamonds = final.DiamondCount;
+            // Coins picked up on the road are money too.
+            int coins = LevelManager.Instance!.GetPlayer!.GetComponent<CoinsPicker>()!.Collected;
             Assert.True(shownMoney > 0);
             TapContinue(driver);
             Assert.True(final.IsContinued);
-            money += shownMoney;
+            money += shownMoney + coins;
             diamonds += shownDiamonds;
 
             // The counters and the profile were flushed together before the next level loads.

@@ -66,6 +66,8 @@ public sealed class RaceScreensTests : IDisposable
         manager.DefaultUserData = CatalogueAssets.LoadDefaultProfile();
         manager.MissionsGroup = CatalogueAssets.LoadMissionsGroup();
         manager.Init();
+        // The boot scene's interstitial pacer, which the results screen asks before it pays out.
+        services.AddComponent<InterstitialController>();
         var loader = services.AddComponent<LevelLoader>();
         loader._levels = Levels.Select(l => new LevelInfoSO { Name = l, SceneName = l }).ToArray();
     }

@@ -2,14 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
 
-/// <summary>The ad banner. So far it shows nothing.</summary>
-public class BannerController : Component
-{
-    public void ShowBanner()
-    {
-    }
-}
-
 /// <summary>A finish cutscene. So far it ends as soon as it plays.</summary>
 public class Cutscene_Base : Component
 {
@@ -25,14 +17,26 @@ public class Cutscene_Base : Component
     }
 }
 
-/// <summary>The racer's sounds. So far silent.</summary>
+/// <summary>The racer's sounds. So far silent; it counts what it was asked to play.</summary>
 public class SoundsModule : Component
 {
+    public const string CoinClip = "coin";
+
+    public int Played { get; private set; }
+
+    public void PlaySound(string clip) => Played++;
+
+    public void PlayBuffSound(BuffType buffType) => Played++;
 }
 
-/// <summary>The racer's effects. So far none.</summary>
+/// <summary>The racer's effects. So far none; it counts what it was asked to play.</summary>
 public class SkaterFX : Component
 {
+    public int Played { get; private set; }
+
+    public void PlayLightVibration() => Played++;
+
+    public void PlaySkateEffect(float duration) => Played++;
 }
 
 /// <summary>The air-spin rotator of the player's model. So far it spins for a fixed time.</summary>
@@ -57,4 +61,9 @@ public class RotateGroup360 : Component
         yield return new WaitSeconds(SpinTime);
         IsRotating = false;
     }
+}
+
+/// <summary>The older bot driver. So far only a type the bot triggers can look for; no level uses it.</summary>
+public class BotAI : Component, ICollisionMReceiver
+{
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine.Data;
 using ZorvaneSDK.Module.Advertising.Data;
+using ZorvaneSDK.Module.RemoteConfig.Data;
 
 namespace ZorvaneSDK.Module.Core.Data;
 
@@ -86,10 +88,27 @@ public sealed class WispAnalyticsSettings
     public override string ToString() => nameof(WispAnalyticsSettings) + " (server " + PlatformServerName + ")";
 }
 
-/// <summary>The advertising block. Only the supported ad types are here so far; the analytics installers consult them.</summary>
+/// <summary>The advertising block: which ad types exist and which may load now.</summary>
 public sealed class AdvertisingSettings
 {
+    [SerializeField] private bool _isAdAutoLoadingEnabled = true;
+    [SerializeField] private bool _isEditorAdsEnabled = false;
+    [SerializeField] private bool _isIronSourceEnabled = false;
+    [SerializeField] private bool _isAppLovinEnabled = false;
+    [SerializeField] private bool _isCrossPromoEnabled = false;
     [SerializeField] private AdType _supportedAdModules = AdType.RewardedVideo | AdType.Interstitial | AdType.Banner;
+    [SerializeField] private AdType _loadingAdTypes = AdType.RewardedVideo | AdType.Interstitial | AdType.Banner;
+    [SerializeField] private float _timeBeforeLoadMediationBannerAfterCrossPromoShow = 1f;
+
+    /// <summary>Raised when <see cref="LoadingAdModules"/> is set.</summary>
+    public event Action? OnAdLoadingAllowanceChanged;
+
+    [JsonIgnore] public bool IsAdAutoLoadingEnabled { get => _isAdAutoLoadingEnabled; set => _isAdAutoLoadingEnabled = value; }
+    [JsonIgnore] public bool IsEditorAdsEnabled => _isEditorAdsEnabled;
+    [JsonIgnore] public bool IsIronSourceEnabled => _isIronSourceEnabled;
+    [JsonIgnore] public bool IsAppLovinEnabled => _isAppLovinEnabled;
+    [JsonIgnore] public bool IsCrossPromoEnabled => _isCrossPromoEnabled;
+    [JsonIgnore] public float TimeBeforeLoadMediationBannerAfterCrossPromoShow => _timeBeforeLoadMediationBannerAfterCrossPromoShow;
 
     [JsonIgnore]
     public AdType SupportedAdModules
@@ -98,24 +117,90 @@ public sealed class AdvertisingSettings
         set => _supportedAdModules = value;
     }
 
+    [JsonIgnore]
+    public AdType LoadingAdModules
+    {
+        get => _loadingAdTypes;
+        set
+        {
+            _loadingAdTypes = value;
+            OnAdLoadingAllowanceChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The types allowed to load now (run time only).</summary>
+    [JsonIgnore] public AdType ActiveLoadingAdModules { get; set; }
+
+    [JsonIgnore] public bool IsAnyAdsEnabled => _isAppLovinEnabled || _isIronSourceEnabled || _isCrossPromoEnabled || _isEditorAdsEnabled;
+    [JsonIgnore] public bool IsAnyMediationAdsEnabled => _isAppLovinEnabled || _isIronSourceEnabled || _isEditorAdsEnabled;
+    [JsonIgnore] public bool IsAnyAdModuleSupported => _supportedAdModules != AdType.None;
+
     /// <summary>True when every bit of <paramref name="type"/> is supported.</summary>
     public bool IsAdTypeEnabled(AdType type) => (_supportedAdModules & type) == type;
+
+    /// <summary>True when every bit of <paramref name="type"/> may load.</summary>
+    public bool IsAdTypeCanBeLoaded(AdType type) => (_loadingAdTypes & type) == type;
 }
 
 public sealed class IronSourceSettings
 {
 }
 
+/// <summary>The mediation network's key and ad units. The key is empty by default, filled in the asset, never logged.</summary>
 public sealed class AppLovinSdkSettings
 {
+    [SerializeField] private string _sdkKey = "";
+    [SerializeField] private List<AdModuleSettings> _adModulesSettings = new();
+    [SerializeField] private BannerPosition _appLovinBannerPosition = BannerPosition.BottomCenter;
+    [SerializeField] private Vector4 _bannerBackgroundColor = new(0f, 0f, 0f, 0f);
+
+    public AppLovinSdkSettings()
+    {
+    }
+
+    public AppLovinSdkSettings(string sdkKey, IEnumerable<AdModuleSettings> modules)
+    {
+        _sdkKey = sdkKey;
+        _adModulesSettings = modules.ToList();
+    }
+
+    [JsonIgnore] public string SdkKey => _sdkKey ?? "";
+    [JsonIgnore] public IReadOnlyList<AdModuleSettings> AdModulesSettings => _adModulesSettings ??= new();
+    [JsonIgnore] public BannerPosition AppLovinBannerPosition => _appLovinBannerPosition;
+    /// <summary>RGBA, each 0..1.</summary>
+    [JsonIgnore] public Vector4 BannerBackgroundColor => _bannerBackgroundColor;
+
+    public AdModuleSettings? GetAdModuleSettingsForAdType(AdType type) => AdModulesSettings.FirstOrDefault(m => m is not null && m._adType == type);
 }
 
+/// <summary>Which remote-config backend binds itself at load.</summary>
 public sealed class RemoteConfigSettings
 {
+    [SerializeField] private RemoteConfigServiceType _preferredRemoteConfigService = RemoteConfigServiceType.Firebase;
+
+    public RemoteConfigSettings()
+    {
+    }
+
+    public RemoteConfigSettings(RemoteConfigServiceType preferredRemoteConfigService) => _preferredRemoteConfigService = preferredRemoteConfigService;
+
+    [JsonIgnore] public RemoteConfigServiceType PreferredRemoteConfigService => _preferredRemoteConfigService;
 }
 
+/// <summary>The bid network's app and slot ids, per platform; set in the asset.</summary>
 public sealed class AmazonSettings
 {
+    [SerializeField] private PlatformSpecificStringSetting _appId = new();
+    [SerializeField] private PlatformSpecificStringSetting _bannerSlotId = new();
+    [SerializeField] private PlatformSpecificStringSetting _rewardSlotId = new();
+    [SerializeField] private PlatformSpecificStringSetting _interVideoSlotId = new();
+    [SerializeField] private PlatformSpecificStringSetting _interStaticSlotId = new();
+
+    [JsonIgnore] public string AppId => (_appId ??= new()).CurrentPlatformValue;
+    [JsonIgnore] public string BannerSlotId => (_bannerSlotId ??= new()).CurrentPlatformValue;
+    [JsonIgnore] public string RewardSlotId => (_rewardSlotId ??= new()).CurrentPlatformValue;
+    [JsonIgnore] public string InterVideoSlotId => (_interVideoSlotId ??= new()).CurrentPlatformValue;
+    [JsonIgnore] public string InterStaticSlotId => (_interStaticSlotId ??= new()).CurrentPlatformValue;
 }
 
 /// <summary>The AdMob application ids; set in the asset, empty by default. The consent manager does not read them.</summary>

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Engine.Diagnostics;
+using Lumo.TimeManagement;
+
+/// <summary>The stats that buffs change on a racer.</summary>
+public struct PlayerStats
+{
+    public PlayerStats(float nitroSpeed, bool isMagnet)
+    {
+        NitroSpeed = nitroSpeed;
+        IsMagnet = isMagnet;
+    }
+
+    /// <summary>Boost floor while a nitro runs.</summary>
+    public float NitroSpeed;
+    public bool IsMagnet;
+}
+
+/// <summary>One step from the stats before a buff to the stats after it.</summary>
+public interface IBuff
+{
+    PlayerStats ApplyBuff(PlayerStats stats);
+}
+
+/// <summary>Sets the nitro speed (it replaces the value, it does not add).</summary>
+public sealed class NitroBuff : IBuff
+{
+    private readonly float _nitroSpeed;
+
+    public NitroBuff(float nitroSpeed) => _nitroSpeed = nitroSpeed;
+
+    public PlayerStats ApplyBuff(PlayerStats stats)
+    {
+        stats.NitroSpeed = _nitroSpeed;
+        return stats;
+    }
+}
+
+public sealed class MagnetBuff : IBuff
+{
+    public PlayerStats ApplyBuff(PlayerStats stats)
+    {
+        stats.IsMagnet = true;
+        return stats;
+    }
+}
+
+/// <summary>Something that holds buffs and folds them over its base stats.</summary>
+public interface IBuffable
+{
+    void AddBuff(IBuff buff);
+    void RemoveBuff(IBuff buff);
+    void ResetStats();
+    void UpdateBaseStats(PlayerStats stats);
+}
+
+/// <summary>
+/// Wraps a buff for a lifetime. Its timer starts on the first fold that includes it and is never restarted, so
+/// later folds do not extend it; at the end it removes itself from its owner.
+/// </summary>
+public sealed class TemporaryBuff : IBuff
+{
+    private readonly SyncedTimer _timer;
+    private readonly IBuffable _owner;
+    private readonly IBuff _coreBuff;
+    private readonly float _lifeTime;
+    private bool _started;
+
+    public TemporaryBuff(IBuffable owner, IBuff coreBuff, float lifeTime)
+    {
+        _owner = owner;
+        _coreBuff = coreBuff;
+        _lifeTime = lifeTime;
+        _timer = new SyncedTimer(TimerType.UpdateTick);
+    }
+
+    public bool IsExpired { get; private set; }
+
+    public PlayerStats ApplyBuff(PlayerStats stats)
+    {
+        var result = _coreBuff.ApplyBuff(stats);
+        if (!_started)
+        {
+            _started = true;
+            _timer.TimerFinished += Expire;
+            // A lifetime of 0 still waits for the next tick.
+            _timer.SetTime(MathF.Max(0f, _lifeTime));
+            _timer.Start();
+        }
+        return result;
+    }
+
+    private void Expire()
+    {
+        _timer.TimerFinished -= Expire;
+        IsExpired = true;
+        _owner.RemoveBuff(this);
+    }
+}
+
+/// <summary>The player's buff holder: base stats, and the current stats folded from the buffs in the order added.</summary>
+public sealed class PlayerBuffable : IBuffable
+{
+    private readonly List<IBuff> _buffs = new();
+
+    public PlayerBuffable(PlayerStats stats)
+    {
+        BaseStats = stats;
+        CurrentStats = stats;
+        Log.Info("PlayerBuffable: base NitroSpeed " + stats.NitroSpeed.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public PlayerStats BaseStats { get; private set; }
+    public PlayerStats CurrentStats { get; private set; }
+    public int Count => _buffs.Count;
+
+    public void AddBuff(IBuff buff)
+    {
+        _buffs.Add(buff);
+        Refold();
+    }
+
+    public void RemoveBuff(IBuff buff)
+    {
+        _buffs.Remove(buff);
+        Refold();
+    }
+
+    /// <summary>Empties the list; removed buffs' timers run on and their removal later finds nothing.</summary>
+    public void ResetStats()
+    {
+        _buffs.Clear();
+        CurrentStats = BaseStats;
+    }
+
+    public void UpdateBaseStats(PlayerStats stats)
+    {
+    }
+
+    private void Refold()
+    {
+        var stats = BaseStats;
+        // A buff may expire (and remove itself) while being folded; fold a copy.
+        foreach (var buff in _buffs.ToArray()) stats = buff.ApplyBuff(stats);
+        CurrentStats = stats;
+    }
+}
+
+public sealed class BuffService
+{
+    private readonly PlayerBuffable _buffable;
+
+    public BuffService(PlayerStats stats) => _buffable = new PlayerBuffable(stats);
+
+    public PlayerBuffable Buffable => _buffable;
+    public PlayerStats CurrentStats => _buffable.CurrentStats;
+
+    public void AddBuff(IBuff buff, float lifeTime) => _buffable.AddBuff(new TemporaryBuff(_buffable, buff, lifeTime));
+
+    public void Reset() => _buffable.ResetStats();
+}

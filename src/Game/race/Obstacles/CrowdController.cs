@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+
+/// <summary>
+/// A spectator by the road: idles in its chosen way, cheers once as the player comes near, and goes limp when a
+/// racer runs into it.
+/// </summary>
+public class CrowdController : ObstacleObject
+{
+    public enum IdleAnimationType { Idle = 0, Bored = 1, Clapping = 2 }
+
+    public enum EventAnimationType { StandingYell = 0, Victory = 1, Victory2 = 2, Waving = 3, Random = 4 }
+
+    public IdleAnimationType _selectedAnimation;
+    public bool _isEventAnim = true;
+    /// <summary>How near the player comes before the cheer, metres.</summary>
+    public float _distanceForEventAnim = 25f;
+    public EventAnimationType _selectedEventAnimation = EventAnimationType.Random;
+    public RandomSoundPlayer? _fallSound;
+    public RagdollActivator? _ragdollActivator;
+    public Animator? _animator;
+    public Player? _player;
+
+    public bool IsKnockedDown { get; private set; }
+    /// <summary>The cheer played, once it has.</summary>
+    public EventAnimationType? PlayedEvent { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        if (_animator == null) _animator = GetComponentInChildren<Animator>();
+        if (_player == null && LevelManager.Instance != null) _player = LevelManager.Instance.GetPlayer;
+        if (_animator != null) _animator.SetInt("IdleAnimationType", (int)_selectedAnimation);
+        if (_ragdollActivator != null) _ragdollActivator.RagdollSetActive(false, _animator, null, default);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_isEventAnim || _player == null) return;
+        if (Vector3.Distance(_player.Transform.Position, Transform.Position) > _distanceForEventAnim) return;
+        _isEventAnim = false;
+        var chosen = _selectedEventAnimation == EventAnimationType.Random
+            ? (EventAnimationType)GameRandom.Range(0, 4)
+            : _selectedEventAnimation;
+        PlayedEvent = chosen;
+        if (_animator == null) return;
+        _animator.SetInt("EventAnimationType", (int)chosen);
+        _animator.SetTrigger("EventAnimation");
+    }
+
+    public override void OnCollisionSkater(KinematicSkater skater)
+    {
+        IsKnockedDown = true;
+        var own = GetComponent<Collider>();
+        if (own != null) own.Enabled = false;
+        if (_ragdollActivator != null) _ragdollActivator.RagdollSetActive(true, _animator, null, Vector3.Zero);
+        if (_fallSound != null) _fallSound.PlayNext();
+    }
+}

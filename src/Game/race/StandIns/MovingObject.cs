@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Splines;
+
+/// <summary>
+/// Something that drives along a spline of its own, placed after each frame at its distance, shifted sideways and
+/// stood on the ground. So far only the base that pedestrians use; the cars and their spawners come later.
+/// </summary>
+public abstract class MovingObject : Component
+{
+    public Transform? RootPoint;
+    public Transform? CurrentDistancePoint;
+    public Spline? Spline;
+    /// <summary>Metres sideways from the spline, positive to the right of its direction.</summary>
+    public float HorizontalOffset;
+    public int IgnoreLayer = Layers.AllMask;
+    public bool WithGroundRotation = true;
+    public bool WithGroundPosition = true;
+    public float CheckGroundDistance = 1.5f;
+    public float StartHitY = 1f;
+    public float Speed = 25f;
+    public float CurrentSpeed;
+    public bool IsReverseMovement;
+    public bool IsReverseRotation;
+    public int ReverseMovementFactor = 1;
+    public int ReverseRotationFactor = 1;
+
+    public float CurrentDistance { get; set; }
+    public bool IsMoving { get; set; }
+
+    public void Initialize()
+    {
+        CurrentSpeed = Speed;
+        ReverseMovementFactor = IsReverseMovement ? -1 : 1;
+        ReverseRotationFactor = IsReverseRotation ? -1 : 1;
+        if (RootPoint == null) RootPoint = Transform;
+        if (CurrentDistancePoint == null) CurrentDistancePoint = Transform;
+        IgnoreLayer = Layers.AllBut(SceneObject.Layer);
+        if (Spline != null) CurrentDistance = Spline.GetNearestDistance(CurrentDistancePoint.Position);
+        InitTransform();
+    }
+
+    public virtual void StartMove() => IsMoving = true;
+
+    public virtual void MoveAlongSpline() => InitTransform();
+
+    protected override void OnLateFrame()
+    {
+        if (IsMoving) MoveAlongSpline();
+    }
+
+    /// <summary>Places the root at the current distance, on the ground below.</summary>
+    public void InitTransform()
+    {
+        if (Spline == null || RootPoint == null) return;
+        Vector3 point = Spline.GetPointAndTangent(CurrentDistance, out var tangent);
+        Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, tangent));
+        point += right * HorizontalOffset;
+        Vector3 up = Vec.Up;
+        if (PhysicsQuery.Raycast(point + Vec.Up * StartHitY, -Vec.Up, out var hit, CheckGroundDistance, IgnoreLayer)
+            && !hit.Transform.IsChildOf(Transform))
+        {
+            if (WithGroundPosition) point.Y = hit.Point.Y;
+            if (WithGroundRotation) up = hit.Normal;
+        }
+        RootPoint.SetPositionAndRotation(point, Quat.LookRotation(tangent * ReverseRotationFactor, up));
+    }
+}
