@@ -44,6 +44,22 @@ public static partial class LevelMaker
         }
         // Nothing may reach past the end of the features' stretch.
         level.Coins.RemoveAll(c => c.Distance + c.Spacing * Math.Max(0, c.Count - 1) > end + PickupsBeforeFinish * 0.5f);
+        ClearApproachesToObstacles(level);
+    }
+
+    /// <summary>Bots chase bonuses without looking for obstacles, so no feature may lead a racer into one.</summary>
+    public const float ObstacleApproachClear = 35f;
+    public const float ObstacleExitClear = 8f;
+
+    private static void ClearApproachesToObstacles(LevelFile level)
+    {
+        bool Blocked(float from, float to) => level.Obstacles.Any(o =>
+            to >= o.Distance - ObstacleApproachClear && from <= o.Distance + ObstacleExitClear);
+        level.Coins.RemoveAll(c => Blocked(c.Distance, c.Distance + c.Spacing * Math.Max(0, c.Count - 1)));
+        level.BoosterLines.RemoveAll(b => Blocked(b.Distance, b.Distance + b.Length));
+        level.Pickups.RemoveAll(p => Blocked(p.Distance, p.Distance));
+        level.Ramps.RemoveAll(r => Blocked(r.Distance, r.Distance + KickerLength + r.Length));
+        level.Rails.RemoveAll(r => Blocked(r.Distance, r.Distance + r.Length));
     }
 
     private static float Lane(SeededRandom random) => s_lanes[random.Range(0, s_lanes.Length)];

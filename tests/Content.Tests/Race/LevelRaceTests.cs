@@ -28,6 +28,8 @@ public sealed class LevelRaceTests
         int ends = 0;
         manager.LevelEndEvent.AddListener(() => ends++);
 
+        // A player who never steers rides into every obstacle; the race's length is measured at a clean pace.
+        foreach (var obstacle in SceneObject.FindAll<ObstacleObject>()) EngineObject.DestroyImmediate(obstacle.SceneObject);
         manager.LevelStart();
         player.Movement.InputY(1f);
         float raced = 0f, framedAfterLine = 0f;

@@ -27,6 +27,8 @@ public sealed class PickupRaceTests : IDisposable
         driver.Frames(40);
         PreferenceStore.SetInt("Booster", 2);
 
+        // The level's obstacles go, so the ride follows the pickups and nothing knocks the player down.
+        foreach (var obstacle in SceneObject.FindAll<ObstacleObject>()) EngineObject.DestroyImmediate(obstacle.SceneObject);
         var manager = LevelManager.Instance!;
         var level = SceneObject.FindFirst<LevelLayout>()!.Level;
         var player = manager.GetPlayer!.Movement;
