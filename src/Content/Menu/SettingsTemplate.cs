@@ -80,6 +80,8 @@ public static class SettingsTemplate
 
         var close = Button("Close", root, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 140f), Green, "BACK", 64f);
         close.Click.AddPersistent(view, v => v.Hide(true));
+        // Hidden until opened, so the privacy facade is asked about the consent form only then.
+        root.SceneObject.SetActive(false);
         return new SettingsParts(view, settings, vibration, toggle, privacy, terms, consent, close);
     }
 
