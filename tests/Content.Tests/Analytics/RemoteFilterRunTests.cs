@@ -54,7 +54,8 @@ public sealed class RemoteFilterRunTests : IDisposable
         run.StepUntil(() => manager.IsEnded, 600, "the level end");
 
         var appMetrica = Lines(Path.Combine(_folder, AnalyticsRecording.FileName)).Where(l => (string)l["service"]! == "AppMetrica").ToList();
-        Assert.Equal(new[] { "game_complete_level" }, appMetrica.Select(l => (string)l["event"]!));
+        // Falls on the level's obstacles may report too; of the level events only the completion gets through.
+        Assert.Equal(new[] { "game_complete_level" }, appMetrica.Select(l => (string)l["event"]!).Where(e => e.Contains("_level", StringComparison.Ordinal)));
         var wisp = Lines(Path.Combine(_folder, WispAnalyticsPluginStandIn.LogFolder, WispAnalyticsPluginStandIn.LogFileName))
             .Where(l => (string)l["method"]! == "logEvent").Select(l => (string)l["event"]!).ToList();
         Assert.Contains("game_start_level", wisp);
