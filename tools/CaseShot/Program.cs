@@ -35,6 +35,10 @@ public static class Program
             "{\"Item\":{\"State\":0,\"StartUnlockTime\":-1,\"LootDataId\":\"case_epic\"}}," +
             $"{{\"Item\":{{\"State\":2,\"StartUnlockTime\":-1,\"LootDataId\":\"{opened}\"}}}}," +
             "{\"Item\":null}]}");
+        // Past the first race and the cases tutorial, so no hint covers the screens.
+        PreferenceStore.SetInt("PlayedLevels", 1);
+        PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
+        PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.CasesId, 1);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 

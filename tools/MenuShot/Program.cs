@@ -10,8 +10,8 @@ namespace MenuShot;
 
 /// <summary>
 /// Runs the game in a window over a prepared profile and writes a screenshot of the menu with its badges, of the
-/// missions screen, of the cases tutorial's pointer, or of the first race's hint.
-/// Usage: MenuShot --out FILE [--show menu|missions|cases-tutorial|first-race] [--data-dir DIR]
+/// missions or settings screen, of the cases tutorial's pointer, or of the first race's hint.
+/// Usage: MenuShot --out FILE [--show menu|missions|settings|cases-tutorial|first-race] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -58,6 +58,7 @@ public static class Program
             if (missions == null) return;
             menuFrames++;
             if (show == "missions" && menuFrames == 60) missions.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show == "settings" && menuFrames == 60) SceneObject.FindFirst<SettingsScreen>(includeInactive: true)?.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
         };
         using var cancel = new CancelOnCtrlC();
         return WindowLoop.Run(runtime, 360, output, cancel);
