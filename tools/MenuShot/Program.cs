@@ -19,13 +19,7 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "menu.png";
         string show = ToolArgs.Get(args, "--show") ?? "menu";
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "menushot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        string data = AnsweredProfile.Open(args, "menushot");
 
         if (show != "first-race")
         {
