@@ -4,7 +4,7 @@ using Engine.Data;
 using Engine.Diagnostics;
 
 // A headless race of a level (the player and five bots, throttle held) from the start to the level's end:
-// simulated seconds per wall-clock second. The game needs it well above 200.
+// simulated seconds per wall-clock second. The target is 500 times real time.
 // Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs]
 
 string scene = args.Length > 0 ? args[0] : "Level01";
@@ -42,4 +42,6 @@ for (int run = 0; run < runs; run++)
             EngineObject.DestroyImmediate(root);
 }
 ratios.Sort();
-Console.WriteLine($"median {ratios[ratios.Count / 2]:0}x real time over {runs} runs");
+const double Target = 500;
+double median = ratios[ratios.Count / 2];
+Console.WriteLine($"median {median:0}x real time over {runs} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");

@@ -61,8 +61,10 @@ public sealed class BootTests : IDisposable
     {
         Assert.Equal(new[] { "AttModuleConfiguration", "PrivacyPolicyConfiguration", "RemoteConfigConfiguration",
             "FirebaseRemoteConfigConfigurator", "GameAnalyticsRemoteConfigConfiguration", "WebPresenterConfiguration", "AdMobConfiguration",
-            "AnalyticsModuleConfiguration", "AppMetricaAnalyticsConfiguration", "WispAnalyticsConfiguration",
-            "AdvertisingConfiguration", "AppLovinAdvertisingConfiguration", "DebugConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
+            "AnalyticsModuleConfiguration", "AppsFlyerAnalyticsConfiguration", "AppsFlyerPurchaseConnectorConfiguration",
+            "AppMetricaAnalyticsConfiguration", "FirebaseAnalyticsConfiguration", "GameAnalyticsConfiguration", "FacebookAnalyticsConfiguration",
+            "WispAnalyticsConfiguration", "AdvertisingConfiguration", "AppLovinAdvertisingConfiguration", "FacebookAdsAdapterConfiguration",
+            "DebugConfiguration" }, ZorvaneHooks.AfterFirstSceneOrder);
         Assert.Equal(new[] { "ZorvanePrivacyPolicy" }, ZorvaneHooks.BeforeFirstSceneOrder);
 
         ZorvaneHooks.AfterFirstSceneLoaded();

@@ -23,14 +23,8 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "ad.png";
         string ad = ToolArgs.Get(args, "--ad") ?? "interstitial";
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "adshot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
+        string data = AnsweredProfile.Open(args, "adshot");
         Application.InternetReachability = NetworkReachability.ViaLocalArea;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 

@@ -25,13 +25,7 @@ public static class Program
         string output = ToolArgs.Get(args, "--out") ?? "bots.png";
         float seconds = float.TryParse(ToolArgs.Get(args, "--seconds"), System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 8f;
         if (int.TryParse(ToolArgs.Get(args, "--seed"), out int seed)) GameRandom.Seed(seed);
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "botshot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        string data = AnsweredProfile.Open(args, "botshot");
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 

@@ -20,13 +20,7 @@ public static class Program
         string output = ToolArgs.Get(args, "--out") ?? "cases.png";
         string show = ToolArgs.Get(args, "--show") ?? "storage";
         string opened = ToolArgs.Get(args, "--case") ?? "case_skatebox";
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "caseshot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        string data = AnsweredProfile.Open(args, "caseshot");
         long now = TimeManager.TimeUtc;
         // Unlocking (started 5 min ago; locked with --show locked), locked (shown blocked while the first unlocks), unlocked, free.
         int first = show == "locked" ? 0 : 1;
@@ -35,6 +29,10 @@ public static class Program
             "{\"Item\":{\"State\":0,\"StartUnlockTime\":-1,\"LootDataId\":\"case_epic\"}}," +
             $"{{\"Item\":{{\"State\":2,\"StartUnlockTime\":-1,\"LootDataId\":\"{opened}\"}}}}," +
             "{\"Item\":null}]}");
+        // Past the first race and the cases tutorial, so no hint covers the screens.
+        PreferenceStore.SetInt("PlayedLevels", 1);
+        PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
+        PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.CasesId, 1);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 

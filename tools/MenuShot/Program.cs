@@ -10,8 +10,8 @@ namespace MenuShot;
 
 /// <summary>
 /// Runs the game in a window over a prepared profile and writes a screenshot of the menu with its badges, of the
-/// missions screen, of the cases tutorial's pointer, or of the first race's hint.
-/// Usage: MenuShot --out FILE [--show menu|missions|cases-tutorial|first-race] [--data-dir DIR]
+/// missions or settings screen, of the cases tutorial's pointer, or of the first race's hint.
+/// Usage: MenuShot --out FILE [--show menu|missions|settings|cases-tutorial|first-race] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -19,13 +19,7 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "menu.png";
         string show = ToolArgs.Get(args, "--show") ?? "menu";
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "menushot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        string data = AnsweredProfile.Open(args, "menushot");
 
         if (show != "first-race")
         {
@@ -58,6 +52,7 @@ public static class Program
             if (missions == null) return;
             menuFrames++;
             if (show == "missions" && menuFrames == 60) missions.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show == "settings" && menuFrames == 60) SceneObject.FindFirst<SettingsScreen>(includeInactive: true)?.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
         };
         using var cancel = new CancelOnCtrlC();
         return WindowLoop.Run(runtime, 360, output, cancel);

@@ -25,13 +25,7 @@ public static class Program
             System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : null;
         // The longest level at the player's pace, with room to spare.
         if (finishAfter is not null) raceFrames = 60 * 200;
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "raceshot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        string data = AnsweredProfile.Open(args, "raceshot");
         if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;

@@ -19,15 +19,9 @@ public static class Program
     {
         string output = ToolArgs.Get(args, "--out") ?? "tricks.png";
         string shot = ToolArgs.Get(args, "--shot") ?? "booster";
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "trickshot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
+        string data = AnsweredProfile.Open(args, "trickshot");
         PreferenceStore.SetInt("Booster", 3);
         PreferenceStore.SetInt("Magnet", 2);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
         PreferenceStore.Save();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 

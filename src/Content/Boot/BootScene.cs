@@ -64,6 +64,9 @@ public static class BootScene
         graphics.Data = CatalogueAssets.LoadGraphics();
         initializer.Graphics = graphics;
 
+        // The stored vibration choice holds from the start, not only once the settings screen has been open.
+        new SceneObject("VibrationSettings", services).AddComponent<VibrationSettings>();
+
         var audio = new SceneObject("SystemAudio", services);
         audio.AddComponent<Engine.Audio.AudioSource>();
         audio.AddComponent<SystemAudio>();

@@ -29,22 +29,8 @@ public static class CaseStorageTemplate
 
     public static CaseStorageParts Build(Transform controllerRoot, int slotCount)
     {
-        var root = Rect(ViewName, controllerRoot);
-        root.Stretch();
-        root.SceneObject.Add(new Canvas());
-        root.SceneObject.Add(new CanvasGroup());
-        var view = root.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade | AnimType.Motion, Side = SideType.Down, Duration = 0.3f };
-
-        var back = Rect("Backdrop", root);
-        back.Stretch();
-        Picture(back, Sprites.Solid, Night.WithAlpha(0.985f)).TouchTarget = true;
-        var glow = Placed("Glow", root, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1300f, 1300f));
-        Picture(glow, Sprites.Glow, Color.FromHex("#3A63FF").WithAlpha(0.35f));
-
-        var title = Placed("Title", root, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(640f, 120f));
-        Picture(title, Sprites.Rounded, Orange, ImageKind.Sliced);
-        Label(title, Title, 80f).OutlineWidth = 6f;
+        var (root, view, title, _) = MenuScreenScaffold.Build(ViewName, controllerRoot, Title, 640f, 80f,
+            new Vector2(0.5f, 0.62f), 1300f, Color.FromHex("#3A63FF").WithAlpha(0.35f));
         var hint = Placed("Hint", root, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(960f, 60f));
         Label(hint, "Win cases in races. One unlocks at a time.", 40f).Color = Color.FromHex("#B8C6F0");
 

@@ -2,10 +2,12 @@ using System.Numerics;
 using Data.Items;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Rendering;
+using Engine.Rigs;
 using Engine.UI;
 using static ResultsUi;
 
-/// <summary>The item previews the menu shows in UI: a skateboard seen from the side, in a colour of its own.</summary>
+/// <summary>The item previews the menu shows in UI: a 3D skateboard in a colour of its own, filmed into the picture.</summary>
 public static class ItemPreviews
 {
     public const string BoardPrefix = "previews/skate_";
@@ -26,33 +28,96 @@ public static class ItemPreviews
         PreviewTemplates.Register(BoardPrefix, Board);
     }
 
-    /// <summary>One template per board, kept for the run.</summary>
+    /// <summary>The size of a board preview in the UI; its texture is as wide as <see cref="TextureWidth"/>.</summary>
+    public static readonly Vector2 BoardViewSize = new(440f, 300f);
+    public const int TextureWidth = 512;
+
+    /// <summary>
+    /// One template per board, kept for the run: a raw image showing a camera's picture of a 3D board (which
+    /// stands far off while shown), turned by dragging across the picture.
+    /// </summary>
     public static SceneObject Board(ItemSO item)
     {
         if (s_boards.TryGetValue(item.Id, out var cached) && cached.IsAlive()) return cached;
         var template = SceneObject.CreateTemplate("Board Preview " + item.Id, new RectTransform());
         var rt = (RectTransform)template.Transform;
-        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(380f, 150f));
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), BoardViewSize);
         rt.Pivot = new Vector2(0.5f, 0.5f);
+        var picture = template.Add(new RawImage { Color = Color.White, TouchTarget = true });
+
+        var content = new SceneObject("Board Stage", rt);
+        var stage = content.Add(new Image3DViewportContent());
+        var turntable = new SceneObject("Turntable", content.Transform).Transform;
+        turntable.LocalRotation = Quat.Euler(0f, 60f, 0f);
         var deckColor = DeckColors[(int)(StableHash.Fnv1a32(item.Id) % (uint)DeckColors.Length)];
-        var deck = Placed("Deck", rt, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(380f, 58f));
-        Picture(deck, Sprites.Rounded, Darker(deckColor, 0.7f), ImageKind.Sliced);
-        var top = Rect("Top", deck);
-        top.Stretch(0f, 14f, 0f, 0f);
-        Picture(top, Sprites.Rounded, deckColor, ImageKind.Sliced);
-        var grip = Rect("Grip", deck);
-        grip.Set(new Vector2(0.08f, 1f), new Vector2(0.92f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 12f));
-        Picture(grip, Sprites.Rounded, Ink.WithAlpha(0.85f), ImageKind.Sliced);
-        foreach (float x in new[] { 0.2f, 0.8f })
+        BoardModel(turntable, deckColor);
+
+        var cameraObject = new SceneObject("Preview Camera", content.Transform);
+        var eye = new Vector3(0f, 0.5f, -1.3f);
+        cameraObject.Transform.LocalPosition = eye;
+        // Local: the stage keeps no rotation of its own wherever it stands.
+        cameraObject.Transform.LocalRotation = Quat.LookRotation(new Vector3(0f, 0.05f, 0f) - eye);
+        var camera = cameraObject.Add(new Camera
         {
-            var truck = Placed("Truck", rt, new Vector2(x, 0.4f), Vector2.Zero, new Vector2(70f, 22f));
-            Picture(truck, Sprites.Rounded, Color.FromHex("#C9CED8"), ImageKind.Sliced);
-            var wheel = Placed("Wheel", rt, new Vector2(x, 0.22f), Vector2.Zero, new Vector2(62f, 62f));
-            Picture(wheel, Sprites.Circle, Color.FromHex("#F4F1E8"));
-            var hub = Placed("Hub", wheel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24f, 24f));
-            Picture(hub, Sprites.Circle, Color.FromHex("#7A8096"));
-        }
+            FieldOfView = 32f,
+            NearClip = 0.05f,
+            FarClip = 5f,
+            // Never the screen's camera, even before its texture exists.
+            Depth = -100f,
+            Clear = CameraClear.SolidColor,
+            ClearColor = Color.Clear,
+            FogStart = 50f,
+            FogEnd = 100f,
+            CullingMask = Layers.MaskOf(PreviewLayerIndex),
+        });
+
+        var viewport = template.Add(new Image3DViewport
+        {
+            Viewport = picture,
+            Resolution = (TextureWidth, TextureWidth),
+            HeightByViewportAspect = true,
+            RenderSource = camera,
+            ContentRoot = stage,
+        });
+        stage.Owner = viewport;
+        template.Add(new TouchObjectRotator2 { Target = turntable });
+        SetLayer(template, PreviewLayerIndex);
         s_boards[item.Id] = template;
         return template;
+    }
+
+    /// <summary>A flattened deck with kicked-up ends, grip tape, two trucks and four wheels, centred on the parent.</summary>
+    private static void BoardModel(Transform parent, Color deckColor)
+    {
+        const float thickness = 0.03f, deckY = 0.11f;
+        var deck = new SceneObject("Deck", parent).Transform;
+        RigParts.Part(deck, PrimitiveShape.Box, deckColor, new Vector3(0f, deckY, 0f), new Vector3(0.24f, thickness, 0.56f));
+        foreach (float z in new[] { 0.28f, -0.28f })
+        {
+            var end = new SceneObject(z > 0 ? "Nose" : "Tail", deck).Transform;
+            end.LocalPosition = new Vector3(0f, deckY, z);
+            end.LocalRotation = Quat.Euler(z > 0 ? -12f : 12f, 0f, 0f);
+            RigParts.Part(end, PrimitiveShape.Sphere, deckColor, new Vector3(0f, 0f, z > 0 ? 0.03f : -0.03f), new Vector3(0.24f, thickness, 0.26f));
+        }
+        RigParts.Part(deck, PrimitiveShape.Box, Color.FromHex("#1E1F24"), new Vector3(0f, deckY + thickness * 0.5f + 0.001f, 0f), new Vector3(0.22f, 0.004f, 0.54f));
+        foreach (float z in new[] { 0.2f, -0.2f })
+        {
+            var truck = new SceneObject("Truck", parent).Transform;
+            truck.LocalPosition = new Vector3(0f, 0.062f, z);
+            RigParts.Part(truck, PrimitiveShape.Box, Color.FromHex("#C9CED8"), Vector3.Zero, new Vector3(0.17f, 0.022f, 0.04f));
+            foreach (float x in new[] { -0.095f, 0.095f })
+            {
+                var wheel = new SceneObject("Wheel", truck).Transform;
+                wheel.LocalPosition = new Vector3(x, -0.032f, 0f);
+                wheel.LocalRotation = Quat.Euler(0f, 0f, 90f);
+                RigParts.Part(wheel, PrimitiveShape.Cylinder, Color.FromHex("#F4F1E8"), Vector3.Zero, new Vector3(0.06f, 0.02f, 0.06f));
+            }
+        }
+    }
+
+    private static void SetLayer(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
     }
 }

@@ -8,8 +8,9 @@ using Image = Engine.UI.Image;
 /// <summary>
 /// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
 /// pulsing "TAP TO PLAY" hint, the cases and missions buttons with their badges and the screens they open, the
-/// first-visit tutorials, and a small gear that opens the debug level console. Nothing else in it catches
-/// touches, so a press reaches the race controls beneath.
+/// first-visit tutorials, a greeting with the played-levels bar, and a small gear that opens the settings
+/// screen (held down, it opens the debug level console). Nothing else in it catches touches, so a press
+/// reaches the race controls beneath.
 /// </summary>
 public static class MainMenuScene
 {
@@ -57,8 +58,9 @@ public static class MainMenuScene
         hint.TweenScale(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
         MenuTutorials.AddHandler(root);
-        AddCases(root);
-        AddLevelConsole(root);
+        AddGreeting(root);
+        var settings = AddCases(root);
+        AddSettingsGear(root, settings);
         AddReviewOffer(root);
         bar.SetAsLastSibling();
         AddPopupContainer(root);
@@ -87,13 +89,16 @@ public static class MainMenuScene
         return pill.SceneObject.Add(new CurrencyCounter { _currencyText = amount });
     }
 
-    /// <summary>A small gear under the top bar opens the debug level console; it is the menu's only touch target.</summary>
-    private static void AddLevelConsole(RectTransform root)
+    /// <summary>
+    /// A small gear under the top bar opens the settings screen. Held for two seconds it toggles the debug
+    /// level console instead, which players never come across by tapping.
+    /// </summary>
+    private static void AddSettingsGear(RectTransform root, SettingsParts settings)
     {
         var console = LevelConsoleTemplate.Build(root);
         console.SceneObject.SetActive(false);
 
-        var gear = Rect(DebugButtonName, root);
+        var gear = Rect(SettingsButtonName, root);
         gear.Place(new Vector2(1f, 1f), new Vector2(-48f, -190f), new Vector2(96f, 96f));
         gear.Pivot = new Vector2(1f, 1f);
         var face = gear.SceneObject.Add(new Image { Sprite = Sprites.Circle, Color = Ink.WithAlpha(0.6f) });
@@ -101,20 +106,50 @@ public static class MainMenuScene
         icon.Stretch(18f, 18f, 18f, 18f);
         icon.SceneObject.AddComponent(new Image { Sprite = Sprites.Gear, TouchTarget = false });
         var button = gear.SceneObject.Add(new Button { TargetGraphic = face });
-        button.Click.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
+        var hold = gear.SceneObject.Add(new HoldGesture { HoldSeconds = DebugHoldSeconds });
+        button.Click.AddPersistent(hold, h => h.Tap());
+        hold.TapEvent.AddPersistent(settings.View, v => v.Show());
+        hold.HeldEvent.AddPersistent(console, c => c.SceneObject.SetActive(!c.SceneObject.ActiveSelf));
+        // Under the windows, so an open screen covers it; the console opens over everything.
+        if (root.Find(WindowsName) is { } windows) gear.SetSiblingIndex(windows.GetSiblingIndex());
+        console.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>A greeting word over the played-levels bar, under the money pill.</summary>
+    private static void AddGreeting(RectTransform root)
+    {
+        var block = Rect("Greeting", root);
+        block.Place(new Vector2(0f, 1f), new Vector2(68f, -190f), new Vector2(420f, 130f));
+        block.Pivot = new Vector2(0f, 1f);
+        var wordRt = Rect("Word", block);
+        wordRt.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 76f));
+        var word = Label(wordRt, "", 64f);
+        word.Rect.Stretch();
+        word.Alignment = TextAnchor.MiddleLeft;
+        block.SceneObject.Add(new GreetingRotator { textMesh = word });
+
+        var track = Rect("Progress", block);
+        track.Set(new Vector2(0f, 0f), new Vector2(0.8f, 0f), new Vector2(0f, 0f), new Vector2(0f, 14f), new Vector2(0f, 30f));
+        track.SceneObject.Add(new Image { Sprite = Sprites.Rounded, Kind = ImageKind.Sliced, Color = Ink.WithAlpha(0.6f), TouchTarget = false });
+        var fill = Rect("Fill", track);
+        fill.Stretch(5f, 5f, 5f, 5f);
+        var fillImage = fill.SceneObject.Add(new Image { Sprite = Sprites.Rounded, Kind = ImageKind.SlicedFilled, Color = Color.FromHex("#FFC93C"), TouchTarget = false });
+        fillImage.FillAmount = 0f;
+        block.SceneObject.Add(new PlayedLevelProgressBar { ProgressBar = fillImage });
     }
 
     /// <summary>
     /// The side buttons over the verge, clear of the road and the race hints: cases, then missions under it,
     /// each with its badge; and the windows they open.
     /// </summary>
-    private static void AddCases(RectTransform root)
+    private static SettingsParts AddCases(RectTransform root)
     {
         var windows = Rect(WindowsName, root);
         windows.Stretch();
         var slots = DataManager.Instance?.GetCasesManager?.SlotCount ?? CatalogueAssets.CaseSlotCount;
         var storage = CaseStorageTemplate.Build(windows, slots);
         var missions = MissionsTemplate.Build(windows);
+        var settings = SettingsTemplate.Build(windows);
         windows.SceneObject.AddComponent(new Lumo.UISystem.UIScreenController());
 
         var button = SideButton(root, CasesButtonName, "CASES", 0f);
@@ -129,6 +164,7 @@ public static class MainMenuScene
 
         windows.SetAsLastSibling();
         MenuTutorials.AddCases(root, button, storage.Storage);
+        return settings;
     }
 
     private static Button SideButton(RectTransform root, string name, string caption, float y)
@@ -175,7 +211,8 @@ public static class MainMenuScene
     }
 
     public const string ReviewOfferKey = "Review";
-    public const string DebugButtonName = "Level Console Button";
+    public const string SettingsButtonName = "Settings Button";
+    public const float DebugHoldSeconds = 2f;
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
 

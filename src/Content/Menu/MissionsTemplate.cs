@@ -28,22 +28,8 @@ public static class MissionsTemplate
 
     public static MissionsParts Build(Transform controllerRoot)
     {
-        var root = Rect(ViewName, controllerRoot);
-        root.Stretch();
-        root.SceneObject.Add(new Canvas());
-        root.SceneObject.Add(new CanvasGroup());
-        var view = root.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade | AnimType.Motion, Side = SideType.Down, Duration = 0.3f };
-
-        var back = Rect("Backdrop", root);
-        back.Stretch();
-        Picture(back, Sprites.Solid, Night.WithAlpha(0.985f)).TouchTarget = true;
-        var glow = Placed("Glow", root, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1400f, 1400f));
-        Picture(glow, Sprites.Glow, Color.FromHex("#7A3CFF").WithAlpha(0.3f));
-
-        var title = Placed("Title", root, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(820f, 120f));
-        Picture(title, Sprites.Rounded, Orange, ImageKind.Sliced);
-        Label(title, Title, 76f).OutlineWidth = 6f;
+        var (root, view, title, _) = MenuScreenScaffold.Build(ViewName, controllerRoot, Title, 820f, 76f,
+            new Vector2(0.5f, 0.7f), 1400f, Color.FromHex("#7A3CFF").WithAlpha(0.3f));
 
         // The countdown to the next draw.
         var timerRt = Placed("Timer", root, new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(620f, 84f));

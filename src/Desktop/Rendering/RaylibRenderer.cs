@@ -52,8 +52,35 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The next frame drawn is also written to <paramref name="path"/> as a PNG.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
+    /// <summary>Stopwatch ticks the last frame spent issuing draw calls (render textures included).</summary>
+    public long DrawTicks { get; private set; }
+    /// <summary>Stopwatch ticks the last frame spent finishing and presenting (the buffer swap and what the driver still owed).</summary>
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Renderers the screen's world pass drew in the last frame.</summary>
+    public int DrawnRenderers
+    {
+        get
+        {
+            for (int i = 0; i < _passes.Length; i++)
+                if (_passes[i] is WorldPass world) return world.DrawnCount;
+            return 0;
+        }
+    }
+
+    /// <summary>Whether the window was made with multisampling; the quality level then turns it on or off.</summary>
+    public bool Multisampled { get; init; }
+    private bool? _multisampling;
+
     public void Render(Runtime runtime)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool multisample = Multisampled && RenderQuality.Current.Multisamples > 0;
+        if (Multisampled && multisample != _multisampling)
+        {
+            _multisampling = multisample;
+            GlSwitches.SetMultisample(multisample);
+        }
         _frame.Runtime = runtime;
         _frame.Camera = Camera.Main;
         _frame.Width = Raylib.GetScreenWidth();
@@ -70,8 +97,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             CaptureResult = WritePng(_capturePath);
             _capturePath = null;
         }
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _resources.Meshes.EndFrame();
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawTicks = drawn - start;
+        PresentTicks = presented - drawn;
     }
 
     /// <summary>Writes what is on screen now as a PNG, whatever the file name's extension. Read back before the

@@ -9,8 +9,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws every enabled <see cref="MeshRenderer"/> the camera's culling mask lets through, lit by the sun
-/// and fogged toward the camera's fog colour. Opaque shapes first, then see-through ones far to near.
+/// Draws every enabled <see cref="MeshRenderer"/> the camera's culling mask lets through and its view can see
+/// (inside the frustum, nearer than the fog's end), lit by the sun and fogged toward the camera's fog colour.
+/// Opaque shapes first, then see-through ones far to near.
 /// </summary>
 public sealed class WorldPass : IDrawPass
 {
@@ -33,6 +34,9 @@ public sealed class WorldPass : IDrawPass
 
     public int Order => DrawOrder.World;
 
+    /// <summary>Renderers drawn the last time this pass ran (those culled not counted).</summary>
+    public int DrawnCount { get; private set; }
+
     public void Draw(FrameContext frame)
     {
         var camera = frame.Camera;
@@ -48,25 +52,43 @@ public sealed class WorldPass : IDrawPass
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClip), Math.Max(camera.NearClip + 0.01f, camera.FarClip));
 
         var sun = DirectionalLight.Sun;
         var towardSun = sun is not null ? -sun.Transform.Forward : new Vector3(-0.3f, 0.85f, -0.4f);
         var sunColor = sun is not null ? ColorConvert.ToVector3(sun.Color) * sun.Intensity : ColorConvert.ToVector3(DefaultSun);
         var ambient = ColorConvert.ToVector3(sun is not null ? sun.Ambient : DefaultAmbient);
+        // Nothing is drawn past the quality level's draw distance; where that is nearer than the fog's end the
+        // fog closes in with it, so nothing pops out of clear air.
+        float near = Math.Max(0.001f, camera.NearClip);
+        float far = Math.Max(camera.NearClip + 0.01f, camera.FarClip);
+        float fogStart = camera.FogStart, fogEnd = camera.FogEnd;
+        float drawDistance = RenderQuality.Current.DrawDistance;
+        bool fogged = fogEnd > 0f && fogEnd > fogStart;
+        if (fogged && fogEnd > drawDistance)
+        {
+            fogStart *= drawDistance / fogEnd;
+            fogEnd = drawDistance;
+        }
+        float seen = MathF.Min(far, fogged ? fogEnd : drawDistance);
+        var volume = new ViewVolume(eye, view.Rotation, camera.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height), near, seen);
         _resources.Shader.SetFrame(WorldToRaylib.Direction(towardSun), sunColor, ambient,
-            ColorConvert.ToVector3(camera.FogColor), new Vector2(camera.FogStart, camera.FogEnd), WorldToRaylib.Point(eye));
+            ColorConvert.ToVector3(camera.FogColor), new Vector2(fogStart, fogEnd), WorldToRaylib.Point(eye));
 
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
-        // TODO: cull by the view and the fog distance and merge static scenery; waits for the frame-rate work on the longest level.
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         _poses = frame.Runtime.DrawnPoses;
         int mask = camera.CullingMask;
         _transparent.Clear();
+        int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
+            var (centre, radius) = r.WorldBounds;
+            if (!volume.Intersects(centre, radius + MovingMargin)) continue;
+            drawn++;
             if (r.Color.A < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(eye, _poses.Position(r.Transform)), r));
@@ -80,6 +102,7 @@ public sealed class WorldPass : IDrawPass
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        DrawnCount = drawn;
         _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
     }
@@ -133,6 +156,8 @@ public sealed class WorldPass : IDrawPass
         // Turned over about x rather than mirrored, so its faces still point out.
         Draw(shapes.Dome, material, cap * UpsideDown * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
     }
+
+    private const float MovingMargin = 1f;
 
     private static readonly Matrix4x4 UpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
 

@@ -36,12 +36,15 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     /// <summary>Finds the texture behind a texture object (a camera's render target).</summary>
     public Func<IUiTexture, Texture2D?>? ResolveTexture { get; set; }
 
+    // Built again every frame into the same list, so its commands are reused.
+    private UiDrawList? _list;
+
     public void Draw(Desktop.Rendering.FrameContext frame) => Draw(frame.Runtime, frame.Width, frame.Height);
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
-        var list = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
-        Draw(list);
+        _list ??= new UiDrawList(screenWidth, screenHeight);
+        Draw(UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight, _list));
     }
 
     public void Draw(UiDrawList list)

@@ -28,6 +28,7 @@ public partial class Animator : Component, IParameterSource
     private Quaternion[] _restRotation = Array.Empty<Quaternion>();
     private Vector3[] _restPosition = Array.Empty<Vector3>();
     private bool[] _writesRotation = Array.Empty<bool>();
+    private bool _warnedUnbound;
     private bool[] _writesPosition = Array.Empty<bool>();
     private Dictionary<AnimationClip, int[]> _clipBindings = new();
     private float[] _values = Array.Empty<float>();
@@ -165,7 +166,9 @@ public partial class Animator : Component, IParameterSource
     {
         if (!EnsureBound())
         {
-            WarnOnce($"Animator on '{SceneObject.Name}' has no controller.");
+            // Asked every frame by a racer without a controller: the text is made once, not per call.
+            if (!_warnedUnbound) WarnOnce($"Animator on '{SceneObject.Name}' has no controller.");
+            _warnedUnbound = true;
             return -1;
         }
         if (!_parameterByHash.TryGetValue(hash, out var i))

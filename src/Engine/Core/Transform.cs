@@ -13,6 +13,10 @@ public class Transform : EngineObject
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World values kept until this transform or an ancestor changes (Touch clears them down the subtree).
+    private Matrix4x4 _localToWorld, _worldToLocal;
+    private Quaternion _rotation;
+    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -49,7 +53,16 @@ public class Transform : EngineObject
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (!_hasRotation)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _hasRotation = true;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -65,12 +78,28 @@ public class Transform : EngineObject
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorld;
+            if (!_hasLocalToWorld)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                _hasLocalToWorld = true;
+            }
+            return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (!_hasWorldToLocal)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _hasWorldToLocal = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
@@ -153,6 +182,7 @@ public class Transform : EngineObject
         copy.ParentChanged = null;
         copy.DrawnTrack = null;
         copy.SceneObject = null!;
+        copy.ForgetWorld();
         copy.RenewId();
         return copy;
     }
@@ -161,19 +191,29 @@ public class Transform : EngineObject
     {
         _parent = parent;
         parent._children.Add(this);
+        ForgetWorld();
     }
 
     internal void DetachFromParentSilently()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetWorld();
     }
 
     protected void Touch()
     {
         Version++;
         ChangeStamp++;
-        foreach (var c in _children) c.Touch();
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+    }
+
+    /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
+    private void ForgetWorld()
+    {
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(

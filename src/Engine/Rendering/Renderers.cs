@@ -19,6 +19,54 @@ public class MeshRenderer : Component
     public Vector3 ShapeCenter = Vector3.Zero;
     public Vector3 ShapeSize = Vector3.One;
 
+    // The world bounding sphere, kept until the shape or the transform changes.
+    private Transform? _boundsOf;
+    private int _boundsVersion;
+    private PrimitiveShape _boundsShape;
+    private Mesh? _boundsMesh;
+    private Vector3 _boundsSize, _boundsCentre, _worldCentre;
+    private float _worldRadius;
+
+    /// <summary>A sphere around what the renderer draws, in world space at its simulated pose.</summary>
+    public (Vector3 Centre, float Radius) WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            if (!ReferenceEquals(t, _boundsOf) || t.Version != _boundsVersion || Shape != _boundsShape
+                || !ReferenceEquals(Mesh, _boundsMesh) || ShapeSize != _boundsSize || ShapeCenter != _boundsCentre)
+            {
+                _boundsOf = t;
+                _boundsVersion = t.Version;
+                _boundsShape = Shape;
+                _boundsMesh = Mesh;
+                _boundsSize = ShapeSize;
+                _boundsCentre = ShapeCenter;
+                (_worldCentre, _worldRadius) = ComputeWorldBounds(t.LocalToWorld);
+            }
+            return (_worldCentre, _worldRadius);
+        }
+    }
+
+    private (Vector3, float) ComputeWorldBounds(Matrix4x4 world)
+    {
+        Vector3 centre = ShapeCenter, half;
+        if (Shape == PrimitiveShape.Custom)
+        {
+            var (min, max) = Mesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
+            centre += (min + max) * 0.5f;
+            half = (max - min) * 0.5f;
+        }
+        else
+        {
+            half = Vector3.Abs(ShapeSize) * 0.5f;
+        }
+        // The longest of the matrix's axes scales the sphere, so rotated or skewed parents stay inside it.
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return (Vector3.Transform(centre, world), half.Length() * scale);
+    }
+
     /// <summary>The enabled renderers of the running game, in the order they were enabled.</summary>
     public static IReadOnlyList<MeshRenderer> AllEnabled => Runtime.Current.Registry<MeshRenderer>();
 

@@ -76,13 +76,34 @@ public sealed class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The font size used for drawing: FontSize, or less when shrinking to fit.</summary>
-    public float EffectiveFontSize => Layout(out _);
+    public float EffectiveFontSize => LaidOut(out _);
 
     /// <summary>The lines as they are drawn, in local space.</summary>
     public List<TextLine> GetLines()
     {
-        Layout(out var lines);
-        return lines;
+        LaidOut(out var lines);
+        return new List<TextLine>(lines);
+    }
+
+    // The last layout, kept while nothing it depends on changed: drawn text is laid out again only when it changes.
+    private LayoutKey _laidOutFor;
+    private List<TextLine>? _laidOut;
+    private float _laidOutSize;
+
+    private readonly record struct LayoutKey(string Text, float FontSize, Rect Rect, bool Wrap, bool Shrink, float MinFontSize,
+        TextAnchor Alignment, float LineSpacing, ITextMeasurer Measurer);
+
+    /// <summary>The lines as drawn and the font size, from the kept layout when it still holds.</summary>
+    internal float LaidOut(out List<TextLine> lines)
+    {
+        var key = new LayoutKey(Value ?? "", FontSize, Rect.Rect, Wrap, ShrinkToFit, MinFontSize, Alignment, LineSpacing, TextLayout.Measurer);
+        if (_laidOut is null || key != _laidOutFor)
+        {
+            _laidOutSize = Layout(out _laidOut);
+            _laidOutFor = key;
+        }
+        lines = _laidOut;
+        return _laidOutSize;
     }
 
     private float Layout(out List<TextLine> result)

@@ -12,9 +12,31 @@ public sealed class UiDrawList
         ScreenHeight = screenHeight;
     }
 
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
     public List<UiDrawCommand> Commands { get; } = new();
+
+    // Every command this list has made; a list built again reuses them, so a frame allocates none.
+    private readonly List<UiDrawCommand> _made = new();
+    private int _rented;
+
+    internal void Reset(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Commands.Clear();
+        _rented = 0;
+    }
+
+    /// <summary>A cleared command for the graphic, made or reused; <see cref="Return"/> gives back the last one.</summary>
+    internal UiDrawCommand Rent(Graphic source, Rect? clip)
+    {
+        if (_rented == _made.Count) _made.Add(new UiDrawCommand(source, clip));
+        else _made[_rented].Reset(source, clip);
+        return _made[_rented++];
+    }
+
+    internal void Return() => _rented--;
 }
 
 /// <summary>
@@ -29,13 +51,43 @@ public sealed class UiDrawCommand
         Clip = clip;
     }
 
-    public Graphic Source { get; }
-    public Rect? Clip { get; }
+    public Graphic Source { get; private set; }
+    public Rect? Clip { get; private set; }
     public string Sprite { get; set; } = "";
     public string TextureName { get; set; } = "";
     public IUiTexture? Texture { get; set; }
     public List<UiVertex>? Vertices { get; set; }
     public TextRun? Text { get; set; }
+
+    private List<UiVertex>? _spareVertices;
+    private TextRun? _spareText;
+
+    internal void Reset(Graphic source, Rect? clip)
+    {
+        Source = source;
+        Clip = clip;
+        Sprite = "";
+        TextureName = "";
+        Texture = null;
+        Vertices = null;
+        Text = null;
+    }
+
+    /// <summary>This command's own vertex list, emptied, set as its vertices.</summary>
+    internal List<UiVertex> RentVertices(int capacity)
+    {
+        var vertices = _spareVertices ??= new List<UiVertex>(capacity);
+        vertices.Clear();
+        return Vertices = vertices;
+    }
+
+    /// <summary>This command's own text run, cleared, set as its text.</summary>
+    internal TextRun RentText()
+    {
+        var run = _spareText ??= new TextRun();
+        run.Reset();
+        return Text = run;
+    }
 }
 
 /// <summary>A line of a text run: its top-left corner on screen and its width in pixels.</summary>
@@ -59,4 +111,16 @@ public sealed class TextRun
     public bool Shadow { get; set; }
     public Color ShadowColor { get; set; }
     public Vector2 ShadowOffset { get; set; }
+
+    internal void Reset()
+    {
+        Lines.Clear();
+        FontSize = LineHeight = 0f;
+        Scale = 1f;
+        TopLeft = TopRight = BottomLeft = BottomRight = default;
+        Outline = Shadow = false;
+        OutlineColor = ShadowColor = default;
+        OutlineWidth = 0f;
+        ShadowOffset = default;
+    }
 }

@@ -8,11 +8,17 @@ namespace Engine.UI;
 public sealed partial class UiSystem
 {
     /// <summary>Lays out and lists what to draw this frame, back to front, in screen pixels (y up).</summary>
-    public UiDrawList BuildDrawList(int screenWidth, int screenHeight)
+    public UiDrawList BuildDrawList(int screenWidth, int screenHeight) =>
+        BuildDrawList(screenWidth, screenHeight, new UiDrawList(screenWidth, screenHeight));
+
+    /// <summary>Builds this frame's list into <paramref name="reuse"/>, whose commands from the last frame are
+    /// reused: a host that draws every frame keeps one list and allocates nothing for it.</summary>
+    public UiDrawList BuildDrawList(int screenWidth, int screenHeight, UiDrawList reuse)
     {
         UpdateLayout(screenWidth, screenHeight);
         CollectVisuals();
-        var list = new UiDrawList(screenWidth, screenHeight);
+        var list = reuse;
+        list.Reset(screenWidth, screenHeight);
         foreach (var v in _visuals)
         {
             var g = v.Graphic;
@@ -23,14 +29,17 @@ public sealed partial class UiSystem
             var m = rt.LocalToWorld;
             if (g is Text text)
             {
-                var run = BuildText(text, v, m, tint, alpha);
-                if (run is not null) list.Commands.Add(new UiDrawCommand(g, v.Clip) { Text = run });
+                if (string.IsNullOrEmpty(text.Value)) continue;
+                var textCommand = list.Rent(g, v.Clip);
+                if (BuildText(textCommand.RentText(), text, v, m, tint, alpha)) list.Commands.Add(textCommand);
+                else list.Return();
                 continue;
             }
             _mesh.Clear();
             g.PopulateMesh(_mesh);
             if (_mesh.Vertices.Count == 0) continue;
-            var vertices = new List<UiVertex>(_mesh.Vertices.Count);
+            var command = list.Rent(g, v.Clip);
+            var vertices = command.RentVertices(_mesh.Vertices.Count);
             bool visible = true;
             foreach (var vert in _mesh.Vertices)
             {
@@ -42,8 +51,11 @@ public sealed partial class UiSystem
                 c.A *= v.Alpha;
                 vertices.Add(new UiVertex(screen, vert.Uv, c));
             }
-            if (!visible) continue;
-            var command = new UiDrawCommand(g, v.Clip) { Vertices = vertices };
+            if (!visible)
+            {
+                list.Return();
+                continue;
+            }
             switch (g)
             {
                 case Image image: command.Sprite = image.Sprite ?? ""; break;
@@ -57,17 +69,14 @@ public sealed partial class UiSystem
         return list;
     }
 
-    private static TextRun? BuildText(Text text, in Visual v, Matrix4x4 m, Color tint, float alpha)
+    private static bool BuildText(TextRun run, Text text, in Visual v, Matrix4x4 m, Color tint, float alpha)
     {
-        if (string.IsNullOrEmpty(text.Value)) return null;
-        float fontSize = text.EffectiveFontSize;
-        var lines = text.GetLines();
+        float fontSize = text.LaidOut(out var lines);
         float lineHeight = text.LineHeightAt(fontSize);
-        var run = new TextRun();
         foreach (var line in lines)
         {
             var worldTop = Vector3.Transform(new Vector3(line.TopLeft, 0f), m);
-            if (!v.Canvas.IsVisible(worldTop)) return null;
+            if (!v.Canvas.IsVisible(worldTop)) return false;
             var worldBelow = Vector3.Transform(new Vector3(line.TopLeft.X, line.TopLeft.Y - lineHeight, 0f), m);
             var top = v.Canvas.WorldToScreen(worldTop);
             var below = v.Canvas.WorldToScreen(worldBelow);
@@ -106,7 +115,7 @@ public sealed partial class UiSystem
             run.ShadowColor = text.ShadowColor.WithAlpha(text.ShadowColor.A * alpha);
             run.ShadowOffset = text.ShadowOffset * run.Scale;
         }
-        return run;
+        return true;
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -288,7 +288,13 @@ public sealed class Zorvane
         Module.Analytics.Data.AnalyticsFilter.Reset();
         Module.Analytics.Data.AnalyticsEventsOverrideSettings.ResetForTests();
         Module.Analytics.Implementation.CommonEvents.Reset();
-        Module.Analytics.Implementation.AnalyticsRecording.Clear();
+        Module.AppsFlyer.AppsFlyerEvents.ResetForTests();
+        Vendors.AppsFlyer.AppsFlyerSdk.Reset();
+        Vendors.AppMetrica.AppMetrica.Reset();
+        Vendors.Firebase.FirebaseApp.Reset();
+        Vendors.Facebook.FB.Reset();
+        Module.Firebase.FirebaseAnalyticsService.ResetForTests();
+        Module.Firebase.FirebaseRevenueFilterSettings.ResetForTests();
         WispAnalyticsSDK.WispAnalytics.ResetForTests();
         Module.RemoteConfig.Data.RemoteConfigDefaults.ResetForTests();
         Module.FirebaseRemoteConfig.FirebaseRemoteConfigSettings.ResetForTests();

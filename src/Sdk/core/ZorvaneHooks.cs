@@ -3,6 +3,11 @@ using ZorvaneSDK.Module.Advertising.Implementation;
 using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.AppLovin;
 using ZorvaneSDK.Module.AppMetrica;
+using ZorvaneSDK.Module.AppsFlyer;
+using ZorvaneSDK.Module.Facebook;
+using ZorvaneSDK.Module.FacebookAdsAdapter;
+using ZorvaneSDK.Module.Firebase;
+using ZorvaneSDK.Module.GameAnalytics;
 using ZorvaneSDK.Module.Att.Implementation;
 using ZorvaneSDK.Module.Debug;
 using ZorvaneSDK.Module.FirebaseRemoteConfig;
@@ -44,10 +49,16 @@ public static class ZorvaneHooks
         (nameof(WebPresenterConfiguration), WebPresenterConfiguration.Configure),
         (nameof(AdMobConfiguration), AdMobConfiguration.Configure),
         (nameof(AnalyticsModuleConfiguration), AnalyticsModuleConfiguration.Configure),
+        (nameof(AppsFlyerAnalyticsConfiguration), AppsFlyerAnalyticsConfiguration.Configure),
+        (nameof(AppsFlyerPurchaseConnectorConfiguration), AppsFlyerPurchaseConnectorConfiguration.Configure),
         (nameof(AppMetricaAnalyticsConfiguration), AppMetricaAnalyticsConfiguration.Configure),
+        (nameof(FirebaseAnalyticsConfiguration), FirebaseAnalyticsConfiguration.Configure),
+        (nameof(GameAnalyticsConfiguration), GameAnalyticsConfiguration.Configure),
+        (nameof(FacebookAnalyticsConfiguration), FacebookAnalyticsConfiguration.Configure),
         (nameof(WispAnalyticsConfiguration), WispAnalyticsConfiguration.Configure),
         (nameof(AdvertisingConfiguration), AdvertisingConfiguration.Configure),
         (nameof(AppLovinAdvertisingConfiguration), AppLovinAdvertisingConfiguration.Configure),
+        (nameof(FacebookAdsAdapterConfiguration), FacebookAdsAdapterConfiguration.Configure),
         (nameof(DebugConfiguration), DebugConfiguration.Configure),
     };
 

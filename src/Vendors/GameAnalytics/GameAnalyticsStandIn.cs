@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Diagnostics;
+using Vendors.Analytics;
 using Vendors.Firebase;
 
 namespace Vendors.GameAnalytics;
@@ -34,6 +35,43 @@ public static class GameAnalytics
     public static bool IsInitializeCalled => Current.Initialized;
 
     public static void Reset() => s_state = null;
+
+    public const string LogName = "gameanalytics";
+
+    /// <summary>Every progression, ad and business event it receives, one line each in "analytics/gameanalytics.jsonl".</summary>
+    public static VendorEventLog EventLog => Current.Events;
+
+    /// <summary>The build info-log switch of its settings resource.</summary>
+    public static bool InfoLogBuild { get => Current.InfoLog; set => Current.InfoLog = value; }
+
+    public static bool IsMaxImpressionsSubscribed => Current.MaxSubscribed;
+
+    /// <summary>Collects ad revenue from the mediation by its own means.</summary>
+    public static void SubscribeMaxImpressions()
+    {
+        Current.MaxSubscribed = true;
+        Current.Events.Event("subscribeMaxImpressions", null);
+    }
+
+    public static void NewProgressionEvent(GAProgressionStatus status, string progression01, IDictionary<string, object?>? fields = null) =>
+        Current.Events.Event("newProgressionEvent", status + ":" + progression01, fields);
+
+    public static void NewAdEvent(GAAdAction action, GAAdType type, string sdkName, string placement, IDictionary<string, object?>? fields = null) =>
+        Current.Events.Event("newAdEvent", action + ":" + type, fields, l =>
+        {
+            l["sdkName"] = sdkName;
+            l["placement"] = placement;
+        });
+
+    public static void NewBusinessEventGooglePlay(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature) =>
+        Current.Events.Event("newBusinessEventGooglePlay", "business:" + itemType + ":" + itemId, null, l =>
+        {
+            l["currency"] = currency;
+            l["amount"] = amount;
+            l["cartType"] = cartType;
+            l["hasReceipt"] = !string.IsNullOrEmpty(receipt);
+            l["hasSignature"] = !string.IsNullOrEmpty(signature);
+        });
 
     /// <summary>Starts the service: reads the server file and delivers the configs on a later frame.</summary>
     public static void Initialize()
@@ -119,6 +157,9 @@ public static class GameAnalytics
         public bool Initialized;
         public bool Ready;
         public int DelayFrames = 2;
+        public readonly VendorEventLog Events = new(LogName);
+        public bool InfoLog;
+        public bool MaxSubscribed;
         public Dictionary<string, string> Configs = new(StringComparer.Ordinal);
         public string Json = "";
         public string AbTestingId = "";
@@ -140,4 +181,34 @@ public static class GameAnalytics
             }
         }
     }
+}
+
+public enum GAProgressionStatus
+{
+    Undefined = 0,
+    Start = 1,
+    Complete = 2,
+    Fail = 3,
+}
+
+public enum GAAdAction
+{
+    Undefined = 0,
+    Clicked = 1,
+    Show = 2,
+    FailedShow = 3,
+    RewardReceived = 4,
+    Request = 5,
+    Loaded = 6,
+}
+
+public enum GAAdType
+{
+    Undefined = 0,
+    Video = 1,
+    RewardedVideo = 2,
+    Playable = 3,
+    Interstitial = 4,
+    OfferWall = 5,
+    Banner = 6,
 }

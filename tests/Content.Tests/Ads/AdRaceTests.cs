@@ -75,7 +75,7 @@ public sealed class AdRaceTests : IDisposable
 
             // Either an interstitial covers the results or the results count out at once.
             var block = SceneObject.FindFirst<ClaimButtonBlock>(includeInactive: true)!;
-            run.StepUntil(() => MediationSdk.ShownAd != null || block.SceneObject.ActiveInHierarchy, 600, scene + " results");
+            run.StepUntil(() => MediationSdk.ShownAd != null || block.SceneObject.ActiveInHierarchy || SceneObject.FindFirst<ClaimItemWindow>() != null, 600, scene + " results");
             if (MediationSdk.ShownAd is { } ad)
             {
                 Assert.False(ad.IsRewarded);
@@ -119,12 +119,13 @@ public sealed class AdRaceTests : IDisposable
         }
         run.StepUntil(() => run.LoadedScenes.Contains("Level06"), 1200, "the sixth level");
 
-        // Played levels reach 4 at the third results screen, 75 s in, but the video of the second race raised the
-        // budget from 60 to 90 s; the fourth (100 s) shows one, and the fifth comes 25 s after its close, inside the 30 s.
-        Assert.Equal(new[] { 4 }, interstitials);
+        // The videos of the second race's bonus and of the third level's reward box each raise the time budget, and
+        // the third level's box was taken, so it asks for none: the first interstitial comes on the fifth results screen.
+        Assert.Equal(new[] { 5 }, interstitials);
         Assert.Equal(1, videoPaid);
         Assert.True(bannerSeen);
-        Assert.Equal(1, RewardedVideoController.GlobalRewardCounter);
+        // The bonus video and the reward box's video.
+        Assert.Equal(2, RewardedVideoController.GlobalRewardCounter);
         Assert.Equal(7, LevelLoader.PlayedLevelsCount);
         Assert.DoesNotContain(run.Messages, m => m.StartsWith("Zorvane:E:", StringComparison.Ordinal));
     }

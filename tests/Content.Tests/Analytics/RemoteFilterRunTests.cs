@@ -2,6 +2,8 @@ using System.Numerics;
 using Content.Tests.Privacy;
 using Engine.Core;
 using Engine.Data;
+using Vendors.Analytics;
+using Vendors.AppMetrica;
 using Vendors.Firebase;
 using Vendors.Java;
 using ZorvaneSDK;
@@ -53,7 +55,7 @@ public sealed class RemoteFilterRunTests : IDisposable
         run.Driver.Release(0);
         run.StepUntil(() => manager.IsEnded, 600, "the level end");
 
-        var appMetrica = Lines(Path.Combine(_folder, AnalyticsRecording.FileName)).Where(l => (string)l["service"]! == "AppMetrica").ToList();
+        var appMetrica = Lines(Path.Combine(_folder, VendorEventLog.Folder, AppMetrica.LogName + ".jsonl")).Where(l => (string)l["call"]! == "reportEvent").ToList();
         // Falls on the level's obstacles may report too; of the level events only the completion gets through.
         Assert.Equal(new[] { "game_complete_level" }, appMetrica.Select(l => (string)l["event"]!).Where(e => e.Contains("_level", StringComparison.Ordinal)));
         var wisp = Lines(Path.Combine(_folder, WispAnalyticsPluginStandIn.LogFolder, WispAnalyticsPluginStandIn.LogFileName))

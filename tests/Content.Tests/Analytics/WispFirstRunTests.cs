@@ -55,7 +55,10 @@ public sealed class WispFirstRunTests : IDisposable
         // The ad network's own reports (start-up, bids, loads, the banner) run alongside and are checked apart.
         static bool IsAdEvent(string name) => name.StartsWith("med_", StringComparison.Ordinal) || name.StartsWith("custom_ad_", StringComparison.Ordinal)
                                              || name.StartsWith("ad_", StringComparison.Ordinal);
-        var events = logged.Where(l => !IsAdEvent((string)l["event"]!)).ToList();
+        // So do the other vendors' identifiers and the attribution data, each sent once on a first run.
+        var fromVendors = new[] { "sdk_appsflyer_id", "sdk_fbs_app_instance_id", "conversion_info" };
+        Assert.All(fromVendors, name => Assert.Single(logged, l => (string)l["event"]! == name));
+        var events = logged.Where(l => !IsAdEvent((string)l["event"]!) && !fromVendors.Contains((string)l["event"]!)).ToList();
         Assert.Equal(expected, events.Select(l => (string)l["event"]!));
         Assert.Contains(logged, l => (string)l["event"]! == "med_sdk_init_success");
 

@@ -84,6 +84,85 @@ public sealed class MainMenuTests : IDisposable
     }
 }
 
+public sealed class SettingsFromMenuTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "menu-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Vendors.Haptics.Haptics.HapticsEnabled = true;
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private static RectTransform Gear() => (RectTransform)SceneObject.Find(MainMenuScene.SettingsButtonName)!.Transform;
+
+    [Fact]
+    public void A_tap_on_the_gear_opens_the_settings_and_a_long_hold_only_the_level_console()
+    {
+        using var run = new GameRun(_folder);
+        run.Start();
+        run.Step(600);
+        var settings = SceneObject.FindFirst<SettingsScreen>(includeInactive: true)!;
+        var view = settings.GetComponent<Lumo.UISystem.UIScreenView>()!;
+        var console = SceneObject.FindFirst<LevelConsole>(includeInactive: true)!;
+        Assert.False(settings.SceneObject.ActiveInHierarchy);
+        int next = LevelLoader.CurrentLevelIndex;
+        var driver = Engine.Input.TestDriver.Attach(run.Runtime);
+
+        driver.Tap(Gear().ScreenRect.Center);
+        run.Step(30);
+        Assert.True(settings.SceneObject.ActiveInHierarchy);
+        Assert.False(console.SceneObject.ActiveInHierarchy);
+        Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName)); // the tap did not start the race
+        view.Hide(true);
+        run.Step(30);
+        Assert.False(settings.SceneObject.ActiveInHierarchy);
+
+        driver.Press(Gear().ScreenRect.Center);
+        run.Step((int)(MainMenuScene.DebugHoldSeconds * 60) + 5);
+        driver.Release(0);
+        run.Step(5);
+        Assert.True(console.SceneObject.ActiveInHierarchy);
+        Assert.False(settings.SceneObject.ActiveInHierarchy);
+        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(next, LevelLoader.CurrentLevelIndex);
+    }
+
+    [Fact]
+    public void Vibration_defaults_to_on_at_boot_and_a_stored_off_is_applied_before_any_settings_screen()
+    {
+        using (var run = new GameRun(_folder))
+        {
+            run.Start();
+            run.Step(5);
+            Assert.True(Vendors.Haptics.Haptics.HapticsEnabled);
+            Assert.Equal(1, Engine.Data.PreferenceStore.GetInt(SettingKeys.VIBRATION, -1));
+            Engine.Data.PreferenceStore.SetInt(SettingKeys.VIBRATION, 0);
+            Engine.Data.PreferenceStore.Save();
+        }
+        Vendors.Haptics.Haptics.HapticsEnabled = true;
+        using (var run = new GameRun(_folder))
+        {
+            run.Start();
+            run.Step(5);
+            Assert.False(Vendors.Haptics.Haptics.HapticsEnabled);
+            run.Step(600);
+            // The settings screen shows the stored choice and its switch turns vibration back on.
+            var vibration = SceneObject.FindAll<VibrationSettings>(includeInactive: true).Single(v => v._toggle != null);
+            var driver = Engine.Input.TestDriver.Attach(run.Runtime);
+            driver.Tap(Gear().ScreenRect.Center);
+            run.Step(30);
+            Assert.False(vibration._toggle!.IsOn);
+            Assert.True(vibration._offIcon!.ActiveSelf);
+            driver.Tap(((RectTransform)vibration._toggle.Transform).ScreenRect.Center);
+            run.Step(3);
+            Assert.True(Vendors.Haptics.Haptics.HapticsEnabled);
+            Assert.True(vibration._onIcon!.ActiveSelf);
+            Assert.Equal(1, Engine.Data.PreferenceStore.GetInt(SettingKeys.VIBRATION, -1));
+        }
+    }
+}
+
 public sealed class LevelConsoleFromMenuTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "menu-console-" + Guid.NewGuid().ToString("N"));
@@ -94,7 +173,7 @@ public sealed class LevelConsoleFromMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_gear_on_the_menu_opens_the_level_console_without_starting_the_race_or_moving_next_level()
+    public void A_long_hold_on_the_gear_opens_the_level_console_without_starting_the_race_or_moving_next_level()
     {
         using var run = new GameRun(_folder);
         run.Start();
@@ -103,9 +182,11 @@ public sealed class LevelConsoleFromMenuTests : IDisposable
         Assert.False(console.SceneObject.ActiveInHierarchy);
         int next = LevelLoader.CurrentLevelIndex;
 
-        var gear = (RectTransform)SceneObject.Find(MainMenuScene.DebugButtonName)!.Transform;
+        var gear = (RectTransform)SceneObject.Find(MainMenuScene.SettingsButtonName)!.Transform;
         var driver = Engine.Input.TestDriver.Attach(run.Runtime);
-        driver.Tap(gear.ScreenRect.Center);
+        driver.Press(gear.ScreenRect.Center);
+        run.Step((int)(MainMenuScene.DebugHoldSeconds * 60) + 5);
+        driver.Release(0);
         run.Step(5);
 
         Assert.True(console.SceneObject.ActiveInHierarchy);

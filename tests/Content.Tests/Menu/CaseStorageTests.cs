@@ -170,13 +170,26 @@ public sealed class CaseStorageTests : IDisposable
         Assert.Same(box.ContentRoot, cutscene.SkateInstance!.Transform.Parent);
         int preview = Layers.NameToLayer(OpenCaseCutscene.PreviewLayer);
         Assert.True(preview > 0);
-        Assert.All(cutscene.SkateInstance.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true), i => Assert.Equal(preview, i.SceneObject.Layer));
+        Assert.Equal(preview, cutscene.SkateInstance.Layer);
+        // The board is 3D, filmed into the picture: it stands far off once the box has opened.
+        var viewport = cutscene.SkateInstance.GetComponent<Image3DViewport>()!;
         Assert.True(s.Driver.FramesUntil(() => dialog.ClaimScreen!.VisibleState == Lumo.UISystem.VisibleStateType.Showed, 300));
         Assert.True(box.IsOpened);
+        var texture = viewport.GetTexture!;
+        Assert.Equal(ItemPreviews.TextureWidth, texture.Width);
+        Assert.Same(texture, viewport.Viewport!.Texture);
+        Assert.Equal(preview, viewport.RenderSource!.SceneObject.Layer);
+        Assert.Equal(Layers.MaskOf(preview), viewport.RenderSource.CullingMask);
+        Assert.NotSame(viewport.RenderSource, Engine.Rendering.Camera.Main);
+        Assert.Null(viewport.ContentRoot!.Transform.Parent);
+        Assert.Equal(viewport.ContentPosition, viewport.ContentRoot.Transform.Position);
+        Assert.True(viewport.ContentRoot.SceneObject.ActiveInHierarchy);
         Assert.Equal(applied.Length, cutscene.RewardsBlock!.ContentRoot!.ChildCount);
         s.Tap(s.DialogButton("Claim"));
         s.Step(30);
         Assert.Null(s.Dialog);
+        Assert.True(texture.IsReleased);
+        Assert.False(viewport.ContentRoot.IsAlive());
         Assert.Equal(money + gained, s.User.Money);
         Assert.Equal(new[] { SlotState.Free, SlotState.Free, SlotState.Free, SlotState.Free }, States(s));
     }

@@ -5,6 +5,8 @@ using Engine.Data;
 using Engine.Physics;
 using ZorvaneSDK;
 using ZorvaneSDK.Module.Analytics.Implementation;
+using Vendors.Analytics;
+using Vendors.AppMetrica;
 using ZorvaneSDK.Utilities;
 
 namespace Content.Tests.Race;
@@ -45,7 +47,7 @@ public sealed class LevelAnalyticsTests : IDisposable
 
     private static List<Dictionary<string, object?>> RecordedLines(string folder)
     {
-        string path = Path.Combine(folder, AnalyticsRecording.FileName);
+        string path = Path.Combine(folder, VendorEventLog.Folder, AppMetrica.LogName + ".jsonl");
         if (!File.Exists(path)) return new();
         return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => (Dictionary<string, object?>)JsonUtility.Deserialize(l)!).ToList();
     }
@@ -60,7 +62,7 @@ public sealed class LevelAnalyticsTests : IDisposable
         SimpleAnalyticsEvent.SendEventAM("menu_open", "settings");
         SimpleAnalyticsEvent.SendEventAM(LevelAnalytics.PlayerFallEvent, new Dictionary<string, object?> { ["cause"] = "x" }, true);
 
-        Assert.Empty(AnalyticsRecording.Events);
+        Assert.Empty(AppMetrica.EventLog.EventNames);
         Assert.Empty(RecordedLines(_folder));
     }
 
@@ -90,18 +92,19 @@ public sealed class LevelAnalyticsTests : IDisposable
         run.Driver.Release(0);
         run.StepUntil(() => manager.IsEnded, 600, "the level end");
 
-        var lines = RecordedLines(_folder);
+        var all = RecordedLines(_folder);
+        var lines = all.Where(l => (string)l["call"]! == "reportEvent").ToList();
         Assert.Equal(new[] { "game_start_level", "player_fall", "game_complete_level" }, lines.Select(l => (string)l["event"]!));
-        Assert.All(lines, l => Assert.Equal("AppMetrica", l["service"]));
 
-        var start = (Dictionary<string, object?>)lines[0]["properties"]!;
+        var start = (Dictionary<string, object?>)lines[0]["params"]!;
         Assert.Equal(new Dictionary<string, object?> { ["level_number"] = 1, ["level_id"] = "Level01" }, start);
-        Assert.Equal(start, lines[2]["properties"]);
+        Assert.Equal(start, lines[2]["params"]);
 
-        var fall = (Dictionary<string, object?>)lines[1]["properties"]!;
+        var fall = (Dictionary<string, object?>)lines[1]["params"]!;
         Assert.Equal(new[] { "level_name", "cause", "object" }, fall.Keys);
         Assert.Equal((manager.LevelInfo!.Name, "obstacle", "cone-7"), ((string)fall["level_name"]!, (string)fall["cause"]!, (string)fall["object"]!));
-        Assert.Equal(true, lines[1]["force"]);
+        // A forced event and every level report are delivered at once.
+        Assert.All(lines, l => Assert.Equal("sendEventsBuffer", all[all.IndexOf(l) + 1]["call"]));
 
         Assert.DoesNotContain(run.Messages, m => m.StartsWith("Zorvane:E:", StringComparison.Ordinal) || m.StartsWith("Zorvane:W:", StringComparison.Ordinal));
         Assert.Contains("Zorvane:I: Analytics Module Initialization", run.Messages);

@@ -147,8 +147,7 @@ public sealed class AppLovinAdvertisingServiceImplementor : AbstractAdvertisingS
             facebook.SetDataProcessingOptions();
             facebook.Initialize();
         }
-        // This build ships no Facebook module, so its absence is the normal case, not a warning on every start.
-        else Zorvane.Logger.LogInfo("Facebook Ads Adapter is missing");
+        else Zorvane.Logger.LogWarning("Facebook Ads Adapter is missing");
 
         MediationSdk.InitializeSdk(ids);
 

@@ -39,24 +39,114 @@ public sealed class AnalyticsSettings
         _isAppsFlyerEnabled || _isFirebaseEnabled || _isWispAnalyticsEnabled || _isFacebookEnabled || _isGameAnalyticsEnabled;
 }
 
+/// <summary>The Facebook app's identity; the SDK reads its own copy, so nothing here is read at run time.</summary>
 public sealed class FacebookSDKSettings
 {
+    [SerializeField] private string _appName = "";
+    [SerializeField] private string _appId = "";
+    [SerializeField] private string _clientToken = "";
+
+    [JsonIgnore] public string AppName => _appName ?? "";
+    [JsonIgnore] public string AppId => _appId ?? "";
+    [JsonIgnore] public string ClientToken => _clientToken ?? "";
+
+    public override string ToString() => nameof(FacebookSDKSettings);
 }
 
+[Flags]
+public enum WebGlAnalyticsTypesMask
+{
+    None = 0,
+    GameProgressAnalytics = 1,
+    AdsAnalytics = 2,
+}
+
+/// <summary>GameAnalytics keys (secrets, never logged); the SDK takes its keys from its own settings resource.</summary>
 public sealed class GameAnalyticsSettings
 {
+    [SerializeField] private string _iosGameAnalyticsGameKey = "";
+    [SerializeField] private string _iosGameAnalyticsSecretKey = "";
+    [SerializeField] private string _androidGameAnalyticsGameKey = "";
+    [SerializeField] private string _androidGameAnalyticsSecretKey = "";
+    [SerializeField] private string _webGlGameAnalyticsGameKey = "";
+    [SerializeField] private string _webGlGameAnalyticsSecretKey = "";
+    [SerializeField] private WebGlAnalyticsTypesMask _webGlAnalyticsTypesMask = WebGlAnalyticsTypesMask.None;
+
+    [JsonIgnore] public string IosGameKey => _iosGameAnalyticsGameKey ?? "";
+    [JsonIgnore] public string IosSecretKey => _iosGameAnalyticsSecretKey ?? "";
+    [JsonIgnore] public string WebGlGameKey => _webGlGameAnalyticsGameKey ?? "";
+    [JsonIgnore] public string WebGlSecretKey => _webGlGameAnalyticsSecretKey ?? "";
+    [JsonIgnore] public string AndroidGameKey => _androidGameAnalyticsGameKey ?? "";
+    [JsonIgnore] public string AndroidSecretKey => _androidGameAnalyticsSecretKey ?? "";
+    [JsonIgnore] public WebGlAnalyticsTypesMask WebGlAnalyticsTypes => _webGlAnalyticsTypesMask;
+
+    public override string ToString() => nameof(GameAnalyticsSettings);
 }
 
+/// <summary>AppMetrica: its API key (a secret, never logged) and which purchase events it receives.</summary>
 public sealed class AppMetricaSettings
 {
+    [SerializeField] private string _appMetricaApiKey = "";
+    [SerializeField] private bool _isAdRevenueSendingEnabled = false;
+    [SerializeField] private int _purchasesEventsMask = 7;
+
+    public AppMetricaSettings()
+    {
+    }
+
+    public AppMetricaSettings(string apiKey) => _appMetricaApiKey = apiKey;
+
+    [JsonIgnore] public string ApiKey => _appMetricaApiKey ?? "";
+    [JsonIgnore] public bool IsAdRevenueSendingEnabled => _isAdRevenueSendingEnabled;
+    /// <summary>The purchase events' flags (click 1, success 2, failed 4).</summary>
+    [JsonIgnore] public int PurchasesEventsMask => _purchasesEventsMask;
+
+    public override string ToString() => nameof(AppMetricaSettings);
+}
+
+[Flags]
+public enum FirebaseModule
+{
+    None = 0,
+    Analytics = 1,
+    Crashlytics = 2,
+    RemoteConfig = 4,
 }
 
 public sealed class FirebaseSettings
 {
+    [SerializeField] private FirebaseModule _activeModules = FirebaseModule.Analytics | FirebaseModule.RemoteConfig;
+
+    [JsonIgnore] public FirebaseModule ActiveModules => _activeModules;
 }
 
+/// <summary>The attribution service's dev keys (secrets, never logged), app id and purchase connector switches.</summary>
 public sealed class AppsFlyerSettings
 {
+    [SerializeField] private string _appsFlyerDevKey = "";
+    [SerializeField] private string _appsFlyerAndroidDevKey = "";
+    [SerializeField] private string _iosAppId = "";
+    [SerializeField] private bool _purchaseConnectorEnabledAndroid = false;
+    [SerializeField] private bool _purchaseConnectorEnabledIos = false;
+
+    public AppsFlyerSettings()
+    {
+    }
+
+    public AppsFlyerSettings(string androidDevKey, string iosAppId = "", bool purchaseConnectorEnabledAndroid = false)
+    {
+        _appsFlyerAndroidDevKey = androidDevKey;
+        _iosAppId = iosAppId;
+        _purchaseConnectorEnabledAndroid = purchaseConnectorEnabledAndroid;
+    }
+
+    [JsonIgnore] public string DevKey => _appsFlyerDevKey ?? "";
+    [JsonIgnore] public string AndroidDevKey => _appsFlyerAndroidDevKey ?? "";
+    [JsonIgnore] public string IosAppId => _iosAppId ?? "";
+    [JsonIgnore] public bool PurchaseConnectorEnabledAndroid => _purchaseConnectorEnabledAndroid;
+    [JsonIgnore] public bool PurchaseConnectorEnabledIos => _purchaseConnectorEnabledIos;
+
+    public override string ToString() => nameof(AppsFlyerSettings);
 }
 
 /// <summary>The publisher's analytics service: its API key (a secret, never logged) and server per platform.</summary>

@@ -1,0 +1,65 @@
+using Desktop;
+using Desktop.Window;
+using Engine.Core;
+using Engine.Data;
+using Engine.Diagnostics;
+using Engine.Rendering;
+
+// A level's race in the window, frames uncapped, timed inside the loop and split into simulation, draw calls
+// and present; the quality level is the one the game picks for this device. The target is 16.7 ms a frame.
+// Run under xvfb-run -a -s "-screen 0 1080x1920x24":
+//   dotnet run -c Release --project bench/Window.Bench [scene] [runs] [frames] [--shot FILE]
+// With --shot the level stands at its start line for the frames and the last one is written to FILE.
+
+string scene = args.Length > 0 ? args[0] : "Level01";
+int runs = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
+int frames = args.Length > 2 && int.TryParse(args[2], out int f) ? f : 600;
+int shotAt = Array.IndexOf(args, "--shot");
+string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+const int WarmUp = 120;
+const double Target = 1000.0 / 60.0;
+
+Log.ConsoleEnabled = false;
+PreferenceStore.OpenInMemory();
+Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+var medians = new List<FrameSplit>();
+for (int run = 0; run < runs; run++)
+{
+    var runtime = new Runtime();
+    runtime.Scenes.Register(scene, s => LevelScenes.Build(s, scene));
+    runtime.Scenes.LoadNow(scene);
+    bool started = false;
+    int renderers = 0, seen = 0;
+    long allocatedAtStart = 0, drawn = 0;
+    runtime.AfterLateFrame += () =>
+    {
+        if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer) drawn += renderer.DrawnRenderers;
+        if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
+        started = true;
+        Application.SetQualityLevel((int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
+        renderers = MeshRenderer.AllEnabled.Count;
+        if (shot is not null) return;
+        manager.LevelStart();
+        player.Movement.InputY(1f);
+    };
+    var timer = new FrameTimer(frames, WarmUp);
+    using var cancel = new CancelOnCtrlC();
+    WindowLoop.Run(runtime, WarmUp + frames, shot, cancel, uncapped: true, timer: timer);
+    if (timer.Count == 0)
+    {
+        Console.WriteLine($"run {run + 1}: no frames (the window did not open)");
+        continue;
+    }
+    long allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart;
+    var median = timer.Median;
+    medians.Add(median);
+    Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
+        + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn): median {median}; p95 {timer.P95.Frame:0.00} ms; "
+        + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+}
+if (medians.Count == 0) return 1;
+medians.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+var mid = medians[medians.Count / 2];
+Console.WriteLine($"median of {medians.Count} runs: {mid}; target {Target:0.0} ms: {(mid.Frame <= Target ? "met" : "missed")}");
+return 0;

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tests.Maths;
+
+namespace Engine.Tests.Core;
+
+public class TransformCacheTests
+{
+    [Fact]
+    public void World_pose_read_before_a_change_above_is_worked_out_again()
+    {
+        _ = new Runtime();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.Transform);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        mid.Transform.LocalPosition = new Vector3(0, 0, 2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        MathAssert.Close(new Vector3(1, 0, 2), leaf.Transform.Position);
+        _ = leaf.Transform.Rotation;
+        _ = leaf.Transform.WorldToLocal;
+
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        // The leaf sits at (1, 0, 2) in root space: scaled by 2, then turned a quarter about y.
+        var expected = Vector3.Transform(new Vector3(2, 0, 4), root.Transform.Rotation);
+        MathAssert.Close(expected, leaf.Transform.Position, 1e-4f);
+        MathAssert.SameRotation(root.Transform.Rotation, leaf.Transform.Rotation);
+        MathAssert.Close(Vector3.Zero, leaf.Transform.InverseTransformPoint(expected), 1e-4f);
+
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0, 10, 0);
+        mid.Transform.SetParent(other.Transform, keepWorldPose: false);
+        MathAssert.Close(new Vector3(1, 10, 2), leaf.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void A_copy_made_below_a_new_parent_is_not_left_with_the_original_world_pose()
+    {
+        _ = new Runtime();
+        var template = new SceneObject("thing");
+        var child = new SceneObject("child", template.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        MathAssert.Close(new Vector3(0, 1, 0), child.Transform.Position);
+
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        var copy = template.Instantiate(parent.Transform);
+        MathAssert.Close(new Vector3(5, 1, 0), copy.Transform.GetChild(0).Position, 1e-4f);
+    }
+}
