@@ -145,6 +145,8 @@ public class SkateboardsEquipment : Component
     public SkaterFX? _skaterFX;
     /// <summary>Board effects kept when a model brings none of its own.</summary>
     public SkateboardFX? _fallbackFX;
+    /// <summary>A menu copy of the skater: it never takes the racing player's effects.</summary>
+    public bool _isMenuCopy;
 
     private SkateboardsData? _skateboardsData;
 
@@ -154,7 +156,7 @@ public class SkateboardsEquipment : Component
     {
         _skateboardsData = DataManager.Instance?.User?.SkateboardsData;
         var player = LevelManager.Instance != null ? LevelManager.Instance.GetPlayer : null;
-        if (_skaterFX == null && player != null) _skaterFX = player.FX;
+        if (_skaterFX == null && player != null && !_isMenuCopy) _skaterFX = player.FX;
         if (_skateboardsData == null) return;
         SetSkateboard(_skateboardsData.EquippedSkateboard ?? "");
         _skateboardsData.OnSkateboardEquipped += SetSkateboard;
