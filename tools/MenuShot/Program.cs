@@ -11,7 +11,7 @@ namespace MenuShot;
 /// <summary>
 /// Runs the game in a window over a prepared profile and writes a screenshot of the menu with its badges, of the
 /// missions or settings screen, of the cases tutorial's pointer, or of the first race's hint.
-/// Usage: MenuShot --out FILE [--show menu|missions|settings|cases-tutorial|first-race] [--data-dir DIR]
+/// Usage: MenuShot --out FILE [--show menu|missions|settings|garage|garage-locked|store|cases-tutorial|first-race] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,8 @@ public static class Program
             PreferenceStore.SetInt("NextLevel", 1);
             PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
             if (show != "cases-tutorial") PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.CasesId, 1);
+            PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.GarageId, 1);
+            PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.StoreId, 1);
             int day = DateTime.Now.Day;
             PreferenceStore.SetString(Missions.DataKey, "{\"CurrentDay\":" + day + ",\"IsBonusClaimed\":false,\"ActiveMissions\":[" +
                 "{\"Key\":\"Finish\",\"CurrentProgress\":3,\"RequiredProgress\":3,\"RewardAmount\":5,\"IsCompleted\":true,\"IsReceived\":false}," +
@@ -53,6 +55,23 @@ public static class Program
             menuFrames++;
             if (show == "missions" && menuFrames == 60) missions.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
             if (show == "settings" && menuFrames == 60) SceneObject.FindFirst<SettingsScreen>(includeInactive: true)?.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show.StartsWith("garage", StringComparison.Ordinal) && menuFrames == 60)
+            {
+                var user = DataManager.Instance!.User;
+                user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.MONEY, 1250);
+                user.SkateboardsData.SetUpgradeLevel(user.SkateboardsData.EquippedSkateboard ?? "", SkateboardsData.WheelKey, 2);
+                SceneObject.FindFirst<SkateboardsController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            }
+            if (show == "garage-locked" && menuFrames == 120) SceneObject.FindFirst<ObjectSlider>(includeInactive: true)!.Rotate(1);
+            if (show == "store" && menuFrames == 60) SceneObject.FindFirst<EquipmentController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show == "store" && menuFrames == 100)
+            {
+                var equipment = SceneObject.FindFirst<EquipmentController>()!;
+                // An unlocked but not yet bought item to try on.
+                equipment.HeadStoreData.ItemsSource!.items[2].IsLocked = false;
+                equipment.OpenStore(equipment.HeadStoreData);
+            }
+            if (show == "store" && menuFrames == 140) { var list = SceneObject.FindFirst<StoreView>()!; list.OnViewClick(list.Products[2]); }
         };
         using var cancel = new CancelOnCtrlC();
         return WindowLoop.Run(runtime, 360, output, cancel);

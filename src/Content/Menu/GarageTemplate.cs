@@ -43,22 +43,24 @@ public static class GarageTemplate
         var glow = Placed("Spot", root, new Vector2(0.5f, 0.63f), new Vector2(0f, 20f), new Vector2(820f, 820f));
         Picture(glow, Sprites.Glow, Color.FromHex("#FFC93C").WithAlpha(0.22f));
         var stage = MenuStage.Build("Carousel", root, new Vector2(0.5f, 0.63f), Vector2.Zero, new Vector2(1080f, 640f), StagePosition,
-            new Vector3(0f, 0.75f, -2.6f), new Vector3(0f, 0.05f, 0f), 34f);
+            new Vector3(0f, 1.05f, -3f), new Vector3(0f, 0.1f, 0f), 34f);
         var skateView = stage.Picture.SceneObject.Add(new CanvasGroup());
         var splineObject = new SceneObject("Spline", stage.Stage);
         var spline = splineObject.Add(new Spline());
-        spline.Points.AddRange(new[] { new Vector3(-2.2f, 0f, 0.9f), new Vector3(-1.1f, 0f, 0.22f), Vector3.Zero, new Vector3(1.1f, 0f, 0.22f), new Vector3(2.2f, 0f, 0.9f) });
+        spline.Points.AddRange(new[] { new Vector3(-1.8f, 0f, 0.7f), new Vector3(-0.9f, 0f, 0.18f), Vector3.Zero, new Vector3(0.9f, 0f, 0.18f), new Vector3(1.8f, 0f, 0.7f) });
         spline.Refresh();
         var sliderObject = new SceneObject("Slider", stage.Stage);
         sliderObject.Layer = ItemPreviews.PreviewLayerIndex;
+        // Boards a size bigger than on the skater, so the centre one fills the stage.
+        sliderObject.Transform.LocalScale = new Vector3(1.5f);
         var slider = sliderObject.Add(new ObjectSlider
         {
             _skateboardSpline = spline,
             _activeObjectsCount = 3,
-            _distanceBetween = 1.1f,
+            _distanceBetween = 0.8f,
             _moveDuration = 0.5f,
             _minScale = 0.6f,
-            _startAngle = 62f,
+            _startAngle = 50f,
             _skateboardsConfig = config,
         });
 
@@ -138,9 +140,9 @@ public static class GarageTemplate
         {
             var (key, caption) = Rows[i];
             var row = Panel(key + " Row", rt, new Vector2(0.5f, 1f), new Vector2(0f, -120f - i * 220f), new Vector2(960f, 190f), PanelFace);
-            var captionRt = Placed("Caption", row, new Vector2(0f, 1f), new Vector2(220f, -42f), new Vector2(380f, 60f));
+            var captionRt = Placed("Caption", row, new Vector2(0f, 1f), new Vector2(400f, -42f), new Vector2(380f, 60f));
             Label(captionRt, caption, 46f, TextAnchor.MiddleLeft);
-            var track = Placed("Progress", row, new Vector2(0f, 0f), new Vector2(300f, 55f), new Vector2(540f, 44f));
+            var track = Placed("Progress", row, new Vector2(0f, 0f), new Vector2(435f, 55f), new Vector2(450f, 44f));
             Picture(track, Sprites.Rounded, PanelEdge, ImageKind.Sliced);
             var segments = Rect("Segments", track);
             segments.Stretch(8f, 6f, 8f, 6f);
@@ -159,7 +161,7 @@ public static class GarageTemplate
                 _blockImage = block.SceneObject,
                 _priceText = price,
                 _progressContainer = segments,
-                _segmentWidth = 96f,
+                _segmentWidth = 78f,
                 _segmentGap = 8f,
             });
             MenuBadges.Mark((RectTransform)button.Transform, UpgradesNotifyUpdater.UPGRADES_CONTAINER, key, global: false, new Vector2(-6f, -6f));

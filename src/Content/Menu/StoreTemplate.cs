@@ -32,14 +32,14 @@ public static class StoreTemplate
     // Where the preview camera looks while a slot's store is open: eye and the point looked at.
     private static readonly Dictionary<EquipData.SlotTypes, (Vector3 Eye, Vector3 At)> Focus = new()
     {
-        [EquipData.SlotTypes.Head] = (new Vector3(1.5f, 1.75f, -0.35f), new Vector3(0f, 1.45f, 0f)),
-        [EquipData.SlotTypes.Body] = (new Vector3(1.9f, 1.5f, -0.45f), new Vector3(0f, 1.1f, 0f)),
-        [EquipData.SlotTypes.Legs] = (new Vector3(2f, 1.1f, -0.45f), new Vector3(0f, 0.6f, 0f)),
-        [EquipData.SlotTypes.Feet] = (new Vector3(1.6f, 0.8f, -0.4f), new Vector3(0f, 0.25f, 0f)),
-        [EquipData.SlotTypes.Charm] = (new Vector3(1.6f, 1.2f, -0.5f), new Vector3(0.05f, 0.85f, 0.16f)),
+        [EquipData.SlotTypes.Head] = (new Vector3(-1.5f, 1.75f, -0.35f), new Vector3(0f, 1.45f, 0f)),
+        [EquipData.SlotTypes.Body] = (new Vector3(-1.9f, 1.5f, -0.45f), new Vector3(0f, 1.1f, 0f)),
+        [EquipData.SlotTypes.Legs] = (new Vector3(-2f, 1.1f, -0.45f), new Vector3(0f, 0.6f, 0f)),
+        [EquipData.SlotTypes.Feet] = (new Vector3(-1.6f, 0.8f, -0.4f), new Vector3(0f, 0.25f, 0f)),
+        [EquipData.SlotTypes.Charm] = (new Vector3(-1.6f, 1.2f, -0.5f), new Vector3(0.1f, 0.85f, 0.05f)),
     };
 
-    private static readonly Vector3 Eye = new(2.9f, 1.4f, -0.7f);
+    private static readonly Vector3 Eye = new(-2.9f, 1.4f, -0.7f);
     private static readonly Vector3 At = new(0f, 0.88f, 0f);
 
     public static StoreParts Build(Transform controllerRoot)
@@ -51,7 +51,7 @@ public static class StoreTemplate
         Picture(floor, Sprites.Circle, Color.FromHex("#3A63FF").WithAlpha(0.35f));
         var stage = MenuStage.Build("Skater Preview", root, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1000f, 880f), StagePosition, Eye, At, 38f);
         var rig = SkaterRigBuilder.Build(SkaterColors.Player, stage.Stage, "Preview Skater", withAnimator: false, withRagdoll: false);
-        rig.Transform.LocalRotation = Quat.Euler(0f, -25f, 0f);
+        rig.Transform.LocalRotation = Quat.Euler(0f, -135f, 0f);
         var charm = PreviewCharmPoint(rig);
         var preview = SkaterOutfits.Dress(rig, charm);
         var board = SkaterOutfits.AddBoard(rig, null);

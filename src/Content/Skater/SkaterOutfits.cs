@@ -20,7 +20,7 @@ public static class SkaterOutfits
     {
         ["head_cap_red"] = (Color.FromHex("#D8302F"), Color.FromHex("#F7F7F2")),
         ["head_beanie_grey"] = (Color.FromHex("#8C8F96"), Color.FromHex("#E9E6DF")),
-        ["head_helmet_street"] = (Color.FromHex("#2B2F3A"), Color.FromHex("#FF7A1A")),
+        ["head_helmet_street"] = (Color.FromHex("#FF8A1F"), Color.FromHex("#2B2F3A")),
         ["head_bandana_blue"] = (Color.FromHex("#2F6FD8"), Color.FromHex("#F7F7F2")),
         ["head_helmet_neon"] = (Color.FromHex("#7CFF3A"), Color.FromHex("#1A1C22")),
         ["body_tshirt_white"] = (Color.FromHex("#F7F7F2"), Color.FromHex("#F7F7F2")),
@@ -139,7 +139,7 @@ public static class SkaterOutfits
         if (item.Id.Contains("helmet", StringComparison.Ordinal))
         {
             root = Piece(head, name, PrimitiveShape.Sphere, main, new Vector3(0f, 0.18f, -0.01f), new Vector3(0.28f, 0.23f, 0.29f));
-            Extra(root, PrimitiveShape.Box, accent, new Vector3(0f, 0.25f, -0.01f), new Vector3(0.05f, 0.08f, 0.3f));
+            Extra(root, PrimitiveShape.Box, accent, new Vector3(0f, 0.24f, -0.01f), new Vector3(0.05f, 0.08f, 0.27f));
             Extra(root, PrimitiveShape.Box, accent, new Vector3(0f, 0.14f, 0.13f), new Vector3(0.22f, 0.03f, 0.07f));
         }
         else if (item.Id.Contains("beanie", StringComparison.Ordinal))
