@@ -11,7 +11,7 @@ namespace MenuShot;
 /// <summary>
 /// Runs the game in a window over a prepared profile and writes a screenshot of the menu with its badges, of the
 /// missions or settings screen, of the cases tutorial's pointer, or of the first race's hint.
-/// Usage: MenuShot --out FILE [--show menu|missions|settings|garage|garage-locked|store|cases-tutorial|first-race] [--data-dir DIR]
+/// Usage: MenuShot --out FILE [--show menu|missions|settings|garage|garage-locked|store|equip|cases-tutorial|first-race] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -71,9 +71,32 @@ public static class Program
                 equipment.HeadStoreData.ItemsSource!.items[2].IsLocked = false;
                 equipment.OpenStore(equipment.HeadStoreData);
             }
+            if (show == "equip" && menuFrames == 60) EquipShowcase();
             if (show == "store" && menuFrames == 140) { var list = SceneObject.FindFirst<StoreView>()!; list.OnViewClick(list.Products[2]); }
         };
         using var cancel = new CancelOnCtrlC();
+        // With "equip", the store buys and equips one item of every slot and the garage another board; the
+        // profile is saved, so a race run on the same --data-dir shows them.
+        static void EquipShowcase()
+        {
+            var user = DataManager.Instance!.User;
+            user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.MONEY, 99999);
+            user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.DIAMONDS, 9999);
+            var equipment = SceneObject.FindFirst<EquipmentController>(includeInactive: true)!;
+            var list = SceneObject.FindFirst<StoreView>(includeInactive: true)!;
+            foreach (var (data, index) in new[] { (equipment.HeadStoreData, 4), (equipment.BodyStoreData, 4), (equipment.LegsStoreData, 2), (equipment.FeetStoreData, 3), (equipment.CharmStoreData, 3) })
+            {
+                data.ItemsSource!.items[index].IsLocked = false;
+                equipment.OpenStore(data);
+                list.OnViewClick(list.Products[index]);
+                list.BuyProduct();
+                equipment.CloseStore();
+            }
+            user.SkateboardsData.UnlockSkateboard("skate_neon");
+            user.SkateboardsData.EquipSkateboard("skate_neon");
+            DataManager.Instance.Save();
+        }
+
         return WindowLoop.Run(runtime, 360, output, cancel);
     }
 }
