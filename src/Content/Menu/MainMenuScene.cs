@@ -180,10 +180,13 @@ public static class MainMenuScene
         windows.SetAsLastSibling();
         MenuTutorials.AddCases(root, button, storage.Storage);
         var firstUpgrade = garage.Upgrades.GetUpgrades()[0].Upgrade!._upgradeButton!;
-        MenuTutorials.AddGarage(root, garageButton, firstUpgrade, garage.UpgradePanel,
+        // One pointer at a time: the garage after the cases step, the outfit after the garage.
+        var garageTutorial = MenuTutorials.AddGarage(root, garageButton, firstUpgrade, garage.UpgradePanel,
             () => InAppNotifications.IsAnyNotifyExist(UpgradesNotifyUpdater.UPGRADES_CONTAINER));
-        MenuTutorials.AddStore(root, storeButton, () => store.Cells[0].GetComponent<Button>(),
+        garageTutorial.Starter.AfterTutorials = new[] { MenuTutorials.FirstRaceId, MenuTutorials.CasesId };
+        var storeTutorial = MenuTutorials.AddStore(root, storeButton, () => store.Cells[0].GetComponent<Button>(),
             () => InAppNotifications.IsAnyNotifyExist(MenuBadges.StoreContainer));
+        storeTutorial.Starter.AfterTutorials = new[] { MenuTutorials.FirstRaceId, MenuTutorials.GarageId };
         return settings;
     }
 
