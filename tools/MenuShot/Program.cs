@@ -62,7 +62,7 @@ public static class Program
                 user.SkateboardsData.SetUpgradeLevel(user.SkateboardsData.EquippedSkateboard ?? "", SkateboardsData.WheelKey, 2);
                 SceneObject.FindFirst<SkateboardsController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
             }
-            if (show == "garage-locked" && menuFrames == 75) SceneObject.FindFirst<ObjectSlider>(includeInactive: true)!.Rotate(1);
+            if (show == "garage-locked" && menuFrames == 62) SceneObject.FindFirst<ObjectSlider>(includeInactive: true)!.Rotate(1);
             if (show == "store" && menuFrames == 60) SceneObject.FindFirst<EquipmentController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
             if (show == "store" && menuFrames == 100)
             {

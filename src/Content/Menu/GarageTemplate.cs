@@ -57,7 +57,7 @@ public static class GarageTemplate
         {
             _skateboardSpline = spline,
             _activeObjectsCount = 3,
-            _distanceBetween = 0.8f,
+            _distanceBetween = 1f,
             _moveDuration = 0.5f,
             _minScale = 0.6f,
             _startAngle = 50f,

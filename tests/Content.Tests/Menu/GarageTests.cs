@@ -69,7 +69,8 @@ public sealed class GarageTests : IDisposable
         var centre = slider.Items[1].Instance!.Transform;
         // The centre board sits at the spline's midpoint at full scale, the others smaller.
         var spline = slider._skateboardSpline!;
-        Assert.True(Vector3.Distance(spline.GetPoint(spline.Length / 2f), centre.Position) < 1e-3f);
+        var mid = new Engine.Splines.SplineCurve(spline.Points.ToArray()).Length / 2f;
+        Assert.True(Vector3.Distance(spline.Transform.TransformPoint(new Engine.Splines.SplineCurve(spline.Points.ToArray()).PointAt(mid)), centre.Position) < 1e-3f);
         Assert.Equal(1f, centre.LocalScale.X, 3);
         Assert.Equal(0.6f, slider.Items[0].Instance!.Transform.LocalScale.X, 3);
 

@@ -65,7 +65,7 @@ public class ObjectSlider : Component
         _isRotating = false;
         int n = Count;
         int a = Half;
-        float length = _skateboardSpline != null ? _skateboardSpline.Length : 0f;
+        float length = Curve()?.Length ?? 0f;
         _fixedSplineDistances = new float[SlotCount];
         for (int p = 0; p < SlotCount; p++) _fixedSplineDistances[p] = length / 2f + _distanceBetween * (p - a);
         if (n == 0)
@@ -167,10 +167,27 @@ public class ObjectSlider : Component
         foreach (var child in t.Children) SetLayer(child, layer);
     }
 
+    // Distances run along the spline in its own space: the carousel may be laid out while its stage still
+    // hangs under a scaled canvas, and must not change its spacing when the stage moves out.
+    private SplineCurve? _localCurve;
+    private int _curvePoints = -1;
+
+    private SplineCurve? Curve()
+    {
+        if (_skateboardSpline == null || _skateboardSpline.Points.Count < 2) return null;
+        if (_localCurve == null || _curvePoints != _skateboardSpline.Points.Count)
+        {
+            _localCurve = new SplineCurve(_skateboardSpline.Points.ToArray(), _skateboardSpline.Closed, _skateboardSpline.TableSpacing);
+            _curvePoints = _skateboardSpline.Points.Count;
+        }
+        return _localCurve;
+    }
+
     private void Place(SliderItem item)
     {
-        if (item.Instance == null || _skateboardSpline == null || !item.Instance.IsAlive()) return;
-        item.Instance.Transform.Position = _skateboardSpline.GetPoint(item.CurrentSplineDistance);
+        var curve = Curve();
+        if (item.Instance == null || curve == null || !item.Instance.IsAlive()) return;
+        item.Instance.Transform.Position = _skateboardSpline!.Transform.TransformPoint(curve.PointAt(item.CurrentSplineDistance));
     }
 
     protected override void OnDestroyed() => Tweens.Kill(this);
