@@ -49,12 +49,14 @@ public static class VehicleTemplates
     {
         var car = new SceneObject("Car " + style, parent);
         car.SetActive(false);
-        Build(car, style, layer);
+        var painted = Build(car, style, layer, PaintsOf(style)[0]);
+        car.AddComponent(new MovingCar { _paintedParts = painted });
+        car.AddComponent(new ObjectDeactivator());
         return car;
     }
 
-    /// <summary>Gives an object a car's body, its mover and its hazard lights; returns the mover.</summary>
-    public static MovingCar Build(SceneObject car, string style, int layer, MovingCar? mover = null)
+    /// <summary>Gives an object a car's body in a paint, its collider and its hazard lights; returns the painted parts.</summary>
+    public static MeshRenderer[] Build(SceneObject car, string style, int layer, Color paint)
     {
         car.Layer = layer;
         var s = ShapeOf(style);
@@ -118,11 +120,8 @@ public static class VehicleTemplates
         near.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.5f, 0f), Size = new Vector3(34f, 3f, 24f) });
         near.AddComponent(new CarLightsBlinker { _carLights = hazards, _blinkInterval = 0.45f });
 
-        mover ??= new MovingCar();
-        mover._paintedParts = painted.ToArray();
-        car.AddComponent(mover);
-        car.AddComponent(new ObjectDeactivator());
-        return mover;
+        foreach (var part in painted) part.Color = paint;
+        return painted.ToArray();
     }
 
     /// <summary>
