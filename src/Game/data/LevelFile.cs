@@ -220,7 +220,10 @@ public class TrafficPlacement : RoadPlacement
     public float Speed = 12f;
     /// <summary>Along the road, metres (side roads and tracks).</summary>
     public float Length;
-    /// <summary>Cars of the pool, the most cars of a stream alive at once, or the wagons of a train.</summary>
+    /// <summary>
+    /// A side road's spawning turns (a car, or a platoon of up to four, each), the most cars of a stream alive at
+    /// once, or the wagons of a train.
+    /// </summary>
     public int Count = 8;
     /// <summary>How far before its distance the player sets it off, metres (not for streams, which run all race).</summary>
     public float TriggerAhead = 80f;
