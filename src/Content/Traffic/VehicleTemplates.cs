@@ -117,7 +117,8 @@ public static class VehicleTemplates
         float height = clearance + s.Body.Y + (style == Pickup ? 0f : s.Cabin.Y);
         car.AddComponent(new BoxCollider { Center = new Vector3(0f, height * 0.5f + 0.05f, 0f), Size = new Vector3(s.Body.X, height - 0.1f, s.Body.Z) });
         var near = new SceneObject("Near", t) { Layer = layer };
-        near.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.5f, 0f), Size = new Vector3(34f, 3f, 24f) });
+        // Held clear of the ground, so it never overlaps the road meshes it moves over.
+        near.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.7f, 0f), Size = new Vector3(34f, 2f, 24f) });
         near.AddComponent(new CarLightsBlinker { _carLights = hazards, _blinkInterval = 0.45f });
 
         foreach (var part in painted) part.Color = paint;
