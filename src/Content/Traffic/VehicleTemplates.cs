@@ -49,14 +49,20 @@ public static class VehicleTemplates
     {
         var car = new SceneObject("Car " + style, parent);
         car.SetActive(false);
-        var painted = Build(car, style, layer, PaintsOf(style)[0]);
-        car.AddComponent(new MovingCar { _paintedParts = painted });
+        // The spawned cars keep to roads beside the racers' road, out of reach: no body, colliders or trigger,
+        // which would cost every physics step for each car.
+        var painted = Build(car, style, layer, PaintsOf(style)[0], physical: false);
+        // Their roads are built along their splines, so they need no ground ray.
+        car.AddComponent(new MovingCar { _paintedParts = painted, WithGroundPosition = false, WithGroundRotation = false });
         car.AddComponent(new ObjectDeactivator());
         return car;
     }
 
-    /// <summary>Gives an object a car's body in a paint, its collider and its hazard lights; returns the painted parts.</summary>
-    public static MeshRenderer[] Build(SceneObject car, string style, int layer, Color paint)
+    /// <summary>
+    /// Gives an object a car's body in a paint and its hazard lights; a physical one also gets a kinematic body, its
+    /// collider and the trigger that blinks the hazards while the player is near. Returns the painted parts.
+    /// </summary>
+    public static MeshRenderer[] Build(SceneObject car, string style, int layer, Color paint, bool physical = true)
     {
         car.Layer = layer;
         var s = ShapeOf(style);
@@ -113,6 +119,8 @@ public static class VehicleTemplates
                     new Vector3(0.08f, 0.14f, 0.22f), Amber);
         hazards.SetActive(false);
 
+        foreach (var part in painted) part.Color = paint;
+        if (!physical) return painted.ToArray();
         car.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false, Mass = 1200f });
         float height = clearance + s.Body.Y + (style == Pickup ? 0f : s.Cabin.Y);
         car.AddComponent(new BoxCollider { Center = new Vector3(0f, height * 0.5f + 0.05f, 0f), Size = new Vector3(s.Body.X, height - 0.1f, s.Body.Z) });
@@ -121,7 +129,6 @@ public static class VehicleTemplates
         near.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.7f, 0f), Size = new Vector3(34f, 2f, 24f) });
         near.AddComponent(new CarLightsBlinker { _carLights = hazards, _blinkInterval = 0.45f });
 
-        foreach (var part in painted) part.Color = paint;
         return painted.ToArray();
     }
 
@@ -153,7 +160,7 @@ public static class VehicleTemplates
         }
         var end = new SceneObject("End Point", t);
         end.Transform.LocalPosition = new Vector3(0f, 0f, -length - 0.6f);
-        wagon.AddComponent(new MovingWagon { CurrentDistancePoint = end.Transform, WithGroundRotation = false });
+        wagon.AddComponent(new MovingWagon { CurrentDistancePoint = end.Transform, WithGroundPosition = false, WithGroundRotation = false });
         wagon.AddComponent(new ObjectDeactivator());
         return wagon;
     }

@@ -65,7 +65,9 @@ public abstract class MovingObject : Component
         point += right * HorizontalOffset;
         // Over a gap (no ground) it keeps world up.
         Vector3 up = Vec.Up;
-        if (PhysicsQuery.Raycast(point + Vec.Up * StartHitY, -Vec.Up, out var hit, CheckGroundDistance, IgnoreLayer)
+        // Nothing is taken from the ground unless asked, so then no ray is cast.
+        if ((WithGroundPosition || WithGroundRotation)
+            && PhysicsQuery.Raycast(point + Vec.Up * StartHitY, -Vec.Up, out var hit, CheckGroundDistance, IgnoreLayer)
             && !hit.Transform.IsChildOf(Transform) && !hit.Transform.IsChildOf(RootPoint))
         {
             if (WithGroundPosition) point.Y = hit.Point.Y;
