@@ -13,7 +13,8 @@ namespace RaceShot;
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
 /// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
 /// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
-/// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen.
+/// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen;
+/// --at ends the run as the player reaches that many metres along the road.
 /// </summary>
 public static class Program
 {
@@ -26,10 +27,20 @@ public static class Program
         // The longest level at the player's pace, with room to spare.
         if (finishAfter is not null) raceFrames = 60 * 200;
         string data = AnsweredProfile.Open(args, "raceshot");
-        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
+        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0)
+        {
+            PreferenceStore.SetInt("NextLevel", level - 1);
+            // A later level is not a first race: no first-race tutorial over it.
+            if (level > 1)
+            {
+                PreferenceStore.SetInt("PlayedLevels", level - 1);
+                PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
+            }
+        }
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
+        float at = float.TryParse(ToolArgs.Get(args, "--at"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 0f;
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 
         var runtime = new Runtime();
@@ -50,6 +61,7 @@ public static class Program
             player.Movement.InputY(1f);
             raced++;
             var racer = player.Movement;
+            if (at > 0f && racer.CurrentSplineDistance >= at) runtime.RequestQuit();
             if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c =>
                     racer.MovingSpline.GetNearestDistance(c.Transform.Position) - racer.CurrentSplineDistance is > 0f and var ahead && ahead < nearCrowd))
                 runtime.RequestQuit();
