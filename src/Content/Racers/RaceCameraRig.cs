@@ -17,9 +17,9 @@ public static class RaceCameraRig
     public const string FallCameraName = "Fall Camera";
     public const string SpeedLinesName = "Speed Lines";
 
-    public const float LowSpeedDistance = 5.2f;
-    public const float HighSpeedDistance = 6.6f;
-    public const float BoostAddDistance = 1.4f;
+    public const float LowSpeedDistance = 4.6f;
+    public const float HighSpeedDistance = 5.4f;
+    public const float BoostAddDistance = 1.2f;
     public const float LookHeight = 0.9f;
 
     public static CMCameraController Build(Player player, KinematicSkater skater)
@@ -29,7 +29,7 @@ public static class RaceCameraRig
         var heading = root.Rotation;
 
         var raceObject = new SceneObject(RaceCameraName, rig.Transform);
-        raceObject.Transform.SetPositionAndRotation(root.Position + Vector3.Transform(new Vector3(0f, 3f, -LowSpeedDistance), heading), heading);
+        raceObject.Transform.SetPositionAndRotation(root.Position + Vector3.Transform(new Vector3(0f, 2.6f, -LowSpeedDistance), heading), heading);
         var race = raceObject.AddComponent(new VirtualCamera
         {
             Priority = CMCameraController.LivePriority,
@@ -37,7 +37,7 @@ public static class RaceCameraRig
             Framing = new FramingFollow
             {
                 ScreenX = 0.5f,
-                ScreenY = 0.34f,
+                ScreenY = 0.4f,
                 CameraDistance = LowSpeedDistance,
                 // Quick along the view, so the racer stays its size; softer across, so turns swing the view.
                 Damping = new Vector3(0.45f, 0.35f, 0.2f),
@@ -73,8 +73,8 @@ public static class RaceCameraRig
             JumpDownShake = shake,
             LowSpeedDistance = LowSpeedDistance,
             HighSpeedDistance = HighSpeedDistance,
-            LowSpeedOffsetY = 1.25f,
-            HighSpeedOffsetY = 0.95f,
+            LowSpeedOffsetY = 0.6f,
+            HighSpeedOffsetY = 0.4f,
             BoostAddDistance = BoostAddDistance,
             BoostMaxSpeed = skater.MaxBoostSpeed,
             _withOffsetY = true,
@@ -88,9 +88,9 @@ public static class RaceCameraRig
             GetPlayer = player,
             SpeedFX = speedFx,
             FollowOnSpline = race,
-            FovDefault = 58f,
-            FovForMaxSpeed = 64f,
-            FovBoost = 8f,
+            FovDefault = 54f,
+            FovForMaxSpeed = 59f,
+            FovBoost = 7f,
             NoiseAmplitudeMin = 0.15f,
             NoiseAmplitudeMax = 1f,
             MoiseFrequencyMin = 0.4f,

@@ -157,6 +157,9 @@ public sealed class ScreenEffectsPass : IDrawPass
         int count = (int)(28 + 40 * strength);
         int slot = (int)(_time * 14.0);
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        // Wedges point every way round the centre, so their winding on screen varies.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < count; i++)
         {
             uint hash = Hash((uint)i * 7919u + (uint)slot * 104729u);
@@ -169,9 +172,10 @@ public sealed class ScreenEffectsPass : IDrawPass
             var baseCentre = focus + dir * reach * 1.1f;
             int alpha = (int)Math.Clamp(255f * (0.18f + 0.22f * MathF.Min(1f, strength)), 0f, 255f);
             var colour = new Color(255, 255, 255, alpha);
-            // Wound the way the 2D batch expects, or the triangle is culled.
             Raylib.DrawTriangle(tip, baseCentre - side * width, baseCentre + side * width, colour);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
     }
 
