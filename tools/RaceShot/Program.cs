@@ -115,6 +115,9 @@ public static class Program
         private bool _landed, _drifted, _fell, _hooked;
         private float _landedAt = -1f;
         private int _afterLast;
+        private System.Numerics.Quaternion _lastRotation;
+        private bool _hasLast;
+        private float _maxTurn;
 
         public Film(string output, int seconds)
         {
@@ -139,6 +142,18 @@ public static class Program
             }
             _time += Time.DeltaTime;
             float t = _time - WarmUp;
+            // How steady the view is: the largest turn of the camera between two frames since the last shot.
+            if (Engine.Rendering.Camera.Main is { } eye)
+            {
+                var rotation = eye.Transform.Rotation;
+                if (_hasLast)
+                {
+                    float dot = MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(rotation, _lastRotation)));
+                    _maxTurn = MathF.Max(_maxTurn, 2f * MathF.Acos(dot) * 180f / MathF.PI);
+                }
+                _lastRotation = rotation;
+                _hasLast = true;
+            }
 
             // Up to the landing: lined up on the next kicker.
             if (!_landed && !racer.IsFall)
@@ -198,7 +213,9 @@ public static class Program
                 var brain = SceneObject.FindFirst<Engine.Cameras.CameraBrain>();
                 Console.WriteLine($"RaceShot film: shot {_shots} at {_time:0.00} s: speed {racer.CurrentSpeed:0.0} m/s, boost {racer.CurrentBoostSpeed:0.0}, " +
                     $"drift {racer.IsDrifting}, fallen {racer.IsFall}, live \"{brain?.ActiveVirtualCamera?.SceneObject.Name}\", " +
-                    $"distance {rig?.Framing?.CameraDistance:0.00}, screen {rig?.Framing?.ScreenX:0.00}/{rig?.Framing?.ScreenY:0.00}, fov {rig?.SplineCamera?.FieldOfView:0.0}");
+                    $"distance {rig?.Framing?.CameraDistance:0.00}, screen {rig?.Framing?.ScreenX:0.00}/{rig?.Framing?.ScreenY:0.00}, fov {rig?.SplineCamera?.FieldOfView:0.0}, " +
+                    $"largest turn between frames {_maxTurn:0.00} deg");
+                _maxTurn = 0f;
             }
             return false;
         }

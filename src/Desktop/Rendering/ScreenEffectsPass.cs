@@ -70,8 +70,10 @@ public sealed class ScreenEffectsPass : IDrawPass
     {
         var frame = _frame;
         if (frame is null) return;
-        foreach (var command in buffer.Commands)
+        var commands = buffer.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             if (command.Kind != RenderCommandKind.Blit) continue;
             var from = command.Source;
             var to = command.Destination;
