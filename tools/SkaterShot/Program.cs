@@ -7,7 +7,6 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Data;
 using Engine.Physics;
-using Vendors.Consent;
 
 namespace SkaterShot;
 
@@ -26,13 +25,7 @@ public static class Program
         string output = ToolArgs.Get(args, "--out") ?? pose + ".png";
         bool close = args.Contains("--close");
         float at = float.TryParse(ToolArgs.Get(args, "--at"), NumberStyles.Float, CultureInfo.InvariantCulture, out float a) ? a : -1f;
-        string data = ToolArgs.Get(args, "--data-dir") ?? Path.Combine(Path.GetTempPath(), "skatershot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Application.DataPath = data;
-        PreferenceStore.Open(data);
-        PreferenceStore.SetInt("ZorvaneGDPR", 1);
-        PreferenceStore.SetInt("ZorvaneTcfGDPR", 1);
-        ConsentStrings.Write(ConsentChoice.AcceptAll(), DateTimeOffset.UtcNow);
+        AnsweredProfile.Open(args, "skatershot");
         // A fallen skater at speed 0 would bring up the first-race hint over the picture.
         PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
         PreferenceStore.Save();

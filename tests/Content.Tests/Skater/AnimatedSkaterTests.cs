@@ -2,6 +2,7 @@ using System.Numerics;
 using Content.Tests.Levels;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Maths;
 using Engine.Physics;
 
 namespace Content.Tests.Skater;
@@ -33,6 +34,8 @@ public sealed class AnimatedSkaterTests
     private static (LevelWorld World, Player Player) Level()
     {
         var world = new LevelWorld();
+        // The same race every run, whichever tests ran before.
+        GameRandom.Seed(1);
         const string scene = "Level01";
         world.Runtime.Scenes.Register(scene, s => global::LevelScenes.Build(s, scene));
         world.Runtime.Scenes.LoadNow(scene);

@@ -13,9 +13,12 @@ public class SkateboardThrowback : Component
     public KinematicSkater? _skater;
     public PhysicsBody? _rb;
     public Collider? _collider;
+    // Its own numbers (by racer): a spin drawn from the game's shared sequence would change every later draw of the race.
+    private SeededRandom _random = new(1);
 
     protected override void OnCreated()
     {
+        _random = new SeededRandom(StableHash.Of(Transform.Root.SceneObject.Name));
         if (_skater == null) _skater = GetComponentInParent<KinematicSkater>();
         if (_rb == null) _rb = GetComponent<PhysicsBody>();
         if (_collider == null) _collider = GetComponent<Collider>();
@@ -34,7 +37,7 @@ public class SkateboardThrowback : Component
             Vector3 d = Vec.Normalize(p - otherCollider.ClosestPoint(p));
             _rb.ApplyImpulse(ImpulseFor(_skater.CurrentSpeed, _skater.MaxSpeed, _forceMagnitude, d));
         }
-        _rb.ApplyTorqueImpulse(new Vector3(GameRandom.Range(-5f, 5f), GameRandom.Range(-5f, 5f), GameRandom.Range(-5f, 5f)));
+        _rb.ApplyTorqueImpulse(new Vector3(_random.Range(-5f, 5f), _random.Range(-5f, 5f), _random.Range(-5f, 5f)));
     }
 
     /// <summary>(speed / max speed) × force × (direction + half of world up); nothing at a max speed of 0.</summary>

@@ -64,8 +64,12 @@ public class SkaterAnimation : Component
 
     private Routine? _turn;
 
+    // The win pose draws from its own numbers, so a racer finishing early leaves the race's shared sequence alone.
+    private SeededRandom _winRandom = new(1);
+
     protected override void OnCreated()
     {
+        _winRandom = new SeededRandom(StableHash.Of(Transform.Root.SceneObject.Name));
         if (BodyRoot == null) BodyRoot = Transform;
         if (Movement == null) Movement = GetComponentInParent<KinematicSkater>();
         if (_ragdollActivator == null) _ragdollActivator = GetComponent<RagdollActivator>();
@@ -229,7 +233,7 @@ public class SkaterAnimation : Component
 
     private void OnStopped()
     {
-        if (GetAnimator != null) GetAnimator.SetInt("WinAnimNumber", GameRandom.Range(0, Math.Max(1, _winAnimCount)));
+        if (GetAnimator != null) GetAnimator.SetInt("WinAnimNumber", _winRandom.Range(0, Math.Max(1, _winAnimCount)));
     }
 
     private void OnStartDrift(int side)
