@@ -118,6 +118,7 @@ public static class Program
         private System.Numerics.Quaternion _lastRotation;
         private bool _hasLast;
         private float _maxTurn;
+        private int _frames;
 
         public Film(string output, int seconds)
         {
@@ -153,6 +154,7 @@ public static class Program
                 }
                 _lastRotation = rotation;
                 _hasLast = true;
+                _frames++;
             }
 
             // Up to the landing: lined up on the next kicker.
@@ -214,8 +216,9 @@ public static class Program
                 Console.WriteLine($"RaceShot film: shot {_shots} at {_time:0.00} s: speed {racer.CurrentSpeed:0.0} m/s, boost {racer.CurrentBoostSpeed:0.0}, " +
                     $"drift {racer.IsDrifting}, fallen {racer.IsFall}, live \"{brain?.ActiveVirtualCamera?.SceneObject.Name}\", " +
                     $"distance {rig?.Framing?.CameraDistance:0.00}, screen {rig?.Framing?.ScreenX:0.00}/{rig?.Framing?.ScreenY:0.00}, fov {rig?.SplineCamera?.FieldOfView:0.0}, " +
-                    $"largest turn between frames {_maxTurn:0.00} deg");
+                    $"largest turn between frames {_maxTurn:0.00} deg over {_frames} frames");
                 _maxTurn = 0f;
+                _frames = 0;
             }
             return false;
         }
