@@ -11,9 +11,10 @@ namespace RaceShot;
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
 /// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
-/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash] [--at METRES] [--film SECONDS]
 /// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
 /// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen;
+/// --at ends the run as the player reaches that many metres along the road;
 /// --film SECONDS writes one screenshot a second (FILE-01.png and on) of a scripted stretch of race: over the next
 /// kicker for a landing, a drift to the right and back, then a fall and the restore, all with the throttle held.
 /// </summary>
@@ -28,10 +29,20 @@ public static class Program
         // The longest level at the player's pace, with room to spare.
         if (finishAfter is not null) raceFrames = 60 * 200;
         string data = AnsweredProfile.Open(args, "raceshot");
-        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
+        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0)
+        {
+            PreferenceStore.SetInt("NextLevel", level - 1);
+            // A later level is not a first race: no first-race tutorial over it.
+            if (level > 1)
+            {
+                PreferenceStore.SetInt("PlayedLevels", level - 1);
+                PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
+            }
+        }
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
+        float at = float.TryParse(ToolArgs.Get(args, "--at"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 0f;
         int filmSeconds = int.TryParse(ToolArgs.Get(args, "--film"), out int fs) ? fs : 0;
         if (filmSeconds > 0) raceFrames = 60 * (filmSeconds + 12);
         var film = filmSeconds > 0 ? new Film(output, filmSeconds) : null;
@@ -55,6 +66,7 @@ public static class Program
             player.Movement.InputY(1f);
             raced++;
             var racer = player.Movement;
+            if (at > 0f && racer.CurrentSplineDistance >= at) runtime.RequestQuit();
             if (film is not null)
             {
                 if (runtime.Renderer is Desktop.Rendering.RaylibRenderer filmRenderer && film.Frame(player, filmRenderer)) runtime.RequestQuit();
