@@ -39,11 +39,13 @@ public static class Program
                 PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
             }
         }
+        int filmSeconds = int.TryParse(ToolArgs.Get(args, "--film"), out int fs) ? fs : 0;
+        // The film holds the throttle itself, not by touch: the first-race hint would cover every shot.
+        if (filmSeconds > 0) PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
         float at = float.TryParse(ToolArgs.Get(args, "--at"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 0f;
-        int filmSeconds = int.TryParse(ToolArgs.Get(args, "--film"), out int fs) ? fs : 0;
         if (filmSeconds > 0) raceFrames = 60 * (filmSeconds + 12);
         var film = filmSeconds > 0 ? new Film(output, filmSeconds) : null;
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
