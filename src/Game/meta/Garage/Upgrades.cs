@@ -82,7 +82,7 @@ public class UpgradesController : Component
         if (changed) DataManager.Instance?.Save();
     }
 
-    private static void SetPrice(SkateUpgrades entry, int[] prices)
+    internal static void SetPrice(SkateUpgrades entry, int[] prices)
     {
         if (entry.Level < prices.Length)
         {
