@@ -61,24 +61,13 @@ public class UpgradesController_Old : Component
         foreach (var entry in _upgrades)
         {
             var prices = Prices(entry.Key);
-            int n = prices.Length;
-            int level = _upgradesData.GetUpgradeLevel(entry.Key);
-            if (level > n)
+            if (UpgradesController.SetRow(entry, prices, _upgradesData.GetUpgradeLevel(entry.Key), Upgrade))
             {
-                level = n;
-                _upgradesData.SetUpgradeLevel(entry.Key, level);
+                _upgradesData.SetUpgradeLevel(entry.Key, entry.Level);
                 changed = true;
             }
-            level = Math.Max(0, level);
-            entry.Level = level;
-            UpgradesController.SetPrice(entry, prices);
-            _currentUpgradesCount += level;
-            _globalUpgradesCount += n;
-            if (entry.Upgrade == null) continue;
-            entry.Upgrade.SetUpgrade(n, level, entry.Price.ToString(CultureInfo.InvariantCulture));
-            entry.Upgrade.OnViewClicked.RemoveAllListeners();
-            var captured = entry;
-            entry.Upgrade.OnViewClicked.AddListener(() => Upgrade(captured));
+            _currentUpgradesCount += entry.Level;
+            _globalUpgradesCount += prices.Length;
         }
         if (changed) DataManager.Instance?.Save();
     }
@@ -89,13 +78,8 @@ public class UpgradesController_Old : Component
         if (user == null || _upgradesData == null) return;
         int price = entry.Price;
         int money = user.Money;
-        if (price > money)
-        {
-            _notEnoughPopup?.ShowPopup((price - money).ToString(CultureInfo.InvariantCulture), PriceItem.CurrencyType.MONEY);
-            return;
-        }
         // A complete upgrade has nothing left to sell.
-        if (!entry.CanUpgrade) return;
+        if (!UpgradesController.Affords(entry, user, _notEnoughPopup) || !entry.CanUpgrade) return;
         _currentUpgradesCount += 1;
         _upgradesProgressView?.UpdateGeneralProgress(CurrentRank, _currentUpgradesCount, _globalUpgradesCount);
         if (!TryIncreaseRank())
