@@ -36,7 +36,7 @@ public class Transform : EngineObject
     public event Action? ParentChanged;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
