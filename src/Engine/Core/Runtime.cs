@@ -114,7 +114,9 @@ public sealed class Runtime
         {
             try
             {
+                long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 list[i].Run(slot);
+                if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = "SLOT " + list[i].GetType().Name + " " + slot; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; } }
             }
             catch (Exception e)
             {
@@ -215,7 +217,9 @@ public sealed class Runtime
             if (IsRunnable(c)) Call(c, static x => x.InvokeFrame());
         }
 
+        long r0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.Routines);
+        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - r0; if (d > 0) AllocProbe["ROUTINES"] = AllocProbe.GetValueOrDefault("ROUTINES") + d; }
         RunSlot(FrameSlot.Animation);
         RunSlot(FrameSlot.Tweens);
 
@@ -234,8 +238,10 @@ public sealed class Runtime
         AfterLateFrame?.Invoke();
         RunSlot(FrameSlot.DrawnPoses);
         Renderer?.Render(this);
+        long e0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.EndOfFrame);
         ProcessDestruction();
+        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - e0; if (d > 0) AllocProbe["ENDFRAME"] = AllocProbe.GetValueOrDefault("ENDFRAME") + d; }
     }
 
     private void RunPhysicsSteps()
@@ -295,11 +301,14 @@ public sealed class Runtime
         _startBatch.Clear();
     }
 
+    public static Dictionary<string, long>? AllocProbe;
     private static void Call(Component c, Action<Component> callback)
     {
         try
         {
+            long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             callback(c);
+            if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = c.GetType().Name + " " + callback.Method.Name; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; } }
         }
         catch (Exception e)
         {
