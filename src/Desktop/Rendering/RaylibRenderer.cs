@@ -87,10 +87,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _frame.Height = Raylib.GetScreenHeight();
 
         _targetFrame.Runtime = runtime;
-        _targets.RenderCameras(_drawIntoTarget);
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); _targets.RenderCameras(_drawIntoTarget); var pr = Runtime.AllocProbe; if (pr is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - a0; if (d > 0) { var k = "TARGETS"; pr[k] = pr.GetValueOrDefault(k) + d; } } }
 
         Raylib.BeginDrawing();
-        for (int i = 0; i < _passes.Length; i++) _passes[i].Draw(_frame);
+        for (int i = 0; i < _passes.Length; i++) { long a0 = GC.GetAllocatedBytesForCurrentThread(); _passes[i].Draw(_frame); var pr = Runtime.AllocProbe; if (pr is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - a0; if (d > 0) { var k = "PASS " + _passes[i].GetType().Name; pr[k] = pr.GetValueOrDefault(k) + d; } } }
         if (_capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -237,7 +237,9 @@ public sealed class Runtime
         RunSlot(FrameSlot.Audio);
         AfterLateFrame?.Invoke();
         RunSlot(FrameSlot.DrawnPoses);
+        long q0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Renderer?.Render(this);
+        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - q0; if (d > 0) AllocProbe["RENDER"] = AllocProbe.GetValueOrDefault("RENDER") + d; }
         long e0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.EndOfFrame);
         ProcessDestruction();

@@ -13,18 +13,29 @@ public class Transform : EngineObject
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    // World values kept until this transform or an ancestor changes (Touch clears them down the subtree).
+    // World values kept until this transform or an ancestor changes (Touch clears them down the subtree, and
+    // stops where they are already cleared: a kept value below implies kept values on the way up).
     private Matrix4x4 _localToWorld, _worldToLocal;
     private Quaternion _rotation;
     private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
+    private int _ownVersion;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
     public override bool IsDestroyed => SceneObject is null || SceneObject.IsDestroyed;
 
-    /// <summary>Bumped on any change to this transform or an ancestor, so readers can cache.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on any change to this transform or an ancestor, so readers can cache. It is the sum of the
+    /// changes along the parent chain, so a change need not visit the subtree.</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
+            return v;
+        }
+    }
 
     /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
     internal static int ChangeStamp;
@@ -127,6 +138,8 @@ public class Transform : EngineObject
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{Name}' under its own child.");
 
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        // The new chain may have changed less: the sum must still grow for this subtree.
+        int before = Version;
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
@@ -138,6 +151,8 @@ public class Transform : EngineObject
             LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
         Touch();
+        int after = Version;
+        if (after <= before) _ownVersion += before - after + 1;
         SceneObject.OnParentChanged(wasRoot, wasActive);
         ParentChanged?.Invoke();
     }
@@ -189,24 +204,37 @@ public class Transform : EngineObject
 
     internal void AttachToParentSilently(Transform parent)
     {
+        int before = Version;
         _parent = parent;
         parent._children.Add(this);
+        int after = Version;
+        if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
     }
 
     internal void DetachFromParentSilently()
     {
+        int before = Version;
         _parent?._children.Remove(this);
         _parent = null;
+        _ownVersion = before + 1;
         ForgetWorld();
     }
 
     protected void Touch()
     {
-        Version++;
+        _ownVersion++;
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
+    }
+
+    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped.</summary>
+    private void Forget()
+    {
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation) return;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
