@@ -57,25 +57,24 @@ switch (mode)
     }
 }
 
+// Two races first, not counted, so the code is compiled as the runtime settles on it.
+for (int i = 0; i < 2; i++) Race(shipped);
 var ratios = new List<double>();
 long bytes = 0, frames = 0;
 for (int run = 0; run < count; run++)
 {
     var result = Race(shipped);
     ratios.Add(result.Ratio);
-    if (run > 0)
-    {
-        bytes += result.Bytes;
-        frames += result.Frames;
-    }
+    bytes += result.Bytes;
+    frames += result.Frames;
     Console.WriteLine($"run {run + 1}: {result.Simulated:0.0} s simulated in {result.Wall * 1000:0} ms: {result.Ratio:0}x real time, "
         + $"{result.MsPerFrame:0.0000} ms a frame, {result.BytesPerFrame:0.0} bytes allocated a frame, place {result.Place}{(result.Ended ? "" : " (no level end)")}");
 }
 ratios.Sort();
 double median = ratios[ratios.Count / 2];
-Console.WriteLine($"median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
+Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
 if (frames > 0)
-    Console.WriteLine($"allocated after the first run: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
+    Console.WriteLine($"allocated in the counted races: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
 return 0;
 
 // Starts this program again per run, so each race is a new process's first.
