@@ -19,6 +19,10 @@ public class Transform : EngineObject
     private Quaternion _rotation;
     private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
     private int _ownVersion;
+    // What must hear of a move of this transform (colliders), and how many listen here and below, so a change
+    // reaches them even through subtrees whose world values were already dropped.
+    private List<ITransformWatcher>? _watchers;
+    private int _watchedBelow;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -143,8 +147,10 @@ public class Transform : EngineObject
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
+        CountWatchersAbove(-_watchedBelow);
         _parent = parent;
         parent?._children.Add(this);
+        CountWatchersAbove(_watchedBelow);
         if (keepWorldPose)
         {
             Position = pos; Rotation = rot;
@@ -196,6 +202,8 @@ public class Transform : EngineObject
         copy._parent = null;
         copy.ParentChanged = null;
         copy.DrawnTrack = null;
+        copy._watchers = null;
+        copy._watchedBelow = 0;
         copy.SceneObject = null!;
         copy.ForgetWorld();
         copy.RenewId();
@@ -207,6 +215,7 @@ public class Transform : EngineObject
         int before = Version;
         _parent = parent;
         parent._children.Add(this);
+        CountWatchersAbove(_watchedBelow);
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -216,6 +225,7 @@ public class Transform : EngineObject
     {
         int before = Version;
         _parent?._children.Remove(this);
+        CountWatchersAbove(-_watchedBelow);
         _parent = null;
         _ownVersion = before + 1;
         ForgetWorld();
@@ -226,14 +236,16 @@ public class Transform : EngineObject
         _ownVersion++;
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
-    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped.</summary>
+    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and unwatched.</summary>
     private void Forget()
     {
-        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation) return;
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && _watchedBelow == 0) return;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
@@ -241,7 +253,33 @@ public class Transform : EngineObject
     private void ForgetWorld()
     {
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
+
+    private void TellWatchers()
+    {
+        var watchers = _watchers;
+        if (watchers is null) return;
+        for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+        for (var t = this; t is not null; t = t._parent) t._watchedBelow++;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (_watchers is null || !_watchers.Remove(watcher)) return;
+        for (var t = this; t is not null; t = t._parent) t._watchedBelow--;
+    }
+
+    private void CountWatchersAbove(int delta)
+    {
+        if (delta == 0) return;
+        for (var p = _parent; p is not null; p = p._parent) p._watchedBelow += delta;
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(
@@ -249,4 +287,10 @@ public class Transform : EngineObject
 
     /// <summary>Rotation that turns +z to forward and +y toward up. A zero forward gives the identity.</summary>
     public static Quaternion LookRotationOf(Vector3 forward, Vector3 up) => Maths.Quat.LookRotation(forward, up);
+}
+
+/// <summary>Told when a transform's world pose may have changed (it or an ancestor moved, or it was reparented).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
 }
