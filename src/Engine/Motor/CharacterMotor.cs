@@ -369,10 +369,14 @@ public sealed class CharacterMotor : Component
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = c;
                 }
             }
+            // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
+            Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
             foreach (var tr in _triangles)
             {
                 var tree = tr.Collider.Shape.Tree!;
                 tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
+                if (Vector3.Max(Vector3.Max(v0, v1), v2) is var tmax && (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z)) continue;
+                if (Vector3.Min(Vector3.Min(v0, v1), v2) is var tmin && (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z)) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;

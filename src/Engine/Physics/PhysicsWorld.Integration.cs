@@ -63,25 +63,29 @@ public sealed partial class PhysicsWorld
                 body.JointAnchor = Vector3.Transform(body.SimPosition - otherPosition, Quaternion.Conjugate(otherRotation));
             }
         }
-        bool joints = false;
+        _jointed.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body.IsDestroyed) continue;
             if (!body.IsDynamicNow) TrackKinematic(body, dt);
             else StepBody(body, dt);
-            joints |= body.ConnectedBody is not null;
+            if (body.ConnectedBody is not null) _jointed.Add(body);
+            else body.JointHeld = false;
         }
-        if (joints) HoldJoints(dt);
+        if (_jointed.Count > 0) HoldJoints(dt);
+        _jointed.Clear();
     }
+
+    private readonly List<PhysicsBody> _jointed = new(32);
 
     /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
     private void HoldJoints(float dt)
     {
         for (int pass = 0; pass < 4; pass++)
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _jointed.Count; i++)
             {
-                var body = _bodies[i];
+                var body = _jointed[i];
                 var other = body.ConnectedBody;
                 if (other is null || other.IsDestroyed || body.IsDestroyed || !body.IsDynamicNow || !body.HasPose)
                 {
