@@ -116,7 +116,7 @@ public sealed class Runtime
             {
                 long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 list[i].Run(slot);
-                if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = "SLOT " + list[i].GetType().Name + " " + slot; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; } }
+                if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = "SLOT " + list[i].GetType().Name + " " + slot; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; AllocProbe["#" + k] = AllocProbe.GetValueOrDefault("#" + k) + 1; } }
             }
             catch (Exception e)
             {
@@ -219,7 +219,7 @@ public sealed class Runtime
 
         long r0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.Routines);
-        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - r0; if (d > 0) AllocProbe["ROUTINES"] = AllocProbe.GetValueOrDefault("ROUTINES") + d; }
+        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - r0; if (d > 0) { AllocProbe["ROUTINES"] = AllocProbe.GetValueOrDefault("ROUTINES") + d; AllocProbe["#ROUTINES"] = AllocProbe.GetValueOrDefault("#ROUTINES") + 1; } }
         RunSlot(FrameSlot.Animation);
         RunSlot(FrameSlot.Tweens);
 
@@ -243,7 +243,7 @@ public sealed class Runtime
         long e0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.EndOfFrame);
         ProcessDestruction();
-        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - e0; if (d > 0) AllocProbe["ENDFRAME"] = AllocProbe.GetValueOrDefault("ENDFRAME") + d; }
+        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - e0; if (d > 0) { AllocProbe["ENDFRAME"] = AllocProbe.GetValueOrDefault("ENDFRAME") + d; AllocProbe["#ENDFRAME"] = AllocProbe.GetValueOrDefault("#ENDFRAME") + 1; } }
     }
 
     private void RunPhysicsSteps()
@@ -310,7 +310,7 @@ public sealed class Runtime
         {
             long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             callback(c);
-            if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = c.GetType().Name + " " + callback.Method.Name; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; } }
+            if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = c.GetType().Name + " " + callback.Method.Name; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; AllocProbe["#" + k] = AllocProbe.GetValueOrDefault("#" + k) + 1; } }
         }
         catch (Exception e)
         {

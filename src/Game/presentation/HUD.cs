@@ -52,16 +52,18 @@ public class HUD : Component
         _shownPlace = place;
     }
 
+    // Every readout up to this is made once per run and kept, so a race shows speeds without making strings.
+    private const int KeptReadouts = 1000;
+    private static readonly string?[] s_readouts = new string?[KeptReadouts];
+
     private string CachedSpeedReadout(float metresPerSecond)
     {
         float shown = metresPerSecond * SpeedFactor;
         if (!(shown >= 0f && shown < 100_000f)) return SpeedReadout(metresPerSecond);
         int rounded = (int)MathF.Round(shown, MidpointRounding.AwayFromZero);
-        if (rounded != _speedShown)
-        {
-            _speedText = SpeedReadout(metresPerSecond);
-            _speedShown = rounded;
-        }
+        if (rounded == _speedShown) return _speedText;
+        _speedText = rounded < KeptReadouts ? s_readouts[rounded] ??= rounded.ToString(CultureInfo.InvariantCulture) : SpeedReadout(metresPerSecond);
+        _speedShown = rounded;
         return _speedText;
     }
 
