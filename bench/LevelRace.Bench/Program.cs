@@ -17,7 +17,7 @@ string scene = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "Level01
 var rest = args.SkipWhile(a => !a.StartsWith("--") && a == scene).ToArray();
 string mode = rest.Length > 0 && rest[0].StartsWith("--") ? rest[0] : "";
 int count = rest.Length > (mode == "" ? 0 : 1) && int.TryParse(rest[mode == "" ? 0 : 1], out int n) ? n : mode == "--growth" ? 3 : 5;
-Dictionary<string, long>? Probe = null;
+int allocatingFrames = 0;
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
 Log.ConsoleEnabled = false;
@@ -49,10 +49,7 @@ switch (mode)
         using var listener = new AllocationListener();
         Race(shipped);
         foreach (var (type, kb) in listener.Top(25)) Console.WriteLine($"{kb,10:0} KB  {type}");
-        Probe = new();
-        var probed = Race(shipped);
-        Probe["TOTAL"] = probed.Bytes;
-        foreach (var p in Probe.OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"{p.Value,12}  {p.Key}");
+        Console.WriteLine($"{allocatingFrames} frames of the race allocated");
         return 0;
     }
 }
@@ -152,21 +149,18 @@ Result Race(LevelFile level)
     var firstFrameAt = DateTime.UtcNow;
     long before = GC.GetAllocatedBytesForCurrentThread();
     AllocationListener.Listening = true;
-    Runtime.AllocProbe = Probe;
     var watch = Stopwatch.StartNew();
     int steps = 0;
-    int allocatingFrames = 0;
+    allocatingFrames = 0;
     while (!ended && steps < 60_000)
     {
-        long b = Probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long b = GC.GetAllocatedBytesForCurrentThread();
         runtime.Step(Step);
-        if (Probe is not null && GC.GetAllocatedBytesForCurrentThread() != b) allocatingFrames++;
+        if (GC.GetAllocatedBytesForCurrentThread() != b) allocatingFrames++;
         steps++;
     }
-    if (Probe is not null) Probe["FRAMES allocating"] = allocatingFrames;
     double wall = watch.Elapsed.TotalSeconds;
     AllocationListener.Listening = false;
-    Runtime.AllocProbe = null;
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     int place = manager.PlayerPosition;
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())

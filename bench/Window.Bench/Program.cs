@@ -23,7 +23,6 @@ Log.ConsoleEnabled = false;
 PreferenceStore.OpenInMemory();
 Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 var medians = new List<FrameSplit>();
-AllocationListener? s_listener = null;
 for (int run = 0; run < runs; run++)
 {
     var runtime = new Runtime();
@@ -34,7 +33,7 @@ for (int run = 0; run < runs; run++)
     long allocatedAtStart = 0, drawn = 0;
     runtime.AfterLateFrame += () =>
     {
-        if (++seen == WarmUp) { allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false); if (Environment.GetEnvironmentVariable("ALLOC_PROBE") is not null) { Runtime.AllocProbe = new(); s_listener ??= new AllocationListener(); AllocationListener.Listening = true; } }
+        if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
         if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer) drawn += renderer.DrawnRenderers;
         if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
         started = true;
@@ -60,39 +59,8 @@ for (int run = 0; run < runs; run++)
         + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB "
         + $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, peak committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB)");
 }
-if (s_listener is not null) foreach (var (type, kb) in s_listener.Top(25)) Console.WriteLine($"{kb,10:0} KB  {type}");
-if (Runtime.AllocProbe is { } probe) foreach (var p in probe.OrderByDescending(p => p.Value).Take(30)) Console.WriteLine($"{p.Value,12}  {p.Key}");
 if (medians.Count == 0) return 1;
 medians.Sort((a, b) => a.Frame.CompareTo(b.Frame));
 var mid = medians[medians.Count / 2];
 Console.WriteLine($"median of {medians.Count} runs: {mid}; target {Target:0.0} ms: {(mid.Frame <= Target ? "met" : "missed")}");
 return 0;
-
-sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
-{
-    private readonly Dictionary<string, double> _bytes = new();
-    private bool _on = true;
-    public static bool Listening;
-
-    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-    {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-    }
-
-    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-    {
-        if (!_on || !Listening || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null) return;
-        int nameAt = e.PayloadNames!.IndexOf("TypeName");
-        int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
-        string type = nameAt >= 0 ? e.Payload[nameAt]?.ToString() ?? "?" : "?";
-        double bytes = sizeAt >= 0 ? Convert.ToDouble(e.Payload[sizeAt]) : 100_000;
-        lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + bytes;
-    }
-
-    public List<(string Type, double Kb)> Top(int count)
-    {
-        _on = false;
-        lock (_bytes) return _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value / 1024)).ToList();
-    }
-}

@@ -114,9 +114,7 @@ public sealed class Runtime
         {
             try
             {
-                long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 list[i].Run(slot);
-                if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = "SLOT " + list[i].GetType().Name + " " + slot; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; AllocProbe["#" + k] = AllocProbe.GetValueOrDefault("#" + k) + 1; } }
             }
             catch (Exception e)
             {
@@ -217,9 +215,7 @@ public sealed class Runtime
             if (IsRunnable(c)) Call(c, static x => x.InvokeFrame());
         }
 
-        long r0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.Routines);
-        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - r0; if (d > 0) { AllocProbe["ROUTINES"] = AllocProbe.GetValueOrDefault("ROUTINES") + d; AllocProbe["#ROUTINES"] = AllocProbe.GetValueOrDefault("#ROUTINES") + 1; } }
         RunSlot(FrameSlot.Animation);
         RunSlot(FrameSlot.Tweens);
 
@@ -237,13 +233,9 @@ public sealed class Runtime
         RunSlot(FrameSlot.Audio);
         AfterLateFrame?.Invoke();
         RunSlot(FrameSlot.DrawnPoses);
-        long q0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Renderer?.Render(this);
-        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - q0; if (d > 0) AllocProbe["RENDER"] = AllocProbe.GetValueOrDefault("RENDER") + d; }
-        long e0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Routines.Resume(Phase.EndOfFrame);
         ProcessDestruction();
-        if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - e0; if (d > 0) { AllocProbe["ENDFRAME"] = AllocProbe.GetValueOrDefault("ENDFRAME") + d; AllocProbe["#ENDFRAME"] = AllocProbe.GetValueOrDefault("#ENDFRAME") + 1; } }
     }
 
     private void RunPhysicsSteps()
@@ -303,14 +295,11 @@ public sealed class Runtime
         _startBatch.Clear();
     }
 
-    public static Dictionary<string, long>? AllocProbe;
     private static void Call(Component c, Action<Component> callback)
     {
         try
         {
-            long b0 = AllocProbe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             callback(c);
-            if (AllocProbe is not null) { long d = GC.GetAllocatedBytesForCurrentThread() - b0; if (d > 0) { var k = c.GetType().Name + " " + callback.Method.Name; AllocProbe[k] = AllocProbe.GetValueOrDefault(k) + d; AllocProbe["#" + k] = AllocProbe.GetValueOrDefault("#" + k) + 1; } }
         }
         catch (Exception e)
         {

@@ -15,12 +15,8 @@ public sealed partial class UiSystem
     /// reused: a host that draws every frame keeps one list and allocates nothing for it.</summary>
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight, UiDrawList reuse)
     {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
         UpdateLayout(screenWidth, screenHeight);
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
         CollectVisuals();
-        long a2 = GC.GetAllocatedBytesForCurrentThread();
-        if (Runtime.AllocProbe is { } pr) { pr["UI layout"] = pr.GetValueOrDefault("UI layout") + a1 - a0; pr["UI visuals"] = pr.GetValueOrDefault("UI visuals") + a2 - a1; }
         var list = reuse;
         list.Reset(screenWidth, screenHeight);
         foreach (var v in _visuals)
@@ -70,7 +66,6 @@ public sealed partial class UiSystem
             }
             list.Commands.Add(command);
         }
-        if (Runtime.AllocProbe is { } pr2) pr2["UI commands"] = pr2.GetValueOrDefault("UI commands") + GC.GetAllocatedBytesForCurrentThread() - a2;
         return list;
     }
 
