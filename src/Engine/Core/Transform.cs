@@ -19,10 +19,11 @@ public class Transform : EngineObject
     private Quaternion _rotation;
     private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
     private int _ownVersion;
-    // What must hear of a move of this transform (colliders), and how many listen here and below, so a change
-    // reaches them even through subtrees whose world values were already dropped.
+    // What must hear of a move of this transform (colliders). A watcher that has caught up arms its transform
+    // and the chain above; a change disarms the subtree as it tells the watchers there, so a second change
+    // stops where nothing was armed again (a rig posed parent first costs one walk, not one per bone).
     private List<ITransformWatcher>? _watchers;
-    private int _watchedBelow;
+    private bool _watchArmed;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -147,10 +148,8 @@ public class Transform : EngineObject
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
-        CountWatchersAbove(-_watchedBelow);
         _parent = parent;
         parent?._children.Add(this);
-        CountWatchersAbove(_watchedBelow);
         if (keepWorldPose)
         {
             Position = pos; Rotation = rot;
@@ -203,7 +202,7 @@ public class Transform : EngineObject
         copy.ParentChanged = null;
         copy.DrawnTrack = null;
         copy._watchers = null;
-        copy._watchedBelow = 0;
+        copy._watchArmed = false;
         copy.SceneObject = null!;
         copy.ForgetWorld();
         copy.RenewId();
@@ -215,7 +214,6 @@ public class Transform : EngineObject
         int before = Version;
         _parent = parent;
         parent._children.Add(this);
-        CountWatchersAbove(_watchedBelow);
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -225,7 +223,6 @@ public class Transform : EngineObject
     {
         int before = Version;
         _parent?._children.Remove(this);
-        CountWatchersAbove(-_watchedBelow);
         _parent = null;
         _ownVersion = before + 1;
         ForgetWorld();
@@ -236,15 +233,17 @@ public class Transform : EngineObject
         _ownVersion++;
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
-    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and unwatched.</summary>
+    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
     private void Forget()
     {
-        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && _watchedBelow == 0) return;
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_watchArmed) return;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
@@ -253,6 +252,7 @@ public class Transform : EngineObject
     private void ForgetWorld()
     {
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
@@ -264,22 +264,15 @@ public class Transform : EngineObject
         for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
     }
 
-    internal void AddWatcher(ITransformWatcher watcher)
-    {
-        (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
-        for (var t = this; t is not null; t = t._parent) t._watchedBelow++;
-    }
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
 
-    internal void RemoveWatcher(ITransformWatcher watcher)
-    {
-        if (_watchers is null || !_watchers.Remove(watcher)) return;
-        for (var t = this; t is not null; t = t._parent) t._watchedBelow--;
-    }
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 
-    private void CountWatchersAbove(int delta)
+    /// <summary>A watcher here has caught up with the pose: the next change here or above must reach it.</summary>
+    internal void ArmWatch()
     {
-        if (delta == 0) return;
-        for (var p = _parent; p is not null; p = p._parent) p._watchedBelow += delta;
+        // Armed transforms have armed parents, so the walk ends at the first one.
+        for (var t = this; t is not null && !t._watchArmed; t = t._parent) t._watchArmed = true;
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(

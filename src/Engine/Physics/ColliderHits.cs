@@ -81,6 +81,7 @@ public abstract class Collider : Component, ITransformWatcher
 
     internal void RefreshNow()
     {
+        Transform.ArmWatch();
         BuildShape(ref Shape);
         SyncedVersion = Transform.Version;
         ShapeDirty = false;

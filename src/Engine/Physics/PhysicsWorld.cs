@@ -171,7 +171,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 
     private void SyncIfStale(Collider c)
     {
-        if (!c.ShapeDirty && c.SyncedVersion == c.Transform.Version) return;
+        if (!c.ShapeDirty && c.SyncedVersion == c.Transform.Version)
+        {
+            c.Transform.ArmWatch();
+            return;
+        }
         c.RefreshNow();
         _broad.Update(c);
     }
