@@ -12,7 +12,7 @@ using Engine.Splines;
 /// Turns a level file into the objects of its scene: the road spline and its mesh with collider on the "Road" layer,
 /// the scenery, the sun and a camera behind the start, the start grid's markers (and racers, when a racer
 /// factory is given), the finish: a trigger volume across the road under an arch, and what the road carries
-/// (obstacles, spectators, crossings, road changes, cleaning triggers).
+/// (obstacles, spectators, crossings, road changes, cleaning triggers) and the traffic beside and across it.
 /// </summary>
 public static class LevelBuilder
 {
@@ -28,6 +28,9 @@ public static class LevelBuilder
     public const string StartCameraName = "Start Camera";
     /// <summary>Above the idle finish cameras, below the racers' chase camera.</summary>
     public const int StartCameraPriority = 5;
+    public const float SceneryDrawDistance = 260f;
+    public const float ObstacleDrawDistance = 220f;
+    public const float PickupDrawDistance = 150f;
 
     /// <summary>How far ahead the road table measures bends, m.</summary>
     public const float DriftDetectDistance = 47.5f;
@@ -113,6 +116,7 @@ public static class LevelBuilder
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
         layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        layout.Traffic = TrafficBuilder.Build(level, spline, layout.Ground);
         layout.Pickups = PickupBuilder.Build(level, spline);
 
         if (racers is { } factory)
@@ -178,6 +182,16 @@ public static class LevelBuilder
         camera.FogColor = camera.HorizonColor;
         camera.FogStart = sky.FogStart;
         camera.FogEnd = MathF.Max(sky.FogStart + 1f, sky.FogEnd);
+        // Small things stop being drawn well before the fog: coins and props are specks out there anyway.
+        obj.AddComponent(new CameraLayersConfig
+        {
+            Layers = new[]
+            {
+                new CameraLayersConfig.LayerData(Layers.MaskOf(RoadContentBuilder.SceneryLayerIndex), SceneryDrawDistance),
+                new CameraLayersConfig.LayerData(Layers.MaskOf(BotSetup.DefaultObstacleLayer), ObstacleDrawDistance),
+                new CameraLayersConfig.LayerData(Layers.MaskOf(BotSetup.DefaultBonusLayer), PickupDrawDistance),
+            },
+        });
 
         var player = slots.FirstOrDefault(s => s.Start.IsPlayer) ?? slots.FirstOrDefault();
         float at = player?.Start.StartDistance ?? 0f;
@@ -412,6 +426,8 @@ public sealed class LevelLayout : Component
     public SceneObject Scenery = null!;
     /// <summary>Obstacles, spectators, crossings and triggers (<see cref="RoadContentBuilder"/>).</summary>
     public SceneObject Content = null!;
+    /// <summary>Cross streets, side roads and tram tracks with their traffic (<see cref="TrafficBuilder"/>).</summary>
+    public SceneObject Traffic = null!;
     /// <summary>The ground's surface, to stand things on it.</summary>
     public GroundGrid Ground = null!;
     public Camera Camera = null!;

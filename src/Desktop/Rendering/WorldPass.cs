@@ -79,6 +79,7 @@ public sealed class WorldPass : IDrawPass
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         _poses = frame.Runtime.DrawnPoses;
         int mask = camera.CullingMask;
+        var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -88,6 +89,8 @@ public sealed class WorldPass : IDrawPass
             // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
             var (centre, radius) = r.WorldBounds;
             if (!volume.Intersects(centre, radius + MovingMargin)) continue;
+            if (layerDistances is not null && layerDistances[r.SceneObject.Layer] is > 0f and var cull
+                && Vector3.DistanceSquared(centre, eye) > (cull + radius) * (cull + radius)) continue;
             drawn++;
             if (r.Color.A < 0.999f)
             {
