@@ -3,45 +3,259 @@ using Engine.Core;
 using Engine.Data;
 using Engine.Diagnostics;
 
-// A headless race of a level (the player and five bots, throttle held) from the start to the level's end:
-// simulated seconds per wall-clock second. The target is 500 times real time.
+// A headless race of a level (the player and five bots, throttle held) from the start to the level's end, in the
+// game's fixed 1/60 s frames: simulated seconds per wall-clock second, milliseconds and bytes allocated a frame.
+// Targets: a warm race at 500 times real time (0.033 ms a frame), a fresh process at 150 times, no allocation.
 // Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs]
+//      ... [scene] --fresh [processes]   the first race of each new process (this program started again)
+//      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 
-string scene = args.Length > 0 ? args[0] : "Level01";
-int runs = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 5;
-const float Step = 0.02f;
+const float Step = 1f / 60f;
+const double Target = 500, FreshTarget = 150;
+
+string scene = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "Level01";
+var rest = args.SkipWhile(a => !a.StartsWith("--") && a == scene).ToArray();
+string mode = rest.Length > 0 && rest[0].StartsWith("--") ? rest[0] : "";
+int count = rest.Length > (mode == "" ? 0 : 1) && int.TryParse(rest[mode == "" ? 0 : 1], out int n) ? n : mode == "--growth" ? 3 : 5;
+int allocatingFrames = 0;
+var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
 Log.ConsoleEnabled = false;
 PreferenceStore.OpenInMemory();
+if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
+{
+    Console.Error.WriteLine(error);
+    return 1;
+}
+
+switch (mode)
+{
+    case "--fresh":
+        return Fresh(count);
+    case "--once":
+    {
+        var result = Race(shipped);
+        double toFirst = (result.FirstFrameAt - processStart).TotalMilliseconds;
+        Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0}");
+        return 0;
+    }
+    case "--growth":
+        Growth(count);
+        return 0;
+    case "--alloc":
+    {
+        // What the race frames allocate, by type, sampled about every 100 KB by the runtime.
+        Race(shipped);
+        using var listener = new AllocationListener();
+        Race(shipped);
+        foreach (var (type, kb) in listener.Top(25)) Console.WriteLine($"{kb,10:0} KB  {type}");
+        Console.WriteLine($"{allocatingFrames} frames of the race allocated");
+        return 0;
+    }
+}
+
+// Two races first, not counted, so the code is compiled as the runtime settles on it.
+for (int i = 0; i < 2; i++) Race(shipped);
 var ratios = new List<double>();
-for (int run = 0; run < runs; run++)
+long bytes = 0, frames = 0;
+for (int run = 0; run < count; run++)
+{
+    var result = Race(shipped);
+    ratios.Add(result.Ratio);
+    bytes += result.Bytes;
+    frames += result.Frames;
+    Console.WriteLine($"run {run + 1}: {result.Simulated:0.0} s simulated in {result.Wall * 1000:0} ms: {result.Ratio:0}x real time, "
+        + $"{result.MsPerFrame:0.0000} ms a frame, {result.BytesPerFrame:0.0} bytes allocated a frame, place {result.Place}{(result.Ended ? "" : " (no level end)")}");
+}
+ratios.Sort();
+double median = ratios[ratios.Count / 2];
+Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
+if (frames > 0)
+    Console.WriteLine($"allocated in the counted races: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
+return 0;
+
+// Starts this program again per run, so each race is a new process's first.
+int Fresh(int processes)
+{
+    var ratios = new List<double>();
+    var toFirst = new List<double>();
+    string self = Environment.ProcessPath!;
+    string dll = typeof(Result).Assembly.Location;
+    for (int i = 0; i < processes; i++)
+    {
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!Path.GetFileNameWithoutExtension(self).Equals("LevelRace.Bench", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
+        info.ArgumentList.Add(scene);
+        info.ArgumentList.Add("--once");
+        using var child = Process.Start(info)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("FRESH "));
+        if (line is null)
+        {
+            Console.WriteLine($"process {i + 1}: no result ({output.Trim()})");
+            continue;
+        }
+        var parts = line.Split(' ');
+        double ratio = double.Parse(parts[1]), first = double.Parse(parts[2]);
+        ratios.Add(ratio);
+        toFirst.Add(first);
+        Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started, {parts[4]} bytes a frame");
+    }
+    if (ratios.Count == 0) return 1;
+    ratios.Sort();
+    toFirst.Sort();
+    double median = ratios[ratios.Count / 2];
+    Console.WriteLine($"fresh process median {median:0}x real time, first race frame after {toFirst[toFirst.Count / 2]:0} ms, over {ratios.Count}; target {FreshTarget:0}x: {(median >= FreshTarget ? "met" : "missed")}");
+    return 0;
+}
+
+// How a warm race grows with the grid and with the road.
+void Growth(int runs)
+{
+    Race(shipped);
+    Console.WriteLine($"{scene}, warm, median of {runs} runs");
+    Console.WriteLine("racers | road km | ms a frame | x real time | bytes a frame");
+    foreach (int racers in new[] { 6, 12, 24 })
+        Row(WithRacers(shipped, racers), runs);
+    foreach (float km in new[] { 0.6f, 1.2f, 2.4f, 4.8f })
+        Row(WithLength(shipped, km * 1000f), runs);
+}
+
+void Row(LevelFile level, int runs)
+{
+    var results = new List<Result>();
+    for (int i = 0; i < runs; i++) results.Add(Race(level));
+    results.Sort((a, b) => a.MsPerFrame.CompareTo(b.MsPerFrame));
+    var mid = results[results.Count / 2];
+    Console.WriteLine($"{level.Grid.Count,6} | {mid.RoadKm,7:0.00} | {mid.MsPerFrame,10:0.0000} | {mid.Ratio,11:0} | {mid.BytesPerFrame,13:0.0}");
+}
+
+Result Race(LevelFile level)
 {
     var runtime = new Runtime();
-    runtime.Scenes.Register(scene, s => LevelScenes.Build(s, scene));
-    runtime.Scenes.LoadNow(scene);
+    runtime.Scenes.Register(level.SceneName, s => LevelScenes.Build(s, level));
+    runtime.Scenes.LoadNow(level.SceneName);
     runtime.Step(Step);
     var manager = LevelManager.Instance!;
     bool ended = false;
     manager.LevelEndEvent.AddListener(() => ended = true);
     manager.LevelStart();
     manager.GetPlayer!.Movement.InputY(1f);
+    float roadKm = (SceneObject.FindFirst<LevelLayout>()?.Road.Length ?? 0f) / 1000f;
 
+    // A few frames first, so what is made once at the start (routines, first callbacks) is not counted.
+    for (int i = 0; i < 10; i++) runtime.Step(Step);
+    var firstFrameAt = DateTime.UtcNow;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    AllocationListener.Listening = true;
     var watch = Stopwatch.StartNew();
     int steps = 0;
-    while (!ended && steps < 20_000)
+    allocatingFrames = 0;
+    while (!ended && steps < 60_000)
     {
+        long b = GC.GetAllocatedBytesForCurrentThread();
         runtime.Step(Step);
+        if (GC.GetAllocatedBytesForCurrentThread() != b) allocatingFrames++;
         steps++;
     }
     double wall = watch.Elapsed.TotalSeconds;
-    double simulated = steps * Step;
-    ratios.Add(simulated / wall);
-    Console.WriteLine($"run {run + 1}: {simulated:0.0} s simulated in {wall * 1000:0} ms: {simulated / wall:0}x real time, place {manager.PlayerPosition}{(ended ? "" : " (no level end)")}");
+    AllocationListener.Listening = false;
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    int place = manager.PlayerPosition;
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt);
 }
-ratios.Sort();
-const double Target = 500;
-double median = ratios[ratios.Count / 2];
-Console.WriteLine($"median {median:0}x real time over {runs} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
+
+// The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
+static LevelFile WithRacers(LevelFile level, int racers)
+{
+    var copy = CopyLevel(level);
+    var grid = copy.Grid.ToList();
+    float depth = grid.Max(g => g.StartDistance) - grid.Min(g => g.StartDistance) + 3f;
+    for (int i = grid.Count; i < racers; i++)
+    {
+        var source = grid[1 + (i - 1) % (grid.Count - 1)];
+        int row = (i - 1) / (grid.Count - 1);
+        copy.Grid.Add(new RacerStart
+        {
+            Name = source.Name + " " + (row + 1), Color = source.Color, MaxSpeed = source.MaxSpeed, Accelerating = source.Accelerating,
+            Braking = source.Braking, StartDistance = Math.Max(0.5f, source.StartDistance - depth * row), LateralOffset = source.LateralOffset,
+            MaxStartDelay = source.MaxStartDelay,
+        });
+    }
+    copy.SceneName = $"{level.SceneName}";
+    return copy;
+}
+
+// Every point and the finish moved out (or in) so the road has about the given length; what the road carries
+// keeps its density: repeated down a longer road, cut at the end of a shorter one.
+static LevelFile WithLength(LevelFile level, float metres)
+{
+    var copy = CopyLevel(level);
+    float length = 0f;
+    for (int i = 1; i < copy.Road.Points.Count; i++) length += System.Numerics.Vector3.Distance(copy.Road.Points[i - 1], copy.Road.Points[i]);
+    float scale = metres / length;
+    for (int i = 0; i < copy.Road.Points.Count; i++) copy.Road.Points[i] *= scale;
+    float finish = copy.FinishDistance;
+    copy.FinishDistance *= scale;
+    foreach (var field in typeof(LevelFile).GetFields())
+    {
+        if (field.GetValue(copy) is not System.Collections.IList list || list.Count == 0 || list[0] is not RoadPlacement) continue;
+        var originals = list.Cast<RoadPlacement>().ToList();
+        list.Clear();
+        for (int k = 0; k * finish < copy.FinishDistance; k++)
+            foreach (var p in originals)
+            {
+                float at = p.Distance + k * finish;
+                if (at >= copy.FinishDistance - 20f) continue;
+                var placed = k == 0 ? p : (RoadPlacement)Copy(p);
+                placed.Distance = at;
+                list.Add(placed);
+            }
+    }
+    return copy;
+}
+
+static object Copy(object o) => typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(o, null)!;
+
+static LevelFile CopyLevel(LevelFile level) =>
+    LevelFiles.TryParse(LevelFiles.ToJson(level), out var c, out _) ? c : throw new InvalidOperationException();
+
+record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, bool Ended, float RoadKm, DateTime FirstFrameAt)
+{
+    public double Ratio => Simulated / Wall;
+    public double MsPerFrame => Wall * 1000 / Math.Max(1, Frames);
+    public double BytesPerFrame => (double)Bytes / Math.Max(1, Frames);
+}
+
+sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, double> _bytes = new();
+    private bool _on = true;
+    public static bool Listening;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_on || !Listening || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null) return;
+        int nameAt = e.PayloadNames!.IndexOf("TypeName");
+        int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
+        string type = nameAt >= 0 ? e.Payload[nameAt]?.ToString() ?? "?" : "?";
+        double bytes = sizeAt >= 0 ? Convert.ToDouble(e.Payload[sizeAt]) : 100_000;
+        lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + bytes;
+    }
+
+    public List<(string Type, double Kb)> Top(int count)
+    {
+        _on = false;
+        lock (_bytes) return _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value / 1024)).ToList();
+    }
+}

@@ -56,7 +56,8 @@ for (int run = 0; run < runs; run++)
     medians.Add(median);
     Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
         + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn): median {median}; p95 {timer.P95.Frame:0.00} ms; "
-        + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB "
+        + $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, peak committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB)");
 }
 if (medians.Count == 0) return 1;
 medians.Sort((a, b) => a.Frame.CompareTo(b.Frame));

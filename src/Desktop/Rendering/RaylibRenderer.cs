@@ -92,8 +92,31 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _targetFrame.Runtime = runtime;
         _targets.RenderCameras(_drawIntoTarget);
 
+        float scale = Math.Clamp(RenderQuality.Current.RenderScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f && EnsureScaledTarget(_frame.Width, _frame.Height, scale);
+        if (scaled)
+        {
+            // The world at the tier's share of the screen, into a kept target; the overlays then at full size.
+            int fullWidth = _frame.Width, fullHeight = _frame.Height;
+            _frame.Width = _scaledTarget.Texture.Width;
+            _frame.Height = _scaledTarget.Texture.Height;
+            Raylib.BeginTextureMode(_scaledTarget);
+            for (int i = 0; i < _passes.Length; i++)
+                if (_passes[i].Order < DrawOrder.Overlay) _passes[i].Draw(_frame);
+            Raylib.EndTextureMode();
+            _frame.Width = fullWidth;
+            _frame.Height = fullHeight;
+        }
         Raylib.BeginDrawing();
-        for (int i = 0; i < _passes.Length; i++) _passes[i].Draw(_frame);
+        if (scaled)
+        {
+            var texture = _scaledTarget.Texture;
+            // Render targets are stored bottom row first: the source rectangle runs upward.
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                new Rectangle(0, 0, _frame.Width, _frame.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        for (int i = 0; i < _passes.Length; i++)
+            if (!scaled || _passes[i].Order >= DrawOrder.Overlay) _passes[i].Draw(_frame);
         if (_capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -106,6 +129,21 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTicks = drawn - start;
         PresentTicks = presented - drawn;
+    }
+
+    private RenderTexture2D _scaledTarget;
+    private bool _hasScaledTarget;
+
+    /// <summary>Keeps the world's target at the scaled screen size; false when none can be made.</summary>
+    private bool EnsureScaledTarget(int width, int height, float scale)
+    {
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_hasScaledTarget && _scaledTarget.Texture.Width == w && _scaledTarget.Texture.Height == h) return true;
+        if (_hasScaledTarget) Raylib.UnloadRenderTexture(_scaledTarget);
+        _scaledTarget = Raylib.LoadRenderTexture(w, h);
+        _hasScaledTarget = _scaledTarget.Id != 0;
+        if (_hasScaledTarget) Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+        return _hasScaledTarget;
     }
 
     /// <summary>Writes what is on screen now as a PNG, whatever the file name's extension. Read back before the
@@ -151,6 +189,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         foreach (var pass in _passes) pass.Dispose();
+        if (_hasScaledTarget) Raylib.UnloadRenderTexture(_scaledTarget);
+        _hasScaledTarget = false;
         _targets.Dispose();
         _resources.Dispose();
     }

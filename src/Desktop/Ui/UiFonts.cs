@@ -41,6 +41,7 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             {
                 var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
                 if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
+                DropGlyphImages(font);
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 fonts.Add(font);
@@ -53,6 +54,16 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             Log.Warning("No bold TTF font found: using the built-in font.");
         }
         return new UiFonts(null, new[] { Raylib.GetFontDefault() }, true);
+    }
+
+    /// <summary>Text is drawn from the atlas; the glyph images it was packed from would only hold memory.</summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>A bold sans-serif file: what fontconfig offers, else the usual places of DejaVu and Liberation.</summary>

@@ -24,6 +24,8 @@ public partial class Animator
     public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
     public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
 
+    private readonly List<IAnimatorIKReceiver> _ikReceivers = new();
+
     private void RunIK()
     {
         bool any = false;
@@ -31,7 +33,11 @@ public partial class Animator
         if (!any) return;
 
         for (int g = 0; g < _goals.Length; g++) _goals[g] = new GoalState { Rotation = Quaternion.Identity };
-        var receivers = GetComponents<IAnimatorIKReceiver>();
+        // The receivers as they stand now, in a kept list (this runs every frame).
+        var receivers = _ikReceivers;
+        receivers.Clear();
+        foreach (var c in SceneObject.Components)
+            if (c is IAnimatorIKReceiver r && !c.IsDestroyed) receivers.Add(r);
         for (int i = 0; i < _layers.Length; i++)
         {
             if (!_layers[i].Definition.IKPass) continue;

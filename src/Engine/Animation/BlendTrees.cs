@@ -61,9 +61,21 @@ public sealed class BlendTree : IMotion
     public bool IsLooping => _children.Count > 0 && _children[0].Motion.IsLooping;
 
     /// <summary>The weight of each child for the current parameter values; they add up to 1.</summary>
-    public float[] Weights(IParameterSource parameters)
+    public float[] Weights(IParameterSource parameters) => Weights(parameters, new float[_children.Count]);
+
+    // Kept arrays for the frame's own use: a pose is blended every frame for every racer.
+    private float[] _lengthWeights = Array.Empty<float>();
+    private float[] _poseWeights = Array.Empty<float>();
+
+    private float[] Kept(ref float[] kept)
     {
-        var w = new float[_children.Count];
+        if (kept.Length != _children.Count) kept = new float[_children.Count];
+        else Array.Clear(kept);
+        return kept;
+    }
+
+    private float[] Weights(IParameterSource parameters, float[] w)
+    {
         if (w.Length == 0) return w;
         if (Kind == BlendTreeKind.OneD) WeightsOneD(parameters.GetFloat(ParameterX), w);
         else WeightsTwoD(new Vector2(parameters.GetFloat(ParameterX), parameters.GetFloat(ParameterY!)), w);
@@ -116,7 +128,7 @@ public sealed class BlendTree : IMotion
 
     public float GetLength(IParameterSource parameters)
     {
-        var w = Weights(parameters);
+        var w = Weights(parameters, Kept(ref _lengthWeights));
         float length = 0f;
         for (int i = 0; i < w.Length; i++) length += w[i] * _children[i].Motion.GetLength(parameters);
         return length;
@@ -124,7 +136,7 @@ public sealed class BlendTree : IMotion
 
     void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
     {
-        var w = Weights(pose.Parameters);
+        var w = Weights(pose.Parameters, Kept(ref _poseWeights));
         for (int i = 0; i < w.Length; i++)
             if (w[i] > 0f) _children[i].Motion.Accumulate(pose, previousNormalized, normalized, weight * w[i]);
     }

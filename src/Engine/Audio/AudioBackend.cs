@@ -26,6 +26,10 @@ public readonly record struct AudioCall(AudioCallKind Kind, int Voice, string Cl
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, string> _clipOfVoice = new();
+    private readonly bool _record;
+
+    /// <param name="record">Keep the calls; the game's own headless output does not, so a long run does not grow.</param>
+    public HeadlessAudioBackend(bool record = true) => _record = record;
 
     public List<AudioCall> Calls { get; } = new();
     public HashSet<int> PreparedClips { get; } = new();
@@ -39,15 +43,17 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public void Start(int voice, AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
         _clipOfVoice[voice] = clip.Name;
-        Calls.Add(new AudioCall(AudioCallKind.Start, voice, clip.Name, volume, pitch, pan, loop));
+        if (_record) Calls.Add(new AudioCall(AudioCallKind.Start, voice, clip.Name, volume, pitch, pan, loop));
     }
 
-    public void Update(int voice, float volume, float pitch, float pan) =>
-        Calls.Add(new AudioCall(AudioCallKind.Update, voice, _clipOfVoice.GetValueOrDefault(voice, ""), volume, pitch, pan, false));
+    public void Update(int voice, float volume, float pitch, float pan)
+    {
+        if (_record) Calls.Add(new AudioCall(AudioCallKind.Update, voice, _clipOfVoice.GetValueOrDefault(voice, ""), volume, pitch, pan, false));
+    }
 
     public void Stop(int voice)
     {
-        Calls.Add(new AudioCall(AudioCallKind.Stop, voice, _clipOfVoice.GetValueOrDefault(voice, ""), 0f, 0f, 0f, false));
+        if (_record) Calls.Add(new AudioCall(AudioCallKind.Stop, voice, _clipOfVoice.GetValueOrDefault(voice, ""), 0f, 0f, 0f, false));
         _clipOfVoice.Remove(voice);
     }
 

@@ -23,6 +23,8 @@ internal sealed class AudioVoices : IFrameSystem
     public AudioVoices(Runtime runtime) => _runtime = runtime;
 
     public readonly List<AudioVoice> List = new();
+    /// <summary>The copy of <see cref="List"/> the frame walks, since stopping a voice removes it.</summary>
+    public readonly List<AudioVoice> Walk = new();
 
     public void Run(FrameSlot slot) => AudioSystem.Tick(_runtime, this);
 }
@@ -30,7 +32,7 @@ internal sealed class AudioVoices : IFrameSystem
 /// <summary>Tracks every voice, keeps the backend in step once a frame in the audio slot, after the cameras.</summary>
 public static class AudioSystem
 {
-    private static IAudioBackend s_backend = new HeadlessAudioBackend();
+    private static IAudioBackend s_backend = new HeadlessAudioBackend(record: false);
     private static int s_nextVoice;
     private static readonly HashSet<int> s_prepared = new();
 
@@ -40,7 +42,7 @@ public static class AudioSystem
         get => s_backend;
         set
         {
-            s_backend = value ?? new HeadlessAudioBackend();
+            s_backend = value ?? new HeadlessAudioBackend(record: false);
             lock (s_prepared) s_prepared.Clear();
         }
     }
@@ -105,7 +107,10 @@ public static class AudioSystem
     internal static void Tick(Runtime runtime, AudioVoices voices)
     {
         float dt = runtime.Clock.UnscaledFrameTime;
-        foreach (var v in voices.List.ToArray())
+        var walk = voices.Walk;
+        walk.Clear();
+        walk.AddRange(voices.List);
+        foreach (var v in walk)
         {
             var source = v.Source;
             if (source == null || !source.IsActiveAndEnabled)
@@ -132,6 +137,7 @@ public static class AudioSystem
                 s_backend.Update(v.Id, volume, source.Pitch, pan);
             }
         }
+        walk.Clear();
         s_backend.Tick();
     }
 }

@@ -98,7 +98,10 @@ public class CameraBrain : Component
         if (camera == null) return;
         float aspect = Aspect(camera);
 
-        var cameras = VirtualCamera.AllEnabled.ToArray();
+        // A copy: updating a camera may enable or disable others.
+        var cameras = _cameras;
+        cameras.Clear();
+        cameras.AddRange(VirtualCamera.AllEnabled);
         foreach (var vc in cameras)
             if (vc.IsActiveAndEnabled) vc.UpdateCamera(deltaTime, aspect);
 
@@ -146,7 +149,9 @@ public class CameraBrain : Component
         camera.FieldOfView = output.FieldOfView;
     }
 
-    private static VirtualCamera? Pick(VirtualCamera[] cameras)
+    private readonly List<VirtualCamera> _cameras = new();
+
+    private static VirtualCamera? Pick(List<VirtualCamera> cameras)
     {
         VirtualCamera? best = null;
         foreach (var vc in cameras)

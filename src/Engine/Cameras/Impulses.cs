@@ -86,7 +86,12 @@ public static class CameraImpulses
     private static void Prune()
     {
         double now = Runtime.Current.Clock.TimeSinceStartDouble;
-        List.RemoveAll(a => now - a.StartTime > a.Definition.Duration);
+        // In place: a lambda here would be made every frame.
+        var list = List;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!(now - list[i].StartTime > list[i].Definition.Duration)) list[kept++] = list[i];
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     private static ImpulseDefinition Copy(ImpulseDefinition d) => new ImpulseDefinition

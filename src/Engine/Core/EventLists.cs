@@ -23,9 +23,29 @@ public class EventList : IRetargetable
 
     public void Invoke()
     {
-        foreach (var (target, call) in _persistent.ToArray())
-            if (target is null || target.IsAlive()) call(target);
-        foreach (var listener in _listeners.ToArray()) listener();
+        // Calls may add or remove calls: each list is walked as it stood, from a pooled copy.
+        if (_persistent.Count > 0)
+        {
+            var persistent = Snapshot.Take(_persistent, out int count);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var (target, call) = persistent[i];
+                    if (target is null || target.IsAlive()) call(target);
+                }
+            }
+            finally { Snapshot.Give(persistent, count); }
+        }
+        if (_listeners.Count > 0)
+        {
+            var listeners = Snapshot.Take(_listeners, out int count);
+            try
+            {
+                for (int i = 0; i < count; i++) listeners[i]();
+            }
+            finally { Snapshot.Give(listeners, count); }
+        }
     }
 
     object IRetargetable.CloneRetargeted(Func<object?, object?> map)
@@ -54,9 +74,28 @@ public class EventList<T> : IRetargetable
 
     public void Invoke(T value)
     {
-        foreach (var (target, call) in _persistent.ToArray())
-            if (target is null || target.IsAlive()) call(target, value);
-        foreach (var listener in _listeners.ToArray()) listener(value);
+        if (_persistent.Count > 0)
+        {
+            var persistent = Snapshot.Take(_persistent, out int count);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var (target, call) = persistent[i];
+                    if (target is null || target.IsAlive()) call(target, value);
+                }
+            }
+            finally { Snapshot.Give(persistent, count); }
+        }
+        if (_listeners.Count > 0)
+        {
+            var listeners = Snapshot.Take(_listeners, out int count);
+            try
+            {
+                for (int i = 0; i < count; i++) listeners[i](value);
+            }
+            finally { Snapshot.Give(listeners, count); }
+        }
     }
 
     object IRetargetable.CloneRetargeted(Func<object?, object?> map)
@@ -64,6 +103,24 @@ public class EventList<T> : IRetargetable
         var copy = (EventList<T>)Activator.CreateInstance(GetType())!;
         foreach (var (target, call) in _persistent) copy._persistent.Add(((EngineObject?)map(target), call));
         return copy;
+    }
+}
+
+/// <summary>Copies of a list into pooled arrays, for walking a list its own items may change.</summary>
+internal static class Snapshot
+{
+    public static T[] Take<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var array = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(array);
+        return array;
+    }
+
+    public static void Give<T>(T[] array, int count)
+    {
+        Array.Clear(array, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(array);
     }
 }
 

@@ -49,7 +49,7 @@ public sealed class SceneObject : EngineObject
     public bool IsTemplate { get; private set; }
     internal bool CreatedCallbacksRun { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

@@ -13,18 +13,34 @@ public class Transform : EngineObject
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    // World values kept until this transform or an ancestor changes (Touch clears them down the subtree).
+    // World values kept until this transform or an ancestor changes (Touch clears them down the subtree, and
+    // stops where they are already cleared: a kept value below implies kept values on the way up).
     private Matrix4x4 _localToWorld, _worldToLocal;
     private Quaternion _rotation;
     private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
+    private int _ownVersion;
+    // What must hear of a move of this transform (colliders). A watcher that has caught up arms its transform
+    // and the chain above; a change disarms the subtree as it tells the watchers there, so a second change
+    // stops where nothing was armed again (a rig posed parent first costs one walk, not one per bone).
+    private List<ITransformWatcher>? _watchers;
+    private bool _watchArmed;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
     public override bool IsDestroyed => SceneObject is null || SceneObject.IsDestroyed;
 
-    /// <summary>Bumped on any change to this transform or an ancestor, so readers can cache.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on any change to this transform or an ancestor, so readers can cache. It is the sum of the
+    /// changes along the parent chain, so a change need not visit the subtree.</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
+            return v;
+        }
+    }
 
     /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
     internal static int ChangeStamp;
@@ -36,7 +52,7 @@ public class Transform : EngineObject
     public event Action? ParentChanged;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -127,6 +143,8 @@ public class Transform : EngineObject
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{Name}' under its own child.");
 
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        // The new chain may have changed less: the sum must still grow for this subtree.
+        int before = Version;
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
@@ -138,6 +156,8 @@ public class Transform : EngineObject
             LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
         Touch();
+        int after = Version;
+        if (after <= before) _ownVersion += before - after + 1;
         SceneObject.OnParentChanged(wasRoot, wasActive);
         ParentChanged?.Invoke();
     }
@@ -181,6 +201,8 @@ public class Transform : EngineObject
         copy._parent = null;
         copy.ParentChanged = null;
         copy.DrawnTrack = null;
+        copy._watchers = null;
+        copy._watchArmed = false;
         copy.SceneObject = null!;
         copy.ForgetWorld();
         copy.RenewId();
@@ -189,31 +211,68 @@ public class Transform : EngineObject
 
     internal void AttachToParentSilently(Transform parent)
     {
+        int before = Version;
         _parent = parent;
         parent._children.Add(this);
+        int after = Version;
+        if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
     }
 
     internal void DetachFromParentSilently()
     {
+        int before = Version;
         _parent?._children.Remove(this);
         _parent = null;
+        _ownVersion = before + 1;
         ForgetWorld();
     }
 
     protected void Touch()
     {
-        Version++;
+        _ownVersion++;
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        _watchArmed = false;
+        TellWatchers();
+        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
+    }
+
+    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
+    private void Forget()
+    {
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_watchArmed) return;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _watchArmed = false;
+        TellWatchers();
+        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
     private void ForgetWorld()
     {
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _watchArmed = false;
+        TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
+
+    private void TellWatchers()
+    {
+        var watchers = _watchers;
+        if (watchers is null) return;
+        for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
+
+    /// <summary>A watcher here has caught up with the pose: the next change here or above must reach it.</summary>
+    internal void ArmWatch()
+    {
+        // Armed transforms have armed parents, so the walk ends at the first one.
+        for (var t = this; t is not null && !t._watchArmed; t = t._parent) t._watchArmed = true;
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(
@@ -221,4 +280,10 @@ public class Transform : EngineObject
 
     /// <summary>Rotation that turns +z to forward and +y toward up. A zero forward gives the identity.</summary>
     public static Quaternion LookRotationOf(Vector3 forward, Vector3 up) => Maths.Quat.LookRotation(forward, up);
+}
+
+/// <summary>Told when a transform's world pose may have changed (it or an ancestor moved, or it was reparented).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
 }

@@ -48,6 +48,8 @@ public sealed class CharacterMotor : Component
     private readonly List<Collider> _pushables = new(4);
     private readonly List<TriangleRef> _triangles = new(64);
     private readonly List<int> _triangleScratch = new(64);
+    // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
+    private Vector3 _gatheredMin, _gatheredMax;
     private readonly List<MotorHit> _hits = new(8);
 
     private struct TriangleRef
@@ -298,6 +300,8 @@ public sealed class CharacterMotor : Component
         _solids.Clear();
         _pushables.Clear();
         _triangles.Clear();
+        _gatheredMin = min;
+        _gatheredMax = max;
         world.Gather(min, max, _gathered);
         var controller = LiveController;
         foreach (var c in _gathered)
@@ -365,10 +369,14 @@ public sealed class CharacterMotor : Component
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = c;
                 }
             }
+            // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
+            Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
             foreach (var tr in _triangles)
             {
                 var tree = tr.Collider.Shape.Tree!;
                 tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
+                if (Vector3.Max(Vector3.Max(v0, v1), v2) is var tmax && (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z)) continue;
+                if (Vector3.Min(Vector3.Min(v0, v1), v2) is var tmin && (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z)) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
@@ -426,9 +434,16 @@ public sealed class CharacterMotor : Component
         float bestT = float.MaxValue;
         Vector3 bestNormal = default;
         Collider? best = null;
+        // The cast sweeps this box; inside the gathered one, meshes are cast against the triangles already found.
+        Vector3 sweptMin = Vector3.Min(origin, origin + down * reach) - new Vector3(r);
+        Vector3 sweptMax = Vector3.Max(origin, origin + down * reach) + new Vector3(r);
+        bool gatheredCover = Vector3.Min(sweptMin, _gatheredMin) == _gatheredMin && Vector3.Max(sweptMax, _gatheredMax) == _gatheredMax;
         foreach (var c in _solids)
         {
-            if (Narrow.SphereCast(c.Shape, origin, r, down, reach, out float t, out var n, out bool touching))
+            bool cast = gatheredCover && c.Shape.Kind == ShapeKind.Mesh
+                ? CastGathered(c, origin, r, down, reach, out float t, out var n, out bool touching)
+                : Narrow.SphereCast(c.Shape, origin, r, down, reach, out t, out n, out touching);
+            if (cast)
             {
                 if (t < bestT) { bestT = t; bestNormal = n; best = c; }
             }
@@ -457,6 +472,44 @@ public sealed class CharacterMotor : Component
         GroundNormal = found ? bestNormal : up;
         GroundCollider = found ? best : null;
         GroundPoint = found ? bottom - up * MathF.Max(0f, gap) - bestNormal * r : default;
+    }
+
+    /// <summary>A sphere cast on a mesh collider over the gathered triangles: the answers of the mesh's own cast
+    /// (a start touching a front face is no hit but a touch), without walking its tree from the top.</summary>
+    private bool CastGathered(Collider c, Vector3 o, float r, Vector3 d, float maxT, out float t, out Vector3 normal, out bool startsTouching)
+    {
+        t = 0f;
+        normal = default;
+        startsTouching = false;
+        var tree = c.Shape.Tree;
+        if (tree is null) return false;
+        foreach (var tr in _triangles)
+        {
+            if (!ReferenceEquals(tr.Collider, c)) continue;
+            Vector3 n = tree.Normals[tr.Index];
+            if (n == Vector3.Zero) continue;
+            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            if (Vector3.Dot(o - a, n) < 0f) continue;
+            if ((Geometry.ClosestOnTriangle(o, a, b, v2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
+        }
+        float best = maxT;
+        bool hit = false;
+        foreach (var tr in _triangles)
+        {
+            if (!ReferenceEquals(tr.Collider, c)) continue;
+            Vector3 n = tree.Normals[tr.Index];
+            if (n == Vector3.Zero) continue;
+            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            if (Vector3.Dot(o - a, n) < 0f) continue;
+            if (Geometry.SphereSweepTriangle(o, r, d, a, b, v2, n, best, out float th, out var nh) && th <= best)
+            {
+                best = th;
+                normal = nh;
+                hit = true;
+            }
+        }
+        t = best;
+        return hit;
     }
 
     private bool TouchNormal(Collider c, Vector3 centre, float r, out Vector3 normal)

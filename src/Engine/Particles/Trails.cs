@@ -46,7 +46,11 @@ public class TrailRenderer : Component
 
     internal void UpdateTrail(float now)
     {
-        _points.RemoveAll(p => now - p.BirthTime > Time);
+        // Points past their time go, in place (a lambda here would be made every frame).
+        int kept = 0;
+        for (int i = 0; i < _points.Count; i++)
+            if (!(now - _points[i].BirthTime > Time)) _points[kept++] = _points[i];
+        if (kept < _points.Count) _points.RemoveRange(kept, _points.Count - kept);
         if (!Emitting) return;
         // Trails are drawn, so they follow the drawn pose between physics steps.
         var head = Runtime.Current.DrawnPoses.Position(Transform);

@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// in the physics world while it is enabled on an active object; a body (or a character motor) on the
 /// same object or a parent carries it, otherwise it is static.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     public bool IsTrigger { get; set; }
     public SceneObject Owner => SceneObject;
@@ -58,6 +58,9 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
     internal int QueryMark;
+    internal bool MoveQueued;
+
+    void ITransformWatcher.TransformMoved() => World?.MarkMoved(this);
     internal bool InLargeList;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool InGrid;
@@ -78,6 +81,7 @@ public abstract class Collider : Component
 
     internal void RefreshNow()
     {
+        Transform.ArmWatch();
         BuildShape(ref Shape);
         SyncedVersion = Transform.Version;
         ShapeDirty = false;

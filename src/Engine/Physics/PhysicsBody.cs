@@ -148,6 +148,8 @@ public sealed class PhysicsBody : Component
     internal PhysicsWorld? World;
     internal PoseTrack Track = new();
     internal bool HasPose;
+    /// <summary>Moved by the joint passes of this step, its transform not yet written.</summary>
+    internal bool PoseShifted;
     internal Vector3 SimPosition;
     internal Quaternion SimRotation = Quaternion.Identity;
     internal bool Sleeping;

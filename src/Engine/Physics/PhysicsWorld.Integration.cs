@@ -63,25 +63,29 @@ public sealed partial class PhysicsWorld
                 body.JointAnchor = Vector3.Transform(body.SimPosition - otherPosition, Quaternion.Conjugate(otherRotation));
             }
         }
-        bool joints = false;
+        _jointed.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body.IsDestroyed) continue;
             if (!body.IsDynamicNow) TrackKinematic(body, dt);
             else StepBody(body, dt);
-            joints |= body.ConnectedBody is not null;
+            if (body.ConnectedBody is not null) _jointed.Add(body);
+            else body.JointHeld = false;
         }
-        if (joints) HoldJoints(dt);
+        if (_jointed.Count > 0) HoldJoints(dt);
+        _jointed.Clear();
     }
+
+    private readonly List<PhysicsBody> _jointed = new(32);
 
     /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
     private void HoldJoints(float dt)
     {
         for (int pass = 0; pass < 4; pass++)
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _jointed.Count; i++)
             {
-                var body = _bodies[i];
+                var body = _jointed[i];
                 var other = body.ConnectedBody;
                 if (other is null || other.IsDestroyed || body.IsDestroyed || !body.IsDynamicNow || !body.HasPose)
                 {
@@ -106,12 +110,21 @@ public sealed partial class PhysicsWorld
                 Shift(body, impulse, rb, dt);
                 if (otherDynamic) Shift(other, -impulse, ro, dt);
             }
+        // The passes read simulated poses only: the transforms are written once, after them.
+        foreach (var body in _shifted)
+        {
+            body.PoseShifted = false;
+            if (!body.IsDestroyed) WritePose(body, body.SimPosition, body.SimRotation);
+        }
+        _shifted.Clear();
     }
+
+    private readonly List<PhysicsBody> _shifted = new(32);
 
     private static Vector3 CentreOf(PhysicsBody body) => body.SimPosition + Vector3.Transform(body.LocalCenterOfMass, body.SimRotation);
 
     /// <summary>Moves and turns a body as a positional impulse at offset r from its centre would, and its velocities with it.</summary>
-    private static void Shift(PhysicsBody body, Vector3 impulse, Vector3 r, float dt)
+    private void Shift(PhysicsBody body, Vector3 impulse, Vector3 r, float dt)
     {
         Vector3 move = impulse * body.InverseMass;
         Vector3 turn = body.ApplyInverseInertia(Vector3.Cross(r, impulse), body.SimRotation);
@@ -121,7 +134,11 @@ public sealed partial class PhysicsWorld
         if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / angle, angle) * rotation);
         body.SimRotation = rotation;
         body.SimPosition = centre - Vector3.Transform(body.LocalCenterOfMass, rotation);
-        WritePose(body, body.SimPosition, body.SimRotation);
+        if (!body.PoseShifted)
+        {
+            body.PoseShifted = true;
+            _shifted.Add(body);
+        }
         if (body.Track.MovedStep >= 0)
         {
             body.Track.ToPosition = body.SimPosition;

@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     private readonly BroadPhase _broad;
     private readonly List<Collider> _candidates = new(64);
     private readonly List<Collider> _cellScratch = new(32);
-    private int _syncStamp = int.MinValue;
+    // Colliders whose transform moved since the last sync; settings changes look at every collider.
+    private readonly List<Collider> _moved = new(64);
     private bool _settingsChanged = true;
     private int _queryMark;
 
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
         c.InLargeList = false;
         c.QueryMark = 0;
         _colliders.Add(c);
+        c.Transform.AddWatcher(c);
         Attach(c);
         c.RefreshNow();
         c.SweepReset = true;
@@ -77,6 +79,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
             _colliders[i].WorldIndex = i;
         }
         _colliders.RemoveAt(last);
+        c.Transform.RemoveWatcher(c);
         _broad.Remove(c);
         _movers.Remove(c);
         if (c.AttachedBody is { } body)
@@ -140,22 +143,41 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 
     internal void MarkSettingsChanged() => _settingsChanged = true;
 
+    internal void MarkMoved(Collider c)
+    {
+        if (c.MoveQueued) return;
+        c.MoveQueued = true;
+        _moved.Add(c);
+    }
+
     /// <summary>Brings every moved or changed collider's shape and grid cells up to date.</summary>
     internal void EnsureSynced()
     {
-        if (!_settingsChanged && _syncStamp == Transform.ChangeStamp) return;
-        _settingsChanged = false;
-        var list = _colliders;
-        for (int i = 0; i < list.Count; i++)
+        if (_settingsChanged)
         {
-            var c = list[i];
-            if (c.ShapeDirty || c.SyncedVersion != c.Transform.Version)
-            {
-                c.RefreshNow();
-                _broad.Update(c);
-            }
+            _settingsChanged = false;
+            var list = _colliders;
+            for (int i = 0; i < list.Count; i++) SyncIfStale(list[i]);
         }
-        _syncStamp = Transform.ChangeStamp;
+        // A refresh may move nothing else, but index the list anyway in case a watcher adds to it.
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c.MoveQueued = false;
+            if (ReferenceEquals(c.World, this) && c.WorldIndex >= 0) SyncIfStale(c);
+        }
+        _moved.Clear();
+    }
+
+    private void SyncIfStale(Collider c)
+    {
+        if (!c.ShapeDirty && c.SyncedVersion == c.Transform.Version)
+        {
+            c.Transform.ArmWatch();
+            return;
+        }
+        c.RefreshNow();
+        _broad.Update(c);
     }
 
     /// <summary>Refreshes one collider at once (a body or motor that just moved it).</summary>

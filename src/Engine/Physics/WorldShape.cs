@@ -310,7 +310,7 @@ internal static class Narrow
         if (n == Vector3.Zero) return false;
         float sa = Vector3.Dot(a - v0, n), sb = Vector3.Dot(b - v0, n);
         float lowest = MathF.Min(sa, sb);
-        if (lowest < -maxBehind) return false;
+        if (lowest < -maxBehind || lowest >= r) return false;
         float d2 = Geometry.SegmentTriangle(a, b, v0, v1, v2, n, out var onSeg, out var onTri);
         if (lowest < 0f)
         {

@@ -6,12 +6,14 @@ namespace Engine.Rendering;
 /// <param name="Multisamples">Samples per pixel the window asks for; 0 for none.</param>
 /// <param name="ShadowResolution">Side of the sun's shadow map in texels; 0 draws no shadows.</param>
 /// <param name="DrawDistance">Metres beyond which nothing is drawn; the fog ends there at the latest.</param>
-public readonly record struct RenderQuality(int Multisamples, int ShadowResolution, float DrawDistance)
+/// <param name="RenderScale">Share of the screen's width and height the 3D world is drawn at, then stretched to
+/// fill it; the UI is always drawn at full size.</param>
+public readonly record struct RenderQuality(int Multisamples, int ShadowResolution, float DrawDistance, float RenderScale = 1f)
 {
     // Low, Medium, High, as Application.QualityNames.
     private static readonly RenderQuality[] Levels =
     {
-        new(0, 0, 400f),
+        new(0, 0, 400f, 0.75f),
         new(0, 1024, 600f),
         new(4, 2048, 900f),
     };

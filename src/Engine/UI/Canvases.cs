@@ -188,9 +188,9 @@ public sealed class CanvasGroup : Component
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.SceneObject.Components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

@@ -31,8 +31,8 @@ public static class LayoutQuery
 
     public static bool IsIgnored(RectTransform rt)
     {
-        foreach (var e in rt.SceneObject.GetComponents<LayoutElement>())
-            if (e.Enabled && e.IgnoreLayout) return true;
+        foreach (var c in rt.SceneObject.Components)
+            if (c is LayoutElement e && !e.IsDestroyed && e.Enabled && e.IgnoreLayout) return true;
         return false;
     }
 

@@ -29,10 +29,13 @@ public sealed partial class UiSystem
 
     private readonly record struct Visual(Graphic Graphic, Canvas Canvas, float Alpha, bool Blocks, Rect? Clip, PressNode? Press);
 
+    private readonly List<Canvas> _rootCanvases = new();
+
     private void CollectVisuals()
     {
         _visuals.Clear();
-        var roots = new List<Canvas>();
+        var roots = _rootCanvases;
+        roots.Clear();
         foreach (var canvas in _canvases)
             if (canvas.IsAlive() && canvas.Enabled && canvas.SceneObject.ActiveInHierarchy && canvas.IsSortingRoot && !HiddenByParentCanvas(canvas))
                 roots.Add(canvas);
@@ -66,9 +69,9 @@ public sealed partial class UiSystem
         blocks = true;
         for (var t = start.Parent; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.SceneObject.Components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
                 alpha *= g.Alpha;
                 blocks &= g.BlocksTouches;
                 if (g.IgnoreParentGroups) return;
@@ -123,7 +126,7 @@ public sealed partial class UiSystem
             clip = clip is { } outer ? Intersect(outer, r) : r;
         }
 
-        foreach (var child in rt.Children.ToArray()) Traverse(child, canvas, alpha, blocks, clip, press, false);
+        for (int i = 0; i < rt.ChildCount; i++) Traverse(rt.GetChild(i), canvas, alpha, blocks, clip, press, false);
     }
 
     private static Rect Intersect(Rect a, Rect b) => Rect.FromMinMax(

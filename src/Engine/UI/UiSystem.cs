@@ -14,6 +14,7 @@ public sealed partial class UiSystem : IFrameSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _canvasWalk = new();
     private readonly Dictionary<int, PointerEvent> _pointers = new();
     private readonly List<Visual> _visuals = new();
     private readonly List<int> _finished = new();
@@ -64,7 +65,9 @@ public sealed partial class UiSystem : IFrameSystem
 
     public void UpdateLayout(int screenWidth, int screenHeight)
     {
-        foreach (var canvas in _canvases.ToArray())
+        _canvasWalk.Clear();
+        _canvasWalk.AddRange(_canvases);
+        foreach (var canvas in _canvasWalk)
         {
             if (!canvas.IsAlive() || !canvas.SceneObject.ActiveInHierarchy || !canvas.IsRoot) continue;
             canvas.FitToScreen(screenWidth, screenHeight);

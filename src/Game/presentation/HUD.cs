@@ -16,6 +16,11 @@ public class HUD : Component
     private KinematicSkater? _skater;
     private PositionTextStyler? _positionStyler;
     private int _shownPlace;
+    // The readouts' texts are made again only when what they show changes.
+    private int _speedShown = int.MinValue;
+    private string _speedText = "";
+    private int _placeShown = int.MinValue;
+    private string _placeText = "";
 
     protected override void OnFirstFrame()
     {
@@ -34,12 +39,32 @@ public class HUD : Component
     protected override void OnFrame()
     {
         if (_skater == null) return;
-        if (SpeedText != null) SpeedText.Value = SpeedReadout(_skater.CurrentSpeed);
+        if (SpeedText != null) SpeedText.Value = CachedSpeedReadout(_skater.CurrentSpeed);
         if (_skater.IsFinished || PositionText == null || RaceController.Instance is not { } race) return;
         int place = race.GetSkaterPosition(_skater);
-        PositionText.Value = PositionTextStyler.GetTextPosition(place);
+        if (place != _placeShown)
+        {
+            _placeText = PositionTextStyler.GetTextPosition(place);
+            _placeShown = place;
+        }
+        PositionText.Value = _placeText;
         if (place != _shownPlace && _positionStyler != null) _positionStyler.UpdateTextStyle(place);
         _shownPlace = place;
+    }
+
+    // Every readout up to this is made once per run and kept, so a race shows speeds without making strings.
+    private const int KeptReadouts = 1000;
+    private static readonly string?[] s_readouts = new string?[KeptReadouts];
+
+    private string CachedSpeedReadout(float metresPerSecond)
+    {
+        float shown = metresPerSecond * SpeedFactor;
+        if (!(shown >= 0f && shown < 100_000f)) return SpeedReadout(metresPerSecond);
+        int rounded = (int)MathF.Round(shown, MidpointRounding.AwayFromZero);
+        if (rounded == _speedShown) return _speedText;
+        _speedText = rounded < KeptReadouts ? s_readouts[rounded] ??= rounded.ToString(CultureInfo.InvariantCulture) : SpeedReadout(metresPerSecond);
+        _speedShown = rounded;
+        return _speedText;
     }
 
     /// <summary>The speed readout for a speed in m/s.</summary>

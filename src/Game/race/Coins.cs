@@ -112,10 +112,32 @@ public class CoinCollectEffect : Component
         if (_rotationSpeed == 0f) _rotationSpeed = _defaultRotationSpeed;
     }
 
+    /// <summary>Beyond this from the camera a coin is a speck: it stops turning until it comes closer, m.</summary>
+    public const float SpinDistance = 150f;
+
+    // Where the main camera is this frame, looked up once for every coin.
+    private static long s_eyeFrame = -1;
+    private static Runtime? s_eyeRuntime;
+    private static Vector3? s_eye;
+
     protected override void OnFrame()
     {
+        // A turn moves the transform and what hangs on it; far coins are left standing.
+        if (Eye() is { } eye && Vector3.DistanceSquared(eye, Transform.Position) > SpinDistance * SpinDistance) return;
         var spinner = Spinner;
         spinner.Rotation = spinner.Rotation * Quat.AngleAxis(_rotationSpeed * Time.DeltaTime, Vec.Up);
+    }
+
+    private static Vector3? Eye()
+    {
+        var runtime = Runtime.Current;
+        if (s_eyeFrame != Time.FrameCount || !ReferenceEquals(s_eyeRuntime, runtime))
+        {
+            s_eyeFrame = Time.FrameCount;
+            s_eyeRuntime = runtime;
+            s_eye = Engine.Rendering.Camera.Main is { } camera ? camera.Transform.Position : null;
+        }
+        return s_eye;
     }
 
     public void SetStartRotation(float angle, float rotationSpeed)

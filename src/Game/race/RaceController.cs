@@ -20,7 +20,7 @@ public class RaceController : Component
     private static readonly Comparison<KinematicSkater> s_byDistance =
         static (a, b) => b.CurrentSplineDistance.CompareTo(a.CurrentSplineDistance);
 
-    public IReadOnlyList<KinematicSkater> GetSkaters => _skaters;
+    public Engine.Core.ListView<KinematicSkater> GetSkaters => new(_skaters);
 
     protected override void OnCreated()
     {

@@ -125,6 +125,8 @@ public class ScorePopup : Component
     public SceneObject? currentActiveEmoji;
     internal float lastUpdateTime;
     internal bool isFadingOut;
+    private int _shownScore;
+    private string? _shownText;
 
     public bool IsFadingOut => isFadingOut;
 
@@ -137,7 +139,13 @@ public class ScorePopup : Component
 
     public void SetText(int score)
     {
-        if (scoreText != null) scoreText.Value = score.ToString(CultureInfo.InvariantCulture);
+        // Points change less often than frames come: the text is made only for a new number.
+        if (scoreText != null && (score != _shownScore || _shownText is null))
+        {
+            _shownText = score.ToString(CultureInfo.InvariantCulture);
+            _shownScore = score;
+        }
+        if (scoreText != null) scoreText.Value = _shownText!;
         SceneObject? emoji = null;
         foreach (var config in emojiConfigs)
             if (config != null && config.scoreThreshold <= score) emoji = config.emojiObject;

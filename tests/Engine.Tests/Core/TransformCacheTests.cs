@@ -47,4 +47,45 @@ public class TransformCacheTests
         var copy = template.Instantiate(parent.Transform);
         MathAssert.Close(new Vector3(5, 1, 0), copy.Transform.GetChild(0).Position, 1e-4f);
     }
+
+    [Fact]
+    public void A_change_above_reaches_a_leaf_whose_middle_was_read_only_in_part()
+    {
+        _ = new Runtime();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.Transform);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        MathAssert.Close(new Vector3(1, 0, 0), leaf.Transform.Position);
+
+        // The first move leaves every kept value dropped; reading only the middle's rotation keeps one there again
+        // while the leaf's stay dropped, and a second move must still reach the leaf.
+        root.Transform.Position = new Vector3(0, 5, 0);
+        _ = mid.Transform.Rotation;
+        root.Transform.Position = new Vector3(0, 7, 0);
+        MathAssert.Close(new Vector3(1, 7, 0), leaf.Transform.Position, 1e-4f);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        MathAssert.SameRotation(root.Transform.Rotation, leaf.Transform.Rotation);
+        MathAssert.Close(new Vector3(-1, 7, 0), leaf.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void Version_grows_with_every_change_above_and_with_a_move_to_a_parent_that_changed_less()
+    {
+        _ = new Runtime();
+        var busy = new SceneObject("busy");
+        var calm = new SceneObject("calm");
+        var leaf = new SceneObject("leaf", busy.Transform);
+        for (int i = 0; i < 10; i++) busy.Transform.LocalPosition = new Vector3(i, 0, 0);
+        int seen = leaf.Transform.Version;
+        busy.Transform.LocalPosition = Vector3.Zero;
+        Assert.True(leaf.Transform.Version > seen);
+
+        seen = leaf.Transform.Version;
+        leaf.Transform.SetParent(calm.Transform);
+        Assert.True(leaf.Transform.Version > seen);
+        seen = leaf.Transform.Version;
+        calm.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(leaf.Transform.Version > seen);
+    }
 }

@@ -83,16 +83,17 @@ public class CullingTests
 public class RenderQualityTests
 {
     [Theory]
-    [InlineData(0, 0, 0)]
-    [InlineData(1, 0, 1024)]
-    [InlineData(2, 4, 2048)]
-    [InlineData(-1, 0, 0)]
-    [InlineData(7, 4, 2048)]
-    public void Each_level_sets_multisampling_and_shadows(int level, int samples, int shadowResolution)
+    [InlineData(0, 0, 0, 0.75f)]
+    [InlineData(1, 0, 1024, 1f)]
+    [InlineData(2, 4, 2048, 1f)]
+    [InlineData(-1, 0, 0, 0.75f)]
+    [InlineData(7, 4, 2048, 1f)]
+    public void Each_level_sets_multisampling_shadows_and_render_scale(int level, int samples, int shadowResolution, float renderScale)
     {
         var quality = RenderQuality.For(level);
         Assert.Equal(samples, quality.Multisamples);
         Assert.Equal(shadowResolution, quality.ShadowResolution);
+        Assert.Equal(renderScale, quality.RenderScale);
     }
 
     [Fact]

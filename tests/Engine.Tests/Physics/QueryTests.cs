@@ -204,4 +204,31 @@ public class QueryTests
         Assert.Equal("plain", hit.Collider.Name);
         Assert.Equal(40, PhysicsQuery.RaycastAll(from, target - from, 2000f).Count(h => h.Collider.Name.StartsWith("post")));
     }
+
+    [Fact]
+    public void A_collider_below_a_moved_object_is_found_where_it_went_however_its_chain_was_read()
+    {
+        Make.World();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.Transform);
+        var box = Make.Box(Vector3.Zero, Vector3.One, name: "deep");
+        box.Transform.SetParent(mid.Transform, keepWorldPose: false);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, -5), Vec.Forward, out _));
+
+        // Moves that follow each other unread, one read of the middle only, a reparent, and a move of the new parent.
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Position = new Vector3(20, 0, 0);
+        _ = mid.Transform.Rotation;
+        root.Transform.Position = new Vector3(30, 0, 0);
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 0, -5), Vec.Forward, out _));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(30, 0, -5), Vec.Forward, out var hit));
+        Assert.Equal("deep", hit.Collider.Name);
+
+        var other = new SceneObject("other");
+        mid.Transform.SetParent(other.Transform, keepWorldPose: false);
+        other.Transform.Position = new Vector3(0, 0, 40);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 30), Vec.Forward, out hit));
+        Assert.Equal("deep", hit.Collider.Name);
+        Assert.False(PhysicsQuery.Raycast(new Vector3(30, 0, -5), Vec.Forward, out _));
+    }
 }

@@ -151,8 +151,11 @@ public class CollisionModule : Component
     {
         var initiator = GetInitiatorCollider;
         if (initiator is null) return;
-        foreach (var receiver in hit.SceneObject.GetComponents<ICollisionMReceiver>())
+        // Walked by index (a step with the road runs this for every racer): no list is made for it.
+        var components = hit.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not ICollisionMReceiver receiver || components[i].IsDestroyed) continue;
             try
             {
                 switch (message)

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tests.UI;
+using Engine.UI;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Walks what a game component walks every frame: its children, its components, an event list.</summary>
+public class FrameWalker : Component
+{
+    public readonly EventList Ticked = new();
+    public int Seen;
+
+    protected override void OnFrame()
+    {
+        foreach (var child in Transform.Children)
+            foreach (var c in child.SceneObject.Components)
+                if (c is BoxCollider) Seen++;
+        Ticked.Invoke();
+        // A move every frame: the collider below must follow it in the physics world.
+        Transform.Position += new Vector3(0.01f, 0f, 0f);
+    }
+}
+
+public class FrameAllocationTests
+{
+    [Fact]
+    public void A_warmed_frame_of_moving_colliders_cameras_events_and_a_canvas_allocates_nothing()
+    {
+        var kit = new UiTestKit();
+        var runtime = kit.Runtime;
+        var canvas = kit.Canvas().Transform;
+        UiTestKit.Box("box", canvas, new Vector2(300, 300), new Vector2(100, 100));
+        var label = UiTestKit.Rect("label", canvas, Vector2.Zero, new Vector2(100, 900), new Vector2(400, 100)).SceneObject.AddComponent<Text>();
+        label.Value = "steady";
+
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<CameraBrain>();
+        new SceneObject("Live").AddComponent<VirtualCamera>().Priority = 10;
+
+        var walkers = new List<FrameWalker>();
+        for (int i = 0; i < 20; i++)
+        {
+            var root = new SceneObject("walker " + i);
+            var walker = root.AddComponent<FrameWalker>();
+            int heard = 0;
+            walker.Ticked.AddListener(() => heard++);
+            for (int k = 0; k < 3; k++)
+            {
+                var child = new SceneObject("part", root.Transform);
+                child.Transform.LocalPosition = new Vector3(k, 0f, i * 3f);
+                child.AddComponent(new BoxCollider { Size = Vector3.One });
+            }
+            walkers.Add(walker);
+        }
+        var list = new UiDrawList(1, 1);
+        // Warm: lists reach their sizes, kept texts and layouts are made.
+        for (int i = 0; i < 120; i++)
+        {
+            runtime.Step(UiTestKit.Frame);
+            kit.Ui.BuildDrawList(1080, 1920, list);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            runtime.Step(UiTestKit.Frame);
+            kit.Ui.BuildDrawList(1080, 1920, list);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(walkers, w => Assert.Equal(3 * 320, w.Seen));
+        // The colliders went with their parents.
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2.3f + 0.01f * 320 - 2.3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("part", hit.Collider.Name);
+    }
+}
