@@ -89,7 +89,7 @@ public sealed class WorldPass : IDrawPass
             var (centre, radius) = r.WorldBounds;
             if (!volume.Intersects(centre, radius + MovingMargin)) continue;
             drawn++;
-            if (r.Color.A < 0.999f)
+            if (r.Blended || r.Color.A < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(eye, _poses.Position(r.Transform)), r));
                 continue;
