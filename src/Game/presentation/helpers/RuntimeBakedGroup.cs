@@ -23,6 +23,8 @@ public class RuntimeBakedGroup : Component
     public ActionWithTypes SourcesAs;
 
     public bool IsBaked { get; private set; }
+    /// <summary>How many sources the last bake merged.</summary>
+    public int BakedCount { get; private set; }
     /// <summary>The renderer of the merged mesh, once baked.</summary>
     public MeshRenderer? BakedRenderer { get; private set; }
 
@@ -80,6 +82,7 @@ public class RuntimeBakedGroup : Component
             CastShadows = ShadowCast,
         });
         foreach (var source in sources) Retire(source);
+        BakedCount = sources.Count;
         IsBaked = true;
     }
 

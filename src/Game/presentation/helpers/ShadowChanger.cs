@@ -21,6 +21,7 @@ public class ShadowChanger : Component
 
     /// <summary>The alpha the shadow shapes were given last.</summary>
     public float Alpha { get; private set; }
+    private bool _painted;
 
     protected override void OnFrame()
     {
@@ -34,8 +35,7 @@ public class ShadowChanger : Component
                 SetAlpha(0f);
                 return;
             }
-            Transform.Position = hit.Point;
-            FlattenLocalHeight();
+            MoveTo(hit.Point);
             distance = hit.Distance;
         }
         else
@@ -47,8 +47,7 @@ public class ShadowChanger : Component
                 return;
             }
             var p = _target.Position;
-            Transform.Position = new Vector3(p.X, _floorPosY, p.Z);
-            FlattenLocalHeight();
+            MoveTo(new Vector3(p.X, _floorPosY, p.Z));
         }
         SetAlpha(AlphaAt(distance, _maxDistance));
     }
@@ -57,19 +56,25 @@ public class ShadowChanger : Component
     public static float AlphaAt(float distance, float maxDistance) =>
         distance < 0f ? 1f : 1f - Mathx.Clamp01(maxDistance > 0f ? distance / maxDistance : 1f);
 
-    // The shadow lies in its parent's floor plane. A root object keeps the height it was moved to: its local
-    // height is its world height, and zeroing it would sink the shadow below any raised road.
-    private void FlattenLocalHeight()
+    // Placed in world space and left there: zeroing its local height as well would lift or sink the shadow to
+    // its parent's height, off any road that is not at the parent's level.
+    private void MoveTo(Vector3 point)
     {
-        if (Transform.Parent == null) return;
-        var local = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(local.X, 0f, local.Z);
+        // Unchanged, it is not touched, so still shadows (over coins) keep their cached bounds.
+        if (Vector3.DistanceSquared(Transform.Position, point) > 1e-8f) Transform.Position = point;
     }
 
     private void SetAlpha(float alpha)
     {
+        if (alpha == Alpha && _painted) return;
+        _painted = true;
         Alpha = alpha;
         foreach (var shadow in _shadows)
-            if (shadow != null) shadow.Color = new Color(1f, 1f, 1f, alpha);
+        {
+            if (shadow == null) continue;
+            shadow.Color = new Color(1f, 1f, 1f, alpha);
+            // An invisible shadow costs no draw.
+            shadow.Enabled = alpha > 0f;
+        }
     }
 }
