@@ -13,7 +13,8 @@ namespace RaceShot;
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
 /// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
 /// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
-/// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen.
+/// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen;
+/// --quality N holds the quality level at N (0 low, 2 high) once the level is open, whatever the device would get.
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,7 @@ public static class Program
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
+        int? quality = int.TryParse(ToolArgs.Get(args, "--quality"), out int q) ? q : null;
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 
         var runtime = new Runtime();
@@ -44,6 +46,7 @@ public static class Program
         runtime.AfterLateFrame += () =>
         {
             if (GameUI.Instance is not { } ui || LevelManager.Instance is not { GetPlayer: { } player }) return;
+            if (quality is { } level && Application.QualityLevel != level) Application.SetQualityLevel(level);
             levelFrames++;
             if (raceFrames <= 0 || levelFrames < StandFrames) return;
             if (!ui.IsStarted) ui.StartGame();
