@@ -124,7 +124,7 @@ public static class LevelBuilder
                 if (racer != null) layout.Racers.Add(racer);
             }
         }
-        if (mergeScenery) SceneryBaking.AddBaker(layout.BakedScenery);
+        if (mergeScenery) SceneryBaking.Bake(layout.BakedScenery);
         return layout;
     }
 

@@ -6,7 +6,7 @@ using Engine.Splines;
 /// <summary>
 /// Sorts a level's static scenery into bake groups, one per stretch of road and material, each stretch under an
 /// object at the stretch's far end that switches itself off once the player is well past it. A mesh baker on the
-/// level then merges every group when the scene is created, so a stretch costs a draw or two instead of hundreds.
+/// level then merges every group as the level is built, so a stretch costs a draw or two instead of hundreds.
 /// Scenery with a collider (what cleaning triggers clear away) is left as it is.
 /// </summary>
 public static class SceneryBaking
@@ -51,7 +51,6 @@ public static class SceneryBaking
                         bake = obj.AddComponent(new RuntimeBakedGroup
                         {
                             ShadowCast = key.CastShadows,
-                            DeleteSources = true,
                             SourcesAs = RuntimeBakedGroup.ActionWithTypes.Object,
                         });
                         byMaterial[key] = bake;
@@ -73,8 +72,16 @@ public static class SceneryBaking
                 if (group.Name == "Roadworks") yield return group;
     }
 
-    /// <summary>Adds the baker that merges every group once the level's objects exist.</summary>
-    public static RuntimeMeshBaker AddBaker(SceneObject root) => root.AddComponent(new RuntimeMeshBaker { AutoBakeOnAwake = true });
+    /// <summary>
+    /// Adds the level's baker and merges every group at once, while the level is still being built: its objects are
+    /// not switched on yet, so hiding a source costs nothing (switching thousands off later would cost seconds).
+    /// </summary>
+    public static RuntimeMeshBaker Bake(SceneObject root)
+    {
+        var baker = root.AddComponent(new RuntimeMeshBaker());
+        baker.Bake();
+        return baker;
+    }
 
     // Renderers that can be merged: opaque primitive shapes and meshes; capsules and see-through things stay apart.
     private static void Collect(Transform t, List<MeshRenderer> into)

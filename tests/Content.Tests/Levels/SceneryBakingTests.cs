@@ -92,9 +92,10 @@ public class SceneryBakingTests
         for (int i = 0; i < counts.Count; i++)
         {
             Assert.True(counts[i].Scenery * 2 < plain[i].Scenery, $"sample {i}: {counts[i]} drawn merged against {plain[i]}");
-            Assert.True(counts[i].All < plain[i].All);
         }
         Assert.True(counts.Sum(c => c.Scenery) * 5 < plain.Sum(c => c.Scenery));
+        // The races differ a little (crowds and bots seen), so the whole count is compared over the race.
+        Assert.True(counts.Sum(c => c.All) * 4 < plain.Sum(c => c.All) * 3);
         // Stretches well behind the player switch themselves off; those ahead stay.
         var player = manager.GetPlayer!.Movement;
         foreach (var stretch in SceneObject.FindAll<ObjectDeactivator>(includeInactive: true).Where(d => d.SceneObject.Name.StartsWith(SceneryBaking.StretchPrefix)))
