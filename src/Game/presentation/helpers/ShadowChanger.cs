@@ -22,6 +22,10 @@ public class ShadowChanger : Component
     /// <summary>The alpha the shadow shapes were given last.</summary>
     public float Alpha { get; private set; }
     private bool _painted;
+    // What lies under a target only changes when the target moves (the ground stands still), so a target at rest
+    // (a coin, a pickup) casts its ray once.
+    private Transform? _rayFor;
+    private int _rayVersion = int.MinValue;
 
     protected override void OnFrame()
     {
@@ -29,6 +33,9 @@ public class ShadowChanger : Component
         float distance;
         if (_withRaycast)
         {
+            if (ReferenceEquals(_rayFor, _target) && _rayVersion == _target.Version && _painted) return;
+            _rayFor = _target;
+            _rayVersion = _target.Version;
             var from = _target.Position + Vec.Up * _startPosY;
             if (!PhysicsQuery.Raycast(from, Vec.Down, out var hit, _maxDistance, _layerMask))
             {
