@@ -70,23 +70,26 @@ public class SceneHelperTests
         world.Step();
         Assert.Equal(1f, trigger.OriginalIntensity);
 
-        body.Transform.Position = Vector3.Zero;
-        world.Step(2);
-        Assert.True(trigger.IsFading);
-        float started = sun.Intensity;
-        Assert.InRange(started, 0.94f, 1f);
-        // Out and back in again: once is all it does.
-        body.Transform.Position = new Vector3(0f, 0f, -5f);
-        world.Step(3);
-        sun.Intensity = 1f;
+        // In: the fade starts on that step and loses one intensity unit a second.
         body.Transform.Position = Vector3.Zero;
         world.Step();
-        sun.Intensity = 1f;
+        Assert.True(trigger.IsFading);
+        float entered = sun.Intensity;
         world.Step(30);
-        Assert.Equal(1f - 30 * TestWorld.Frame, sun.Intensity, 3);
-        world.Step(40);
+        Assert.Equal(entered - 0.5f, sun.Intensity, 3);
+        world.Step(31);
         Assert.Equal(0f, sun.Intensity);
+        world.Step();
         Assert.False(trigger.IsFading);
+
+        // Out and in again: once is all it does.
+        sun.Intensity = 1f;
+        body.Transform.Position = new Vector3(0f, 0f, -5f);
+        world.Step(3);
+        body.Transform.Position = Vector3.Zero;
+        world.Step(30);
+        Assert.False(trigger.IsFading);
+        Assert.Equal(1f, sun.Intensity);
     }
 
     [Fact]
