@@ -20,6 +20,7 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 uvOffset;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -29,7 +30,7 @@ public sealed class LitShader : IDisposable
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + uvOffset;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -107,6 +108,8 @@ public sealed class LitShader : IDisposable
     private readonly int _shadowStrength;
     private readonly int _shadowTexel;
     private float _lastUnlit = -1f;
+    private readonly int _uvOffset;
+    private Vector2 _lastUvOffset = new(float.NaN);
     /// <summary>Texture unit of the shadow map, above those the materials use.</summary>
     private const int ShadowSlot = 13;
 
@@ -121,6 +124,7 @@ public sealed class LitShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
         _shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
         _shadowStrength = Raylib.GetShaderLocation(Shader, "shadowStrength");
@@ -157,6 +161,14 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
         SetUnlit(false, force: true);
+        SetTextureOffset(Vector2.Zero, force: true);
+    }
+
+    public void SetTextureOffset(Vector2 offset, bool force = false)
+    {
+        if (!force && offset == _lastUvOffset) return;
+        _lastUvOffset = offset;
+        Raylib.SetShaderValue(Shader, _uvOffset, offset, ShaderUniformDataType.Vec2);
     }
 
     public void SetUnlit(bool unlit, bool force = false)

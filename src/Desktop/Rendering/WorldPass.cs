@@ -130,6 +130,7 @@ public sealed class WorldPass : IDrawPass
         var world = _poses!.LocalToWorld(r.Transform);
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
         _resources.Shader.SetUnlit(r.Unlit);
+        _resources.Shader.SetTextureOffset(r.TextureOffset);
         DrawShape(r, material, world);
     }
 

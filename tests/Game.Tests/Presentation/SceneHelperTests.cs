@@ -311,4 +311,30 @@ public class SceneHelperTests
         Assert.Equal(new MeshRenderer?[] { b }, hideObjects.BakeList);
         Assert.Contains("Missing in BakeList G1 - index = 0", world.Messages(LogLevel.Warning));
     }
+
+    [Fact]
+    public void Materials_are_switched_with_their_component_drawn_at_random_and_scrolled()
+    {
+        using var world = new TestWorld();
+        var effect = new RendererMaterial { Name = "Blur" };
+        var controller = new SceneObject("Effect").AddComponent(new MaterialPropertyController { materials = { effect, null } });
+        Assert.Equal(1, effect.GetInt("_enabled"));
+        controller.Enabled = false;
+        Assert.Equal(0, effect.GetInt("_enabled"));
+
+        var red = new RendererMaterial { Color = Color.FromHex("#D7263D"), Texture = "asphalt" };
+        var target = new SceneObject("Crate").AddComponent(new MeshRenderer());
+        new SceneObject("Applier").AddComponent(new RandomMaterialApplier { materials = new[] { red }, targetRenderer = target });
+        new SceneObject("Nothing To Do").AddComponent(new RandomMaterialAssigner { meshRenderer = target });
+        var scroller = new SceneObject("Belt").AddComponent(new MaterialOffsetScroller { Target = target });
+        new SceneObject("Lost").AddComponent(new MaterialOffsetScroller());
+        world.Step(60);
+        Assert.Equal(red.Color, target.Color);
+        Assert.Equal("asphalt", target.Texture);
+        Assert.Contains(world.Messages(LogLevel.Warning), m => m.Contains("RandomMaterialAssigner") && m.Contains("no materials"));
+        Assert.Contains(world.Messages(LogLevel.Error), m => m.Contains("MaterialOffsetScroller on Lost"));
+        // Sixty frames, the first one's included: a second at 0.5 a second.
+        Assert.Equal(0.5f, target.TextureOffset.Y, 3);
+        Assert.Equal(0f, target.TextureOffset.X);
+    }
 }
