@@ -77,9 +77,9 @@ public static class DebugToolsScene
         Button("Ramp Down", panel, new Vector2(0.5f, 1f), new Vector2(240f, -470f), new Vector2(440f, 100f), Blue, "RAMP DOWN", 44f)
             .Click.AddPersistent(tester, t => t.DecreaseVibration());
         Button("Preset", panel, new Vector2(0.5f, 1f), new Vector2(-240f, -590f), new Vector2(440f, 100f), Blue, "HEAVY IMPACT", 40f)
-            .Click.AddPersistent(tester, t => t.PlayVibration((int)Vendors.Haptics.HapticPatterns.HeavyImpact));
+            .Click.AddPersistent(tester, t => t.PlayVibration((int)Vendors.Haptics.HapticPreset.HeavyImpact));
         Button("Preset Success", panel, new Vector2(0.5f, 1f), new Vector2(240f, -590f), new Vector2(440f, 100f), Blue, "SUCCESS", 40f)
-            .Click.AddPersistent(tester, t => t.PlayVibration((int)Vendors.Haptics.HapticPatterns.Success));
+            .Click.AddPersistent(tester, t => t.PlayVibration((int)Vendors.Haptics.HapticPreset.Success));
 
         var cheats = panel.SceneObject.AddComponent<ConsoleController>();
         Button("Add Money", panel, new Vector2(0.5f, 1f), new Vector2(-240f, -710f), new Vector2(440f, 100f), Orange, "+1000 MONEY", 40f)

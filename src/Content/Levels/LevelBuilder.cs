@@ -86,6 +86,8 @@ public static class LevelBuilder
             Layer = roadLayer,
         };
         layout.RoadObject = RoadMeshBuilder.Create(spline, settings, RoadName);
+        // What the player's floor effects go by: sparks on asphalt.
+        layout.RoadObject.Tag = SkaterSetup.AsphaltTag;
 
         var samples = new RoadSamples(spline.Curve);
         layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road, out var ground);
@@ -222,7 +224,8 @@ public static class LevelBuilder
         var finishCamera = FinishCamera(obj.Transform, "Finish Camera", new Vector3(HalfTopWidth(road) + 1.5f, 3.5f, 16f));
         finishCamera.BlendIn = CameraBlend.Cut;
         var afterStopping = FinishCamera(obj.Transform, "Camera After Stopping", new Vector3(-HalfTopWidth(road) + 0.5f, 2.2f, 20f));
-        obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping });
+        // The skater's win poses stand on the board, so the board is not shifted aside at the finish.
+        obj.AddComponent(new FinishLane { Distance = distance, FinishCamera = finishCamera, CameraAfterStopping = afterStopping, _skateboardPosX = 0f });
         return trigger;
     }
 

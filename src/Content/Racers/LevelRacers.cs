@@ -64,12 +64,14 @@ public static class LevelRacers
         // Switched with the racer's other colliders, so a fallen or finished player kicks no one.
         if (skater.GetCollisionModule != null) skater.GetCollisionModule.GetTriggerCollider = kickTrigger;
 
-        var player = (Player)root.AddComponent(new Player
+        var (rotator, fx) = SkaterSetup.AddPlayerExtras(skater, skater.SkaterAnimation!);
+        var player = root.AddComponent(new Player
         {
+            Rotator = rotator,
             Movement = skater,
             Animation = skater.SkaterAnimation,
             Sounds = SoundSetup.AddRacerSounds(skater, isPlayer: true),
-            FX = root.AddComponent<SkaterFX>(),
+            FX = fx,
             CameraTarget = target,
             CameraLookTarget = skater.CameraLookAt,
             CameraFallTarget = fallTarget,

@@ -16,7 +16,10 @@ using Engine.Splines;
 /// root       CapsuleCollider, CharacterMotor, BuffsPresenter, CollisionModule, KinematicSkater
 ///   ForwardMover        (detached into world space when the racer is created)
 ///     HorizontalMover
-///   Model    the skater rig, Ragdoll, RagdollActivator, SkaterAnimation
+///   Model    aligned to the ground by the motor
+///     Skater   the skater rig with its controller, SkaterAnimation, IKFeetPlacement, Ragdoll, RagdollActivator
+///       Board    SkateboardThrowback, SkateboardFX, drift smoke
+///         Tilt     SkateboardTilt, the foot targets
 ///   CameraLookAt
 /// </code>
 /// </remarks>
@@ -136,10 +139,8 @@ public static class RacerTemplate
         var horizontal = new SceneObject("HorizontalMover", forward.Transform);
         horizontal.Transform.LocalPosition = new Vector3(lateral, 0f, 0f);
 
-        var rig = SkaterRigBuilder.Build(spec.Colors, root.Transform, "Model");
-        var ragdoll = rig.SceneObject.AddComponent(new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator });
-        var activator = rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
-        var animation = rig.SceneObject.AddComponent(new SkaterAnimation { GetAnimator = rig.Animator, _ragdollActivator = activator });
+        var model = new SceneObject("Model", root.Transform);
+        var animation = SkaterSetup.Build(spec.Colors, model.Transform);
 
         var lookAt = new SceneObject("CameraLookAt", root.Transform);
         lookAt.Transform.LocalPosition = new Vector3(0f, CameraLookAtHeight, CameraLookAtOffset);
@@ -168,12 +169,13 @@ public static class RacerTemplate
             CurrentHorizontalOffsetMaxSpeed = player ? PlayerOffsetMaxSpeed : BotOffsetMaxSpeed,
             CameraLookAt = lookAt,
             CameraLookAtOffset = CameraLookAtOffset,
-            Model = rig.SceneObject,
+            Model = model,
             ModelRotationSpeed = ModelRotationSpeed,
             BoostReduceRate = BoostReduceRate,
             _restoreTime = spec.RestoreTime,
         };
         root.AddComponent(skater);
+        SkaterSetup.Attach(animation, skater);
         return skater;
     }
 }

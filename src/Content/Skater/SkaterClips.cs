@@ -26,6 +26,10 @@ public static class SkaterClips
     public const string KickBack = "KickBack";
     public const string LightCollide = "LightCollide";
     public const string Fall = "Fall";
+    /// <summary>Braking at the finish: the board turned across, the skater low and leaning back against the slide.</summary>
+    public const string FinishSlide = "FinishSlide";
+    /// <summary>From the slide back up to standing, once the board has stopped.</summary>
+    public const string FinishStop = "FinishStop";
     public const string Win0 = "Win0";
     public const string Win1 = "Win1";
     public const string Win2 = "Win2";
@@ -127,7 +131,8 @@ public static class SkaterClips
         Add(r.Clip(JumpStart, 0.25f, false, (0f, ride), (0.25f, crouch)));
         Add(r.Still(InAir, ride with
         {
-            HipsPosition = V(0f, 0.8f, 0f), Hips = V(5f, 80f, 0f), Spine = V(12f, 0f, 0f), Chest = V(0f, -25f, 0f), Head = V(-15f, -45f, 0f),
+            // Knees tucked up under the body, arms out for balance.
+            HipsPosition = V(0f, 0.66f, 0f), Hips = V(12f, 80f, 0f), Spine = V(18f, 0f, 0f), Chest = V(4f, -25f, 0f), Head = V(-25f, -45f, 0f),
             LeftUpperArm = V(-25f, 0f, -80f), LeftLowerArm = V(-30f, 0f, 0f), RightUpperArm = V(-10f, 0f, 80f), RightLowerArm = V(-30f, 0f, 0f),
         }));
         Add(r.Clip(Land, 0.4f, false, (0f, crouch with
@@ -139,23 +144,24 @@ public static class SkaterClips
         // Drifts: a deep crouch into the slide, one hand down toward the road.
         Add(r.Still(DriftRight, ride with
         {
-            HipsPosition = V(0.22f, 0.72f, 0f), Hips = V(38f, 80f, 5f), Spine = V(8f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-40f, -40f, -10f),
+            HipsPosition = V(0.24f, 0.62f, 0f), Hips = V(40f, 80f, 5f), Spine = V(8f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-40f, -40f, -10f),
             RightUpperArm = V(-70f, 0f, 35f), RightLowerArm = V(-5f, 0f, 0f), LeftUpperArm = V(10f, 0f, -85f), LeftLowerArm = V(-20f, 0f, 0f),
         }));
         Add(r.Still(DriftLeft, ride with
         {
-            HipsPosition = V(-0.24f, 0.68f, 0f), Hips = V(-38f, 80f, 0f), Spine = V(14f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-5f, -45f, 10f),
+            HipsPosition = V(-0.24f, 0.6f, 0f), Hips = V(-40f, 80f, 0f), Spine = V(14f, 0f, 0f), Chest = V(6f, -25f, 0f), Head = V(-5f, -45f, 10f),
             RightUpperArm = V(70f, 0f, 30f), RightLowerArm = V(-5f, 0f, 0f), LeftUpperArm = V(-75f, 0f, -45f), LeftLowerArm = V(-15f, 0f, 0f),
         }));
 
         // Kicks at a racer ahead, to the right (the way the body faces), to the left (behind the back) and behind.
-        Add(Kick(r, KickForward, ride, left: true, V(0.05f, 0.62f, 0.62f), V(-30f, 0f, 0f),
-            ride with { Hips = V(-15f, 70f, 0f), HipsPosition = V(-0.04f, 0.9f, -0.06f), RightUpperArm = V(-20f, 0f, 60f), LeftUpperArm = V(20f, 0f, -50f) }));
+        // Every kick is made with the back foot: the feet IK lets go of it during the kick.
+        Add(Kick(r, KickForward, ride, left: false, V(0.22f, 0.7f, 0.5f), V(-40f, 10f, 0f),
+            ride with { Hips = V(-18f, 60f, 0f), HipsPosition = V(-0.06f, 0.88f, 0.02f), Spine = V(-5f, 0f, 0f), RightUpperArm = V(-20f, 0f, 70f), LeftUpperArm = V(30f, 0f, -60f) }));
         Add(Kick(r, KickBack, ride, left: false, V(0.05f, 0.55f, -0.66f), V(-20f, 180f, 0f),
             ride with { Hips = V(22f, 85f, 0f), HipsPosition = V(0.05f, 0.88f, 0.06f), Spine = V(15f, 0f, 0f), Chest = V(5f, 10f, 0f), Head = V(0f, 55f, 0f), LeftUpperArm = V(-40f, 0f, -50f) }));
         Add(Kick(r, KickRight, ride, left: false, V(0.62f, 0.62f, -0.08f), V(-30f, 90f, 0f),
             ride with { Hips = V(-20f, 85f, 0f), HipsPosition = V(-0.06f, 0.9f, 0f), Chest = V(0f, 0f, 0f), Head = V(-5f, 0f, 0f), LeftUpperArm = V(-30f, 0f, -60f), RightUpperArm = V(20f, 0f, 40f) }));
-        Add(Kick(r, KickLeft, ride, left: true, V(-0.56f, 0.55f, 0.1f), V(-10f, -90f, 0f),
+        Add(Kick(r, KickLeft, ride, left: false, V(-0.6f, 0.58f, -0.12f), V(-10f, -90f, 0f),
             ride with { Hips = V(30f, 80f, 0f), HipsPosition = V(0.08f, 0.88f, 0f), Chest = V(10f, -40f, 0f), Head = V(0f, -80f, 0f), RightUpperArm = V(-40f, 0f, 60f) }));
 
         var flinch = ride with
@@ -182,6 +188,16 @@ public static class SkaterClips
         };
         Add(r.Clip(Fall, 0.6f, false, (0f, ride with { LeftFoot = null, RightFoot = null, LeftUpperLeg = V(-25f, 0f, -8f), LeftLowerLeg = V(35f, 0f, 0f), RightUpperLeg = V(-15f, 0f, 8f), RightLowerLeg = V(40f, 0f, 0f) }),
             (0.3f, falling), (0.6f, down)));
+
+        // Finish: the body turns with the board across the road; low, leaning back against the slide, arms out.
+        var slide = ride with
+        {
+            HipsPosition = V(-0.16f, 0.74f, 0f), Hips = V(-24f, 80f, 0f), Spine = V(26f, 0f, 0f), Chest = V(10f, -20f, 0f), Head = V(-10f, -40f, 0f),
+            LeftUpperArm = V(-20f, 0f, -85f), LeftLowerArm = V(-15f, 0f, 0f), RightUpperArm = V(-30f, 0f, 80f), RightLowerArm = V(-15f, 0f, 0f),
+        };
+        Add(r.Still(FinishSlide, slide));
+        var upright = ride with { HipsPosition = V(0f, 0.97f, 0f), Hips = V(2f, 80f, 0f), Spine = V(0f, 0f, 0f), Chest = V(-2f, -30f, 0f), Head = V(-10f, -35f, 0f) };
+        Add(r.Clip(FinishStop, 0.35f, false, (0f, slide), (0.35f, upright)));
 
         // Win poses: upright, upper body turned to the front, a small bounce.
         var stand = ride with { HipsPosition = V(0f, 0.98f, 0f), Hips = V(0f, 80f, 0f), Spine = V(-4f, 0f, 0f), Chest = V(-4f, -40f, 0f), Head = V(-12f, -30f, 0f) };

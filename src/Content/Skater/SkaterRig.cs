@@ -25,6 +25,8 @@ public class SkaterRig : Component
     public const string RightLowerLeg = RightUpperLeg + "/RightLowerLeg";
     public const string RightFoot = RightLowerLeg + "/RightFoot";
     public const string BoardRoot = "Board";
+    public const string BoardTiltName = "Tilt";
+    public const string BoardTiltPath = BoardRoot + "/" + BoardTiltName;
 
     public static readonly string[] BonePaths =
     {
@@ -33,6 +35,8 @@ public class SkaterRig : Component
     };
 
     public Transform Board = null!;
+    /// <summary>The pivot under the board root that carries the deck, trucks and foot targets.</summary>
+    public Transform BoardTilt = null!;
     public Transform LeftFootTarget = null!;
     public Transform RightFootTarget = null!;
     public Animator? Animator;

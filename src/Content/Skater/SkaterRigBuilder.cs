@@ -77,6 +77,8 @@ public static class SkaterRigBuilder
             var lower = RigParts.Bone(s + "LowerLeg", upper, new Vector3(0, -ThighLength, 0));
             RigParts.Part(lower, PrimitiveShape.Capsule, c.Pants, new Vector3(0, -ShinLength * 0.5f, 0), new Vector3(0.12f, ShinLength * 0.5f + 0.02f, 0.12f));
             var foot = RigParts.Bone(s + "Foot", lower, new Vector3(0, -ShinLength, 0));
+            // The toe tip comes first under the foot: a fallen skater's feet turn their first child round, which must not be a shoe part.
+            RigParts.Bone(s + "Toe", foot, new Vector3(0, -AnkleHeight, 0.19f));
             RigParts.Part(foot, PrimitiveShape.Box, c.Shoes, new Vector3(0, -AnkleHeight * 0.5f, 0.06f), new Vector3(0.11f, AnkleHeight, 0.27f));
             RigParts.Part(foot, PrimitiveShape.Box, c.Wheels, new Vector3(0, -AnkleHeight + 0.01f, 0.06f), new Vector3(0.115f, 0.02f, 0.275f)); // sole
             legs[side * 3] = upper;
@@ -84,7 +86,7 @@ public static class SkaterRigBuilder
             legs[side * 3 + 2] = foot;
         }
 
-        var rig = new SkaterRig { Board = board, LeftFootTarget = leftTarget, RightFootTarget = rightTarget };
+        var rig = new SkaterRig { Board = board, BoardTilt = board.Find(SkaterRig.BoardTiltName)!, LeftFootTarget = leftTarget, RightFootTarget = rightTarget };
         if (withAnimator)
         {
             var animator = new Animator();
@@ -128,7 +130,9 @@ public static class SkaterRigBuilder
 
     private static Transform BuildBoard(Transform root, SkaterColors c, out Transform leftTarget, out Transform rightTarget)
     {
-        var board = new SceneObject("Board", root).Transform;
+        var boardRoot = new SceneObject("Board", root).Transform;
+        // The deck, trucks and foot targets hang on a pivot that rolls with the lean, under the root that yaws in drifts.
+        var board = new SceneObject(SkaterRig.BoardTiltName, boardRoot).Transform;
         const float deckThickness = 0.03f;
         const float deckY = DeckTop - deckThickness * 0.5f;
         var deck = new SceneObject("Deck", board).Transform;
@@ -161,6 +165,6 @@ public static class SkaterRigBuilder
         rightTarget = new SceneObject("RightFootTarget", board).Transform;
         rightTarget.LocalPosition = new Vector3(0.01f, DeckTop + AnkleHeight, -0.18f);
         rightTarget.LocalRotation = Quat.Euler(0f, 100f, 0f);
-        return board;
+        return boardRoot;
     }
 }

@@ -62,12 +62,12 @@ public class VibrationTester : Component
 
     public void PlayVibration(int presetInt)
     {
-        if (!Enum.IsDefined(typeof(HapticPatterns), presetInt))
+        if (!Enum.IsDefined(typeof(HapticPreset), presetInt))
         {
             Log.Warning($"PlayVibration: no preset {presetInt}.");
             return;
         }
-        var preset = (HapticPatterns)presetInt;
+        var preset = (HapticPreset)presetInt;
         Log.Info("PlayVibration with preset " + preset);
         if (Haptics.HapticsEnabled) Haptics.PlayPreset(preset);
     }
@@ -116,6 +116,6 @@ public class VibrationTester : Component
             Haptics.PlayConstant(amplitude, 1f, step);
             yield return new WaitSeconds(step);
         }
-        Haptics.Stop();
+        Haptics.StopAllHaptics();
     }
 }

@@ -62,7 +62,7 @@ public class CoinsPicker : Component
         AddCoins(1);
         if (_coinsPoint != null) coin.Transform.SetParent(_coinsPoint, keepWorldPose: true);
         coin.StartCollectEffect();
-        if (_player != null && _player.FX != null) _player.FX.PlayLightVibration();
+        SkaterFX.PlayLightVibration();
         Fly(coin);
     }
 

@@ -111,8 +111,8 @@ public class Player : Component
 
     protected override void OnFrame()
     {
-        if (Rotator == null || Movement == null || Movement.IsGrounded || Rotator.IsGrounded) return;
-        if (Rotator.IsRotating || Rotator.IsResetting)
+        if (Rotator == null || Movement == null || Movement.IsGrounded || Rotator.isgrounded) return;
+        if (Rotator.isRotating || Rotator.isResetting)
         {
             timetostart = SpinCountdown;
             return;

@@ -138,7 +138,7 @@ public class DebugToolTests : IDisposable
         Assert.True(Haptics.IsInitialized);
         tester.StartIncreasingVibration(0.5f);
         world.Step(60);
-        var pulses = Haptics.Calls.Where(c => c.Kind == "constant").ToList();
+        var pulses = Haptics.Played.Where(c => c.Preset is null).ToList();
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f }, pulses.Select(p => MathF.Round(p.Amplitude, 4)));
         Assert.All(pulses, p => { Assert.Equal(0.1f, p.Duration, 4); Assert.Equal(1f, p.Frequency); });
         Assert.Contains("StartIncreasingVibration with params:\nIntensity = 0.5", world.Messages(LogLevel.Info));
@@ -146,8 +146,7 @@ public class DebugToolTests : IDisposable
         Haptics.ClearRecord();
         tester.StartDecreasingVibration(0.3f);
         world.Step(60);
-        Assert.Equal("stop", Haptics.Calls[^1].Kind);
-        Assert.Equal(3, Haptics.Calls.Count(c => c.Kind == "constant"));
+        Assert.Equal(new[] { 0.3f, 0.2f, 0.1f }, Haptics.Played.Select(p => MathF.Round(p.Amplitude, 4)));
     }
 
     [Fact]

@@ -198,7 +198,7 @@ public class RaceControlsTests
         f.Player.KickEvent.AddListener(kicks.Add);
 
         Assert.True(f.Player.TryKick(bot, collider));
-        Assert.Equal(1, f.Skater.SkaterAnimation!.LastKick);
+        Assert.Equal(1, f.Skater.SkaterAnimation!.GetAnimator!.GetInt("KickDirection"));
         bot.Motor.SetPosition(bot.Transform.Position + new Vector3(2f, 0f, 0f));
         f.Track.Seconds(0.3f);
 

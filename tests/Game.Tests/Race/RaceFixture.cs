@@ -93,13 +93,22 @@ internal sealed class RaceTrack : IDisposable
         return skater;
     }
 
-    /// <summary>The triggers the motor and the stand-in animation set, so tests can see them.</summary>
-    public static readonly AnimationController Animations = MakeAnimations();
+    /// <summary>The parameters and states the motor and the skater animation write, so tests can read them back.</summary>
+    public static AnimationController Animations => MakeAnimations();
 
-    private static AnimationController MakeAnimations()
+    public static AnimationController MakeAnimations()
     {
-        var controller = new AnimationController("Skater").AddTrigger("AlmostStop").AddTrigger("LighCollide");
-        controller.AddLayer("Base").AddState("Move");
+        var controller = new AnimationController("Skater")
+            .AddBool("IsPlayer").AddFloat("Slide").AddFloat("Forward").AddBool("Push").AddInt("Accelerate")
+            .AddBool("LeftDrift").AddBool("RightDrift").AddInt("RacePosition").AddTrigger("Finish").AddTrigger("AlmostStop")
+            .AddInt("WinAnimNumber").AddTrigger("LighCollide").AddInt("KickDirection").AddTrigger("Kick").AddFloat("YMovement")
+            .AddBool("IsPositiveThresholdReached").AddBool("IsNegativeThresholdReached");
+        var clip = new AnimationClip("Still");
+        var baseLayer = controller.AddLayer("Base");
+        foreach (var name in new[] { "Move", "JumpStart", "JumpDown" }) baseLayer.AddState(name, clip);
+        var actions = controller.AddLayer("Actions");
+        actions.AddState("Empty");
+        actions.AddState("Kick", clip);
         return controller;
     }
 

@@ -73,10 +73,10 @@ public class RaceWidgetTests
     }
 
     [Theory]
-    [InlineData(2, 0)]
-    [InlineData(3, 1)]
-    [InlineData(10, 1)]
-    public void AnAirSpinStartsOnlyAfterMoreThanAFiftiethOfASecondInTheAir(int frames, int spins)
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(10, true)]
+    public void AnAirSpinStartsOnlyAfterMoreThanAFiftiethOfASecondInTheAir(int frames, bool spinning)
     {
         using var world = new TestWorld();
         var skater = LoneSkater.Make();
@@ -86,7 +86,7 @@ public class RaceWidgetTests
 
         for (int i = 0; i < frames; i++) world.Runtime.Step(0.02f);
 
-        Assert.Equal(spins, rotator.Spins);
+        Assert.Equal(spinning, rotator.isRotating);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Engine.Physics;
 /// <summary>
 /// An obstacle that knocks a racer down when hit head-on at speed, and only slows one that scrapes along it.
 /// </summary>
-public class ObstacleObject_Fall : ObstacleObject
+public class ObstacleObject_Fall : ObstacleObject, ICollisionMReceiver
 {
     public const string Cause = "obstacle";
     private const float RayLift = 0.5f;
@@ -31,6 +31,18 @@ public class ObstacleObject_Fall : ObstacleObject
             if (IsHeadOn(skater)) skater.Fall(fallInfo);
             else skater.SubtractVelocity(SubtractedVelocity);
         }
+        CollideEvent.Invoke(skater);
+    }
+
+    /// <summary>
+    /// A racer still pressing into this head-on goes down. Met too slowly, or slowed by a contact that only looked
+    /// glancing (another racer's limbs beside it), it would otherwise speed up on the spot and stay pinned for good.
+    /// </summary>
+    public void OnCollisionMStay(Collider collider)
+    {
+        var skater = collider == null ? null : collider.SceneObject.GetComponent<KinematicSkater>();
+        if (skater == null || skater.IsFall || skater.CurrentSpeed < MinSpeed || !IsHeadOn(skater)) return;
+        skater.Fall(new KinematicSkater.FallInfo(Cause, _collider));
         CollideEvent.Invoke(skater);
     }
 

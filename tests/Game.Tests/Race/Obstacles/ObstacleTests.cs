@@ -71,6 +71,41 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void ARacerPressingIntoAFallObstacleHeadOnGoesDownOnceUpToSpeed()
+    {
+        using var track = RaceTrack.Straight(200f);
+        var racer = RacerAt(track, 5f);
+        Vector3 at = racer.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        var fall = Box("Barrier", at + new Vector3(0f, 0f, 0.8f), new Vector3(2f, 1f, 0.4f)).SceneObject.Add(new ObstacleObject_Fall());
+        var initiator = racer.GetCollisionModule!.GetInitiatorCollider!;
+
+        fall.OnCollisionMEnter(initiator);
+        fall.OnCollisionMStay(initiator);
+        Assert.False(racer.IsFall);
+
+        racer.CurrentVelocity = new Vector3(0f, 0f, 15f);
+        fall.OnCollisionMStay(initiator);
+        Assert.True(racer.IsFall);
+    }
+
+    [Fact]
+    public void AFallObstacleLeavesARacerScrapingAlongItAlone()
+    {
+        using var track = RaceTrack.Straight(200f);
+        var racer = RacerAt(track, 15f);
+        Vector3 at = racer.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        var fall = Box("Rail", at + new Vector3(1.2f, 0f, 0f), new Vector3(0.6f, 1f, 0.4f)).SceneObject.Add(new ObstacleObject_Fall());
+        var initiator = racer.GetCollisionModule!.GetInitiatorCollider!;
+
+        fall.OnCollisionMEnter(initiator);
+        fall.OnCollisionMStay(initiator);
+        fall.OnCollisionMStay(initiator);
+
+        Assert.Equal(5f, racer.MoveSpeed, 3);
+        Assert.False(racer.IsFall);
+    }
+
+    [Fact]
     public void ASpeedDownObstacleSlowsEachRacerOnceAndIsThenLeftToThePhysics()
     {
         using var track = RaceTrack.Straight(200f);
