@@ -193,7 +193,7 @@ public sealed class LevelConsoleFromMenuTests : IDisposable
         run.Step(5);
 
         Assert.True(console.SceneObject.ActiveInHierarchy);
-        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count(b => b.SceneObject.Name.StartsWith("Level ")));
         Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName)); // the tap did not start the race
         Assert.Equal(next, LevelLoader.CurrentLevelIndex);
     }
