@@ -14,7 +14,8 @@ namespace RaceShot;
 /// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash]
 /// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
 /// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen;
-/// --quality N holds the quality level at N (0 low, 2 high) once the level is open, whatever the device would get.
+/// --quality N holds the quality level at N (0 low, 2 high) once the level is open, whatever the device would get;
+/// --at ends the run as the player reaches that many metres along the road.
 /// </summary>
 public static class Program
 {
@@ -27,11 +28,21 @@ public static class Program
         // The longest level at the player's pace, with room to spare.
         if (finishAfter is not null) raceFrames = 60 * 200;
         string data = AnsweredProfile.Open(args, "raceshot");
-        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0) PreferenceStore.SetInt("NextLevel", level - 1);
+        if (int.TryParse(ToolArgs.Get(args, "--level"), out int level) && level > 0)
+        {
+            PreferenceStore.SetInt("NextLevel", level - 1);
+            // A later level is not a first race: no first-race tutorial over it.
+            if (level > 1)
+            {
+                PreferenceStore.SetInt("PlayedLevels", level - 1);
+                PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
+            }
+        }
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
         int? quality = int.TryParse(ToolArgs.Get(args, "--quality"), out int q) ? q : null;
+        float at = float.TryParse(ToolArgs.Get(args, "--at"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 0f;
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 
         var runtime = new Runtime();
@@ -46,13 +57,14 @@ public static class Program
         runtime.AfterLateFrame += () =>
         {
             if (GameUI.Instance is not { } ui || LevelManager.Instance is not { GetPlayer: { } player }) return;
-            if (quality is { } level && Application.QualityLevel != level) Application.SetQualityLevel(level);
+            if (quality is { } wanted && Application.QualityLevel != wanted) Application.SetQualityLevel(wanted);
             levelFrames++;
             if (raceFrames <= 0 || levelFrames < StandFrames) return;
             if (!ui.IsStarted) ui.StartGame();
             player.Movement.InputY(1f);
             raced++;
             var racer = player.Movement;
+            if (at > 0f && racer.CurrentSplineDistance >= at) runtime.RequestQuit();
             if (nearCrowd > 0f && SceneObject.FindAll<CrowdController>().Any(c =>
                     racer.MovingSpline.GetNearestDistance(c.Transform.Position) - racer.CurrentSplineDistance is > 0f and var ahead && ahead < nearCrowd))
                 runtime.RequestQuit();

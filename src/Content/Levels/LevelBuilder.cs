@@ -12,7 +12,7 @@ using Engine.Splines;
 /// Turns a level file into the objects of its scene: the road spline and its mesh with collider on the "Road" layer,
 /// the scenery, the sun and a camera behind the start, the start grid's markers (and racers, when a racer
 /// factory is given), the finish: a trigger volume across the road under an arch, and what the road carries
-/// (obstacles, spectators, crossings, road changes, cleaning triggers).
+/// (obstacles, spectators, crossings, road changes, cleaning triggers) and the traffic beside and across it.
 /// </summary>
 public static class LevelBuilder
 {
@@ -114,6 +114,7 @@ public static class LevelBuilder
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
         layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        layout.Traffic = TrafficBuilder.Build(level, spline, layout.Ground);
         layout.Pickups = PickupBuilder.Build(level, spline);
         // After the road content, which gives colliders to the scenery its cleaners clear: those stay unmerged.
         layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
@@ -416,6 +417,8 @@ public sealed class LevelLayout : Component
     public SceneObject Scenery = null!;
     /// <summary>Obstacles, spectators, crossings and triggers (<see cref="RoadContentBuilder"/>).</summary>
     public SceneObject Content = null!;
+    /// <summary>Cross streets, side roads and tram tracks with their traffic (<see cref="TrafficBuilder"/>).</summary>
+    public SceneObject Traffic = null!;
     /// <summary>The ground's surface, to stand things on it.</summary>
     public GroundGrid Ground = null!;
     public Camera Camera = null!;

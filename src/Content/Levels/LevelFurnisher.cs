@@ -25,6 +25,26 @@ public static class LevelFurnisher
     public static int Crossings(int index) => Math.Min(5, 1 + Math.Max(1, index) / 3);
     public static int RoadChanges(int index) => Math.Min(4, 1 + Math.Max(1, index) / 4);
     public static int Obstacles(int index) => Math.Min(24, 4 + Math.Max(1, index) * 2);
+    public static int TrafficCrossings(int index) => Math.Min(4, 1 + Math.Max(1, index) / 3);
+
+    /// <summary>Side roads lie this far from the centre line, tram tracks a little nearer.</summary>
+    public const float SideRoadOffset = 13.5f;
+    public const float TrackOffset = 11.5f;
+
+    /// <summary>
+    /// What runs beside the road on a level: an oncoming stream, a two-lane side road or a tram track by the level's
+    /// number, and from level 4 on a second one.
+    /// </summary>
+    public static List<string> Ways(int index)
+    {
+        index = Math.Max(1, index);
+        var ways = new List<string>
+        {
+            (index % 3) switch { 1 => TrafficPlacement.Stream, 2 => TrafficPlacement.SideRoad, _ => TrafficPlacement.Tram },
+        };
+        if (index >= 4) ways.Add(index % 3 == 2 ? TrafficPlacement.Stream : TrafficPlacement.SideRoad);
+        return ways;
+    }
 
     /// <summary>The level's number from its scene name ("Level07" is 7); 1 when it has none.</summary>
     public static int IndexOf(string sceneName)
@@ -142,10 +162,98 @@ public static class LevelFurnisher
             level.Obstacles.Add(new ObstaclePlacement { Kind = kind, Distance = Round(s + 3f), LateralOffset = lateral });
         }
 
+        AddTraffic(level, samples, index, seed, first, last, Free, taken);
+
         level.Obstacles.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        level.Traffic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         level.Pedestrians.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         level.Crowds.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         level.Triggers.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>
+    /// Traffic goes in last, from a random sequence of its own, so it leaves the rest of a level as it was.
+    /// Cross streets keep clear of everything on the road; side roads and tracks keep clear of spectators, people
+    /// crossing, cross streets and each other, and follow gentle bends only.
+    /// </summary>
+    private static void AddTraffic(LevelFile level, RoadSamples samples, int index, int seed, float first, float last,
+        Func<float, float, bool> free, List<(float From, float To)> taken)
+    {
+        var random = new SeededRandom(unchecked(seed * 53 + 4099));
+        var beside = new List<(float From, float To)>();
+        foreach (var c in level.Crowds) beside.Add((c.Distance - 10f, c.Distance + c.Count * c.Spacing + 10f));
+        foreach (var p in level.Pedestrians) beside.Add((p.Distance - 15f, p.Distance + 15f));
+        bool Clear(float from, float to) => from >= first && to <= last && beside.All(t => to < t.From || from > t.To);
+        bool Gentle(float from, float to)
+        {
+            for (float s = from; s < to; s += 5f)
+                if (MathF.Abs(samples.TurnOver(s, 10f)) > 12f) return false;
+            return true;
+        }
+
+        for (int i = 0; i < TrafficCrossings(index); i++)
+        {
+            for (int tries = 0; tries < 150; tries++)
+            {
+                float s = random.Range(first + 60f, last - 10f);
+                if (!free(s - 25f, s + 25f) || !Clear(s - 25f, s + 25f) || !Gentle(s - 20f, s + 20f)) continue;
+                taken.Add((s - 25f, s + 25f));
+                beside.Add((s - 25f, s + 25f));
+                level.Traffic.Add(new TrafficPlacement
+                {
+                    Kind = TrafficPlacement.Crossing,
+                    Distance = Round(s),
+                    LateralOffset = random.Value < 0.5f ? -1f : 1f,
+                    Speed = Round(random.Range(9f, 12f)),
+                    Count = 1,
+                    TriggerAhead = Round(random.Range(75f, 90f)),
+                });
+                // The street's corridor is cleared of trees, lamp posts and buildings on both sides.
+                level.Triggers.Add(new TriggerPlacement { Kind = TriggerPlacement.Cleaning, Distance = Round(s), Length = 9f, Width = 2f * (TrafficBuilder.CrossStreetReach + 2f) });
+                break;
+            }
+        }
+
+        foreach (var kind in Ways(index))
+        {
+            float length = kind switch
+            {
+                TrafficPlacement.Tram => random.Range(320f, 460f),
+                TrafficPlacement.Stream => random.Range(240f, 360f),
+                _ => random.Range(260f, 380f),
+            };
+            float ahead = kind == TrafficPlacement.Stream ? 0f : kind == TrafficPlacement.Tram ? 90f : 60f;
+            int side = random.Value < 0.5f ? -1 : 1;
+            for (int tries = 0; tries < 200; tries++)
+            {
+                // A shorter stretch fits where a long one does not.
+                if (tries > 0 && tries % 25 == 0) length = MathF.Max(160f, length * 0.85f);
+                float s = random.Range(first + ahead, MathF.Max(first + ahead, last - length));
+                if (!Clear(s - 10f, s + length + 10f) || !Gentle(s, s + length)) continue;
+                beside.Add((s - 10f, s + length + 10f));
+                float offset = kind == TrafficPlacement.Tram ? TrackOffset : SideRoadOffset;
+                level.Traffic.Add(new TrafficPlacement
+                {
+                    Kind = kind,
+                    Distance = Round(s),
+                    LateralOffset = side * offset,
+                    Length = Round(length),
+                    Speed = Round(kind == TrafficPlacement.Tram ? random.Range(13f, 16f) : random.Range(10f, 15f)),
+                    Count = kind switch
+                    {
+                        TrafficPlacement.Tram => 4 + index / 3,
+                        TrafficPlacement.Stream => Math.Min(16, 10 + index / 3),
+                        _ => Math.Min(14, 8 + index / 2),
+                    },
+                    TriggerAhead = ahead,
+                });
+                // Its corridor is cleared of the scenery, a box every 20 m.
+                float width = (kind == TrafficPlacement.Tram ? TrafficBuilder.TrackWidth : TrafficBuilder.SideRoadWidth) + 6f;
+                for (float c = s + 10f; c < s + length; c += 20f)
+                    level.Triggers.Add(new TriggerPlacement { Kind = TriggerPlacement.Cleaning, Distance = Round(c), LateralOffset = side * offset, Length = 22f, Width = width });
+                break;
+            }
+        }
     }
 
     private static TriggerPlacement RoadChange(float at, float range, float[] lanes) => new()

@@ -201,10 +201,32 @@ public class ObstaclePlacement : RoadPlacement
     public static readonly string[] Kinds = { Cone, Barrier, Crate, Log };
 }
 
+/// <summary>
+/// Traffic at a distance along the road: "crossing", a cross street where a car crosses in front of the player,
+/// coming from the side given by the sign of the lateral offset; "side_road", a two-lane road beside the road
+/// (at the lateral offset) from the distance over its length, its far lane coming the other way; "stream", such a
+/// road with an endless stream coming toward the racers; "tram", a track beside the road with a train of wagons.
+/// </summary>
 public class TrafficPlacement : RoadPlacement
 {
-    /// <summary>m/s along the road.</summary>
-    public float Speed;
+    public const string Crossing = "crossing";
+    public const string SideRoad = "side_road";
+    public const string Stream = "stream";
+    public const string Tram = "tram";
+    public static readonly string[] Kinds = { Crossing, SideRoad, Stream, Tram };
+    public const int MaxCount = 40;
+
+    /// <summary>m/s along its way: a crossing car's least speed, the cars' or the train's speed.</summary>
+    public float Speed = 12f;
+    /// <summary>Along the road, metres (side roads and tracks).</summary>
+    public float Length;
+    /// <summary>
+    /// A side road's spawning turns (a car, or a platoon of up to four, each), the most cars of a stream alive at
+    /// once, or the wagons of a train.
+    /// </summary>
+    public int Count = 8;
+    /// <summary>How far before its distance the player sets it off, metres (not for streams, which run all race).</summary>
+    public float TriggerAhead = 80f;
 }
 
 /// <summary>

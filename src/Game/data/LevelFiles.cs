@@ -218,6 +218,9 @@ public static class LevelFiles
         foreach (var c in level.Crowds)
             if (!Spot(c) || c.Count < 0 || c.Count > CrowdPlacement.MaxCount || !In(c.Spacing, 0.5f, 20f) || !In(c.Setback, 0f, 50f))
                 problems.Add($"Crowd at {c.Distance} needs 0 to {CrowdPlacement.MaxCount} people, a spacing of 0.5 to 20 m and a setback of 0 to 50 m.");
+        foreach (var t in level.Traffic)
+            if (!Spot(t) || Array.IndexOf(TrafficPlacement.Kinds, t.Kind) < 0)
+                problems.Add($"Traffic \"{t.Kind}\" at {t.Distance} is not known traffic beside or across the road.");
         foreach (var t in level.Triggers)
         {
             bool known = t.Kind is TriggerPlacement.RoadChange or TriggerPlacement.Cleaning;
@@ -253,6 +256,7 @@ public static class LevelFiles
         level.Grid.RemoveAll(r => r == null);
         level.Obstacles ??= new();
         level.Traffic ??= new();
+        level.Traffic.RemoveAll(o => o == null);
         level.Pedestrians ??= new();
         level.Crowds ??= new();
         level.Obstacles.RemoveAll(o => o == null);
@@ -264,7 +268,7 @@ public static class LevelFiles
         level.Triggers ??= new();
         level.Triggers.RemoveAll(o => o == null);
         foreach (var t in level.Triggers) t.LateralOffsets ??= new();
-        foreach (var p in level.Obstacles.Concat<RoadPlacement>(level.Pedestrians).Concat(level.Crowds).Concat(level.Triggers)) p.Kind ??= "";
+        foreach (var p in level.Obstacles.Concat<RoadPlacement>(level.Traffic).Concat(level.Pedestrians).Concat(level.Crowds).Concat(level.Triggers)) p.Kind ??= "";
         level.Ramps ??= new();
         level.Rails ??= new();
     }

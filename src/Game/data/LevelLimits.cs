@@ -98,7 +98,15 @@ public static class LevelLimits
         Placements(problems, "Pickups", level.Pickups);
         Placements(problems, "Triggers", level.Triggers);
         for (int i = 0; i < level.Traffic.Count && i < MaxListEntries; i++)
-            In(problems, $"Traffic[{i}].Speed", level.Traffic[i].Speed, -200f, 200f);
+        {
+            var t = level.Traffic[i];
+            if (t == null) continue;
+            In(problems, $"Traffic[{i}].Speed", t.Speed, 0.5f, 60f);
+            In(problems, $"Traffic[{i}].Length", t.Length, 0f, 3000f);
+            In(problems, $"Traffic[{i}].Count", t.Count, 1f, TrafficPlacement.MaxCount);
+            In(problems, $"Traffic[{i}].TriggerAhead", t.TriggerAhead, 0f, 1000f);
+            if (t.Kind != TrafficPlacement.Crossing) In(problems, $"Traffic[{i}].LateralOffset", MathF.Abs(t.LateralOffset), 8f, 60f);
+        }
         for (int i = 0; i < level.Coins.Count && i < MaxListEntries; i++)
         {
             In(problems, $"Coins[{i}].Count", level.Coins[i].Count, 0f, 1000f);

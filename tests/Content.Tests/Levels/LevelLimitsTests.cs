@@ -57,6 +57,12 @@ public sealed class LevelLimitsTests
         { "a kicker at speed 0", j => j["Ramps"] = new JsonArray(new JsonObject { ["Kind"] = "k", ["Distance"] = 100, ["Speed"] = 0 }), "Ramps[0].Speed" },
         { "a rail 1e7 m on", j => j["Rails"] = new JsonArray(new JsonObject { ["Kind"] = "r", ["Distance"] = 1e7 }), "Rails[0].Distance" },
         { "a trigger 1e9 m long", j => j["Triggers"] = new JsonArray(new JsonObject { ["Kind"] = "t", ["Distance"] = 10, ["Length"] = 1e9 }), "Triggers[0].Length" },
+        { "a side road 1e6 m long", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "side_road", ["Distance"] = 100, ["LateralOffset"] = 13.5, ["Length"] = 1e6 }), "Traffic[0].Length" },
+        { "a stream of a million cars", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "stream", ["Distance"] = 100, ["LateralOffset"] = 13.5, ["Length"] = 200, ["Count"] = 1_000_000 }), "Traffic[0].Count" },
+        { "a stream of no cars", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "stream", ["Distance"] = 100, ["LateralOffset"] = 13.5, ["Length"] = 200, ["Count"] = 0 }), "Traffic[0].Count" },
+        { "a tram at 1e9 m/s", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "tram", ["Distance"] = 100, ["LateralOffset"] = 11.5, ["Length"] = 200, ["Speed"] = 1e9 }), "Traffic[0].Speed" },
+        { "a side road on the road itself", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "side_road", ["Distance"] = 100, ["LateralOffset"] = 2, ["Length"] = 200 }), "Traffic[0].LateralOffset" },
+        { "an unknown kind of traffic", j => j["Traffic"] = new JsonArray(new JsonObject { ["Kind"] = "hovercraft", ["Distance"] = 100 }), "Traffic \"hovercraft\"" },
     };
 
     [Theory]

@@ -50,7 +50,8 @@ public sealed class RoadContentTests
         var level = Load("Level04");
         var (world, _) = Race("Level04");
         using var _w = world;
-        Assert.Equal(level.Obstacles.Count, SceneObject.FindAll<ObstacleObject>().Count(o => o is not (CrowdController or RandomCollisionSound)));
+        // Crossing cars knock racers down too; they are the traffic's.
+        Assert.Equal(level.Obstacles.Count, SceneObject.FindAll<ObstacleObject>().Count(o => o is not (CrowdController or RandomCollisionSound) && o.GetComponent<MovingObject>() == null));
         Assert.Equal(level.Crowds.Sum(c => c.Count), SceneObject.FindAll<CrowdController>().Count);
         Assert.Equal(level.Pedestrians.Sum(p => p.Count), SceneObject.FindAll<Pedestrian>().Count);
         Assert.Equal(level.Pedestrians.Count, SceneObject.FindAll<PedestriansController>().Count);

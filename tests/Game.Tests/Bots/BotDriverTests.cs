@@ -15,24 +15,24 @@ public sealed class BotDriverTests
     /// <summary>A bot on a straight road, frozen so only the scans a test runs steer it.</summary>
     private sealed class Lane : IDisposable
     {
-        public Lane(float offset, float distance = 50f)
+        public Lane(float offset, float distance = 50f, bool older = false)
         {
             Track = RaceTrack.Straight(400f);
             GameRandom.Seed(11);
             Racer = Track.Racer(ControllerType.Bot, distance, offset);
-            Bot = (ChampionBotAI)Racer.SceneObject.AddComponent(new ChampionBotAI
-            {
-                TargetSkater = Racer,
-                _obstacleLayer = Layers.MaskOf(ObstacleLayer),
-                _bonusLayer = Layers.MaskOf(BonusLayer),
-                _nextCheckTime = 1e9f,
-            });
+            BotDriver driver = older ? new BotAI() : new ChampionBotAI();
+            driver.TargetSkater = Racer;
+            driver._obstacleLayer = Layers.MaskOf(ObstacleLayer);
+            driver._bonusLayer = Layers.MaskOf(BonusLayer);
+            driver._nextCheckTime = 1e9f;
+            Driver = Racer.SceneObject.AddComponent(driver);
             Track.Steps(3);
         }
 
         public RaceTrack Track { get; }
         public KinematicSkater Racer { get; }
-        public ChampionBotAI Bot { get; }
+        public BotDriver Driver { get; }
+        public ChampionBotAI Bot => (ChampionBotAI)Driver;
 
         public SceneObject Put(int layer, float ahead, float offset, bool trigger = false)
         {
@@ -167,5 +167,36 @@ public sealed class BotDriverTests
             Assert.Equal(0f, lane.Bot._nextDriftTime);
         }
         else Assert.True(lane.Bot._nextDriftTime > 0f, "it drifted");
+    }
+
+    [Fact]
+    public void The_older_driver_always_steps_round_the_racer_ahead_by_that_racers_own_offset()
+    {
+        using var lane = new Lane(-2f, older: true);
+        lane.Driver._skaterLayer = Layers.MaskOf(SkaterLayer);
+        lane.Racer.SceneObject.Layer = SkaterLayer;
+        lane.Track.Racer(ControllerType.Bot, lane.Racer.CurrentSplineDistance + 5f, -2f).SceneObject.Layer = SkaterLayer;
+        lane.Track.Steps(1);
+        lane.Driver.Scan();
+        // Lane −2 lies left of the player (none: 0), so it passes a clearance to the left of the racer at −2.
+        Assert.Equal(-3f, lane.Racer.TargetHorizontalOffset, 3);
+    }
+
+    [Theory]
+    [InlineData(true, 0.3f, 0.65f)]  // adaptive: never below 0.65
+    [InlineData(true, 1.4f, 1.4f)]
+    [InlineData(false, 1.4f, 1f)]    // not adaptive: never above 1
+    [InlineData(false, 0.3f, 0.3f)]
+    public void The_older_driver_eases_the_racers_multiplier_toward_its_own_bounded_one(bool adaptive, float own, float bounded)
+    {
+        using var lane = new Lane(0f, older: true);
+        lane.Racer.CanControll = true;
+        lane.Driver.IsAdaptiveSpeed = adaptive;
+        lane.Driver.CurrentSpeedMultiplier = own;
+        lane.Racer.SpeedMultiplier = 1f;
+        lane.Track.Steps(1);
+        Assert.Equal(bounded, lane.Driver.CurrentSpeedMultiplier, 4);
+        float step = Mathx.Clamp01(Engine.Core.Time.DeltaTime);
+        Assert.Equal(1f + (bounded - 1f) * step, lane.Racer.SpeedMultiplier, 4);
     }
 }

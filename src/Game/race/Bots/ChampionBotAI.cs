@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Bots.FsmStates;
 using Engine.Core;
 using Engine.Data;
@@ -8,11 +7,11 @@ using Engine.Physics;
 using FSM;
 
 /// <summary>
-/// Drives one bot racer as the touch controls drive the player's: full throttle once released, a speed state machine
-/// that the bots manager switches, and the lateral offset chosen by scans for bonuses, obstacles and racers ahead,
-/// with random drift in between. Reacts to its racer's falls.
+/// Drives one bot racer as the touch controls drive the player's: full throttle once released after a random delay,
+/// a speed state machine that the bots manager switches, and the lanes and dodges of <see cref="BotDriver"/>.
+/// Reacts to its racer's falls.
 /// </summary>
-public class ChampionBotAI : Component, ICollisionMReceiver
+public class ChampionBotAI : BotDriver
 {
     /// <summary>The speed states the bots manager hands out.</summary>
     public enum MovementState
@@ -22,132 +21,28 @@ public class ChampionBotAI : Component, ICollisionMReceiver
         StableBack = 2,
     }
 
-    public const float IdleBraking = 25f;
-    public const float BlockedBraking = 20f;
-
-    // Racer and start.
-    public KinematicSkater? TargetSkater;
-    [SerializeField] internal float _horizontalOffsetChangeSpeed = 15f;
     [SerializeField] internal float _maxStartDelay = 0.6f;
-    /// <summary>Only racing bots are ranked, released at the start and redistributed.</summary>
-    public bool IsRacer = true;
-    public RandomSoundPlayer? FallSound;
-
-    // Scan timing.
-    [SerializeField] internal float _checkInterval;
-    [SerializeField] internal float _nextCheckTime;
-
-    // Random drift.
-    [SerializeField] internal float _driftInterval = 2f;
-    [SerializeField] internal float _driftRange = 3f;
-    [SerializeField] internal float _nextDriftTime;
-    private Routine? _randomDriftAsync;
-
-    // Bonus steering.
-    [SerializeField] internal int _bonusLayer;
-    [SerializeField] internal float _bonusChance = 0.5f;
-    [SerializeField] internal float _bonusCheckRadius = 35f;
-    // By reference: a destroyed bonus must not compare equal to another destroyed one.
-    private readonly HashSet<Transform> _processedObjects = new(ReferenceEqualityComparer.Instance);
-    private Transform? _currentTarget;
-    private Routine? _moveToTargetRoutine;
-
-    // Skater ahead.
-    [SerializeField] internal int _skaterLayer;
-    [SerializeField] internal float _skaterCheckDistance = 10f;
-    [SerializeField] internal float _skaterCheckWidth = 0.3f;
-    [SerializeField] internal float _skaterCheckHeight = 1f;
-    [SerializeField] internal float _avoidingOffset = 1f;
-    [SerializeField] internal float _maxHorizontalStep = 1.5f;
-
-    // Lanes and obstacles.
-    [SerializeField] internal int _obstacleLayer;
-    [SerializeField] internal float _dodgeChance = 1f;
-    [SerializeField] internal float _laneCheckDistance = 40f;
-    [SerializeField] internal float _laneCheckWidth = 15f;
-    [SerializeField] internal float _laneCheckHeight = 10f;
-    [SerializeField] internal float _laneWidth = 2f;
-    [SerializeField] internal List<float> _laneOffsets = new() { -2f, 2f };
-    private int _lastSplineIndex;
-
-    // Speed tuning, handed to the state machine.
-    [SerializeField] internal bool _withAdaptiveSpeed = true;
-    [SerializeField] internal float _initialSpeedMultiplier = 1f;
-    [SerializeField] internal float _accelerationMultiplier = 1.3f;
-    [SerializeField] internal float _decelerationMultiplier = 0.85f;
-    [SerializeField] internal float _decelerationFactor = 0.6f;
-    [SerializeField] internal float _slowAccelerationMultiplier = 1.1f;
-    [SerializeField] internal float _slowAccelerationDistance = 5f;
-    [SerializeField] internal float _overtakingDistance = 20f;
-    [SerializeField] internal float _laggingDistance = 15f;
-    [SerializeField] internal float _distanceForDecelerate = 30f;
-    [SerializeField] internal float _distanceBetweenPlayer = 10f;
-    [SerializeField] internal float _personalSpaceDistance = 3f;
     [SerializeField] internal float _startStableFrontDistance = 8f;
     [SerializeField] internal float _startStableBackDistance = 2.5f;
     private Fsm? _fsm;
 
     // State read and written by the speed states and the bots manager.
-    public bool IsFrontAdaptiveSpeed = true;
-    public float CurrentSpeedMultiplier;
     public MovementState CurrentMovementState;
     public float StableFrontDistance;
     public float StableBackDistance;
-    public KinematicSkater? PlayerSkater;
     public KinematicSkater? TopSkater;
     public KinematicSkater? DownSkater;
     public KinematicSkater? CurrentSkater;
 
-    private bool _started;
     private bool _startMoveCalled;
-    private readonly List<Collider> _hits = new();
-    private readonly List<bool> _freeLanes = new();
-
-    public bool IsAdaptiveSpeed
-    {
-        get => _withAdaptiveSpeed;
-        set => _withAdaptiveSpeed = value;
-    }
-
-    public bool CanMove
-    {
-        get => TargetSkater != null && TargetSkater.CanControll;
-        set
-        {
-            if (TargetSkater != null) TargetSkater.CanControll = value;
-        }
-    }
 
     public Fsm? Fsm => _fsm;
-    public IReadOnlyList<float> LaneOffsets => _laneOffsets;
-    public Transform? CurrentTarget => _currentTarget;
-    public bool IsProcessed(Transform bonus) => _processedObjects.Contains(bonus);
     public float MaxStartDelay => _maxStartDelay;
 
-    protected override void OnFirstFrame() => Begin();
+    protected override void OnBegin() => CurrentMovementState = MovementState.Competition;
 
-    /// <summary>The start steps: the player, the racer's slide speed and fall hook, the random tuning, the state machine.</summary>
-    internal void Begin()
+    protected override void OnTuned()
     {
-        if (_started) return;
-        _started = true;
-        if (TargetSkater == null) TargetSkater = GetComponent<KinematicSkater>();
-        CurrentMovementState = MovementState.Competition;
-        var level = LevelManager.Instance;
-        if (level != null && level.GetPlayer is { } player) PlayerSkater = player.Movement;
-
-        var racer = TargetSkater;
-        if (racer != null)
-        {
-            racer.CurrentHorizontalOffsetMaxSpeed = _horizontalOffsetChangeSpeed;
-            racer.FallEvent.AddListener(OnFall);
-            racer.Accelerating *= GameRandom.Range(0.85f, 1.25f);
-        }
-        // The order of the draws is part of the tuning: keep it.
-        _decelerationMultiplier *= GameRandom.Range(0.8f, 1.2f);
-        _accelerationMultiplier *= GameRandom.Range(0.95f, 1.2f);
-        CurrentSpeedMultiplier = _withAdaptiveSpeed ? _initialSpeedMultiplier * GameRandom.Range(1f, 1.5f) : 1f;
-        _overtakingDistance *= GameRandom.Range(0.8f, 1.5f);
         _startStableFrontDistance *= GameRandom.Range(1f, 1.5f);
         _startStableBackDistance *= GameRandom.Range(1f, 1.2f);
 
@@ -161,9 +56,12 @@ public class ChampionBotAI : Component, ICollisionMReceiver
             _slowAccelerationMultiplier + 0.05f, _slowAccelerationDistance + 10f));
     }
 
-    protected override void OnDestroyed()
+    protected override void UpdateSpeed() => _fsm?.Update();
+
+    protected override void OnSkaterAhead(bool obstacle, Collider racerAhead)
     {
-        if (TargetSkater != null) TargetSkater.FallEvent.RemoveListener(OnFall);
+        if (CurrentMovementState == MovementState.StableBack && !obstacle) RandomDrift();
+        else AvoidSkater(TopSkater != null ? LateralOffset(TopSkater.Transform.Position) : 0f);
     }
 
     /// <summary>Releases the bot after a random delay of up to its maximum start delay.</summary>
@@ -208,271 +106,5 @@ public class ChampionBotAI : Component, ICollisionMReceiver
     {
         IsFrontAdaptiveSpeed = false;
         CurrentSpeedMultiplier = GameRandom.Range(_decelerationFactor, 0.85f);
-    }
-
-    /// <summary>The lanes of a road section of another width; a missing or empty list keeps the lanes there are.</summary>
-    public void ChangeLaneOffsets(float[]? offsets)
-    {
-        if (offsets == null || offsets.Length == 0) return;
-        _laneOffsets = new List<float>(offsets);
-    }
-
-    public void OnFall()
-    {
-        StopRoutine(_randomDriftAsync);
-        StopRoutine(_moveToTargetRoutine);
-        _randomDriftAsync = null;
-        _moveToTargetRoutine = null;
-        if (BotsManager.Instance is { } manager) manager.RepeatLastChange();
-        if (FallSound != null) FallSound.PlayNext();
-    }
-
-    protected override void OnFrame()
-    {
-        var racer = TargetSkater;
-        if (racer == null || racer.IsFall) return;
-        if (racer.CanControll)
-        {
-            racer.InputY(1f);
-            _fsm?.Update();
-            float now = Time.TimeSinceStart;
-            if (now >= _nextCheckTime)
-            {
-                Scan();
-                _nextCheckTime = now + _checkInterval;
-            }
-        }
-        else
-        {
-            racer.InputY(-1f);
-            racer.Braking = IdleBraking;
-        }
-    }
-
-    // The scan.
-
-    internal void Scan()
-    {
-        var racer = TargetSkater;
-        if (racer == null) return;
-        Vector3 position = Transform.Position;
-
-        var bonus = NearestNewBonus(position);
-        if (bonus != null)
-        {
-            if (GameRandom.Value < _bonusChance)
-            {
-                _currentTarget = bonus;
-                SteerAtBonus(bonus);
-            }
-            _processedObjects.Add(bonus);
-        }
-        else if (_currentTarget == null)
-        {
-            Vector3 point = racer.GetPointOnSpline(racer.CurrentSplineDistance, out var tangent);
-            tangent = Vec.Normalize(tangent);
-            if (tangent == Vector3.Zero) tangent = Transform.Forward;
-            Quaternion rotation = Quat.LookRotation(tangent, Vec.Up);
-            bool obstacle = LaneCheck(point, tangent, rotation);
-            bool skaterAhead = SkaterCheck(position, tangent, rotation);
-
-            if (skaterAhead)
-            {
-                if (CurrentMovementState == MovementState.StableBack && !obstacle) RandomDrift();
-                else AvoidSkater(TopSkater != null ? LateralOffset(TopSkater.Transform.Position) : 0f);
-            }
-            else if (obstacle)
-            {
-                if (GameRandom.Value <= _dodgeChance) ChooseAvoidingLane();
-                else RandomDrift();
-            }
-            else RandomDrift();
-        }
-
-        if (_currentTarget != null && Vector3.Dot(_currentTarget.Position - position, Transform.Forward) < 0f) _currentTarget = null;
-        // A destroyed target reads as none from here on.
-        if (_currentTarget == null) _currentTarget = null;
-    }
-
-    private Transform? NearestNewBonus(Vector3 position)
-    {
-        PhysicsQuery.OverlapSphere(position, _bonusCheckRadius, _hits, _bonusLayer);
-        Transform? nearest = null;
-        float best = float.PositiveInfinity;
-        foreach (var hit in _hits)
-        {
-            if (hit == null) continue;
-            var t = hit.Transform;
-            if (t == null || _processedObjects.Contains(t)) continue;
-            float d = Vector3.DistanceSquared(t.Position, position);
-            if (d < best)
-            {
-                best = d;
-                nearest = t;
-            }
-        }
-        _hits.Clear();
-        return nearest;
-    }
-
-    /// <summary>Marks each lane free or blocked by the obstacles ahead; true when the box holds any obstacle.</summary>
-    private bool LaneCheck(Vector3 roadPoint, Vector3 tangent, Quaternion rotation)
-    {
-        Vector3 centre = roadPoint + Vec.Up * 0.5f + tangent * (_laneCheckDistance * 0.5f);
-        var half = new Vector3(_laneCheckWidth * 0.5f, _laneCheckHeight * 0.5f, _laneCheckDistance * 0.5f);
-        PhysicsQuery.OverlapBox(centre, half, rotation, _hits, _obstacleLayer);
-        _freeLanes.Clear();
-        for (int i = 0; i < _laneOffsets.Count; i++) _freeLanes.Add(true);
-        bool any = false;
-        foreach (var hit in _hits)
-        {
-            if (hit == null) continue;
-            any = true;
-            float d = LateralOffset(hit.Transform.Position);
-            for (int i = 0; i < _laneOffsets.Count; i++)
-            {
-                float lane = _laneOffsets[i];
-                if (d - _laneWidth <= lane && lane <= d + _laneWidth) _freeLanes[i] = false;
-            }
-        }
-        _hits.Clear();
-        return any;
-    }
-
-    /// <summary>True when a racer other than this bot is in the narrow box just ahead.</summary>
-    private bool SkaterCheck(Vector3 position, Vector3 tangent, Quaternion rotation)
-    {
-        Vector3 centre = position + tangent * (_skaterCheckDistance * 0.5f);
-        var half = new Vector3(_skaterCheckWidth * 0.5f, _skaterCheckHeight * 0.5f, _skaterCheckDistance * 0.5f);
-        PhysicsQuery.OverlapBox(centre, half, rotation, _hits, _skaterLayer);
-        bool any = false;
-        foreach (var hit in _hits)
-        {
-            // The box starts at the bot: its own body is not a racer ahead.
-            if (hit == null || hit.Transform.IsChildOf(Transform)) continue;
-            any = true;
-            break;
-        }
-        _hits.Clear();
-        return any;
-    }
-
-    /// <summary>
-    /// The signed distance of a point across the road from the centre line at its nearest road sample, positive to the right.
-    /// </summary>
-    public float LateralOffset(Vector3 point)
-    {
-        Vector3 roadPoint, tangent;
-        var table = RaceController.Instance is { } race ? race.RaceData : null;
-        if (table != null && table.IsInitialized)
-        {
-            var sample = table.GetSplineDataByPosition(point, ref _lastSplineIndex, out _);
-            roadPoint = sample.SkaterPosition;
-            tangent = sample.CurrentTangent;
-        }
-        else if (TargetSkater != null && TargetSkater.MovingSpline != null)
-        {
-            roadPoint = TargetSkater.MovingSpline.GetNearestPoint(point, out float distance);
-            tangent = TargetSkater.MovingSpline.GetTangent(distance);
-        }
-        else return 0f;
-
-        Vector3 toPoint = point - roadPoint;
-        Vector3 right = Vector3.Cross(Vec.Up, tangent);
-        if (right.Length() < 1e-5f) return toPoint.Length();
-        // Measured across the road only: a pickup floating over the centre line lies at 0, not at its height.
-        return Vector3.Dot(toPoint, Vector3.Normalize(right));
-    }
-
-    /// <summary>The lane whose offset is nearest the racer's current offset; the first wins a tie.</summary>
-    public int CurrentLane()
-    {
-        if (TargetSkater == null || _laneOffsets.Count == 0) return 0;
-        float x = TargetSkater.CurrentHorizontalOffset;
-        int best = 0;
-        for (int i = 1; i < _laneOffsets.Count; i++)
-            if (MathF.Abs(_laneOffsets[i] - x) < MathF.Abs(_laneOffsets[best] - x)) best = i;
-        return best;
-    }
-
-    /// <summary>The free lane nearest the racer's offset, looked for from the current lane on; the current one when none is free.</summary>
-    private int BestLane(int current)
-    {
-        if (TargetSkater == null) return current;
-        float x = TargetSkater.CurrentHorizontalOffset;
-        int best = -1;
-        int count = _laneOffsets.Count;
-        for (int k = 0; k < count; k++)
-        {
-            int i = (current + k) % count;
-            if (i >= _freeLanes.Count || !_freeLanes[i]) continue;
-            if (best < 0 || MathF.Abs(_laneOffsets[i] - x) < MathF.Abs(_laneOffsets[best] - x)) best = i;
-        }
-        return best < 0 ? current : best;
-    }
-
-    private bool IsFree(int lane) => lane < _freeLanes.Count && _freeLanes[lane];
-
-    // Steering.
-
-    private void SteerAtBonus(Transform bonus)
-    {
-        if (TargetSkater == null) return;
-        float range = TargetSkater.HorizontalOffsetRange;
-        StopSteering();
-        _moveToTargetRoutine = StartRoutine(ChangeOffset(Mathx.Clamp(LateralOffset(bonus.Position), -range, range)));
-    }
-
-    private void AvoidSkater(float aheadOffset)
-    {
-        if (TargetSkater == null || _laneOffsets.Count == 0) return;
-        int lane = BestLane(CurrentLane());
-        float l = _laneOffsets[lane];
-        float player = PlayerSkater != null ? PlayerSkater.CurrentHorizontalOffset : 0f;
-        float x = l < player ? aheadOffset - _avoidingOffset : aheadOffset + _avoidingOffset;
-        x = Mathx.Clamp(x, l - _maxHorizontalStep, l + _maxHorizontalStep);
-        StopSteering();
-        _moveToTargetRoutine = StartRoutine(ChangeOffset(x));
-    }
-
-    private void ChooseAvoidingLane()
-    {
-        if (TargetSkater == null || _laneOffsets.Count == 0) return;
-        int current = CurrentLane();
-        int best = BestLane(current);
-        if (best != current || IsFree(current))
-        {
-            StopSteering();
-            _moveToTargetRoutine = StartRoutine(ChangeOffset(_laneOffsets[best]));
-        }
-        else TargetSkater.Braking = BlockedBraking;
-    }
-
-    private void RandomDrift()
-    {
-        float now = Time.TimeSinceStart;
-        if (now < _nextDriftTime) return;
-        StopRoutine(_randomDriftAsync);
-        _randomDriftAsync = StartRoutine(ChangeOffset(GameRandom.Range(-_driftRange, _driftRange)));
-        _nextDriftTime = now + GameRandom.Range(0.5f * _driftInterval, 1.3f * _driftInterval);
-    }
-
-    private void StopSteering()
-    {
-        StopRoutine(_randomDriftAsync);
-        StopRoutine(_moveToTargetRoutine);
-        _randomDriftAsync = null;
-        _moveToTargetRoutine = null;
-    }
-
-    private IEnumerator ChangeOffset(float x)
-    {
-        var racer = TargetSkater;
-        if (racer != null && !Mathx.Approximately(x, racer.CurrentHorizontalOffset))
-        {
-            float range = racer.HorizontalOffsetRange;
-            racer.TargetHorizontalOffset = Mathx.Clamp(x, -range, range);
-        }
-        yield return null;
     }
 }

@@ -40,6 +40,31 @@ internal sealed class FullScreenLoadState
         yield return new WaitSeconds(seconds);
         load();
     }
+
+    public void Loaded(string id, AdInfo info)
+    {
+        IsAvailable = true;
+        LastLoadedAdInfo[id] = info;
+        RetryAttempt = 0;
+    }
+
+    /// <summary>Loads again at once, or after the back-off delay on every full round of the ad units.</summary>
+    public void RetryAfterFailure(string id, string format, Action load)
+    {
+        IsAvailable = false;
+        LastLoadedAdInfo[id] = null;
+        AdRoutines.Stop(Reload);
+        RetryAttempt += 1;
+        if (!IsTimeoutNeeded)
+        {
+            load();
+            return;
+        }
+        float delay = NextDelay;
+        Zorvane.Logger.LogInfo(string.Format("{0} timeout added on {1} retry with {2}, ad units count = {3}, timeout factor = {4} delay = {5}",
+            format, RetryAttempt, id, AdUnitCount, RetryAttempt / Math.Max(1, AdUnitCount), delay));
+        Reload = AdRoutines.Start(ReloadAfter(delay, load));
+    }
 }
 
 public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleImplementor
@@ -95,26 +120,13 @@ public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleIm
 
     private void OnLoaded(string id, AdInfo info)
     {
-        _state.IsAvailable = true;
-        _state.LastLoadedAdInfo[id] = info;
-        _state.RetryAttempt = 0;
+        _state.Loaded(id, info);
         Invoke_OnAdRespond(Record(AdActionResultType.Success, info));
     }
 
     private void OnLoadFailed(string id, ErrorInfo error)
     {
-        _state.IsAvailable = false;
-        _state.LastLoadedAdInfo[id] = null;
-        AdRoutines.Stop(_state.Reload);
-        _state.RetryAttempt += 1;
-        if (!_state.IsTimeoutNeeded) LoadAd();
-        else
-        {
-            float delay = _state.NextDelay;
-            Zorvane.Logger.LogInfo(string.Format("Interstitial timeout added on {0} retry with {1}, ad units count = {2}, timeout factor = {3} delay = {4}",
-                _state.RetryAttempt, id, _state.AdUnitCount, _state.RetryAttempt / Math.Max(1, _state.AdUnitCount), delay));
-            _state.Reload = AdRoutines.Start(FullScreenLoadState.ReloadAfter(delay, LoadAd));
-        }
+        _state.RetryAfterFailure(id, "Interstitial", LoadAd);
         var record = Record(AdActionResultType.Error, null);
         record.SetError(error.Code, error.Message);
         Invoke_OnAdRespond(record);
@@ -213,26 +225,13 @@ public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModule
 
     private void OnLoaded(string id, AdInfo info)
     {
-        _state.IsAvailable = true;
-        _state.LastLoadedAdInfo[id] = info;
-        _state.RetryAttempt = 0;
+        _state.Loaded(id, info);
         Invoke_OnAdRespond(Record(AdActionResultType.Success, info));
     }
 
     private void OnLoadFailed(string id, ErrorInfo error)
     {
-        _state.IsAvailable = false;
-        _state.LastLoadedAdInfo[id] = null;
-        AdRoutines.Stop(_state.Reload);
-        _state.RetryAttempt += 1;
-        if (!_state.IsTimeoutNeeded) LoadAd();
-        else
-        {
-            float delay = _state.NextDelay;
-            Zorvane.Logger.LogInfo(string.Format("Rewarded timeout added on {0} retry with {1}, ad units count = {2}, timeout factor = {3} delay = {4}",
-                _state.RetryAttempt, id, _state.AdUnitCount, _state.RetryAttempt / Math.Max(1, _state.AdUnitCount), delay));
-            _state.Reload = AdRoutines.Start(FullScreenLoadState.ReloadAfter(delay, LoadAd));
-        }
+        _state.RetryAfterFailure(id, "Rewarded", LoadAd);
         var record = Record(AdActionResultType.Error, null);
         record.SetError(error.Code, error.Message);
         Invoke_OnAdRespond(record);

@@ -5,8 +5,8 @@ using Engine.Physics;
 using Engine.Splines;
 
 /// <summary>
-/// Something that drives along a spline of its own, placed after each frame at its distance, shifted sideways and
-/// stood on the ground. So far only the base that pedestrians use; the cars and their spawners come later.
+/// Something that drives along a spline of its own (cars, wagons, crossing traffic, pedestrians): it keeps a distance
+/// along its spline and after each frame puts its root at that distance, shifted sideways and stood on the ground.
 /// </summary>
 public abstract class MovingObject : Component
 {
@@ -27,8 +27,11 @@ public abstract class MovingObject : Component
     public int ReverseMovementFactor = 1;
     public int ReverseRotationFactor = 1;
 
+    private bool _initialized;
+
     public float CurrentDistance { get; set; }
     public bool IsMoving { get; set; }
+    public bool IsInitialized => _initialized;
 
     public void Initialize()
     {
@@ -39,6 +42,7 @@ public abstract class MovingObject : Component
         if (CurrentDistancePoint == null) CurrentDistancePoint = Transform;
         IgnoreLayer = Layers.AllBut(SceneObject.Layer);
         if (Spline != null) CurrentDistance = Spline.GetNearestDistance(CurrentDistancePoint.Position);
+        _initialized = true;
         InitTransform();
     }
 
@@ -48,7 +52,8 @@ public abstract class MovingObject : Component
 
     protected override void OnLateFrame()
     {
-        if (IsMoving) MoveAlongSpline();
+        // A spawner may start it before its own first frame has set where it stands.
+        if (IsMoving && _initialized) MoveAlongSpline();
     }
 
     /// <summary>Places the root at the current distance, on the ground below.</summary>
@@ -58,12 +63,15 @@ public abstract class MovingObject : Component
         Vector3 point = Spline.GetPointAndTangent(CurrentDistance, out var tangent);
         Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, tangent));
         point += right * HorizontalOffset;
+        // Over a gap (no ground) it keeps world up.
         Vector3 up = Vec.Up;
-        if (PhysicsQuery.Raycast(point + Vec.Up * StartHitY, -Vec.Up, out var hit, CheckGroundDistance, IgnoreLayer)
-            && !hit.Transform.IsChildOf(Transform))
+        // Nothing is taken from the ground unless asked, so then no ray is cast.
+        if ((WithGroundPosition || WithGroundRotation)
+            && PhysicsQuery.Raycast(point + Vec.Up * StartHitY, -Vec.Up, out var hit, CheckGroundDistance, IgnoreLayer)
+            && !hit.Transform.IsChildOf(Transform) && !hit.Transform.IsChildOf(RootPoint))
         {
             if (WithGroundPosition) point.Y = hit.Point.Y;
-            if (WithGroundRotation) up = hit.Normal;
+            if (WithGroundRotation && hit.Normal.LengthSquared() > 1e-6f) up = hit.Normal;
         }
         RootPoint.SetPositionAndRotation(point, Quat.LookRotation(tangent * ReverseRotationFactor, up));
     }
