@@ -42,11 +42,28 @@ public class SceneryBakingTests
             if (!volume.Intersects(centre, radius + 1f)) continue;
             n++;
             var t = r.Transform; while (t.Parent != null && t.Parent.Parent != null) t = t.Parent;
-            string key = (t.Parent?.Name ?? "") + "/" + t.Name;
+            // Scenery a cleaner may clear keeps its own objects (it has a collider): not the merge's to count.
+            string key = KeptApart(r) ? "Kept apart" : (t.Parent?.Name ?? "") + "/" + t.Name;
             ByRoot[key] = ByRoot.GetValueOrDefault(key) + 1;
         }
         return n;
     }
+
+    private static bool KeptApart(MeshRenderer r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Engine.Physics.Collider>() != null) return true;
+        return false;
+    }
+
+    /// <summary>Enabled renderers of the static scenery that merging is for, in view or not.</summary>
+    private static int EnabledScenery() => MeshRenderer.AllEnabled.Count(r =>
+    {
+        if (KeptApart(r)) return false;
+        var t = r.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.Name is "Scenery" or SceneryBaking.RootName || (t.Name == "Road Content" && r.SceneObject.Name is "Board" or "Foot" or "Lamp");
+    });
 
     /// <summary>Of the last count, the draws of the static scenery: one per shape, or one per merged group.</summary>
     private static int SceneryDraws() => ByRoot.Where(k => k.Key.StartsWith("Scenery/") || k.Key.StartsWith(SceneryBaking.RootName + "/")
@@ -55,7 +72,7 @@ public class SceneryBakingTests
     private static List<(int All, int Scenery)> DrawnAlongTheRace(LevelWorld world, LevelManager manager, out int enabledAtStart, out int enabledLate)
     {
         var counts = new List<(int, int)> { (Drawn(), SceneryDraws()) };
-        enabledAtStart = MeshRenderer.AllEnabled.Count;
+        enabledAtStart = EnabledScenery();
         manager.LevelStart();
         manager.GetPlayer!.Movement.InputY(1f);
         for (int second = 1; second <= 30; second++)
@@ -63,7 +80,7 @@ public class SceneryBakingTests
             for (int i = 0; i < 50; i++) world.Runtime.Step(Step);
             if (second % 5 == 0) counts.Add((Drawn(), SceneryDraws()));
         }
-        enabledLate = MeshRenderer.AllEnabled.Count;
+        enabledLate = EnabledScenery();
         return counts;
     }
 
@@ -83,7 +100,7 @@ public class SceneryBakingTests
         int merged = groups.Sum(g => g.BakedCount);
         var counts = DrawnAlongTheRace(world, manager, out int start, out int late);
         _out.WriteLine($"drawn along the race, one renderer per shape: {string.Join(" ", plain)}; merged: {string.Join(" ", counts)}");
-        _out.WriteLine($"enabled renderers at the start {plainStart} -> {start}, after 30 s {plainLate} -> {late}; {merged} shapes in {groups.Count} groups");
+        _out.WriteLine($"enabled scenery renderers at the start {plainStart} -> {start}, after 30 s {plainLate} -> {late}; {merged} shapes in {groups.Count} groups");
 
         // Each group draws once for the shapes it merged, so the scenery's share of the draws all but goes.
         Assert.True(start <= plainStart - merged + groups.Count);
