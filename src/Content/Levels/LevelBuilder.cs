@@ -28,6 +28,9 @@ public static class LevelBuilder
     public const string StartCameraName = "Start Camera";
     /// <summary>Above the idle finish cameras, below the racers' chase camera.</summary>
     public const int StartCameraPriority = 5;
+    public const float SceneryDrawDistance = 260f;
+    public const float ObstacleDrawDistance = 220f;
+    public const float PickupDrawDistance = 150f;
 
     /// <summary>How far ahead the road table measures bends, m.</summary>
     public const float DriftDetectDistance = 47.5f;
@@ -183,6 +186,16 @@ public static class LevelBuilder
         camera.FogColor = camera.HorizonColor;
         camera.FogStart = sky.FogStart;
         camera.FogEnd = MathF.Max(sky.FogStart + 1f, sky.FogEnd);
+        // Small things stop being drawn well before the fog: coins and props are specks out there anyway.
+        obj.AddComponent(new CameraLayersConfig
+        {
+            Layers = new[]
+            {
+                new CameraLayersConfig.LayerData(Layers.MaskOf(RoadContentBuilder.SceneryLayerIndex), SceneryDrawDistance),
+                new CameraLayersConfig.LayerData(Layers.MaskOf(BotSetup.DefaultObstacleLayer), ObstacleDrawDistance),
+                new CameraLayersConfig.LayerData(Layers.MaskOf(BotSetup.DefaultBonusLayer), PickupDrawDistance),
+            },
+        });
 
         var player = slots.FirstOrDefault(s => s.Start.IsPlayer) ?? slots.FirstOrDefault();
         float at = player?.Start.StartDistance ?? 0f;

@@ -12,6 +12,8 @@ public static class RaceUiBuilder
 {
     public const string RootName = "Race UI";
     public const float TopBarHeight = 300f;
+    public static readonly Color VignetteDefault = new(0.05f, 0.1f, 0.25f, 0.18f);
+    public static readonly Color VignetteBoost = new(1f, 0.42f, 0.08f, 0.6f);
     public const string HintText = "PRESS AND HOLD TO RIDE\nDRAG TO STEER";
 
     public static GameUI Build(Player? player, string playerName = "YOU")
@@ -25,6 +27,15 @@ public static class RaceUiBuilder
     {
         var root = RectTransform.Create(RootName);
         root.SceneObject.AddComponent(new Canvas { SortOrder = 10 });
+
+        // Under everything else: the screen's edges warm up while the player boosts.
+        var vignette = RectTransform.Create("Vignette", root);
+        vignette.Stretch();
+        var vignetteImage = vignette.SceneObject.AddComponent(new Image { Sprite = Sprites.Vignette, Color = VignetteDefault, TouchTarget = false });
+        vignette.SceneObject.AddComponent(new DynamicVignette
+        {
+            Vignette = vignetteImage, DefaultColor = VignetteDefault, BoostColor = VignetteBoost, ColorChangeSpeed = 4f, GetPlayer = player,
+        });
 
         var controls = RectTransform.Create("Controls", root);
         controls.Stretch();

@@ -5,13 +5,14 @@ using Engine.Physics;
 using Engine.Splines;
 
 /// <summary>
-/// The racers of a level from its start grid: the player's racer with its camera targets, kick trigger and chase
-/// camera, and the bots with their drivers. Given to <see cref="LevelBuilder.Build"/> as its racer factory.
+/// The racers of a level from its start grid: the player's racer with its camera targets, kick trigger and camera
+/// rig, and the bots with their drivers. Given to <see cref="LevelBuilder.Build"/> as its racer factory.
 /// </summary>
 public static class LevelRacers
 {
-    public const string ChaseCameraName = "Chase Camera";
-    public static readonly Vector3 CameraTargetOffset = new(0f, 3.4f, -6.5f);
+    // The race camera frames this point on the racer; the fall camera watches the other.
+    public static readonly Vector3 CameraTargetOffset = new(0f, 0.9f, 0f);
+    public static readonly Vector3 CameraFallTargetOffset = new(0f, 0.6f, 0f);
     public static readonly Vector3 FinishLookOffset = new(0f, 1.1f, 0f);
     public static readonly Vector3 KickTriggerSize = new(1.6f, 1.6f, 2.2f);
     public static readonly Vector3 CoinsPointOffset = new(0f, 1.2f, 0.2f);
@@ -57,7 +58,7 @@ public static class LevelRacers
         var target = new SceneObject("CameraTarget", root.Transform);
         target.Transform.LocalPosition = CameraTargetOffset;
         var fallTarget = new SceneObject("CameraFallTarget", root.Transform);
-        fallTarget.Transform.LocalPosition = CameraTargetOffset + new Vector3(0f, 1.5f, -2f);
+        fallTarget.Transform.LocalPosition = CameraFallTargetOffset;
         var finishLook = new SceneObject("FinishCameraLookTarget", root.Transform);
         finishLook.Transform.LocalPosition = FinishLookOffset;
         var kickTrigger = (BoxCollider)root.AddComponent(new BoxCollider { IsTrigger = true, Size = KickTriggerSize, Center = new Vector3(0f, 0.9f, 0.3f) });
@@ -78,10 +79,6 @@ public static class LevelRacers
             FinishCameraLookTarget = finishLook,
         });
         AddPickupsAndTricks(root, player);
-
-        var chase = new SceneObject(ChaseCameraName);
-        chase.Transform.SetPositionAndRotation(target.Transform.Position, root.Transform.Rotation);
-        chase.AddComponent(new ChaseCamera { Target = target.Transform, LookAt = skater.CameraLookAt != null ? skater.CameraLookAt.Transform : root.Transform });
-        chase.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 60f });
+        RaceCameraRig.Build(player, skater);
     }
 }

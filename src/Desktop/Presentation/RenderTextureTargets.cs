@@ -47,6 +47,20 @@ public sealed class RenderTextureTargets : IDisposable
         }
     }
 
+    /// <summary>The GPU target of a live texture, made now when it has none yet.</summary>
+    public bool TryGetOrCreate(RenderTexture texture, out RenderTexture2D target)
+    {
+        target = default;
+        if (texture is null || texture.IsReleased) return false;
+        if (!_targets.TryGetValue(texture.Id, out var entry))
+        {
+            entry = (texture, Raylib.LoadRenderTexture(texture.Width, texture.Height));
+            _targets[texture.Id] = entry;
+        }
+        target = entry.Target;
+        return true;
+    }
+
     public bool TryGetTexture(int id, out Texture2D texture)
     {
         if (_targets.TryGetValue(id, out var entry) && !entry.Source.IsReleased)

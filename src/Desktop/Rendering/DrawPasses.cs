@@ -9,6 +9,7 @@ public static class DrawPasses
         {
             new SkyPass(),
             new WorldPass(resources),
+            new ScreenEffectsPass(),
             new Ui.UiDrawPass(),
         };
         // Stable: passes of equal order keep their place in this list.

@@ -26,7 +26,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _frame = new FrameContext(_resources);
         _targetFrame = new FrameContext(_resources);
         foreach (var pass in _passes)
+        {
             if (pass is Ui.UiDrawPass ui) ui.ResolveTexture = ResolveTexture;
+            if (pass is ScreenEffectsPass effects) effects.Targets = _targets;
+        }
         _drawIntoTarget = DrawIntoTarget;
     }
 

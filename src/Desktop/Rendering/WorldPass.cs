@@ -96,6 +96,7 @@ public sealed class WorldPass : IDrawPass
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
+        var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -105,6 +106,8 @@ public sealed class WorldPass : IDrawPass
             // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
             var (centre, radius) = r.WorldBounds;
             if (!volume.Intersects(centre, radius + MovingMargin)) continue;
+            if (layerDistances is not null && layerDistances[r.SceneObject.Layer] is > 0f and var cull
+                && Vector3.DistanceSquared(centre, eye) > (cull + radius) * (cull + radius)) continue;
             drawn++;
             if (r.Blended || r.Color.A < 0.999f)
             {

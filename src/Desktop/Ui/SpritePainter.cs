@@ -171,6 +171,14 @@ public static partial class SpritePainter
                     return new Rgba(1, 1, 1, t * t);
                 });
                 break;
+            case Engine.UI.Sprites.Vignette:
+                c.Fill(_ => -1f, p =>
+                {
+                    float t = Vector2.Distance(p, centre) / (w / 2f);
+                    float a = SmoothStep(0.55f, 1.35f, t);
+                    return new Rgba(1, 1, 1, a);
+                });
+                break;
             case Engine.UI.Sprites.Coin:
                 PaintCoin(c, centre);
                 break;

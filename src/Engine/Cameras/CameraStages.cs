@@ -51,6 +51,32 @@ public sealed class FramingFollow
 }
 
 /// <summary>
+/// Keeps the camera at an offset from the follow target in the target's heading (its yaw only, so a target
+/// that tumbles does not spin the camera), damped per world axis. Used in place of a framing stage.
+/// </summary>
+[Serializable]
+public sealed class OffsetFollow
+{
+    public Vector3 Offset = new(0f, 3f, -6f);
+    /// <summary>Seconds to cover 99 % of a move along x, y and z; 0 follows at once.</summary>
+    public Vector3 Damping = new(0.5f, 0.5f, 0.5f);
+
+    public Vector3 Desired(Transform target)
+    {
+        var rotation = Time.InPhysicsStep ? target.Rotation : Runtime.Current.DrawnPoses.Rotation(target);
+        float yaw = Quat.ToEuler(rotation).Y;
+        return CameraTarget.Point(target, Vector3.Zero) + Vector3.Transform(Offset, Quat.Euler(0f, yaw, 0f));
+    }
+
+    internal Vector3 Apply(Vector3 current, Transform target, float deltaTime)
+    {
+        var desired = Desired(target);
+        if (deltaTime < 0f) return desired;
+        return current + CameraDamping.Damp(desired - current, Damping, deltaTime);
+    }
+}
+
+/// <summary>
 /// Turns the camera (yaw and pitch, no roll) so that the look-at target plus an offset in the target's
 /// axes lands at a screen point; each turn is damped on its own.
 /// </summary>

@@ -18,6 +18,8 @@ public class VirtualCamera : Component
     public Transform? LookAt;
     public float FieldOfView = 60f;
     public FramingFollow? Framing;
+    /// <summary>Follows at a fixed offset in the target's heading when there is no framing stage.</summary>
+    public OffsetFollow? Offset;
     public AimComposer? Aim;
     public NoiseStage? Noise;
     /// <summary>How the brain moves to this camera when it goes live; null takes the brain's default blend.</summary>
@@ -66,6 +68,8 @@ public class VirtualCamera : Component
         var rotation = Transform.Rotation;
         if (Framing is not null && Follow != null)
             position = Framing.Apply(position, rotation, Follow, FieldOfView, aspect, deltaTime);
+        else if (Offset is not null && Follow != null)
+            position = Offset.Apply(position, Follow, deltaTime);
         if (Aim is not null && LookAt != null)
             rotation = Aim.Apply(position, rotation, LookAt, FieldOfView, aspect, deltaTime);
         Transform.SetPositionAndRotation(position, rotation);

@@ -95,6 +95,8 @@ public class Camera : Component
     public float FogEnd = 420f;
     /// <summary>Layers this camera draws.</summary>
     public int CullingMask = Layers.AllMask;
+    /// <summary>Per layer, how far away things of that layer are still drawn; 0 (or no array) draws to the far clip.</summary>
+    public float[]? LayerCullDistances;
     /// <summary>Where this camera draws: a render texture, or the screen when none (or released).</summary>
     public RenderTexture? TargetTexture;
 

@@ -41,6 +41,8 @@ public static class Sprites
     public const string Gear = "gear";
     public const string Video = "video";
     public const string Play = "play";
+    /// <summary>Clear in the middle, darkening toward the edges; stretched over a screen.</summary>
+    public const string Vignette = "vignette";
     /// <summary>Item pictures are named "icons/" + the item's id; the host paints each from its id.</summary>
     public const string IconPrefix = "icons/";
 
@@ -57,6 +59,7 @@ public static class Sprites
         Add(Ring, 128, 128, 0);
         Add(Gradient, 16, 128, 0);
         Add(Glow, 128, 128, 0);
+        Add(Vignette, 128, 128, 0);
         foreach (var icon in new[] { Coin, Diamond, Arrow, Lock, Star, Check, Close, Gear, Video, Play })
             Add(icon, 128, 128, 0);
     }

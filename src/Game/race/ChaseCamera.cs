@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.Maths;
 
 /// <summary>
-/// Moves its virtual camera after a point behind and above the player and keeps it looking at a point ahead,
-/// so the camera rig stays plain until the race cameras take over.
+/// Moves its virtual camera after a point behind and above a target and keeps it looking at a point ahead: the plain
+/// follow of scenes without the race camera rig (the older skater's scene, the skater tool).
 /// </summary>
 public class ChaseCamera : Component
 {
