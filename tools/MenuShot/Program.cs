@@ -11,7 +11,7 @@ namespace MenuShot;
 /// <summary>
 /// Runs the game in a window over a prepared profile and writes a screenshot of the menu with its badges, of the
 /// missions or settings screen, of the cases tutorial's pointer, or of the first race's hint.
-/// Usage: MenuShot --out FILE [--show menu|missions|settings|cases-tutorial|first-race] [--data-dir DIR]
+/// Usage: MenuShot --out FILE [--show menu|missions|settings|garage|garage-locked|store|equip|cases-tutorial|first-race] [--data-dir DIR]
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,8 @@ public static class Program
             PreferenceStore.SetInt("NextLevel", 1);
             PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
             if (show != "cases-tutorial") PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.CasesId, 1);
+            PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.GarageId, 1);
+            PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.StoreId, 1);
             int day = DateTime.Now.Day;
             PreferenceStore.SetString(Missions.DataKey, "{\"CurrentDay\":" + day + ",\"IsBonusClaimed\":false,\"ActiveMissions\":[" +
                 "{\"Key\":\"Finish\",\"CurrentProgress\":3,\"RequiredProgress\":3,\"RewardAmount\":5,\"IsCompleted\":true,\"IsReceived\":false}," +
@@ -53,8 +55,48 @@ public static class Program
             menuFrames++;
             if (show == "missions" && menuFrames == 60) missions.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
             if (show == "settings" && menuFrames == 60) SceneObject.FindFirst<SettingsScreen>(includeInactive: true)?.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show.StartsWith("garage", StringComparison.Ordinal) && menuFrames == 60)
+            {
+                var user = DataManager.Instance!.User;
+                user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.MONEY, 1250);
+                user.SkateboardsData.SetUpgradeLevel(user.SkateboardsData.EquippedSkateboard ?? "", SkateboardsData.WheelKey, 2);
+                SceneObject.FindFirst<SkateboardsController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            }
+            if (show == "garage-locked" && menuFrames == 62) SceneObject.FindFirst<ObjectSlider>(includeInactive: true)!.Rotate(1);
+            if (show == "store" && menuFrames == 60) SceneObject.FindFirst<EquipmentController>(includeInactive: true)!.GetComponent<Lumo.UISystem.UIScreenView>()!.Show();
+            if (show == "store" && menuFrames == 100)
+            {
+                var equipment = SceneObject.FindFirst<EquipmentController>()!;
+                // An unlocked but not yet bought item to try on.
+                equipment.HeadStoreData.ItemsSource!.items[2].IsLocked = false;
+                equipment.OpenStore(equipment.HeadStoreData);
+            }
+            if (show == "equip" && menuFrames == 60) EquipShowcase();
+            if (show == "store" && menuFrames == 140) { var list = SceneObject.FindFirst<StoreView>()!; list.OnViewClick(list.Products[2]); }
         };
         using var cancel = new CancelOnCtrlC();
+        // With "equip", the store buys and equips one item of every slot and the garage another board; the
+        // profile is saved, so a race run on the same --data-dir shows them.
+        static void EquipShowcase()
+        {
+            var user = DataManager.Instance!.User;
+            user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.MONEY, 99999);
+            user.SetCurrencyValue(Data.Items.PriceItem.CurrencyType.DIAMONDS, 9999);
+            var equipment = SceneObject.FindFirst<EquipmentController>(includeInactive: true)!;
+            var list = SceneObject.FindFirst<StoreView>(includeInactive: true)!;
+            foreach (var (data, index) in new[] { (equipment.HeadStoreData, 4), (equipment.BodyStoreData, 4), (equipment.LegsStoreData, 2), (equipment.FeetStoreData, 3), (equipment.CharmStoreData, 3) })
+            {
+                data.ItemsSource!.items[index].IsLocked = false;
+                equipment.OpenStore(data);
+                list.OnViewClick(list.Products[index]);
+                list.BuyProduct();
+                equipment.CloseStore();
+            }
+            user.SkateboardsData.UnlockSkateboard("skate_neon");
+            user.SkateboardsData.EquipSkateboard("skate_neon");
+            DataManager.Instance.Save();
+        }
+
         return WindowLoop.Run(runtime, 360, output, cancel);
     }
 }

@@ -26,6 +26,25 @@ public static class ItemPreviews
     {
         if (Layers.NameToLayer(OpenCaseCutscene.PreviewLayer) < 0) Layers.Define(PreviewLayerIndex, OpenCaseCutscene.PreviewLayer);
         PreviewTemplates.Register(BoardPrefix, Board);
+        RegisterModels();
+    }
+
+    public const string BoardModelPrefix = "models/skate_";
+    private static readonly Dictionary<string, SceneObject> s_models = new(StringComparer.Ordinal);
+
+    /// <summary>The boards' 3D models, for the skater and the garage carousel.</summary>
+    public static void RegisterModels() => ModelTemplates.Register(BoardModelPrefix, BoardModelTemplate);
+
+    /// <summary>The deck colour of a board, the same in its picture, in the garage and under the skater.</summary>
+    public static Color DeckColor(ItemSO item) => DeckColors[(int)(StableHash.Fnv1a32(item.Id) % (uint)DeckColors.Length)];
+
+    private static SceneObject BoardModelTemplate(ItemSO item)
+    {
+        if (s_models.TryGetValue(item.Id, out var cached) && cached.IsAlive()) return cached;
+        var template = SceneObject.CreateTemplate("Board " + item.Id);
+        BoardModel(template.Transform, DeckColor(item));
+        s_models[item.Id] = template;
+        return template;
     }
 
     /// <summary>The size of a board preview in the UI; its texture is as wide as <see cref="TextureWidth"/>.</summary>
@@ -49,7 +68,7 @@ public static class ItemPreviews
         var stage = content.Add(new Image3DViewportContent());
         var turntable = new SceneObject("Turntable", content.Transform).Transform;
         turntable.LocalRotation = Quat.Euler(0f, 60f, 0f);
-        var deckColor = DeckColors[(int)(StableHash.Fnv1a32(item.Id) % (uint)DeckColors.Length)];
+        var deckColor = DeckColor(item);
         BoardModel(turntable, deckColor);
 
         var cameraObject = new SceneObject("Preview Camera", content.Transform);

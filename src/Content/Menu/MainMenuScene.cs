@@ -8,7 +8,7 @@ using Image = Engine.UI.Image;
 /// <summary>
 /// The "MainMenu" scene, loaded over the waiting level: the money and diamond amounts in a bar at the top and a
 /// pulsing "TAP TO PLAY" hint, the cases and missions buttons with their badges and the screens they open, the
-/// first-visit tutorials, a greeting with the played-levels bar, and a small gear that opens the settings
+/// garage and outfit buttons with theirs, the first-visit tutorials, a greeting with the played-levels bar, and a small gear that opens the settings
 /// screen (held down, it opens the debug level console). Nothing else in it catches touches, so a press
 /// reaches the race controls beneath.
 /// </summary>
@@ -25,6 +25,8 @@ public static class MainMenuScene
     public const string CasesButtonName = "Cases Button";
     public const string MissionsButtonName = "Missions Button";
     public const string WindowsName = "Windows";
+    public const string GarageButtonName = "Garage Button";
+    public const string StoreButtonName = "Store Button";
 
     public static MainMenu Build()
     {
@@ -150,6 +152,8 @@ public static class MainMenuScene
         var storage = CaseStorageTemplate.Build(windows, slots);
         var missions = MissionsTemplate.Build(windows);
         var settings = SettingsTemplate.Build(windows);
+        var garage = GarageTemplate.Build(windows);
+        var store = StoreTemplate.Build(windows);
         windows.SceneObject.AddComponent(new Lumo.UISystem.UIScreenController());
 
         var button = SideButton(root, CasesButtonName, "CASES", 0f);
@@ -162,14 +166,33 @@ public static class MainMenuScene
         missionsButton.Click.AddPersistent(missions.View, v => v.Show());
         MenuBadges.MissionsBadge((RectTransform)missionsButton.Transform);
 
+        var garageButton = SideButton(root, GarageButtonName, "GARAGE", 0f, right: true);
+        BoardIcon((RectTransform)garageButton.Transform);
+        garageButton.Click.AddPersistent(garage.View, v => v.Show());
+        MenuBadges.GarageBadge((RectTransform)garageButton.Transform);
+        var storeButton = SideButton(root, StoreButtonName, "OUTFIT", -250f, right: true);
+        ShirtIcon((RectTransform)storeButton.Transform);
+        storeButton.Click.AddPersistent(store.View, v => v.Show());
+        MenuBadges.StoreBadge((RectTransform)storeButton.Transform);
+        // The upgrade badges follow the money from the start, before the garage is ever opened.
+        new SceneObject("Upgrades Notify", root).Add(new UpgradesNotifyUpdater { _skateboardsController = garage.Garage });
+
         windows.SetAsLastSibling();
         MenuTutorials.AddCases(root, button, storage.Storage);
+        var firstUpgrade = garage.Upgrades.GetUpgrades()[0].Upgrade!._upgradeButton!;
+        // One pointer at a time: the garage after the cases step, the outfit after the garage.
+        var garageTutorial = MenuTutorials.AddGarage(root, garageButton, firstUpgrade, garage.UpgradePanel,
+            () => InAppNotifications.IsAnyNotifyExist(UpgradesNotifyUpdater.UPGRADES_CONTAINER));
+        garageTutorial.Starter.AfterTutorials = new[] { MenuTutorials.FirstRaceId, MenuTutorials.CasesId };
+        var storeTutorial = MenuTutorials.AddStore(root, storeButton, () => store.Cells[0].GetComponent<Button>(),
+            () => InAppNotifications.IsAnyNotifyExist(MenuBadges.StoreContainer));
+        storeTutorial.Starter.AfterTutorials = new[] { MenuTutorials.FirstRaceId, MenuTutorials.GarageId };
         return settings;
     }
 
-    private static Button SideButton(RectTransform root, string name, string caption, float y)
+    private static Button SideButton(RectTransform root, string name, string caption, float y, bool right = false)
     {
-        var button = ResultsUi.Button(name, root, new Vector2(0f, 0.62f), new Vector2(130f, y), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
+        var button = ResultsUi.Button(name, root, new Vector2(right ? 1f : 0f, 0.62f), new Vector2(right ? -130f : 130f, y), new Vector2(210f, 220f), ResultsUi.Orange, "", 0f);
         var captionRt = Rect("Caption", button.Transform);
         captionRt.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(0f, 60f));
         var text = Label(captionRt, caption, caption.Length > 6 ? 36f : 44f);
@@ -191,6 +214,38 @@ public static class MainMenuScene
             var tick = ResultsUi.Placed("Tick", board, new Vector2(0.22f, 0.7f - i * 0.22f), Vector2.Zero, new Vector2(24f, 24f));
             ResultsUi.Picture(tick, i == 0 ? Sprites.Check : Sprites.Circle, i == 0 ? ResultsUi.Green : Color.FromHex("#C9CED8"));
         }
+    }
+
+    /// <summary>A deck seen from the side on two wheels: the garage icon.</summary>
+    private static void BoardIcon(RectTransform button)
+    {
+        var deck = ResultsUi.Placed("Icon", button, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(150f, 34f));
+        ResultsUi.Picture(deck, Sprites.Rounded, Color.FromHex("#2F7BEB"), ImageKind.Sliced);
+        var grip = ResultsUi.Placed("Grip", deck, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(130f, 8f));
+        ResultsUi.Picture(grip, Sprites.Rounded, Ink, ImageKind.Sliced);
+        foreach (float x in new[] { -0.3f, 0.3f })
+        {
+            var wheel = ResultsUi.Placed("Wheel", deck, new Vector2(0.5f + x, 0f), new Vector2(0f, -18f), new Vector2(38f, 38f));
+            ResultsUi.Picture(wheel, Sprites.Circle, Color.FromHex("#F4F1E8"));
+        }
+    }
+
+    /// <summary>A T-shirt: the outfit icon.</summary>
+    private static void ShirtIcon(RectTransform button)
+    {
+        var shirt = Color.FromHex("#F4F1E8");
+        var body = ResultsUi.Placed("Icon", button, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(80f, 104f));
+        ResultsUi.Picture(body, Sprites.Rounded, shirt, ImageKind.Sliced);
+        foreach (float x in new[] { -1f, 1f })
+        {
+            var sleeve = ResultsUi.Placed("Sleeve", body, new Vector2(0.5f, 1f), new Vector2(x * 50f, -24f), new Vector2(50f, 46f));
+            sleeve.LocalRotation = Engine.Maths.Quat.Euler(0f, 0f, -x * 30f);
+            ResultsUi.Picture(sleeve, Sprites.Rounded, shirt, ImageKind.Sliced);
+        }
+        var collar = ResultsUi.Placed("Collar", body, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(36f, 22f));
+        ResultsUi.Picture(collar, Sprites.Circle, Color.FromHex("#FF8A1F"));
+        var stripe = ResultsUi.Placed("Stripe", body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 16f));
+        ResultsUi.Picture(stripe, Sprites.Solid, Color.FromHex("#2F7BEB"));
     }
 
     private static void AddPopupContainer(RectTransform root)

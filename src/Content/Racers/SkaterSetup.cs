@@ -9,7 +9,7 @@ using Engine.Rigs;
 /// <summary>
 /// The animated skater of a racer: the rig under the racer's model with the skater controller, its animation
 /// driver, feet IK, vertical bob and turn flags, ragdoll, and the board's tilt, throwback, burst and drift smoke;
-/// for the player also the air spin, the floor effects under the wheels, the board trail and the charm.
+/// for the player also the air spin, the floor effects under the wheels, the board trail, the outfit, the charm and the equipped board.
 /// </summary>
 public static class SkaterSetup
 {
@@ -124,11 +124,17 @@ public static class SkaterSetup
         });
         tail.AddComponent(new TrailOpacityController { Skater = skater, Rotator = rotator, FadeSpeed = 3f });
 
-        AddCharm(animation);
+        var charmPoint = AddCharm(animation);
+        // The player wears the equipped outfit and rides the equipped board, in the menu and in the race.
+        var rig = animation.SceneObject.GetComponent<SkaterRig>()!;
+        SkaterOutfits.Dress(rig, charmPoint);
+        ItemPreviews.RegisterModels();
+        SkaterOutfits.AddBoard(rig, fx);
         return (rotator, fx);
     }
 
-    private static void AddCharm(SkaterAnimation animation)
+    /// <summary>The charm point on the hips; the outfit's charm variants hang there.</summary>
+    private static CharmPoint AddCharm(SkaterAnimation animation)
     {
         var hips = animation.Hips!;
         var point = new SceneObject("CharmPoint", hips);
@@ -136,16 +142,7 @@ public static class SkaterSetup
         var place = new SceneObject("Place", point.Transform);
         var jiggle = place.AddComponent(new JiggleBone());
         place.AddComponent(new JiggleCharmActivator { _jiggle = jiggle });
-
-        var charm = new SceneObject("Charm");
-        var connect = new SceneObject("ConnectPoint", charm.Transform);
-        connect.Transform.LocalPosition = new Vector3(0f, 0.07f, 0f);
-        var com = new SceneObject("COM", charm.Transform);
-        com.Transform.LocalPosition = new Vector3(0f, -0.02f, 0f);
-        RigParts.Part(charm.Transform, Engine.Rendering.PrimitiveShape.Cylinder, Color.FromHex("#C9CED6"), new Vector3(0f, 0.04f, 0f), new Vector3(0.008f, 0.03f, 0.008f));
-        RigParts.Part(charm.Transform, Engine.Rendering.PrimitiveShape.Sphere, Color.FromHex("#FFC21A"), new Vector3(0f, -0.02f, 0f), new Vector3(0.07f, 0.07f, 0.035f));
-        charm.AddComponent(new CharmObject { ConnectPoint = connect.Transform, COM = com.Transform });
-        point.AddComponent(new CharmPoint { Place = place.Transform, GetJoint = jiggle, _currentCharm = charm });
+        return point.AddComponent(new CharmPoint { Place = place.Transform, GetJoint = jiggle });
     }
 
     private static ParticleEmitter Emitter(Transform parent, string name, Vector3 localPosition, Quaternion localRotation, ParticleEmitter settings)

@@ -150,14 +150,32 @@ namespace GameRewards
             {
                 user?.SkateboardsData.UnlockSkateboard(item.Id);
             }
+            else if (SlotOf(item) is { } slot)
+            {
+                // The item's own kind names its slot; a reward authored with another slot must not dress that one.
+                if (slot != reward.ItemSlotType)
+                    Log.Error($"ApplyReward: \"{reward.Name}\" names the {reward.ItemSlotType} slot for the {slot} item \"{item.Id}\"; equipped as {slot}.");
+                user?.EquipData.SetEquip(slot, item.Id);
+            }
             else
             {
-                user?.EquipData.SetEquip(reward.ItemSlotType, item.Id);
+                Log.Error($"ApplyReward: \"{item.Id}\" is no outfit item; nothing equipped.");
             }
             if (user == null) Log.Error("ApplyReward: no profile for " + reward.Name);
             if ((reward.ItemAction & ItemActions.Buy) != 0) PurchaseManager.Purchase(item.Id);
             if ((reward.ItemAction & ItemActions.Custom) != 0) ApplyItemCustomActionEvent?.Invoke(reward);
         }
+
+        /// <summary>The outfit slot an item is worn in; null for an item that is not worn.</summary>
+        public static EquipData.SlotTypes? SlotOf(ItemSO item) => item switch
+        {
+            ItemHeadSO => EquipData.SlotTypes.Head,
+            ItemBodySO => EquipData.SlotTypes.Body,
+            ItemLegsSO => EquipData.SlotTypes.Legs,
+            ItemFeetSO => EquipData.SlotTypes.Feet,
+            ItemCharmSO => EquipData.SlotTypes.Charm,
+            _ => null,
+        };
 
         public static void ApplyBuffCount(RewardData reward)
         {
