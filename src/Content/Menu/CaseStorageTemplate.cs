@@ -379,13 +379,7 @@ public static class CaseStorageTemplate
 
     internal static RewardItemView RewardCell()
     {
-        var template = SceneObject.CreateTemplate("Reward Cell", new RectTransform());
-        var rt = (RectTransform)template.Transform;
-        rt.Size = new Vector2(200f, 250f);
-        template.Add(new LayoutElement { PreferredWidth = 200f, PreferredHeight = 250f });
-        var face = Rect("Face", rt);
-        face.Stretch();
-        Picture(face, Sprites.Rounded, Color.FromHex("#33407A"), ImageKind.Sliced);
+        var (template, rt, _) = MenuScreenScaffold.Card("Reward Cell", new Vector2(200f, 250f));
         var glow = Placed("Glow", rt, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(220f, 220f));
         Picture(glow, Sprites.Glow, Gold.WithAlpha(0.35f));
         var iconRt = Placed("Icon", rt, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(130f, 130f));

@@ -37,4 +37,18 @@ internal static class MenuScreenScaffold
         text.OutlineWidth = 6f;
         return new ScreenParts(root, view, titleRect, text);
     }
+
+    public static readonly Color CardFace = Color.FromHex("#33407A");
+
+    /// <summary>A list cell template outside every scene: a rounded face filling a rectangle the layout sizes.</summary>
+    public static (SceneObject Template, RectTransform Rect, Image Face) Card(string name, Vector2 size)
+    {
+        var template = SceneObject.CreateTemplate(name, new RectTransform());
+        var rt = (RectTransform)template.Transform;
+        rt.Size = size;
+        template.Add(new LayoutElement { PreferredWidth = size.X, PreferredHeight = size.Y });
+        var face = Rect("Face", rt);
+        face.Stretch();
+        return (template, rt, Picture(face, Sprites.Rounded, CardFace, ImageKind.Sliced));
+    }
 }

@@ -179,13 +179,7 @@ public static class StoreTemplate
 
     private static SceneObject ProductTemplate()
     {
-        var template = SceneObject.CreateTemplate("Product", new RectTransform());
-        var rt = (RectTransform)template.Transform;
-        rt.Size = new Vector2(190f, 240f);
-        template.Add(new LayoutElement { PreferredWidth = 190f, PreferredHeight = 240f });
-        var face = Rect("Face", rt);
-        face.Stretch();
-        var faceImage = Picture(face, Sprites.Rounded, Color.FromHex("#33407A"), ImageKind.Sliced);
+        var (template, rt, faceImage) = MenuScreenScaffold.Card("Product", new Vector2(190f, 240f));
         faceImage.TouchTarget = true;
         var selector = Rect("Selection", rt);
         selector.Stretch(-8f, -8f, -8f, -8f);

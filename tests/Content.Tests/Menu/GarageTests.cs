@@ -278,4 +278,77 @@ public sealed class GarageTests : IDisposable
         Assert.Same(equipment._fallbackFX, equipment._skaterFX!._skateboardFX);
         Assert.NotNull(equipment._skaterFX._skateboardFX);
     }
+
+    private static UpgradesController_Old OlderPanel(params int[][] ranks)
+    {
+        var sets = ranks.Select((prices, i) => new Data.Upgrades.UpgradeDataSO { Rank = i + 1, SpeedPrices = prices, AccelerationPrices = new[] { 10 } }).ToArray();
+        var obj = new SceneObject("Older Upgrades");
+        var bar = new SceneObject("Bar");
+        var view = bar.AddComponent(new UpgradesProgressView
+        {
+            _progressBar = bar.AddComponent(new Image()),
+            _rankText = new SceneObject("Rank").AddComponent(new Text()),
+            _nextRankText = new SceneObject("Next").AddComponent(new Text()),
+            _textOnProgressBar = new SceneObject("Count").AddComponent(new Text()),
+        });
+        var panel = obj.AddComponent(new UpgradesController_Old
+        {
+            _upgradesProgressView = view,
+            _notEnoughPopup = Popup,
+            _upgradesSo = new Data.Upgrades.UpgradesSO { Upgrades = sets },
+            _upgrades = new[] { UpgradesData.SpeedKey, UpgradesData.AccelerationKey, UpgradesData.HandlingKey }
+                .Select(k => new UpgradesController.SkateUpgrades { Key = k }).ToArray(),
+        });
+        panel.Initialize();
+        return panel;
+    }
+
+    [Fact]
+    public void The_older_panel_rises_a_rank_once_every_level_is_bought_and_starts_again_at_its_prices()
+    {
+        using var s = new CaseScreens(_folder);
+        s.User.SetCurrencyValue(PriceItem.CurrencyType.MONEY, 100);
+        var panel = OlderPanel(new[] { 20 }, new[] { 30, 40 });
+        var view = panel._upgradesProgressView!;
+        int rankEvents = 0;
+        panel.OnRankIncreased.AddListener(() => rankEvents++);
+        Assert.Equal(2, panel.GlobalUpgradesCount);
+        Assert.Equal("0/2", view._textOnProgressBar!.Value);
+
+        var speed = panel.GetUpgrades()[0];
+        panel.Upgrade(speed);
+        Assert.Equal(80, s.User.Money);
+        Assert.Equal(1, DataManager.Instance!.Upgrades.SpeedLevel);
+        Assert.Equal("LVL 1", view._rankText!.Value);
+
+        // The last level of the rank: up a rank, every level back to 0, the next rank's prices.
+        panel.Upgrade(panel.GetUpgrades()[1]);
+        Assert.Equal(70, s.User.Money);
+        Assert.Equal(1, DataManager.Instance.Upgrades.Rank);
+        Assert.Equal(0, DataManager.Instance.Upgrades.SpeedLevel);
+        Assert.Equal(0, DataManager.Instance.Upgrades.AccelerationLevel);
+        Assert.Equal(1, rankEvents);
+        Assert.Equal(30, speed.Price);
+        Assert.Equal(("LVL 2", "LVL 3", "0/3"), (view._rankText.Value, view._nextRankText!.Value, view._textOnProgressBar.Value));
+        Assert.Equal(0f, view._progressBar!.FillAmount);
+    }
+
+    [Fact]
+    public void The_older_panel_shows_the_shortfall_and_sells_nothing_for_a_complete_upgrade()
+    {
+        using var s = new CaseScreens(_folder);
+        s.User.SetCurrencyValue(PriceItem.CurrencyType.MONEY, 5);
+        var panel = OlderPanel(new[] { 20 }, new[] { 30 });
+        panel.Upgrade(panel.GetUpgrades()[0]);
+        Assert.Equal("15", Popup.LastAmount);
+        Assert.Equal(5, s.User.Money);
+
+        // Handling has no prices at this rank: complete from the start, never sold.
+        s.User.SetCurrencyValue(PriceItem.CurrencyType.MONEY, 100);
+        var handling = panel.GetUpgrades()[2];
+        Assert.False(handling.CanUpgrade);
+        panel.Upgrade(handling);
+        Assert.Equal(100, s.User.Money);
+        Assert.Equal(0, panel.CurrentUpgradesCount);
+    }
 }

@@ -61,28 +61,40 @@ public class UpgradesController : Component
         foreach (var entry in _upgrades)
         {
             var prices = _skateConfig?.Upgrades.GetPriceByKey(entry.Key) ?? Array.Empty<int>();
-            int n = prices.Length;
-            int level = _skateboardsData.GetUpgradeLevel(key, entry.Key);
-            if (level > n)
-            {
-                // A table shortened since the level was bought: the level follows the table.
-                level = n;
-                _skateboardsData.SetUpgradeLevel(key, entry.Key, level);
-                changed = true;
-            }
-            level = Math.Max(0, level);
-            entry.Level = level;
-            SetPrice(entry, prices);
-            if (entry.Upgrade == null) continue;
-            entry.Upgrade.SetUpgrade(n, level, entry.Price.ToString(CultureInfo.InvariantCulture));
-            entry.Upgrade.OnViewClicked.RemoveAllListeners();
-            var captured = entry;
-            entry.Upgrade.OnViewClicked.AddListener(() => Upgrade(captured));
+            if (!SetRow(entry, prices, _skateboardsData.GetUpgradeLevel(key, entry.Key), Upgrade)) continue;
+            _skateboardsData.SetUpgradeLevel(key, entry.Key, entry.Level);
+            changed = true;
         }
         if (changed) DataManager.Instance?.Save();
     }
 
-    private static void SetPrice(SkateUpgrades entry, int[] prices)
+    /// <summary>
+    /// Prices and draws a row at the stored level, clamped to its table; true when it had to be clamped (a table
+    /// shortened since the level was bought: the level follows the table and should be stored again).
+    /// </summary>
+    internal static bool SetRow(SkateUpgrades entry, int[] prices, int storedLevel, Action<SkateUpgrades> upgrade)
+    {
+        int n = prices.Length;
+        entry.Level = Math.Max(0, Math.Min(storedLevel, n));
+        SetPrice(entry, prices);
+        if (entry.Upgrade != null)
+        {
+            entry.Upgrade.SetUpgrade(n, entry.Level, entry.Price.ToString(CultureInfo.InvariantCulture));
+            entry.Upgrade.OnViewClicked.RemoveAllListeners();
+            entry.Upgrade.OnViewClicked.AddListener(() => upgrade(entry));
+        }
+        return storedLevel > n;
+    }
+
+    /// <summary>True when the balance covers the row's price; otherwise the popup shows the shortfall.</summary>
+    internal static bool Affords(SkateUpgrades entry, UserData user, NotEnoughPopup? popup)
+    {
+        if (entry.Price <= user.Money) return true;
+        popup?.ShowPopup((entry.Price - user.Money).ToString(CultureInfo.InvariantCulture), PriceItem.CurrencyType.MONEY);
+        return false;
+    }
+
+    internal static void SetPrice(SkateUpgrades entry, int[] prices)
     {
         if (entry.Level < prices.Length)
         {
@@ -98,12 +110,7 @@ public class UpgradesController : Component
         if (user == null || _skateboardsData == null) return;
         int price = entry.Price;
         int money = user.Money;
-        if (price > money)
-        {
-            _notEnoughPopup?.ShowPopup((price - money).ToString(CultureInfo.InvariantCulture), PriceItem.CurrencyType.MONEY);
-            return;
-        }
-        if (!entry.CanUpgrade) return;
+        if (!Affords(entry, user, _notEnoughPopup) || !entry.CanUpgrade) return;
         string board = _skateboardsData.EquippedSkateboard ?? "";
         var prices = _skateboardsConfig?.GetSkateboardConfig(board)?.Upgrades.GetPriceByKey(entry.Key) ?? Array.Empty<int>();
         entry.Level = _skateboardsData.GetUpgradeLevel(board, entry.Key) + 1;
