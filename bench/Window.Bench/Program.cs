@@ -8,14 +8,18 @@ using Engine.Rendering;
 // A level's race in the window, frames uncapped, timed inside the loop and split into simulation, draw calls
 // and present; the quality level is the one the game picks for this device. The target is 16.7 ms a frame.
 // Run under xvfb-run -a -s "-screen 0 1080x1920x24":
-//   dotnet run -c Release --project bench/Window.Bench [scene] [runs] [frames] [--shot FILE]
-// With --shot the level stands at its start line for the frames and the last one is written to FILE.
+//   dotnet run -c Release --project bench/Window.Bench [scene] [runs] [frames] [--shot FILE] [--quality N] [--unmerged]
+// With --shot the level stands at its start line for the frames and the last one is written to FILE. --quality holds
+// the quality level at N (0 low, 2 high) in place of the device's; --unmerged builds the scenery one object per shape.
 
 string scene = args.Length > 0 ? args[0] : "Level01";
 int runs = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
 int frames = args.Length > 2 && int.TryParse(args[2], out int f) ? f : 600;
 int shotAt = Array.IndexOf(args, "--shot");
 string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+int qualityAt = Array.IndexOf(args, "--quality");
+int? quality = qualityAt >= 0 && qualityAt + 1 < args.Length && int.TryParse(args[qualityAt + 1], out int q) ? q : null;
+bool merge = !args.Contains("--unmerged");
 const int WarmUp = 120;
 const double Target = 1000.0 / 60.0;
 
@@ -26,7 +30,7 @@ var medians = new List<FrameSplit>();
 for (int run = 0; run < runs; run++)
 {
     var runtime = new Runtime();
-    runtime.Scenes.Register(scene, s => LevelScenes.Build(s, scene));
+    runtime.Scenes.Register(scene, s => LevelScenes.Build(s, scene, mergeScenery: merge));
     runtime.Scenes.LoadNow(scene);
     bool started = false;
     int renderers = 0, seen = 0;
@@ -37,7 +41,7 @@ for (int run = 0; run < runs; run++)
         if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer) drawn += renderer.DrawnRenderers;
         if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
         started = true;
-        Application.SetQualityLevel((int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
+        Application.SetQualityLevel(quality ?? (int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
         renderers = MeshRenderer.AllEnabled.Count;
         if (shot is not null) return;
         manager.LevelStart();

@@ -11,6 +11,7 @@ public static class GameContent
         MainMenuScene.Register(runtime);
         PrivacyWindowTemplate.Register();
         LegacySkaterScene.Register(runtime);
+        DebugToolsScene.Register(runtime);
     }
 
     /// <summary>

@@ -11,9 +11,10 @@ namespace RaceShot;
 /// Runs the game in a window with the privacy questions already answered and writes a screenshot: of the start
 /// line, or, with --race, after the race was started and the throttle held for a number of frames, or, with
 /// --finish, that many seconds after the player crossed the finish line (the throttle held all the way).
-/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash] [--at METRES] [--film SECONDS]
+/// Usage: RaceShot --out FILE [--race FRAMES | --finish SECONDS] [--data-dir DIR] [--level N] [--near-crowd METRES] [--crash] [--at METRES] [--film SECONDS] [--quality N]
 /// --level picks the level (1 for the first); --near-crowd ends the run as spectators come that near ahead of the player;
 /// --crash steers the player into the next obstacle that knocks racers down and ends the run as it lies fallen;
+/// --quality N holds the quality level at N (0 low, 2 high) once the level is open, whatever the device would get;
 /// --at ends the run as the player reaches that many metres along the road;
 /// --film SECONDS writes one screenshot a second (FILE-01.png and on) of a scripted stretch of race: over the next
 /// kicker for a landing, a drift to the right and back, then a fall and the restore, all with the throttle held.
@@ -45,6 +46,7 @@ public static class Program
         PreferenceStore.Save();
         float nearCrowd = float.TryParse(ToolArgs.Get(args, "--near-crowd"), System.Globalization.CultureInfo.InvariantCulture, out float m) ? m : 0f;
         bool crash = args.Contains("--crash");
+        int? quality = int.TryParse(ToolArgs.Get(args, "--quality"), out int q) ? q : null;
         float at = float.TryParse(ToolArgs.Get(args, "--at"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 0f;
         if (filmSeconds > 0) raceFrames = 60 * (filmSeconds + 12);
         var film = filmSeconds > 0 ? new Film(output, filmSeconds) : null;
@@ -62,6 +64,7 @@ public static class Program
         runtime.AfterLateFrame += () =>
         {
             if (GameUI.Instance is not { } ui || LevelManager.Instance is not { GetPlayer: { } player }) return;
+            if (quality is { } wanted && Application.QualityLevel != wanted) Application.SetQualityLevel(wanted);
             levelFrames++;
             if (raceFrames <= 0 || levelFrames < StandFrames) return;
             if (!ui.IsStarted) ui.StartGame();

@@ -52,9 +52,10 @@ public static class LevelBuilder
     /// <summary>
     /// Builds the level into the scene being built (or the active one). The file must pass <see cref="LevelFiles.Check"/>.
     /// <paramref name="racers"/> makes the racer for one grid slot, given the road spline (the racer template plugs
-    /// in here); it may return null to leave a slot empty, and without it the grid stays empty.
+    /// in here); it may return null to leave a slot empty, and without it the grid stays empty. Without
+    /// <paramref name="mergeScenery"/> the static scenery stays one object per shape (to measure what merging saves).
     /// </summary>
-    public static LevelLayout Build(LevelFile level, Func<Spline, GridSlot, SceneObject?>? racers = null)
+    public static LevelLayout Build(LevelFile level, Func<Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
         var problems = LevelFiles.Check(level);
         if (problems.Count > 0) throw new ArgumentException($"Level \"{level.SceneName}\" cannot be built: {string.Join(" ", problems)}", nameof(level));
@@ -118,6 +119,8 @@ public static class LevelBuilder
         layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
         layout.Traffic = TrafficBuilder.Build(level, spline, layout.Ground);
         layout.Pickups = PickupBuilder.Build(level, spline);
+        // After the road content, which gives colliders to the scenery its cleaners clear: those stay unmerged.
+        layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
 
         if (racers is { } factory)
         {
@@ -127,6 +130,7 @@ public static class LevelBuilder
                 if (racer != null) layout.Racers.Add(racer);
             }
         }
+        if (mergeScenery) SceneryBaking.Bake(layout.BakedScenery);
         return layout;
     }
 
@@ -440,4 +444,6 @@ public sealed class LevelLayout : Component
     public List<SceneObject> Racers = new();
     /// <summary>Coins, pickups, booster strips, kickers and rails.</summary>
     public SceneObject Pickups = null!;
+    /// <summary>The merged static scenery, one object per stretch of road (<see cref="SceneryBaking"/>).</summary>
+    public SceneObject BakedScenery = null!;
 }

@@ -27,7 +27,7 @@ public static class LevelScenes
     /// Builds a level scene from its file; the placeholder street when the file cannot be used. The grid's racers
     /// come from <paramref name="racers"/> (a tool or test), else the game's own.
     /// </summary>
-    public static void Build(Scene scene, string sceneName, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null)
+    public static void Build(Scene scene, string sceneName, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
         if (!LevelFiles.TryLoad(sceneName, out var level, out string error))
         {
@@ -46,7 +46,7 @@ public static class LevelScenes
         LevelLayout layout;
         try
         {
-            layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make);
+            layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make, mergeScenery);
         }
         catch (Exception e)
         {

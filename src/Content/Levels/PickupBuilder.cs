@@ -115,6 +115,7 @@ public static class PickupBuilder
             Shape = new ShapeSettings { Shape = EmitterShape.Sphere, Radius = 0.2f },
             Additive = true,
         });
+        BlobShadows.Add(coin.Transform, 0.42f, Layers.MaskOf(LevelBuilder.EnsureRoadLayer()), coin.Transform);
         return (CoinCollectEffect)coin.AddComponent(new CoinCollectEffect { _coinParticles = particles, _spinner = look.Transform });
     }
 
@@ -137,6 +138,7 @@ public static class PickupBuilder
         }
         var glow = new SceneObject("Glow", obj.Transform);
         glow.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, ShapeSize = Vector3.One * 1.5f, Color = new Color(1f, 0.35f, 0.4f, 0.25f), Unlit = true, CastShadows = false });
+        BlobShadows.Add(obj.Transform, 0.7f, Layers.MaskOf(LevelBuilder.EnsureRoadLayer()), obj.Transform);
     }
 
     // Booster strips.

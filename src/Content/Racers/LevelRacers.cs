@@ -32,6 +32,8 @@ public static class LevelRacers
             };
         var skater = RacerTemplate.Build(spec, road);
         var root = skater.SceneObject;
+        // Its own root object: it must not lean or roll with the skater.
+        BlobShadows.Add(root.Transform, 0.6f, Layers.MaskOf(LevelBuilder.EnsureRoadLayer()));
         if (start.IsPlayer) AddPlayer(skater);
         else
         {

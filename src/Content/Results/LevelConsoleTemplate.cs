@@ -12,7 +12,7 @@ public static class LevelConsoleTemplate
         var title = Placed("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 90f));
         Label(title, "LEVELS", 64f);
         var list = Rect("Buttons", panel);
-        list.Stretch(40f, 40f, 40f, 140f);
+        list.Stretch(40f, 200f, 40f, 140f);
         list.SceneObject.Add(new GridLayoutGroup { CellSize = new Vector2(250f, 120f), Spacing = new Vector2(20f, 20f) });
 
         var template = SceneObject.CreateTemplate("Level Button", new RectTransform());
@@ -24,7 +24,9 @@ public static class LevelConsoleTemplate
         template.Add(new ButtonClickSound { SoundName = SoundSetup.ClickSound });
         Label(rt, "Level", 40f);
 
-        var console = panel.SceneObject.Add(new LevelConsole { ButtonTemplate = template, _buttonsContainer = list });
+        var console = panel.SceneObject.Add(new LevelConsole { ButtonTemplate = template, _buttonsContainer = list, DebugSceneName = DebugToolsScene.Name });
+        Button("Debug Tools", panel, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(520f, 110f), Orange, "DEBUG TOOLS", 44f)
+            .Click.AddPersistent(console, c => c.OpenDebugTools());
         return console;
     }
 }

@@ -26,11 +26,20 @@ public sealed class WorldPass : IDrawPass
     private readonly Presentation.ParticlesDrawPass _particles = new();
     private DrawnPoses? _poses;
 
+    private readonly ShadowMap _shadowMap = new();
+    private readonly Action<MeshRenderer, Material, Matrix4x4> _drawShape;
+    /// <summary>How dark the sun's shadow is: the share of its light it takes away.</summary>
+    private const float ShadowStrength = 0.78f;
+
     public WorldPass(RenderResources resources)
     {
         _resources = resources;
         _particles.Init();
+        _drawShape = DrawShape;
     }
+
+    /// <summary>Renderers drawn into the sun's shadow map in the last frame; 0 without one.</summary>
+    public int ShadowCasters { get; private set; }
 
     public int Order => DrawOrder.World;
 
@@ -71,14 +80,22 @@ public sealed class WorldPass : IDrawPass
         }
         float seen = MathF.Min(far, fogged ? fogEnd : drawDistance);
         var volume = new ViewVolume(eye, view.Rotation, camera.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height), near, seen);
+        _poses = frame.Runtime.DrawnPoses;
+        var renderers = frame.Runtime.Registry<MeshRenderer>();
+        int mask = camera.CullingMask;
+        // The sun's shadow map, where the quality level gives it one; cameras drawing into textures (previews) go without.
+        int shadowResolution = RenderQuality.Current.ShadowResolution;
+        bool shadows = shadowResolution > 0 && sun is { Shadows: true } && camera.TargetTexture is null && towardSun.Y > 0.05f
+            && _shadowMap.Render(shadowResolution, WorldToRaylib.Direction(towardSun), WorldToRaylib.Point(eye + view.Forward * ShadowMap.FocusAhead),
+                renderers, mask, _poses, _drawShape);
+        if (!shadows) ShadowCasters = 0;
+        else ShadowCasters = _shadowMap.CasterCount;
         _resources.Shader.SetFrame(WorldToRaylib.Direction(towardSun), sunColor, ambient,
             ColorConvert.ToVector3(camera.FogColor), new Vector2(fogStart, fogEnd), WorldToRaylib.Point(eye));
+        _resources.Shader.SetShadows(shadows ? _shadowMap : null, ShadowStrength);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
-        var renderers = frame.Runtime.Registry<MeshRenderer>();
-        _poses = frame.Runtime.DrawnPoses;
-        int mask = camera.CullingMask;
         var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         int drawn = 0;
@@ -92,7 +109,7 @@ public sealed class WorldPass : IDrawPass
             if (layerDistances is not null && layerDistances[r.SceneObject.Layer] is > 0f and var cull
                 && Vector3.DistanceSquared(centre, eye) > (cull + radius) * (cull + radius)) continue;
             drawn++;
-            if (r.Color.A < 0.999f)
+            if (r.Blended || r.Color.A < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(eye, _poses.Position(r.Transform)), r));
                 continue;
@@ -116,6 +133,13 @@ public sealed class WorldPass : IDrawPass
         var world = _poses!.LocalToWorld(r.Transform);
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
         _resources.Shader.SetUnlit(r.Unlit);
+        _resources.Shader.SetTextureOffset(r.TextureOffset);
+        DrawShape(r, material, world);
+    }
+
+    /// <summary>The renderer's shape or mesh with a material, at a drawn pose (the world's or the shadow map's pass).</summary>
+    private void DrawShape(MeshRenderer r, Material material, Matrix4x4 world)
+    {
         var shapes = _resources.Shapes;
         var size = r.ShapeSize;
         var centre = Matrix4x4.CreateTranslation(r.ShapeCenter);
@@ -171,5 +195,9 @@ public sealed class WorldPass : IDrawPass
         Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
     }
 
-    public void Dispose() => _particles.Dispose();
+    public void Dispose()
+    {
+        _particles.Dispose();
+        _shadowMap.Dispose();
+    }
 }

@@ -29,6 +29,9 @@ public sealed class Mesh
     public Color[]? Colors { get; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 
+    /// <summary>False for a mesh whose data lives only on the GPU: it can be drawn but not combined.</summary>
+    public bool IsReadable { get; set; } = true;
+
     /// <summary>Bumped when the host must upload the mesh again.</summary>
     public int Version { get; private set; }
 

@@ -15,6 +15,10 @@ public class MeshRenderer : Component
     public bool CastShadows = true;
     /// <summary>Unlit shapes ignore the light (glows, sky pieces, markings).</summary>
     public bool Unlit;
+    /// <summary>Drawn after the opaque world, far to near, even at full alpha: meshes with soft see-through edges.</summary>
+    public bool Blended;
+    /// <summary>Added to the texture coordinates: scrolls the texture over the shape.</summary>
+    public Vector2 TextureOffset;
     /// <summary>Local centre and bounding size of the shape inside its object; a capsule or cylinder stands along y.</summary>
     public Vector3 ShapeCenter = Vector3.Zero;
     public Vector3 ShapeSize = Vector3.One;

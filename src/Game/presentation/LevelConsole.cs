@@ -8,6 +8,8 @@ public class LevelConsole : Component
     /// <summary>A button with a label somewhere below it; cloned per level.</summary>
     public SceneObject? ButtonTemplate;
     public Transform? _buttonsContainer;
+    /// <summary>The scene with the developers' test tools; empty for none.</summary>
+    public string DebugSceneName = "";
 
     protected override void OnCreated()
     {
@@ -40,5 +42,15 @@ public class LevelConsole : Component
             return;
         }
         loader.LoadLevel(levelName);
+    }
+
+    public void OpenDebugTools()
+    {
+        if (string.IsNullOrEmpty(DebugSceneName))
+        {
+            Log.Warning("LevelConsole: no debug scene.");
+            return;
+        }
+        Runtime.Current.Scenes.Load(DebugSceneName, LoadSceneMode.Single);
     }
 }

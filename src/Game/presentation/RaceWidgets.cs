@@ -105,13 +105,14 @@ public class PositionView : Component
 }
 
 /// <summary>A label over the player's skater that fades out with the camera's distance.</summary>
-public class SignatureController : Component
+public class SignatureController : TargetFollower
 {
-    public Transform? _target;
-    public Vector3 _offset = new(0f, 2.3f, 0f);
-    public float _followSpeed = 20f;
-    public bool _position = true;
-    public bool _rotation;
+    public SignatureController()
+    {
+        _offset = new Vector3(0f, 2.3f, 0f);
+        _followSpeed = 20f;
+    }
+
     public float _minDistance = 10f;
     public float _maxDistance = 15f;
     private CanvasGroup? _canvasGroup;
@@ -126,15 +127,10 @@ public class SignatureController : Component
         if (_target != null) Transform.Position = _target.Position + _offset;
     }
 
-    protected override void OnLateFrame()
+    protected override void Follow()
     {
-        if (_target != null)
-        {
-            // The label sits over the skater as drawn between physics steps.
-            var drawn = Runtime.Current.DrawnPoses;
-            if (_position) Transform.Position = Vector3.Lerp(Transform.Position, drawn.Position(_target) + _offset, Mathx.Clamp01(_followSpeed * Time.DeltaTime));
-            if (_rotation) Transform.Rotation = Quaternion.Slerp(Transform.Rotation, drawn.Rotation(_target), Mathx.Clamp01(_followSpeed * Time.DeltaTime));
-        }
+        // The label sits over the skater as drawn between physics steps.
+        base.Follow();
         if (_mainCamera == null) return;
         var from = _mainCamera.Transform.Position;
         if (_canvasGroup != null) _canvasGroup.Alpha = AlphaAt(Vector3.Distance(from, Transform.Position), _minDistance, _maxDistance);

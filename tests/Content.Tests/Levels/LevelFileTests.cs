@@ -114,7 +114,8 @@ public sealed class LevelFileTests
         Assert.True(spline.GetNearestDistance(layout.Camera.Transform.Position) < player.Start.StartDistance);
         Assert.True(Vector3.Dot(layout.Camera.Transform.Forward, spline.GetTangent(player.Start.StartDistance)) > 0.9f);
         Assert.NotNull(SceneObject.FindFirst<DirectionalLight>());
-        Assert.True(layout.Scenery.GetComponentsInChildren<MeshRenderer>().Count > 200);
+        // Most of the dressing is merged into one mesh per stretch of road and material.
+        Assert.True(layout.BakedScenery.GetComponentsInChildren<RuntimeBakedGroup>().Sum(g => g.BakedCount) > 200);
 
         // Pickups and tricks: coins, a booster strip, a magnet, a kicker and a rail, the pickups where bots look.
         Assert.True(level.Coins.Sum(c => c.Count) >= 30);

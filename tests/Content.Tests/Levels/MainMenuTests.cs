@@ -124,7 +124,10 @@ public sealed class SettingsFromMenuTests : IDisposable
         run.Step(5);
         Assert.True(console.SceneObject.ActiveInHierarchy);
         Assert.False(settings.SceneObject.ActiveInHierarchy);
-        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count);
+        // One button per level, and the way to the debug tools.
+        var buttons = console.GetComponentsInChildren<Button>();
+        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), buttons.Count(b => b.SceneObject.Name.StartsWith("Level ")));
+        Assert.Single(buttons, b => b.SceneObject.Name == "Debug Tools");
         Assert.Equal(next, LevelLoader.CurrentLevelIndex);
     }
 
@@ -190,7 +193,7 @@ public sealed class LevelConsoleFromMenuTests : IDisposable
         run.Step(5);
 
         Assert.True(console.SceneObject.ActiveInHierarchy);
-        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(LevelLoader.Instance!.GetLevelCount(), console.GetComponentsInChildren<Button>().Count(b => b.SceneObject.Name.StartsWith("Level ")));
         Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName)); // the tap did not start the race
         Assert.Equal(next, LevelLoader.CurrentLevelIndex);
     }

@@ -245,7 +245,8 @@ public sealed class RaceScreensTests : IDisposable
         var console = LevelConsoleTemplate.Build(canvas);
         _runtime.Step(Frame);
 
-        var buttons = console.SceneObject.GetComponentsInChildren<Button>();
+        // The level buttons; the panel also leads to the debug tools.
+        var buttons = console.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name.StartsWith("Level ")).ToList();
         Assert.Equal(Levels, buttons.Select(b => b.SceneObject.GetComponentInChildren<Text>()!.Value));
         Tap(buttons[1]);
         Seconds(0.1f);

@@ -1,0 +1,103 @@
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Splines;
+
+/// <summary>
+/// Sorts a level's static scenery into bake groups, one per stretch of road and material, each stretch under an
+/// object at the stretch's far end that switches itself off once the player is well past it. A mesh baker on the
+/// level then merges every group as the level is built, so a stretch costs a draw or two instead of hundreds.
+/// Scenery with a collider (what cleaning triggers clear away) is left as it is.
+/// </summary>
+public static class SceneryBaking
+{
+    public const string RootName = "Baked Scenery";
+    public const string StretchPrefix = "Stretch ";
+    /// <summary>Road length whose scenery is merged together, m.</summary>
+    public const float StretchLength = 80f;
+    /// <summary>How far behind the player a stretch switches off, m.</summary>
+    public const float DeactivateBehind = 30f;
+
+    /// <summary>Groups of the scenery root whose items are static dressing.</summary>
+    private static readonly HashSet<string> StaticGroups = new() { "Buildings", "Trees", "Lamp Posts", "Billboards", "Barriers", "Background Trees" };
+
+    private readonly record struct MaterialKey(string Texture, bool Unlit, bool CastShadows);
+
+    /// <summary>Makes the bake groups (not yet baked) and the stretch objects; returns the root holding them.</summary>
+    public static SceneObject Prepare(SceneObject scenery, SceneObject content, Spline road, RoadSamples samples)
+    {
+        var root = new SceneObject(RootName);
+        var stretches = new Dictionary<int, Dictionary<MaterialKey, RuntimeBakedGroup>>();
+        var items = new List<MeshRenderer>();
+        var holders = new Dictionary<int, Transform>();
+        foreach (var group in StaticGroupsOf(scenery, content))
+        {
+            foreach (var item in group.Children)
+            {
+                if (item.SceneObject.GetComponentInChildren<Collider>(true) != null) continue;
+                items.Clear();
+                Collect(item, items);
+                if (items.Count == 0) continue;
+                samples.NearestFlat(item.Position, out int nearest);
+                int stretch = (int)MathF.Floor(nearest * samples.Step / StretchLength);
+                if (!stretches.TryGetValue(stretch, out var byMaterial)) stretches[stretch] = byMaterial = new();
+                foreach (var r in items)
+                {
+                    var key = new MaterialKey(r.Texture, r.Unlit, r.CastShadows);
+                    if (!byMaterial.TryGetValue(key, out var bake))
+                    {
+                        if (!holders.TryGetValue(stretch, out var holder)) holders[stretch] = holder = StretchObject(root.Transform, road, stretch);
+                        var obj = new SceneObject(holder.Name + (key.Unlit ? " Glow" : " Lit") + (key.CastShadows ? "" : " Flat") + (key.Texture.Length > 0 ? " " + key.Texture : ""), holder);
+                        bake = obj.AddComponent(new RuntimeBakedGroup
+                        {
+                            ShadowCast = key.CastShadows,
+                            SourcesAs = RuntimeBakedGroup.ActionWithTypes.Object,
+                        });
+                        byMaterial[key] = bake;
+                    }
+                    bake.BakeList.Add(r);
+                }
+            }
+        }
+        return root;
+    }
+
+    private static IEnumerable<Transform> StaticGroupsOf(SceneObject scenery, SceneObject content)
+    {
+        foreach (var group in scenery.Transform.Children)
+            if (StaticGroups.Contains(group.Name)) yield return group;
+        // The boards along narrowed stretches stand still too.
+        foreach (var part in content.Transform.Children)
+            foreach (var group in part.Children)
+                if (group.Name == "Roadworks") yield return group;
+    }
+
+    /// <summary>
+    /// Adds the level's baker and merges every group at once, while the level is still being built: its objects are
+    /// not switched on yet, so hiding a source costs nothing (switching thousands off later would cost seconds).
+    /// </summary>
+    public static RuntimeMeshBaker Bake(SceneObject root)
+    {
+        var baker = root.AddComponent(new RuntimeMeshBaker());
+        baker.Bake();
+        return baker;
+    }
+
+    // Renderers that can be merged: opaque primitive shapes and meshes; capsules and see-through things stay apart.
+    private static void Collect(Transform t, List<MeshRenderer> into)
+    {
+        foreach (var r in t.SceneObject.GetComponents<MeshRenderer>())
+            if (r.Enabled && !r.Blended && r.Color.A >= 0.999f && RuntimeBakedGroup.UnitMesh(r) is not null) into.Add(r);
+        foreach (var child in t.Children) Collect(child, into);
+    }
+
+    private static Transform StretchObject(Transform root, Spline road, int stretch)
+    {
+        var obj = new SceneObject(StretchPrefix + stretch, root);
+        // At the stretch's far end on the road: that is the road distance the deactivator measures from.
+        float end = Math.Clamp((stretch + 1) * StretchLength, 0f, road.Length);
+        obj.Transform.Position = road.GetPoint(end);
+        obj.AddComponent(new ObjectDeactivator { _distance = DeactivateBehind, _checkOnStart = true });
+        return obj.Transform;
+    }
+}
