@@ -35,11 +35,11 @@ public static class LevelScenes
             PlaceholderLevels.BuildLevel(scene, sceneName);
             return;
         }
-        Build(scene, level, racers);
+        Build(scene, level, racers, mergeScenery);
     }
 
     /// <summary>Builds a level scene from a level file already read and checked (a tool may change it first).</summary>
-    public static void Build(Scene scene, LevelFile level, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null)
+    public static void Build(Scene scene, LevelFile level, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
         string sceneName = level.SceneName;
         var before = scene.RootObjects.ToHashSet();
