@@ -15,6 +15,9 @@ public sealed class SceneSet
     private readonly List<Scene> _loaded = new();
     private readonly Queue<SceneOperation> _pending = new();
     private Scene? _active;
+    // While a stage of a staged load runs, finders see the scenes a load at once would have: the one being built
+    // and, for an additive load, the loaded ones.
+    private SceneOperation? _staging;
 
     internal SceneSet(Runtime runtime)
     {
@@ -27,7 +30,7 @@ public sealed class SceneSet
     public int RegisteredCount => _registry.Count;
 
     /// <summary>The scene new objects go to; the first loaded scene when none was set.</summary>
-    public Scene ActiveScene => _active ??= _loaded.FirstOrDefault() ?? CreateDefaultScene();
+    public Scene ActiveScene => _staging is { Mode: LoadSceneMode.Single, Building: { } building } ? building : _active ??= _loaded.FirstOrDefault() ?? CreateDefaultScene();
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -156,6 +159,7 @@ public sealed class SceneSet
             op.Held = new List<Component>();
         }
         bool more = false;
+        _staging = op;
         _runtime.BuildStage(op.Building, op.Held!, () =>
         {
             try
@@ -169,6 +173,10 @@ public sealed class SceneSet
             {
                 Log.Error($"Scene '{op.SceneName}' failed while building: {e}");
                 more = false;
+            }
+            finally
+            {
+                _staging = null;
             }
         });
         if (more) return false;
@@ -229,8 +237,13 @@ public sealed class SceneSet
     /// <summary>Objects of the loaded scenes and the persistent scene, in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive)
     {
-        foreach (var scene in _loaded.ToArray())
-            foreach (var o in scene.AllObjects())
+        var staging = _staging;
+        if (staging is null || staging.Mode == LoadSceneMode.Additive)
+            foreach (var scene in _loaded.ToArray())
+                foreach (var o in scene.AllObjects())
+                    if (includeInactive || o.ActiveInHierarchy) yield return o;
+        if (staging?.Building is { } building)
+            foreach (var o in building.AllObjects())
                 if (includeInactive || o.ActiveInHierarchy) yield return o;
         foreach (var o in Persistent.AllObjects())
             if (includeInactive || o.ActiveInHierarchy) yield return o;

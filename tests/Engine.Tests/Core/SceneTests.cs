@@ -76,9 +76,10 @@ public class SceneTests
 
     private static IEnumerable<float> ThreeStages(List<string> log)
     {
-        var road = Make("road", log);
+        Make("road", log);
         yield return 0.3f;
-        Make("scenery", log, road.Transform);
+        // A stage finds what the stages before it built, as a build at once would.
+        Make("scenery", log, SceneObject.Find("road")!.Transform);
         yield return 0.6f;
         Make("racers", log);
         yield return 1f;
