@@ -17,8 +17,8 @@ public static class RaceCameraRig
     public const string FallCameraName = "Fall Camera";
     public const string SpeedLinesName = "Speed Lines";
 
-    public const float LowSpeedDistance = 4.6f;
-    public const float HighSpeedDistance = 5.4f;
+    public const float LowSpeedDistance = 5.6f;
+    public const float HighSpeedDistance = 5.8f;
     public const float BoostAddDistance = 1.2f;
     public const float LookHeight = 0.9f;
 
