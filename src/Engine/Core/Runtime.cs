@@ -499,13 +499,19 @@ public sealed class Runtime
     private void DestroyObject(SceneObject root)
     {
         if (root.DestroyedFlag) return;
-        var all = root.SelfAndDescendants().ToList();
+        // Snapshots taken from reused lists; a destroy callback may destroy another object meanwhile, so each
+        // nested destroy takes lists of its own.
+        var all = _treeLists.Count > 0 ? _treeLists.Pop() : new List<SceneObject>();
+        var components = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        CollectTree(root, all);
         foreach (var o in all)
             foreach (var c in o.Components)
                 if (!c.DestroyedFlag) LeaveEnabled(c);
         foreach (var o in all)
         {
-            foreach (var c in o.Components.ToArray())
+            components.Clear();
+            foreach (var c in o.Components) components.Add(c);
+            foreach (var c in components)
             {
                 if (c.DestroyedFlag) continue;
                 Routines.StopAll(c);
@@ -516,6 +522,21 @@ public sealed class Runtime
         foreach (var o in all) o.DestroyedFlag = true;
         if (root.Transform.Parent is null) root.Scene?.RemoveRoot(root);
         root.Transform.DetachFromParentSilently();
+        all.Clear();
+        components.Clear();
+        _treeLists.Push(all);
+        _componentLists.Push(components);
+    }
+
+    private readonly Stack<List<SceneObject>> _treeLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    // Depth first, parents before children: the order the destroy callbacks are heard in.
+    private static void CollectTree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i).SceneObject, into);
     }
 
     private void DestroyComponent(Component c)

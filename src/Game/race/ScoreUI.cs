@@ -26,6 +26,9 @@ public class ScoreUIManager : Component
     private readonly Dictionary<string, ScorePopup> _popups = new();
     // The popup standing in each slot; a fading one gives its slot up.
     private readonly List<ScorePopup?> _slots = new();
+    // Faded popups are put away and shown again for the next trick of their template, not made anew.
+    private readonly List<ScorePopup> _retiring = new();
+    private readonly Dictionary<SceneObject, List<ScorePopup>> _spare = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnCreated()
     {
@@ -54,11 +57,17 @@ public class ScoreUIManager : Component
         var popup = PopupOf(eventName);
         if (popup == null)
         {
-            var clone = Templates.Instantiate(template, PlaceForScorePopup);
-            clone.SetActive(true);
-            popup = clone.GetComponent<ScorePopup>();
-            if (popup == null) return;
-            Stack(popup);
+            popup = Spare(template);
+            if (popup == null)
+            {
+                var clone = Templates.Instantiate(template, PlaceForScorePopup);
+                clone.SetActive(true);
+                popup = clone.GetComponent<ScorePopup>();
+                if (popup == null) return;
+                popup.Owner = this;
+                popup.Template = template;
+            }
+            Stack(popup, template);
             _popups[eventName] = popup;
         }
         currentEventPopup = popup;
@@ -93,14 +102,50 @@ public class ScoreUIManager : Component
         }
     }
 
-    // Popups of different tricks stand one under the other, each in the first slot not held by a live one.
-    private void Stack(ScorePopup popup)
+    protected override void OnFrame()
     {
+        float now = Time.TimeSinceStart;
+        for (int i = _retiring.Count - 1; i >= 0; i--)
+        {
+            var popup = _retiring[i];
+            if (popup != null && now < popup.RetireAt) continue;
+            _retiring.RemoveAt(i);
+            if (popup == null || popup.Template == null) continue;
+            popup.SceneObject.SetActive(false);
+            if (!_spare.TryGetValue(popup.Template, out var spare)) _spare[popup.Template] = spare = new List<ScorePopup>();
+            spare.Add(popup);
+        }
+    }
+
+    internal void Retire(ScorePopup popup) => _retiring.Add(popup);
+
+    private ScorePopup? Spare(SceneObject template)
+    {
+        if (!_spare.TryGetValue(template, out var spare)) return null;
+        while (spare.Count > 0)
+        {
+            var popup = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            if (popup == null) continue;
+            popup.SceneObject.SetActive(true);
+            popup.Reshow();
+            return popup;
+        }
+        return null;
+    }
+
+    // Popups of different tricks stand one under the other, each in the first slot not held by a live one.
+    private void Stack(ScorePopup popup, SceneObject template)
+    {
+        // A popup shown again gives up the slot it stood in before.
+        for (int i = 0; i < _slots.Count; i++)
+            if (ReferenceEquals(_slots[i], popup)) _slots[i] = null;
         int slot = 0;
         while (slot < _slots.Count && _slots[slot] is { } held && held != null && !held.IsFadingOut) slot++;
         if (slot == _slots.Count) _slots.Add(popup);
         else _slots[slot] = popup;
-        if (popup.Transform is RectTransform rect) rect.AnchoredPosition -= new System.Numerics.Vector2(0f, slot * rect.Size.Y * 1.08f);
+        if (popup.Transform is RectTransform rect && template.Transform is RectTransform from)
+            rect.AnchoredPosition = from.AnchoredPosition - new System.Numerics.Vector2(0f, slot * rect.Size.Y * 1.08f);
     }
 }
 
@@ -109,7 +154,10 @@ public class ScorePopup : Component
 {
     public const float IdleFadeTime = 0.5f;
     public const float HideDelay = 1.5f;
+    /// <summary>After this the faded popup is put away for reuse (or destroyed when no manager made it).</summary>
     public const float DestroyDelay = 3f;
+    // Points shown so far, as text: a number is formatted once per race, not once per popup and frame.
+    private static readonly Dictionary<int, string> s_numbers = new();
 
     /// <summary>A class, so a popup cloned from a template points at its own emoji objects.</summary>
     [Serializable]
@@ -127,6 +175,9 @@ public class ScorePopup : Component
     internal bool isFadingOut;
     private int _shownScore;
     private string? _shownText;
+    internal ScoreUIManager? Owner;
+    internal SceneObject? Template;
+    internal float RetireAt;
 
     public bool IsFadingOut => isFadingOut;
 
@@ -142,7 +193,11 @@ public class ScorePopup : Component
         // Points change less often than frames come: the text is made only for a new number.
         if (scoreText != null && (score != _shownScore || _shownText is null))
         {
-            _shownText = score.ToString(CultureInfo.InvariantCulture);
+            if (!s_numbers.TryGetValue(score, out _shownText))
+            {
+                _shownText = score.ToString(CultureInfo.InvariantCulture);
+                if (s_numbers.Count < 4096) s_numbers[score] = _shownText;
+            }
             _shownScore = score;
         }
         if (scoreText != null) scoreText.Value = _shownText!;
@@ -163,6 +218,20 @@ public class ScorePopup : Component
         if (isFadingOut) return;
         isFadingOut = true;
         if (Fader != null) Fader.HideDelay(HideDelay);
-        Destroy(SceneObject, DestroyDelay);
+        if (Owner != null)
+        {
+            RetireAt = Time.TimeSinceStart + DestroyDelay;
+            Owner.Retire(this);
+        }
+        else Destroy(SceneObject, DestroyDelay);
+    }
+
+    /// <summary>A put-away popup back as if just made: shown, not fading, its text and emoji set on the next points.</summary>
+    internal void Reshow()
+    {
+        isFadingOut = false;
+        _shownText = null;
+        lastUpdateTime = Time.TimeSinceStart;
+        if (Fader != null) Fader.ShowForce();
     }
 }

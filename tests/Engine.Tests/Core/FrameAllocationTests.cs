@@ -25,8 +25,47 @@ public class FrameWalker : Component
     }
 }
 
+/// <summary>Destroys another object as it is destroyed itself, and counts what it heard.</summary>
+public class ChainedDestroy : Component
+{
+    public SceneObject? Next;
+    public static int Destroyed;
+
+    protected override void OnDestroyed()
+    {
+        Destroyed++;
+        if (Next != null) DestroyImmediate(Next);
+    }
+}
+
 public class FrameAllocationTests
 {
+    [Fact]
+    public void Destroying_made_objects_allocates_nothing_once_warm_even_when_a_destroy_destroys_another()
+    {
+        var runtime = TestRuntime.Fresh();
+        // Pairs: a root with two children, whose first child destroys the next pair's root as it goes.
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var root = new SceneObject("root " + i);
+            for (int k = 0; k < 2; k++) new SceneObject("child", root.Transform).AddComponent<ChainedDestroy>();
+            roots.Add(root);
+        }
+        for (int i = 0; i + 1 < roots.Count; i += 2) roots[i].Transform.GetChild(0).SceneObject.GetComponent<ChainedDestroy>()!.Next = roots[i + 1];
+        runtime.Step(TestRuntime.Frame);
+        ChainedDestroy.Destroyed = 0;
+        EngineObject.DestroyImmediate(roots[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < roots.Count; i += 2) EngineObject.DestroyImmediate(roots[i]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(roots.Count * 2, ChainedDestroy.Destroyed);
+        Assert.All(roots, r => Assert.True(r == null));
+    }
+
     [Fact]
     public void A_warmed_frame_of_moving_colliders_cameras_events_and_a_canvas_allocates_nothing()
     {

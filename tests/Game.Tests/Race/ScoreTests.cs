@@ -181,7 +181,18 @@ public sealed class ScoreTests
         f.World.Step(10);
         Assert.True(popup.IsFadingOut);
         f.World.Step(185);
-        Assert.True(popup == null);
+        // Put away, then shown again for the next slipstream as if new, in the first slot.
+        Assert.False(popup.SceneObject.ActiveSelf);
+        var rect = (RectTransform)popup.Transform;
+        rect.AnchoredPosition = new System.Numerics.Vector2(5f, -500f);
+        f.Ui.StartEventUI("slipstream");
+        Assert.Same(popup, f.Ui.currentEventPopup);
+        Assert.Same(popup, f.Ui.PopupOf("slipstream"));
+        Assert.Equal((true, false, "0", true, false), (popup.SceneObject.ActiveSelf, popup.IsFadingOut, popup.scoreText.Value, low.ActiveSelf, high.ActiveSelf));
+        Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(((RectTransform)f.Ui.ScoreEventPrefabs[2].scorePopupPrefab!.Transform).AnchoredPosition, rect.AnchoredPosition);
+        f.World.Step(35);
+        Assert.True(popup.IsFadingOut);
         f.Ui.StartEventUI("nothing mapped");
         Assert.Null(f.Ui.PopupOf("nothing mapped"));
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Data;
@@ -30,7 +29,6 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     [SerializeField] internal float _driftInterval = 2f;
     [SerializeField] internal float _driftRange = 3f;
     [SerializeField] internal float _nextDriftTime;
-    private Routine? _randomDriftAsync;
 
     // Bonus steering.
     [SerializeField] internal int _bonusLayer;
@@ -39,7 +37,6 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     // By reference: a destroyed bonus must not compare equal to another destroyed one.
     private readonly HashSet<Transform> _processedObjects = new(ReferenceEqualityComparer.Instance);
     private Transform? _currentTarget;
-    private Routine? _moveToTargetRoutine;
 
     // Skater ahead.
     [SerializeField] internal int _skaterLayer;
@@ -157,10 +154,6 @@ public abstract class BotDriver : Component, ICollisionMReceiver
 
     public void OnFall()
     {
-        StopRoutine(_randomDriftAsync);
-        StopRoutine(_moveToTargetRoutine);
-        _randomDriftAsync = null;
-        _moveToTargetRoutine = null;
         if (BotsManager.Instance is { } manager) manager.RepeatLastChange();
         if (FallSound != null) FallSound.PlayNext();
     }
@@ -354,8 +347,7 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     {
         if (TargetSkater == null) return;
         float range = TargetSkater.HorizontalOffsetRange;
-        StopSteering();
-        _moveToTargetRoutine = StartRoutine(ChangeOffset(Mathx.Clamp(LateralOffset(bonus.Position), -range, range)));
+        ChangeOffset(Mathx.Clamp(LateralOffset(bonus.Position), -range, range));
     }
 
     protected void AvoidSkater(float aheadOffset)
@@ -366,8 +358,7 @@ public abstract class BotDriver : Component, ICollisionMReceiver
         float player = PlayerSkater != null ? PlayerSkater.CurrentHorizontalOffset : 0f;
         float x = l < player ? aheadOffset - _avoidingOffset : aheadOffset + _avoidingOffset;
         x = Mathx.Clamp(x, l - _maxHorizontalStep, l + _maxHorizontalStep);
-        StopSteering();
-        _moveToTargetRoutine = StartRoutine(ChangeOffset(x));
+        ChangeOffset(x);
     }
 
     private void ChooseAvoidingLane()
@@ -377,8 +368,7 @@ public abstract class BotDriver : Component, ICollisionMReceiver
         int best = BestLane(current);
         if (best != current || IsFree(current))
         {
-            StopSteering();
-            _moveToTargetRoutine = StartRoutine(ChangeOffset(_laneOffsets[best]));
+            ChangeOffset(_laneOffsets[best]);
         }
         else TargetSkater.Braking = BlockedBraking;
     }
@@ -387,27 +377,16 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     {
         float now = Time.TimeSinceStart;
         if (now < _nextDriftTime) return;
-        StopRoutine(_randomDriftAsync);
-        _randomDriftAsync = StartRoutine(ChangeOffset(GameRandom.Range(-_driftRange, _driftRange)));
+        ChangeOffset(GameRandom.Range(-_driftRange, _driftRange));
         _nextDriftTime = now + GameRandom.Range(0.5f * _driftInterval, 1.3f * _driftInterval);
     }
 
-    private void StopSteering()
-    {
-        StopRoutine(_randomDriftAsync);
-        StopRoutine(_moveToTargetRoutine);
-        _randomDriftAsync = null;
-        _moveToTargetRoutine = null;
-    }
-
-    private IEnumerator ChangeOffset(float x)
+    // Set at once, as a routine doing it would before its first wait; an inactive bot does not steer.
+    private void ChangeOffset(float x)
     {
         var racer = TargetSkater;
-        if (racer != null && !Mathx.Approximately(x, racer.CurrentHorizontalOffset))
-        {
-            float range = racer.HorizontalOffsetRange;
-            racer.TargetHorizontalOffset = Mathx.Clamp(x, -range, range);
-        }
-        yield return null;
+        if (!SceneObject.ActiveInHierarchy || racer == null || Mathx.Approximately(x, racer.CurrentHorizontalOffset)) return;
+        float range = racer.HorizontalOffsetRange;
+        racer.TargetHorizontalOffset = Mathx.Clamp(x, -range, range);
     }
 }
