@@ -6,6 +6,7 @@ using Engine.Diagnostics;
 
 // Level build time against road length: a shipped level's road scaled up, built headless into a fresh runtime.
 // A 10 km road must build in under 2 s; the time should grow with the road, not with the area it spans.
+// Loaded over frames, the build goes a stage a frame: the longest of those frames is what the load screen stalls.
 // Run: dotnet run -c Release --project bench/LevelBuild.Bench [scene] [runs]
 
 string scene = args.Length > 0 ? args[0] : "Level01";
@@ -24,6 +25,8 @@ foreach (float scale in new[] { 1f, 2f, 4f, 8f, 16f })
     var times = new List<double>();
     float length = 0f;
     long allocated = 0;
+    var longestFrames = new List<double>();
+    int frames = 0;
     for (int run = 0; run < runs; run++)
     {
         var level = Scaled(shipped, scale);
@@ -39,9 +42,25 @@ foreach (float scale in new[] { 1f, 2f, 4f, 8f, 16f })
         foreach (var loaded in runtime.Scenes.Loaded.ToArray())
             foreach (var root in loaded.RootObjects.ToArray())
                 EngineObject.DestroyImmediate(root);
+
+        runtime.Scenes.RegisterStaged(scene, _ => LevelBuilder.BuildInStages(level, null, true, built => layout = built));
+        var load = runtime.Scenes.LoadAsync(scene);
+        double longest = 0;
+        for (frames = 0; !load.IsDone && frames < 100; frames++)
+        {
+            watch.Restart();
+            runtime.Step(1f / 60f);
+            longest = Math.Max(longest, watch.Elapsed.TotalSeconds);
+        }
+        longestFrames.Add(longest);
+        foreach (var loaded in runtime.Scenes.Loaded.ToArray())
+            foreach (var root in loaded.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
     }
     times.Sort();
-    Console.WriteLine($"x{scale,-3} road {length / 1000f,6:0.00} km: median build {times[times.Count / 2] * 1000,7:0} ms, {allocated / (1024 * 1024),5} MB allocated");
+    longestFrames.Sort();
+    Console.WriteLine($"x{scale,-3} road {length / 1000f,6:0.00} km: median build {times[times.Count / 2] * 1000,7:0} ms, {allocated / (1024 * 1024),5} MB allocated; "
+        + $"over {frames} frames the longest {longestFrames[longestFrames.Count / 2] * 1000,5:0} ms");
 }
 return 0;
 

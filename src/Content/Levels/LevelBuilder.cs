@@ -57,6 +57,17 @@ public static class LevelBuilder
     /// </summary>
     public static LevelLayout Build(LevelFile level, Func<Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
+        LevelLayout? built = null;
+        foreach (float _ in BuildInStages(level, racers, mergeScenery, layout => built = layout)) { }
+        return built!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> in stages (road, scenery, race and road content, racers, baking), so a load can spread it
+    /// over frames: each step yields the share done, and <paramref name="built"/> gets the layout after the last.
+    /// </summary>
+    public static IEnumerable<float> BuildInStages(LevelFile level, Func<Spline, GridSlot, SceneObject?>? racers, bool mergeScenery, Action<LevelLayout> built)
+    {
         var problems = LevelFiles.Check(level);
         if (problems.Count > 0) throw new ArgumentException($"Level \"{level.SceneName}\" cannot be built: {string.Join(" ", problems)}", nameof(level));
         int roadLayer = EnsureRoadLayer();
@@ -91,11 +102,13 @@ public static class LevelBuilder
         layout.RoadObject = RoadMeshBuilder.Create(spline, settings, RoadName);
         // What the player's floor effects go by: sparks on asphalt.
         layout.RoadObject.Tag = SkaterSetup.AsphaltTag;
+        yield return 0.15f;
 
         var samples = new RoadSamples(spline.Curve);
         layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road, out var ground);
         layout.Ground = ground;
         Sun(level.Scenery.Sky);
+        yield return 0.4f;
 
         layout.Slots = Grid(level, spline);
         layout.Camera = CameraBehind(level, spline, layout.Slots);
@@ -121,6 +134,7 @@ public static class LevelBuilder
         layout.Pickups = PickupBuilder.Build(level, spline);
         // After the road content, which gives colliders to the scenery its cleaners clear: those stay unmerged.
         layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
+        yield return 0.6f;
 
         if (racers is { } factory)
         {
@@ -130,8 +144,10 @@ public static class LevelBuilder
                 if (racer != null) layout.Racers.Add(racer);
             }
         }
+        yield return 0.8f;
         if (mergeScenery) SceneryBaking.Bake(layout.BakedScenery);
-        return layout;
+        built(layout);
+        yield return 1f;
     }
 
     /// <summary>Half the width of the whole road top: asphalt, kerbs and shoulders.</summary>

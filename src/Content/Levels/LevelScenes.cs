@@ -19,7 +19,8 @@ public static class LevelScenes
                 PlaceholderLevels.RegisterLevel(runtime, sceneName);
                 continue;
             }
-            runtime.Scenes.Register(sceneName, scene => Build(scene, sceneName));
+            // Long roads take more than a frame to build: the load spreads it over frames behind the load screen.
+            runtime.Scenes.RegisterStaged(sceneName, scene => BuildInStages(scene, sceneName));
         }
     }
 
@@ -29,34 +30,56 @@ public static class LevelScenes
     /// </summary>
     public static void Build(Scene scene, string sceneName, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
-        if (!LevelFiles.TryLoad(sceneName, out var level, out string error))
-        {
-            Log.Error($"LevelScenes: {error} Building the placeholder instead.");
-            PlaceholderLevels.BuildLevel(scene, sceneName);
-            return;
-        }
-        Build(scene, level, racers, mergeScenery);
+        foreach (float _ in BuildInStages(scene, sceneName, racers, mergeScenery)) { }
     }
 
     /// <summary>Builds a level scene from a level file already read and checked (a tool may change it first).</summary>
     public static void Build(Scene scene, LevelFile level, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
     {
+        foreach (float _ in BuildInStages(scene, level, racers, mergeScenery)) { }
+    }
+
+    /// <summary><see cref="Build(Scene, string, Func{Engine.Splines.Spline, GridSlot, SceneObject}, bool)"/> in stages, each step yielding the share done.</summary>
+    public static IEnumerable<float> BuildInStages(Scene scene, string sceneName, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
+    {
+        if (!LevelFiles.TryLoad(sceneName, out var level, out string error))
+        {
+            Log.Error($"LevelScenes: {error} Building the placeholder instead.");
+            PlaceholderLevels.BuildLevel(scene, sceneName);
+            yield break;
+        }
+        foreach (float done in BuildInStages(scene, level, racers, mergeScenery)) yield return done;
+    }
+
+    /// <summary><see cref="Build(Scene, LevelFile, Func{Engine.Splines.Spline, GridSlot, SceneObject}, bool)"/> in stages, each step yielding the share done.</summary>
+    public static IEnumerable<float> BuildInStages(Scene scene, LevelFile level, Func<Engine.Splines.Spline, GridSlot, SceneObject?>? racers = null, bool mergeScenery = true)
+    {
         string sceneName = level.SceneName;
         var before = scene.RootObjects.ToHashSet();
-        LevelLayout layout;
-        try
+        LevelLayout? layout = null;
+        using (var stages = LevelBuilder.BuildInStages(level, racers ?? LevelRacers.Make, mergeScenery, built => layout = built).GetEnumerator())
         {
-            layout = LevelBuilder.Build(level, racers ?? LevelRacers.Make, mergeScenery);
-        }
-        catch (Exception e)
-        {
-            // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
-            foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
-            Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
-            PlaceholderLevels.BuildLevel(scene, sceneName);
-            return;
+            while (true)
+            {
+                float done;
+                try
+                {
+                    if (!stages.MoveNext()) break;
+                    done = stages.Current;
+                }
+                catch (Exception e)
+                {
+                    // Whatever a file gets past the checks, a bad level never takes the game down: the street instead.
+                    foreach (var root in scene.RootObjects.Where(r => !before.Contains(r)).ToArray()) EngineObject.DestroyImmediate(root);
+                    Log.Error($"LevelScenes: \"{sceneName}\" could not be built: {e.Message} Building the placeholder instead.");
+                    PlaceholderLevels.BuildLevel(scene, sceneName);
+                    yield break;
+                }
+                yield return 0.9f * done;
+            }
         }
         BotSetup.AddHub();
+        if (layout is null) yield break;
         var player = layout.Manager.GetPlayer;
         var ui = RaceUiBuilder.Build(player, "YOU");
         // Past the line the race readouts and the touch area go; the finish cameras have the screen.
@@ -67,5 +90,6 @@ public static class LevelScenes
         ui.FinalScreenView = screens.Results.View;
         // Levels with a reward box end with its cutscene; the level hub plays it and shows the results after it.
         FinishCutscenes.AddTo(layout.Manager, layout.Manager.LevelInfo);
+        yield return 1f;
     }
 }

@@ -41,7 +41,7 @@ public sealed class Runtime
     private readonly OrderedComponents _physics = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<Component> _batch = new();
+    private List<Component> _batch = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroying = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
@@ -343,6 +343,36 @@ public sealed class Runtime
             _buildTarget = previous;
         }
     }
+
+    /// <summary>
+    /// Runs one stage of a scene built over several frames: its creation callbacks go to <paramref name="held"/>
+    /// instead of running, so nothing of the scene wakes before <see cref="ReleaseHeld"/>.
+    /// </summary>
+    internal void BuildStage(Scene scene, List<Component> held, Action stage)
+    {
+        var previous = _buildTarget;
+        var outer = _batch;
+        _buildTarget = scene;
+        _batch = held;
+        _batchDepth++;
+        try
+        {
+            stage();
+        }
+        finally
+        {
+            _batchDepth--;
+            _batch = outer;
+            _buildTarget = previous;
+        }
+    }
+
+    /// <summary>Runs the held creation callbacks of a staged build, in the order one batch would have.</summary>
+    internal void ReleaseHeld(Scene scene, List<Component> held) => BuildInto(scene, () =>
+    {
+        _batch.AddRange(held);
+        held.Clear();
+    });
 
     internal void OnComponentAdded(Component c)
     {

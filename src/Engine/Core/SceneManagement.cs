@@ -11,10 +11,13 @@ public sealed class SceneSet
     public const string PersistentSceneName = "KeptAcrossLoads";
 
     private readonly Runtime _runtime;
-    private readonly List<(string Name, Action<Scene> Build)> _registry = new();
+    private readonly List<(string Name, Action<Scene>? Build, Func<Scene, IEnumerable<float>>? Stages)> _registry = new();
     private readonly List<Scene> _loaded = new();
     private readonly Queue<SceneOperation> _pending = new();
     private Scene? _active;
+    // While a stage of a staged load runs, finders see the scenes a load at once would have: the one being built
+    // and, for an additive load, the loaded ones.
+    private SceneOperation? _staging;
 
     internal SceneSet(Runtime runtime)
     {
@@ -27,21 +30,30 @@ public sealed class SceneSet
     public int RegisteredCount => _registry.Count;
 
     /// <summary>The scene new objects go to; the first loaded scene when none was set.</summary>
-    public Scene ActiveScene => _active ??= _loaded.FirstOrDefault() ?? CreateDefaultScene();
+    public Scene ActiveScene => _staging is { Mode: LoadSceneMode.Single, Building: { } building } ? building : _active ??= _loaded.FirstOrDefault() ?? CreateDefaultScene();
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
     /// <summary>Registers a scene under the next build index.</summary>
-    public int Register(string name, Action<Scene> build)
+    public int Register(string name, Action<Scene> build) => Register((name, build, null));
+
+    /// <summary>
+    /// Registers a scene built in stages: each step of <paramref name="stages"/> is one stage, its value the share of
+    /// the build done (0 to 1). An async load runs one stage a frame and shows the scene after the last; a load
+    /// at once runs them all.
+    /// </summary>
+    public int RegisterStaged(string name, Func<Scene, IEnumerable<float>> stages) => Register((name, null, stages));
+
+    private int Register((string Name, Action<Scene>? Build, Func<Scene, IEnumerable<float>>? Stages) entry)
     {
-        int existing = IndexOf(name);
+        int existing = IndexOf(entry.Name);
         if (existing >= 0)
         {
-            _registry[existing] = (name, build);
+            _registry[existing] = entry;
             return existing;
         }
-        _registry.Add((name, build));
+        _registry.Add(entry);
         return _registry.Count - 1;
     }
 
@@ -86,6 +98,17 @@ public sealed class SceneSet
         while (_pending.Count > 0 && budget-- > 0)
         {
             var op = _pending.Peek();
+            int staged = op.Immediate || op.IsUnload ? -1 : IndexOf(op.SceneName);
+            if (staged >= 0 && _registry[staged].Stages is { } stages)
+            {
+                op.FramesWaited++;
+                if (!op.Built && !StepStaged(op, staged, stages)) return;
+                if (!op.AllowActivation) return;
+                _pending.Dequeue();
+                Activate(op);
+                op.Complete();
+                continue;
+            }
             if (!op.Immediate)
             {
                 op.FramesWaited++;
@@ -112,10 +135,70 @@ public sealed class SceneSet
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single || _active is null) _active = scene;
 
-        _runtime.BuildInto(scene, () => _registry[index].Build(scene));
+        var entry = _registry[index];
+        _runtime.BuildInto(scene, () =>
+        {
+            if (entry.Stages is { } stages)
+                foreach (float _ in stages(scene)) { }
+            else entry.Build!(scene);
+        });
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene, mode);
         return scene;
+    }
+
+    /// <summary>
+    /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
+    /// (the scene it replaces still up) and its objects asleep until it is activated.
+    /// </summary>
+    private bool StepStaged(SceneOperation op, int index, Func<Scene, IEnumerable<float>> stages)
+    {
+        if (op.Building is null)
+        {
+            op.Building = new Scene(op.SceneName, index);
+            op.Held = new List<Component>();
+        }
+        bool more = false;
+        _staging = op;
+        _runtime.BuildStage(op.Building, op.Held!, () =>
+        {
+            try
+            {
+                op.Stages ??= stages(op.Building).GetEnumerator();
+                more = op.Stages.MoveNext();
+                // Loading fills the bar to 0.9; activation does the rest.
+                if (more) op.Progress = Math.Max(op.Progress, 0.9f * Math.Clamp(op.Stages.Current, 0f, 1f));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scene '{op.SceneName}' failed while building: {e}");
+                more = false;
+            }
+            finally
+            {
+                _staging = null;
+            }
+        });
+        if (more) return false;
+        op.Stages?.Dispose();
+        op.Stages = null;
+        op.Built = true;
+        op.Progress = 0.9f;
+        return true;
+    }
+
+    private void Activate(SceneOperation op)
+    {
+        var scene = op.Building!;
+        if (op.Mode == LoadSceneMode.Single)
+            foreach (var old in _loaded.ToArray()) UnloadScene(old);
+        _loaded.Add(scene);
+        if (op.Mode == LoadSceneMode.Single || _active is null) _active = scene;
+        _runtime.ReleaseHeld(scene, op.Held!);
+        op.Building = null;
+        op.Held = null;
+        scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene, op.Mode);
     }
 
     private void UnloadNow(string name)
@@ -154,8 +237,13 @@ public sealed class SceneSet
     /// <summary>Objects of the loaded scenes and the persistent scene, in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive)
     {
-        foreach (var scene in _loaded.ToArray())
-            foreach (var o in scene.AllObjects())
+        var staging = _staging;
+        if (staging is null || staging.Mode == LoadSceneMode.Additive)
+            foreach (var scene in _loaded.ToArray())
+                foreach (var o in scene.AllObjects())
+                    if (includeInactive || o.ActiveInHierarchy) yield return o;
+        if (staging?.Building is { } building)
+            foreach (var o in building.AllObjects())
                 if (includeInactive || o.ActiveInHierarchy) yield return o;
         foreach (var o in Persistent.AllObjects())
             if (includeInactive || o.ActiveInHierarchy) yield return o;

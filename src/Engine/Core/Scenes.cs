@@ -60,6 +60,12 @@ public sealed class SceneOperation
     internal bool Immediate { get; }
     internal int FramesWaited { get; set; }
 
+    // A staged build under way: the scene, its remaining stages and the creation callbacks they held back.
+    internal Scene? Building { get; set; }
+    internal IEnumerator<float>? Stages { get; set; }
+    internal List<Component>? Held { get; set; }
+    internal bool Built { get; set; }
+
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
 

@@ -42,13 +42,13 @@ public class LevelLoader : Component
         if (Instance == null) Instance = this;
     }
 
-    /// <summary>Loads the stored level, starting over from the first when the index is out of the list.</summary>
-    public void LoadCurrentLevel()
+    /// <summary>Loads the stored level, starting over from the first when the index is out of the list; the level's load, if any.</summary>
+    public SceneOperation? LoadCurrentLevel()
     {
         if (_levels.Length == 0)
         {
             Log.Error("LevelLoader: the level list is empty; nothing to load.");
-            return;
+            return null;
         }
         int stored = PreferenceStore.GetInt(NextLevelKey, 0);
         if (stored < 0 || stored >= _levels.Length) CurrentLevelIndex = 0;
@@ -56,17 +56,18 @@ public class LevelLoader : Component
         if (level == null || string.IsNullOrEmpty(level.SceneName))
         {
             Log.Error($"LevelLoader: level {CurrentLevelIndex} has no scene.");
-            return;
+            return null;
         }
-        LoadLevel(level.SceneName);
+        return LoadLevel(level.SceneName);
     }
 
-    /// <summary>The level scene alone, and the menu over it, both requested in this frame.</summary>
-    public void LoadLevel(string levelName)
+    /// <summary>The level scene alone, and the menu over it, both requested in this frame; the level's load.</summary>
+    public SceneOperation LoadLevel(string levelName)
     {
         Log.Info($"LevelLoader: loading \"{levelName}\" with the menu");
-        SceneManager.LoadSceneAsync(levelName, LoadSceneMode.Single);
+        var load = SceneManager.LoadSceneAsync(levelName, LoadSceneMode.Single);
         SceneManager.LoadSceneAsync(MenuSceneName, LoadSceneMode.Additive);
+        return load;
     }
 
     /// <summary>

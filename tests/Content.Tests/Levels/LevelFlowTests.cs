@@ -58,7 +58,7 @@ public sealed class LevelFlowTests
         Assert.Equal(index, LevelLoader.CurrentLevelIndex);
 
         loader.LoadCurrentLevel();
-        for (int i = 0; i < 3; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < 10; i++) world.Runtime.Step(Frame);
 
         Assert.Equal(new[] { scene, LevelLoader.MenuSceneName }, world.Runtime.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(scene == "Level01" ? 0 : index, PreferenceStore.GetInt(LevelLoader.NextLevelKey));
@@ -83,6 +83,45 @@ public sealed class LevelFlowTests
         Assert.Null(LevelLoader.StartSceneName);
     }
 
+    private static (string[] Roots, int Objects, string[] Components) Shape(Scene scene) => (
+        scene.RootObjects.Select(r => r.Name).ToArray(),
+        scene.AllObjects().Count(),
+        scene.AllObjects().SelectMany(o => o.GetComponents<Component>()).GroupBy(c => c.GetType().Name)
+            .Select(g => $"{g.Key} {g.Count()}").Order().ToArray());
+
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level10")]
+    public void A_level_loaded_over_frames_is_the_level_built_at_once(string level)
+    {
+        using var world = new LevelWorld();
+        Loader(world);
+        var atOnce = Shape(world.Runtime.Scenes.LoadNow(level));
+
+        // Looked at as it is shown, before its first frame runs, as the load at once is.
+        (string[] Roots, int Objects, string[] Components)? staged = null;
+        world.Runtime.Scenes.SceneLoaded += (scene, _) => staged ??= Shape(scene);
+        var load = world.Runtime.Scenes.LoadAsync(level);
+        var progress = new List<float>();
+        while (!load.IsDone && progress.Count < 30)
+        {
+            world.Runtime.Step(Frame);
+            progress.Add(load.Progress);
+            if (!load.IsDone) Assert.Null(staged);
+        }
+
+        Assert.True(load.IsDone);
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, progress[^1]);
+        // Built a stage a frame: several frames of rising progress before the level shows.
+        Assert.True(progress.Count(p => p > 0f && p < 0.9f) >= 4, string.Join(", ", progress));
+        Assert.NotNull(staged);
+        Assert.Equal(atOnce.Roots, staged.Value.Roots);
+        Assert.Equal(atOnce.Components, staged.Value.Components);
+        Assert.Equal(atOnce.Objects, staged.Value.Objects);
+        Assert.Empty(world.Messages(Engine.Diagnostics.LogLevel.Error));
+    }
+
     [Fact]
     public void The_menu_goes_only_when_it_is_loaded()
     {
@@ -93,7 +132,7 @@ public sealed class LevelFlowTests
         Assert.Empty(world.Messages(Engine.Diagnostics.LogLevel.Error));
 
         loader.LoadLevel("Level03");
-        for (int i = 0; i < 3; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < 10; i++) world.Runtime.Step(Frame);
         Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName));
 
         loader.UnloadMenu();

@@ -47,6 +47,44 @@ public sealed class LoadScreenTests
     }
 
     [Fact]
+    public void The_bar_follows_a_staged_level_build_and_the_level_shows_after_its_stages()
+    {
+        using var world = new TestWorld();
+        var loads = new List<string>();
+        Loader(world, loads);
+        int stagesRun = 0;
+        IEnumerable<float> Stages()
+        {
+            for (int i = 1; i <= 4; i++)
+            {
+                new SceneObject("Stage " + i);
+                stagesRun++;
+                yield return i / 4f;
+            }
+        }
+        world.Runtime.Scenes.RegisterStaged("L1", _ => Stages());
+        var screenObject = RectTransform.Create("Load Screen").SceneObject;
+        var screen = screenObject.AddComponent<LoadScreen>();
+        screen.ProgressView = screenObject.AddComponent<ProgressView>();
+
+        screen.Load();
+        var bar = new List<float>();
+        for (int frame = 0; frame < 30 && !loads.Contains("L1"); frame++)
+        {
+            bar.Add(screen.ProgressView.RightValue);
+            world.Step();
+            if (!loads.Contains("L1")) Assert.True(SceneObject.Find("Stage 1") == null);
+        }
+
+        Assert.Equal(4, stagesRun);
+        Assert.Equal(new[] { "L1" }, loads);
+        Assert.Equal(bar.OrderBy(v => v), bar);
+        // Past the fade the bar moves with every stage, not in one jump at the end.
+        Assert.True(bar.Where(v => v > LoadScreen.FadeShare).Distinct().Count() >= 4, string.Join(", ", bar));
+        Assert.NotNull(SceneObject.Find("Stage 4"));
+    }
+
+    [Fact]
     public void The_level_console_loads_the_chosen_level_without_moving_next_level()
     {
         using var world = new TestWorld();
