@@ -22,6 +22,12 @@ if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 
 foreach (float scale in new[] { 1f, 2f, 4f, 8f, 16f })
 {
+    // A road past the level format's limit is refused by any level file, so it is not a case to time.
+    if (shipped.FinishDistance * scale > LevelLimits.MaxRoadLength)
+    {
+        Console.WriteLine($"x{scale,-3} skipped: a finish at {shipped.FinishDistance * scale / 1000f:0.0} km is past the {LevelLimits.MaxRoadLength / 1000f:0} km limit");
+        continue;
+    }
     var times = new List<double>();
     float length = 0f;
     long allocated = 0;
