@@ -7,10 +7,39 @@ using ZorvaneSDK.Module.Core.Data;
 
 namespace ZorvaneSDK.Module.AppLovin;
 
-/// <summary>What the interstitial and rewarded adapters share: one ad unit, loads behind the bid adapters, and
-/// an exponential back-off after failed loads (2, 4, 8 ... 64 s).</summary>
+/// <summary>The records every AppLovin adapter sends: its ad unit and the ad's details on top of the base record.</summary>
+internal static class AppLovinRecords
+{
+    public static AppLovinMediationAdActionParams Record(EventAdsImplementor owner, string adUnitId, AdActionResultType result, AdInfo? info)
+    {
+        var record = (AppLovinMediationAdActionParams)owner.CreateAdActionParameters(result);
+        record.SetAdUnitId(adUnitId);
+        record.SetBaseParameters(info);
+        return record;
+    }
+
+    public static AppLovinMediationAdActionParams Error(EventAdsImplementor owner, string adUnitId, ErrorInfo error, AdInfo? info)
+    {
+        var record = Record(owner, adUnitId, AdActionResultType.Error, info);
+        record.SetError(error.Code, error.Message);
+        return record;
+    }
+
+    public static AppLovinMediationAdActionParams Impression(EventAdsImplementor owner, string adUnitId, AdInfo info)
+    {
+        var record = Record(owner, adUnitId, AdActionResultType.Success, info);
+        record.SetImpressionParameters(info);
+        return record;
+    }
+}
+
+/// <summary>What the interstitial and rewarded adapters share: one ad unit, loads behind the bid adapters, the
+/// network's load, display, click and revenue events, and an exponential back-off after failed loads (2, 4, 8 ... 64 s).</summary>
 internal sealed class FullScreenLoadState
 {
+    private readonly EventAdsImplementor _owner;
+    private readonly string _format;
+
     public string AdUnitId = "";
     public int RetryAttempt;
     public int AdUnitCount = 1;
@@ -18,6 +47,12 @@ internal sealed class FullScreenLoadState
     public Routine? Load;
     public Routine? Reload;
     public readonly Dictionary<string, AdInfo?> LastLoadedAdInfo = new();
+
+    public FullScreenLoadState(EventAdsImplementor owner, string format)
+    {
+        _owner = owner;
+        _format = format;
+    }
 
     public bool IsTimeoutNeeded => RetryAttempt % Math.Max(1, AdUnitCount) == 0;
 
@@ -41,36 +76,76 @@ internal sealed class FullScreenLoadState
         load();
     }
 
-    public void Loaded(string id, AdInfo info)
+    /// <summary>Joins the events both formats handle alike and takes the format's ad unit.</summary>
+    public void Join(AdFormatEvents events, AdType type)
+    {
+        events.OnAdLoadedEvent += OnLoaded;
+        events.OnAdLoadFailedEvent += OnLoadFailed;
+        events.OnAdDisplayedEvent += (_, info) => _owner.Invoke_OnAdOpened(Record(AdActionResultType.Success, info));
+        events.OnAdDisplayFailedEvent += OnDisplayFailed;
+        events.OnAdClickedEvent += (_, info) => _owner.Invoke_OnAdClick(Record(AdActionResultType.Success, info));
+        events.OnAdRevenuePaidEvent += (_, info) => _owner.Invoke_OnImpressionDataReceive(AppLovinRecords.Impression(_owner, AdUnitId, info));
+        AdUnitId = ModuleId(type);
+        AdUnitCount = 1;
+    }
+
+    public AppLovinMediationAdActionParams Record(AdActionResultType result, AdInfo? info) => AppLovinRecords.Record(_owner, AdUnitId, result, info);
+
+    /// <summary>Restarts the load behind the bid adapters that have not asked yet, then asks the network.</summary>
+    public void StartLoading(Func<IEnumerable<IEnumerator>> pendingBids, Action<string> load)
+    {
+        AdRoutines.Stop(Load);
+        Load = AdRoutines.Start(LoadRoutine(pendingBids, load));
+    }
+
+    private IEnumerator LoadRoutine(Func<IEnumerable<IEnumerator>> pendingBids, Action<string> load)
+    {
+        IsAvailable = false;
+        var pending = pendingBids().ToList();
+        if (pending.Count > 0) yield return RunAll(pending);
+        _owner.Invoke_OnAdRequested(_owner.CreateAdActionParameters(AdActionResultType.Unknown));
+        load(AdUnitId);
+    }
+
+    private void OnLoaded(string id, AdInfo info)
     {
         IsAvailable = true;
         LastLoadedAdInfo[id] = info;
         RetryAttempt = 0;
+        _owner.Invoke_OnAdRespond(Record(AdActionResultType.Success, info));
     }
 
     /// <summary>Loads again at once, or after the back-off delay on every full round of the ad units.</summary>
-    public void RetryAfterFailure(string id, string format, Action load)
+    private void OnLoadFailed(string id, ErrorInfo error)
     {
         IsAvailable = false;
         LastLoadedAdInfo[id] = null;
         AdRoutines.Stop(Reload);
         RetryAttempt += 1;
-        if (!IsTimeoutNeeded)
+        if (!IsTimeoutNeeded) _owner.LoadAd();
+        else
         {
-            load();
-            return;
+            float delay = NextDelay;
+            Zorvane.Logger.LogInfo(string.Format("{0} timeout added on {1} retry with {2}, ad units count = {3}, timeout factor = {4} delay = {5}",
+                _format, RetryAttempt, id, AdUnitCount, RetryAttempt / Math.Max(1, AdUnitCount), delay));
+            Reload = AdRoutines.Start(ReloadAfter(delay, _owner.LoadAd));
         }
-        float delay = NextDelay;
-        Zorvane.Logger.LogInfo(string.Format("{0} timeout added on {1} retry with {2}, ad units count = {3}, timeout factor = {4} delay = {5}",
-            format, RetryAttempt, id, AdUnitCount, RetryAttempt / Math.Max(1, AdUnitCount), delay));
-        Reload = AdRoutines.Start(ReloadAfter(delay, load));
+        _owner.Invoke_OnAdRespond(AppLovinRecords.Error(_owner, AdUnitId, error, null));
+    }
+
+    private void OnDisplayFailed(string id, ErrorInfo error, AdInfo info)
+    {
+        _owner.Invoke_OnAdOpened(AppLovinRecords.Error(_owner, AdUnitId, error, info));
+        _owner.LoadAd();
     }
 }
 
 public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleImplementor
 {
-    private readonly FullScreenLoadState _state = new();
+    private readonly FullScreenLoadState _state;
     private readonly List<IAppLovinCustomInterAdapter> _customAdapters = new();
+
+    public AppLovinInterstitialModuleImplementor() => _state = new FullScreenLoadState(this, "Interstitial");
 
     public override string MediationName => AppLovinAdvertisingServiceImplementor.Name;
     public override bool IsInterstitialAvailable => _state.IsAvailable && MediationSdk.IsInterstitialReady(_state.AdUnitId);
@@ -84,22 +159,14 @@ public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleIm
         var service = Zorvane.ServiceLocator.Resolve<AppLovinAdvertisingServiceImplementor>();
         if (service is not null) _customAdapters.AddRange(service.CustomAdapters.OfType<IAppLovinCustomInterAdapter>());
         var events = MediationSdk.Interstitial;
-        events.OnAdLoadedEvent += OnLoaded;
-        events.OnAdLoadFailedEvent += OnLoadFailed;
-        events.OnAdDisplayedEvent += (_, info) => Invoke_OnAdOpened(Record(AdActionResultType.Success, info));
-        events.OnAdDisplayFailedEvent += OnDisplayFailed;
-        events.OnAdClickedEvent += (_, info) => Invoke_OnAdClick(Record(AdActionResultType.Success, info));
-        events.OnAdRevenuePaidEvent += (_, info) => Invoke_OnImpressionDataReceive(Impression(info));
+        _state.Join(events, AdType.Interstitial);
         events.OnAdHiddenEvent += OnHidden;
-        _state.AdUnitId = FullScreenLoadState.ModuleId(AdType.Interstitial);
-        _state.AdUnitCount = 1;
     }
 
     protected override void StartLoadingAd()
     {
         base.StartLoadingAd();
-        AdRoutines.Stop(_state.Load);
-        _state.Load = AdRoutines.Start(LoadRoutine());
+        _state.StartLoading(() => _customAdapters.Where(a => !a.IsInterRequested).Select(a => a.RequestInterAd(_state.AdUnitId)), MediationSdk.LoadInterstitial);
     }
 
     public override void ShowInterstitial(string? placement)
@@ -109,64 +176,20 @@ public sealed class AppLovinInterstitialModuleImplementor : InterstitialModuleIm
         MediationSdk.ShowInterstitial(_state.AdUnitId, placement);
     }
 
-    private IEnumerator LoadRoutine()
-    {
-        _state.IsAvailable = false;
-        var pending = _customAdapters.Where(a => !a.IsInterRequested).Select(a => a.RequestInterAd(_state.AdUnitId)).ToList();
-        if (pending.Count > 0) yield return FullScreenLoadState.RunAll(pending);
-        Invoke_OnAdRequested(CreateAdActionParameters(AdActionResultType.Unknown));
-        MediationSdk.LoadInterstitial(_state.AdUnitId);
-    }
-
-    private void OnLoaded(string id, AdInfo info)
-    {
-        _state.Loaded(id, info);
-        Invoke_OnAdRespond(Record(AdActionResultType.Success, info));
-    }
-
-    private void OnLoadFailed(string id, ErrorInfo error)
-    {
-        _state.RetryAfterFailure(id, "Interstitial", LoadAd);
-        var record = Record(AdActionResultType.Error, null);
-        record.SetError(error.Code, error.Message);
-        Invoke_OnAdRespond(record);
-    }
-
-    private void OnDisplayFailed(string id, ErrorInfo error, AdInfo info)
-    {
-        var record = Record(AdActionResultType.Error, info);
-        record.SetError(error.Code, error.Message);
-        Invoke_OnAdOpened(record);
-        LoadAd();
-    }
-
     private void OnHidden(string id, AdInfo info)
     {
-        Invoke_OnAdFullyWatch(Record(AdActionResultType.Success, info));
-        Invoke_OnAdHide(Record(AdActionResultType.Success, info));
+        Invoke_OnAdFullyWatch(_state.Record(AdActionResultType.Success, info));
+        Invoke_OnAdHide(_state.Record(AdActionResultType.Success, info));
         LoadAd();
-    }
-
-    private AppLovinMediationAdActionParams Record(AdActionResultType result, AdInfo? info)
-    {
-        var record = (AppLovinMediationAdActionParams)CreateAdActionParameters(result);
-        record.SetAdUnitId(_state.AdUnitId);
-        record.SetBaseParameters(info);
-        return record;
-    }
-
-    private AppLovinMediationAdActionParams Impression(AdInfo info)
-    {
-        var record = Record(AdActionResultType.Success, info);
-        record.SetImpressionParameters(info);
-        return record;
     }
 }
 
 public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModuleImplementor
 {
-    private readonly FullScreenLoadState _state = new();
+    private readonly FullScreenLoadState _state;
     private readonly List<IAppLovinCustomRewardedAdapter> _customAdapters = new();
+
+    public AppLovinRewardedVideoModuleImplementor() => _state = new FullScreenLoadState(this, "Rewarded");
 
     public override string MediationName => AppLovinAdvertisingServiceImplementor.Name;
     public override bool IsVideoAvailable => _state.IsAvailable && MediationSdk.IsRewardedAdReady(_state.AdUnitId);
@@ -179,32 +202,19 @@ public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModule
         var service = Zorvane.ServiceLocator.Resolve<AppLovinAdvertisingServiceImplementor>();
         if (service is not null) _customAdapters.AddRange(service.CustomAdapters.OfType<IAppLovinCustomRewardedAdapter>());
         var events = MediationSdk.Rewarded;
-        events.OnAdLoadedEvent += OnLoaded;
-        events.OnAdLoadFailedEvent += OnLoadFailed;
-        events.OnAdDisplayedEvent += (_, info) => Invoke_OnAdOpened(Record(AdActionResultType.Success, info));
-        events.OnAdDisplayFailedEvent += OnDisplayFailed;
-        events.OnAdClickedEvent += (_, info) => Invoke_OnAdClick(Record(AdActionResultType.Success, info));
-        events.OnAdRevenuePaidEvent += (_, info) =>
-        {
-            var record = Record(AdActionResultType.Success, info);
-            record.SetImpressionParameters(info);
-            Invoke_OnImpressionDataReceive(record);
-        };
-        events.OnAdReceivedRewardEvent += (_, _, info) => Invoke_OnAdFullyWatch(Record(AdActionResultType.Success, info));
-        events.OnAdHiddenEvent += (_, info) => Invoke_OnAdHide(Record(AdActionResultType.Success, info));
+        _state.Join(events, AdType.RewardedVideo);
+        events.OnAdReceivedRewardEvent += (_, _, info) => Invoke_OnAdFullyWatch(_state.Record(AdActionResultType.Success, info));
+        events.OnAdHiddenEvent += (_, info) => Invoke_OnAdHide(_state.Record(AdActionResultType.Success, info));
         OnAdClosed += p =>
         {
             if (p.AdType == AdType.RewardedVideo) LoadAd();
         };
-        _state.AdUnitId = FullScreenLoadState.ModuleId(AdType.RewardedVideo);
-        _state.AdUnitCount = 1;
     }
 
     protected override void StartLoadingAd()
     {
         base.StartLoadingAd();
-        AdRoutines.Stop(_state.Load);
-        _state.Load = AdRoutines.Start(LoadRoutine());
+        _state.StartLoading(() => _customAdapters.Where(a => !a.IsRewardedRequested).Select(a => a.RequestRewardedAd(_state.AdUnitId)), MediationSdk.LoadRewardedAd);
     }
 
     public override void ShowVideo(string? placement)
@@ -212,45 +222,6 @@ public sealed class AppLovinRewardedVideoModuleImplementor : RewardedVideoModule
         BeginShow(placement);
         Invoke_OnAdTryShow(CreateAdActionParameters(AdActionResultType.Unknown));
         MediationSdk.ShowRewardedAd(_state.AdUnitId, placement);
-    }
-
-    private IEnumerator LoadRoutine()
-    {
-        _state.IsAvailable = false;
-        var pending = _customAdapters.Where(a => !a.IsRewardedRequested).Select(a => a.RequestRewardedAd(_state.AdUnitId)).ToList();
-        if (pending.Count > 0) yield return FullScreenLoadState.RunAll(pending);
-        Invoke_OnAdRequested(CreateAdActionParameters(AdActionResultType.Unknown));
-        MediationSdk.LoadRewardedAd(_state.AdUnitId);
-    }
-
-    private void OnLoaded(string id, AdInfo info)
-    {
-        _state.Loaded(id, info);
-        Invoke_OnAdRespond(Record(AdActionResultType.Success, info));
-    }
-
-    private void OnLoadFailed(string id, ErrorInfo error)
-    {
-        _state.RetryAfterFailure(id, "Rewarded", LoadAd);
-        var record = Record(AdActionResultType.Error, null);
-        record.SetError(error.Code, error.Message);
-        Invoke_OnAdRespond(record);
-    }
-
-    private void OnDisplayFailed(string id, ErrorInfo error, AdInfo info)
-    {
-        var record = Record(AdActionResultType.Error, info);
-        record.SetError(error.Code, error.Message);
-        Invoke_OnAdOpened(record);
-        LoadAd();
-    }
-
-    private AppLovinMediationAdActionParams Record(AdActionResultType result, AdInfo? info)
-    {
-        var record = (AppLovinMediationAdActionParams)CreateAdActionParameters(result);
-        record.SetAdUnitId(_state.AdUnitId);
-        record.SetBaseParameters(info);
-        return record;
     }
 }
 
@@ -278,19 +249,9 @@ public sealed class AppLovinBannerModuleImplementor : BannerModuleImplementor
         if (service is not null) _customAdapters.AddRange(service.CustomAdapters.OfType<IAppLovinCustomBannerAdapter>());
         var events = MediationSdk.Banner;
         events.OnAdLoadedEvent += OnLoaded;
-        events.OnAdLoadFailedEvent += (_, error) =>
-        {
-            var record = Record(AdActionResultType.Error, null);
-            record.SetError(error.Code, error.Message);
-            Invoke_OnAdRespond(record);
-        };
+        events.OnAdLoadFailedEvent += (_, error) => Invoke_OnAdRespond(AppLovinRecords.Error(this, _adUnitId, error, null));
         events.OnAdClickedEvent += (_, info) => Invoke_OnAdClick(Record(AdActionResultType.Success, info));
-        events.OnAdRevenuePaidEvent += (_, info) =>
-        {
-            var record = Record(AdActionResultType.Success, info);
-            record.SetImpressionParameters(info);
-            Invoke_OnImpressionDataReceive(record);
-        };
+        events.OnAdRevenuePaidEvent += (_, info) => Invoke_OnImpressionDataReceive(AppLovinRecords.Impression(this, _adUnitId, info));
         _adUnitId = FullScreenLoadState.ModuleId(AdType.Banner);
         _isAvailable = true;
     }
@@ -374,11 +335,5 @@ public sealed class AppLovinBannerModuleImplementor : BannerModuleImplementor
         Invoke_OnAdRespond(record);
     }
 
-    private AppLovinMediationAdActionParams Record(AdActionResultType result, AdInfo? info)
-    {
-        var record = (AppLovinMediationAdActionParams)CreateAdActionParameters(result);
-        record.SetAdUnitId(_adUnitId);
-        record.SetBaseParameters(info);
-        return record;
-    }
+    private AppLovinMediationAdActionParams Record(AdActionResultType result, AdInfo? info) => AppLovinRecords.Record(this, _adUnitId, result, info);
 }
