@@ -129,67 +129,65 @@ public abstract class AdvertisingController<T> where T : EventAdsImplementor
     }
 }
 
-public sealed class InterstitialController : AdvertisingController<InterstitialModuleImplementor>, IFullScreenAdsController
+/// <summary>What the interstitial and rewarded controllers share: the first service with an ad, asked in order, shows it.</summary>
+public abstract class FullScreenAdvertisingController<T> : AdvertisingController<T> where T : EventAdsImplementor
+{
+    protected abstract bool IsAvailable(T implementor);
+
+    protected abstract void Show(T implementor, string? placement);
+
+    /// <summary>The first ready service with an ad loaded; each one asked reports the ad as needed.</summary>
+    public AdvertisingServiceInfo<T>? FindAvailable(string? placement)
+    {
+        foreach (var info in advertisingServiceInfos)
+        {
+            info.Implementor.AdNeeded(placement);
+            if (IsAvailable(info.Implementor)) return info;
+        }
+        return null;
+    }
+
+    /// <summary>Shows the first available ad; none, or one already showing, answers NotAvailable at once.</summary>
+    protected void ShowFirstAvailable(string? placement, Action<AdActionResultType>? callback)
+    {
+        var info = IsShowing ? null : FindAvailable(placement);
+        if (info is null)
+        {
+            callback?.Invoke(AdActionResultType.NotAvailable);
+            return;
+        }
+        advertisingHideCallback = callback;
+        AdvertisingPlacement = placement ?? "";
+        IsShowing = true;
+        Show(info.Implementor, placement);
+    }
+}
+
+public sealed class InterstitialController : FullScreenAdvertisingController<InterstitialModuleImplementor>, IFullScreenAdsController
 {
     public bool IsInterstitialAvailable(string? placement) => FindAvailable(placement) is not null;
 
-    public AdvertisingServiceInfo<InterstitialModuleImplementor>? FindAvailable(string? placement)
-    {
-        foreach (var info in advertisingServiceInfos)
-        {
-            info.Implementor.AdNeeded(placement);
-            if (info.Implementor.IsInterstitialAvailable) return info;
-        }
-        return null;
-    }
-
-    public void ShowInterstitial(string? placement, Action<AdActionResultType>? callback)
-    {
-        var info = IsShowing ? null : FindAvailable(placement);
-        if (info is null)
-        {
-            callback?.Invoke(AdActionResultType.NotAvailable);
-            return;
-        }
-        advertisingHideCallback = callback;
-        AdvertisingPlacement = placement ?? "";
-        IsShowing = true;
-        info.Implementor.ShowInterstitial(placement);
-    }
+    public void ShowInterstitial(string? placement, Action<AdActionResultType>? callback) => ShowFirstAvailable(placement, callback);
 
     /// <summary>A full-screen ad cannot be taken down from here.</summary>
     public void HideInterstitial(Action<AdActionResultType>? callback) => callback?.Invoke(AdActionResultType.NotAvailable);
+
+    protected override bool IsAvailable(InterstitialModuleImplementor implementor) => implementor.IsInterstitialAvailable;
+
+    protected override void Show(InterstitialModuleImplementor implementor, string? placement) => implementor.ShowInterstitial(placement);
 }
 
-public sealed class RewardedVideoController : AdvertisingController<RewardedVideoModuleImplementor>, IFullScreenAdsController
+public sealed class RewardedVideoController : FullScreenAdvertisingController<RewardedVideoModuleImplementor>, IFullScreenAdsController
 {
     public bool IsRewardedVideoAvailable(string? placement) => FindAvailable(placement) is not null;
 
-    public AdvertisingServiceInfo<RewardedVideoModuleImplementor>? FindAvailable(string? placement)
-    {
-        foreach (var info in advertisingServiceInfos)
-        {
-            info.Implementor.AdNeeded(placement);
-            if (info.Implementor.IsVideoAvailable) return info;
-        }
-        return null;
-    }
-
-    public void ShowRewardedVideo(string? placement, Action<AdActionResultType>? callback)
-    {
-        var info = IsShowing ? null : FindAvailable(placement);
-        if (info is null)
-        {
-            callback?.Invoke(AdActionResultType.NotAvailable);
-            return;
-        }
-        advertisingHideCallback = callback;
-        AdvertisingPlacement = placement ?? "";
-        IsShowing = true;
-        info.Implementor.ShowVideo(placement);
-    }
+    public void ShowRewardedVideo(string? placement, Action<AdActionResultType>? callback) => ShowFirstAvailable(placement, callback);
 
     public void HideRewardedVideo(Action<AdActionResultType>? callback) => callback?.Invoke(AdActionResultType.NotAvailable);
+
+    protected override bool IsAvailable(RewardedVideoModuleImplementor implementor) => implementor.IsVideoAvailable;
+
+    protected override void Show(RewardedVideoModuleImplementor implementor, string? placement) => implementor.ShowVideo(placement);
 }
 
 public sealed class BannerController : AdvertisingController<BannerModuleImplementor>, IBannerController
