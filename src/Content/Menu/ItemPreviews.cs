@@ -100,7 +100,7 @@ public static class ItemPreviews
         });
         stage.Owner = viewport;
         template.Add(new TouchObjectRotator2 { Target = turntable });
-        SetLayer(template, PreviewLayerIndex);
+        template.SetLayerRecursively(PreviewLayerIndex);
         s_boards[item.Id] = template;
         return template;
     }
@@ -132,11 +132,5 @@ public static class ItemPreviews
                 RigParts.Part(wheel, PrimitiveShape.Cylinder, Color.FromHex("#F4F1E8"), Vector3.Zero, new Vector3(0.06f, 0.02f, 0.06f));
             }
         }
-    }
-
-    private static void SetLayer(SceneObject obj, int layer)
-    {
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
     }
 }

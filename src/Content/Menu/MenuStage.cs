@@ -47,10 +47,4 @@ internal static class MenuStage
         cameraObject.Layer = ItemPreviews.PreviewLayerIndex;
         return new StageParts(rt, content.Transform, camera, viewport);
     }
-
-    public static void SetLayer(SceneObject obj, int layer)
-    {
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
-    }
 }

@@ -56,7 +56,7 @@ public static class StoreTemplate
         var preview = SkaterOutfits.Dress(rig, charm);
         var board = SkaterOutfits.AddBoard(rig, null);
         board._isMenuCopy = true;
-        MenuStage.SetLayer(rig.SceneObject, ItemPreviews.PreviewLayerIndex);
+        rig.SceneObject.SetLayerRecursively(ItemPreviews.PreviewLayerIndex);
         stage.Picture.SceneObject.Add(new TouchObjectRotator2 { Target = rig.Transform });
         stage.Picture.SceneObject.GetComponent<RawImage>()!.TouchTarget = true;
 

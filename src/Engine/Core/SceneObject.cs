@@ -43,6 +43,13 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
 
+    /// <summary>Puts this object and everything below it on one layer (a preview seen by one camera only).</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var child in Transform.Children) child.SceneObject.SetLayerRecursively(layer);
+    }
+
     /// <summary>Creation order across the run; callbacks go in this order so runs are deterministic.</summary>
     internal long Sequence { get; set; }
 

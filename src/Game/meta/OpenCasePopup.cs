@@ -184,7 +184,7 @@ public class OpenCaseCutscene : Component
             {
                 if (reward.ItemType != ItemTypes.Item || reward.ItemRef == null || !reward.ItemRef.Id.Contains(SkatePrefix, StringComparison.Ordinal)) continue;
                 _skateInstance = PreviewTemplates.Create(reward.ItemRef, RewardBoxHeli.ContentRoot);
-                if (_skateInstance != null) SetLayer(_skateInstance, Layers.NameToLayer(PreviewLayer));
+                if (_skateInstance != null && Layers.NameToLayer(PreviewLayer) is int layer and >= 0) _skateInstance.SetLayerRecursively(layer);
                 break;
             }
         }
@@ -209,13 +209,6 @@ public class OpenCaseCutscene : Component
         WaitClaimEvent.Invoke();
         yield return new WaitUntil(() => _claimed);
         EndEvent.Invoke();
-    }
-
-    private static void SetLayer(SceneObject obj, int layer)
-    {
-        if (layer < 0) return;
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
     }
 }
 

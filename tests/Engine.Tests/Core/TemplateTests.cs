@@ -195,4 +195,19 @@ public class TemplateTests
         Assert.True(copy.GetComponent<Engine.Physics.PhysicsBody>()!.IsKinematic);
         Assert.Equal(0.4f, copy.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
     }
+
+    [Fact]
+    public void A_layer_set_recursively_reaches_every_descendant_inactive_ones_too_and_nothing_above()
+    {
+        _ = new Runtime();
+        var parent = new SceneObject("Parent") { Layer = 3 };
+        var root = new SceneObject("Root", parent.Transform);
+        var child = new SceneObject("Child", root.Transform);
+        var hidden = new SceneObject("Hidden", child.Transform);
+        hidden.SetActive(false);
+
+        root.SetLayerRecursively(7);
+
+        Assert.Equal((3, 7, 7, 7), (parent.Layer, root.Layer, child.Layer, hidden.Layer));
+    }
 }

@@ -157,14 +157,8 @@ public class ObjectSlider : Component
         obj.Transform.LocalScale = new Vector3(SlotScale(slot));
         obj.Transform.LocalRotation = Quat.Euler(0f, _startAngle, 0f);
         obj.Layer = SceneObject.Layer;
-        SetLayer(obj.Transform, SceneObject.Layer);
+        obj.SetLayerRecursively(SceneObject.Layer);
         return obj;
-    }
-
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.SceneObject.Layer = layer;
-        foreach (var child in t.Children) SetLayer(child, layer);
     }
 
     // Distances run along the spline in its own space: the carousel may be laid out while its stage still

@@ -163,16 +163,9 @@ public class Cutscene_RewardHeli : Cutscene_Base
             if (preview == null) return;
             preview.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             preview.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-            SetLayer(preview, Layers.NameToLayer(PreviewLayer));
+            if (Layers.NameToLayer(PreviewLayer) is int layer and >= 0) preview.SetLayerRecursively(layer);
             _skateInstance = preview;
             return;
         }
-    }
-
-    private static void SetLayer(SceneObject obj, int layer)
-    {
-        if (layer < 0) return;
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer);
     }
 }

@@ -173,15 +173,9 @@ public class SkateboardsEquipment : Component
         }
         foreach (var child in _skateboardsContainer.Children.ToArray()) Destroy(child.SceneObject);
         Current = ModelTemplates.Create(config, _skateboardsContainer);
-        if (Current != null) SetLayer(Current.Transform, _skateboardsContainer.SceneObject.Layer);
+        if (Current != null) Current.SetLayerRecursively(_skateboardsContainer.SceneObject.Layer);
         var fx = Current != null ? Current.GetComponentInChildren<SkateboardFX>() : null;
         if (_skaterFX != null) _skaterFX.SetSkateboardFX(fx ?? _fallbackFX);
-    }
-
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.SceneObject.Layer = layer;
-        foreach (var child in t.Children) SetLayer(child, layer);
     }
 
     protected override void OnDestroyed()
