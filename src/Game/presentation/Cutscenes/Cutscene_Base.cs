@@ -52,4 +52,15 @@ public abstract class Cutscene_Base : Component
         var parent = anyScreen.Transform.Parent;
         (parent != null ? parent.SceneObject : anyScreen.SceneObject).SetActive(false);
     }
+
+    /// <summary>The rewards screen: shown, filled with the rewards after a delay, hidden once the player claims them.</summary>
+    protected IEnumerator ShowRewards(Lumo.UISystem.UIScreenView? screen, float fillDelay, RewardsBlockView? block, RewardItemView? template,
+        IReadOnlyList<GameRewards.RewardData> rewards, Func<bool> claimed)
+    {
+        if (screen != null) screen.Show();
+        yield return WaitFor(fillDelay);
+        if (block != null && template != null) yield return block.AutoFill(template, 0f, rewards.ToArray());
+        yield return new WaitUntil(claimed);
+        if (screen != null) screen.Hide(true);
+    }
 }

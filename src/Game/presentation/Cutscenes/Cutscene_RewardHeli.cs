@@ -87,12 +87,7 @@ public class Cutscene_RewardHeli : Cutscene_Base
         }
         if (_droppedRewards.Count > 0)
         {
-            if (RewardScreen != null) RewardScreen.Show();
-            yield return WaitFor(RewardsFillStartDelay);
-            if (RewardsBlock != null && RewardItemViewTemplate != null)
-                yield return RewardsBlock.AutoFill(RewardItemViewTemplate, 0f, _droppedRewards.ToArray());
-            yield return new WaitUntil(() => _claim);
-            if (RewardScreen != null) RewardScreen.Hide(true);
+            yield return ShowRewards(RewardScreen, RewardsFillStartDelay, RewardsBlock, RewardItemViewTemplate, _droppedRewards, () => _claim);
         }
         HideScreens(WaitScreen);
         End();

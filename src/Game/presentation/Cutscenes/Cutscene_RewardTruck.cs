@@ -113,12 +113,7 @@ public class Cutscene_RewardTruck : Cutscene_Base
             Activate(BoxContent);
             yield return new WaitUntil(() => _playerOpenEnd);
             Activate(CameraOpened);
-            if (RewardScreen != null) RewardScreen.Show();
-            yield return WaitFor(RewardsFillStartDelay);
-            if (RewardsBlock != null && RewardItemViewTemplate != null)
-                yield return RewardsBlock.AutoFill(RewardItemViewTemplate, 0f, _droppedRewards.ToArray());
-            yield return new WaitUntil(() => _claim);
-            if (RewardScreen != null) RewardScreen.Hide(true);
+            yield return ShowRewards(RewardScreen, RewardsFillStartDelay, RewardsBlock, RewardItemViewTemplate, _droppedRewards, () => _claim);
         }
         HideScreens(WaitScreen);
         End();
