@@ -204,12 +204,8 @@ public static class CaseStorageTemplate
         var root = (RectTransform)template.Transform;
         root.Stretch();
 
-        var viewRt = Rect("Popup", root);
-        viewRt.Stretch();
-        viewRt.SceneObject.Add(new Canvas());
-        viewRt.SceneObject.Add(new CanvasGroup());
-        var popupView = viewRt.SceneObject.Add(new UIScreenView { ScreenType = ScreenTypes.Popup });
-        popupView._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = 0.2f };
+        var popupView = FadingView("Popup", root, 0.2f, ScreenTypes.Popup);
+        var viewRt = (RectTransform)popupView.Transform;
         var dim = Rect("Dim", viewRt);
         dim.Stretch();
         Picture(dim, Sprites.Solid, Color.Black.WithAlpha(0.62f)).TouchTarget = true;
@@ -337,16 +333,7 @@ public static class CaseStorageTemplate
         return dialog;
     }
 
-    private static UIScreenView Screen(RectTransform parent, string name)
-    {
-        var rt = Rect(name, parent);
-        rt.Stretch();
-        rt.SceneObject.Add(new Canvas());
-        rt.SceneObject.Add(new CanvasGroup());
-        var view = rt.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = 0.15f };
-        return view;
-    }
+    private static UIScreenView Screen(RectTransform parent, string name) => FadingView(name, parent, 0.15f);
 
     private static Button PriceButton(Transform parent, Vector2 position, out Text price)
     {

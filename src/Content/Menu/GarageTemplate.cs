@@ -210,13 +210,8 @@ public static class GarageTemplate
 
     private static (RectTransform Root, UIScreenView View) PanelView(RectTransform panels, string name)
     {
-        var rt = Rect(name, panels);
-        rt.Stretch();
-        rt.SceneObject.Add(new Canvas());
-        rt.SceneObject.Add(new CanvasGroup());
-        var view = rt.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = 0.15f };
-        return (rt, view);
+        var view = FadingView(name, panels, 0.15f);
+        return ((RectTransform)view.Transform, view);
     }
 
     /// <summary>The popup that says how much is missing, over the whole screen, closed by a tap.</summary>

@@ -388,13 +388,8 @@ public static class FinishCutscenes
 
     private static UIScreenView View(RectTransform parent, string name)
     {
-        var rt = Rect(name, parent);
-        rt.Stretch();
-        rt.SceneObject.Add(new Canvas());
-        rt.SceneObject.Add(new CanvasGroup());
-        var view = rt.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = 0.2f };
-        rt.SceneObject.SetActive(false);
+        var view = FadingView(name, parent, 0.2f);
+        view.SceneObject.SetActive(false);
         return view;
     }
 

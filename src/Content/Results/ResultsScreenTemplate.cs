@@ -46,12 +46,8 @@ public static class ResultsScreenTemplate
     /// <summary>Builds the view under <paramref name="controllerRoot"/>, the object that carries (or will carry) the controller.</summary>
     public static ResultsScreenParts Build(Transform controllerRoot, List<UnlockableItem>? unlockList = null)
     {
-        var root = Rect(ViewName, controllerRoot);
-        root.Stretch();
-        root.SceneObject.Add(new Canvas());
-        root.SceneObject.Add(new CanvasGroup());
-        var view = root.SceneObject.Add(new UIScreenView());
-        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = 0.3f };
+        var view = FadingView(ViewName, controllerRoot, 0.3f);
+        var root = (RectTransform)view.Transform;
 
         Backdrop(root);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
 using Engine.UI;
+using Lumo.UISystem;
 using Image = Engine.UI.Image;
 
 /// <summary>Small builders shared by the race screens: rects, labels, pictures, panels and buttons.</summary>
@@ -84,5 +85,17 @@ internal static class ResultsUi
     {
         obj.Add(new CanvasGroup());
         return obj.Add(new CanvasGroupFader { FadeTime = time, InitShowedState = shown, InteractiveControl = true });
+    }
+
+    /// <summary>A screen view over the whole of its parent, on a canvas of its own, that fades in and out.</summary>
+    public static UIScreenView FadingView(string name, Transform parent, float duration, ScreenTypes type = ScreenTypes.Normal)
+    {
+        var rt = Rect(name, parent);
+        rt.Stretch();
+        rt.SceneObject.Add(new Canvas());
+        rt.SceneObject.Add(new CanvasGroup());
+        var view = rt.SceneObject.Add(new UIScreenView { ScreenType = type });
+        view._transitionSettings = new TransitionSettings { Animation = AnimType.Fade, Duration = duration };
+        return view;
     }
 }
