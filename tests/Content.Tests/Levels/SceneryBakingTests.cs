@@ -15,6 +15,8 @@ public class SceneryBakingTests
 
     private static (LevelWorld World, LevelManager Manager) Race(string sceneName, bool merge)
     {
+        // Both races of a comparison draw the same crowds and bot choices, whatever ran before them.
+        Engine.Maths.GameRandom.Seed(5);
         var world = new LevelWorld();
         world.Runtime.Scenes.Register(sceneName, scene => global::LevelScenes.Build(scene, sceneName, mergeScenery: merge));
         world.Runtime.Scenes.LoadNow(sceneName);
@@ -111,7 +113,7 @@ public class SceneryBakingTests
             Assert.True(counts[i].Scenery * 2 < plain[i].Scenery, $"sample {i}: {counts[i]} drawn merged against {plain[i]}");
         }
         Assert.True(counts.Sum(c => c.Scenery) * 5 < plain.Sum(c => c.Scenery));
-        // The races differ a little (crowds and bots seen), so the whole count is compared over the race.
+        // Crowds and bots are seen at slightly different moments, so the whole count is compared over the race.
         Assert.True(counts.Sum(c => c.All) * 4 < plain.Sum(c => c.All) * 3);
         // Stretches well behind the player switch themselves off; those ahead stay.
         var player = manager.GetPlayer!.Movement;
