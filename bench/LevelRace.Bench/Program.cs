@@ -84,7 +84,8 @@ int Fresh(int processes)
     for (int i = 0; i < processes; i++)
     {
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (!Path.GetFileNameWithoutExtension(self).Equals("LevelRace.Bench", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
+        // Under the shared host the program's own file comes first; the apphost ("LevelRace.Bench", no extension) takes none.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
         info.ArgumentList.Add(scene);
         info.ArgumentList.Add("--once");
         using var child = Process.Start(info)!;
