@@ -59,6 +59,14 @@ public partial class Animator
         }
         _events.AddRange(pose.Events);
 
+        if (pose.TotalWeight <= 0f)
+        {
+            // Nothing played (an empty state): no bone is set, and what the values hold is never read.
+            Array.Clear(layer.RotationSet);
+            Array.Clear(layer.PositionSet);
+            layer.HasPose = true;
+            return;
+        }
         for (int b = 0; b < _bones.Length; b++)
         {
             layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);

@@ -30,6 +30,8 @@ public sealed class PoseAccumulator
     internal readonly List<(AnimationEvent Event, AnimationClip Clip)> Events = new();
     internal IParameterSource Parameters = null!;
     internal float TotalWeight;
+    // Most layers play nothing most of the time: their sums stay zero and need no clearing.
+    private bool _written;
 
     internal PoseAccumulator(Func<AnimationClip, int[]> bind) => _bind = bind;
 
@@ -42,13 +44,14 @@ public sealed class PoseAccumulator
             PositionSum = new Vector3[boneCount];
             PositionWeight = new float[boneCount];
         }
-        else
+        else if (_written)
         {
             Array.Clear(RotationSum);
             Array.Clear(RotationWeight);
             Array.Clear(PositionSum);
             Array.Clear(PositionWeight);
         }
+        _written = false;
         Events.Clear();
         Parameters = parameters;
         TotalWeight = 0f;
@@ -59,6 +62,7 @@ public sealed class PoseAccumulator
     internal void AddRotation(int bone, Quaternion q, float weight)
     {
         // Keep every sample in one hemisphere so the weighted sum does not cancel out.
+        _written = true;
         if (RotationWeight[bone] > 0f && Quaternion.Dot(RotationSum[bone], q) < 0f) q = -q;
         RotationSum[bone] += q * weight;
         RotationWeight[bone] += weight;
@@ -66,6 +70,7 @@ public sealed class PoseAccumulator
 
     internal void AddPosition(int bone, Vector3 p, float weight)
     {
+        _written = true;
         PositionSum[bone] += p * weight;
         PositionWeight[bone] += weight;
     }

@@ -475,10 +475,15 @@ public sealed class Runtime
             foreach (var obj in _destroying) DestroyNow(obj);
         }
         _destroying.Clear();
+        // The callback lists are long (every scenery component is on them); they are swept only after a destroy.
+        if (!_compactDue) return;
+        _compactDue = false;
         _frame.Compact();
         _late.Compact();
         _physics.Compact();
     }
+
+    private bool _compactDue;
 
     internal void DestroyNow(EngineObject obj)
     {
@@ -517,6 +522,7 @@ public sealed class Runtime
                 Routines.StopAll(c);
                 if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
+                _compactDue = true;
             }
         }
         foreach (var o in all) o.DestroyedFlag = true;
@@ -546,6 +552,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
+        _compactDue = true;
         c.SceneObject.RemoveComponent(c);
     }
 
