@@ -326,10 +326,20 @@ public partial class Animator : Component, IParameterSource
                 if (l.RotationSet[b]) rotation = w >= 1f ? l.Rotation[b] : Quat.Slerp(rotation, l.Rotation[b], w);
                 if (l.PositionSet[b]) position = Vector3.Lerp(position, l.Position[b], w);
             }
-            if (_writesRotation[b]) bone.LocalRotation = rotation;
-            if (_writesPosition[b]) bone.LocalPosition = position;
+            // A bone that keeps its value (at rest, or held by a still pose) is not touched: a write would drop the
+            // kept world matrices of everything below it.
+            if (_writesRotation[b] && !SameBits(Quaternion.Normalize(rotation), bone.LocalRotation)) bone.LocalRotation = rotation;
+            if (_writesPosition[b] && !SameBits(position, bone.LocalPosition)) bone.LocalPosition = position;
         }
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void DispatchEvents()
     {

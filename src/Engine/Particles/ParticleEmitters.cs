@@ -260,6 +260,8 @@ public class ParticleEmitter : Component
 
     private void AgeParticles(float dt)
     {
+        // Most emitters stand idle between bursts: no particles, nothing to age (and no world matrix to invert).
+        if (_count == 0) return;
         var gravity = new Vector3(0f, -Gravity * GravityModifier, 0f);
         if (SimulationSpace == SimulationSpace.Local && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
         for (int i = 0; i < _count; i++)
