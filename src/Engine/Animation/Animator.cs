@@ -200,6 +200,8 @@ public partial class Animator : Component, IParameterSource
 
     public float GetFloat(string name) => Get(StringToHash(name), name);
     public float GetFloat(int hash) => Get(hash, null);
+    /// <summary>As <see cref="GetFloat(string)"/>, with the name's hash already made.</summary>
+    internal float GetFloatNamed(int hash, string name) => Get(hash, name);
     public int GetInt(string name) => (int)MathF.Round(Get(StringToHash(name), name));
     public int GetInt(int hash) => (int)MathF.Round(Get(hash, null));
     public bool GetBool(string name) => Get(StringToHash(name), name) != 0f;

@@ -33,7 +33,15 @@ public sealed class BlendTree : IMotion
         Kind = kind;
         ParameterX = parameterX;
         ParameterY = parameterY;
+        _hashX = Animator.StringToHash(parameterX);
+        _hashY = parameterY is null ? 0 : Animator.StringToHash(parameterY);
     }
+
+    // The parameter names hashed once: the weights are read every frame for every racer.
+    private readonly int _hashX, _hashY;
+
+    private static float Read(IParameterSource parameters, int hash, string name) =>
+        parameters is Animator animator ? animator.GetFloatNamed(hash, name) : parameters.GetFloat(name);
 
     public static BlendTree OneD(string parameter) => new(BlendTreeKind.OneD, parameter, null);
     public static BlendTree TwoD(string parameterX, string parameterY) => new(BlendTreeKind.TwoD, parameterX, parameterY);
@@ -77,8 +85,8 @@ public sealed class BlendTree : IMotion
     private float[] Weights(IParameterSource parameters, float[] w)
     {
         if (w.Length == 0) return w;
-        if (Kind == BlendTreeKind.OneD) WeightsOneD(parameters.GetFloat(ParameterX), w);
-        else WeightsTwoD(new Vector2(parameters.GetFloat(ParameterX), parameters.GetFloat(ParameterY!)), w);
+        if (Kind == BlendTreeKind.OneD) WeightsOneD(Read(parameters, _hashX, ParameterX), w);
+        else WeightsTwoD(new Vector2(Read(parameters, _hashX, ParameterX), Read(parameters, _hashY, ParameterY!)), w);
         return w;
     }
 
