@@ -13,6 +13,17 @@ public static class StableHash
     public static uint Fnv1a32(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // Names hashed every frame (animator parameters) are plain ASCII, whose UTF-8 bytes are the characters.
+        uint ascii = 0x811C9DC5;
+        bool plain = true;
+        foreach (char ch in text)
+        {
+            if (ch >= 0x80) { plain = false; break; }
+            ascii ^= ch;
+            ascii *= 0x01000193;
+        }
+        if (plain) return ascii;
+
         int max = Encoding.UTF8.GetMaxByteCount(text.Length);
         Span<byte> bytes = max <= StackLimit ? stackalloc byte[max] : new byte[max];
         bytes = bytes[..Encoding.UTF8.GetBytes(text, bytes)];

@@ -9,6 +9,7 @@ public class StableHashTests
     [InlineData("a", 0xE40C292Cu, 0xAF63DC4C8601EC8Cul)]
     [InlineData("foobar", 0xBF9CF968u, 0x85944171F73967E8ul)]
     [InlineData("é", 0x1E9DE8C1u, 0x0AC21707B7181E01ul)] // two UTF-8 bytes, not one UTF-16 unit
+    [InlineData("skate é", 0x4653FCDBu, 0x7BD6188B28206BBBul)] // plain characters, then one that is not
     public void Fnv1a_known_values(string text, uint expected32, ulong expected64)
     {
         Assert.Equal(expected32, StableHash.Fnv1a32(text));
