@@ -20,7 +20,7 @@ internal sealed class EffectsSystem : IFrameSystem
         _emitters.Clear();
         _emitters.AddRange(runtime.Registry<ParticleEmitter>());
         foreach (var e in _emitters)
-            if (e.IsActiveAndEnabled) e.Simulate(dt);
+            if (!e.Idle && e.IsActiveAndEnabled) e.Simulate(dt);
         _emitters.Clear();
         float now = (float)runtime.Clock.TimeSinceStartDouble;
         _trails.Clear();

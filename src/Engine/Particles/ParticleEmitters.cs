@@ -249,6 +249,9 @@ public class ParticleEmitter : Component
         };
     }
 
+    /// <summary>Neither emitting nor holding particles: a step would change nothing (most emitters wait for a burst).</summary>
+    internal bool Idle => !_emitting && !_playing && _count == 0;
+
     /// <summary>Advances emission and every particle by a time (the engine calls it each frame).</summary>
     public void Simulate(float deltaTime)
     {
