@@ -57,19 +57,22 @@ switch (mode)
 // Two races first, not counted, so the code is compiled as the runtime settles on it.
 for (int i = 0; i < 2; i++) Race(shipped);
 var ratios = new List<double>();
+var cpuFrames = new List<double>();
 long bytes = 0, frames = 0;
 for (int run = 0; run < count; run++)
 {
     var result = Race(shipped);
     ratios.Add(result.Ratio);
+    cpuFrames.Add(result.CpuMsPerFrame);
     bytes += result.Bytes;
     frames += result.Frames;
     Console.WriteLine($"run {run + 1}: {result.Simulated:0.0} s simulated in {result.Wall * 1000:0} ms: {result.Ratio:0}x real time, "
-        + $"{result.MsPerFrame:0.0000} ms a frame, {result.BytesPerFrame:0.0} bytes allocated a frame, place {result.Place}{(result.Ended ? "" : " (no level end)")}");
+        + $"{result.MsPerFrame:0.0000} ms a frame ({result.CpuMsPerFrame:0.0000} ms of processor time), {result.BytesPerFrame:0.0} bytes allocated a frame, place {result.Place}{(result.Ended ? "" : " (no level end)")}");
 }
 ratios.Sort();
 double median = ratios[ratios.Count / 2];
-Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
+cpuFrames.Sort();
+Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame; {cpuFrames[cpuFrames.Count / 2]:0.0000} ms of processor time) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
 if (frames > 0)
     Console.WriteLine($"allocated in the counted races: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
 return 0;
@@ -116,7 +119,7 @@ void Growth(int runs)
 {
     Race(shipped);
     Console.WriteLine($"{scene}, warm, median of {runs} runs");
-    Console.WriteLine("racers | road km | ms a frame | x real time | bytes a frame");
+    Console.WriteLine("racers | road km | ms a frame | x real time | bytes a frame | processor ms a frame");
     foreach (int racers in new[] { 6, 12, 24 })
         Row(WithRacers(shipped, racers), runs);
     foreach (float km in new[] { 0.6f, 1.2f, 2.4f, 4.8f })
@@ -129,7 +132,7 @@ void Row(LevelFile level, int runs)
     for (int i = 0; i < runs; i++) results.Add(Race(level));
     results.Sort((a, b) => a.MsPerFrame.CompareTo(b.MsPerFrame));
     var mid = results[results.Count / 2];
-    Console.WriteLine($"{level.Grid.Count,6} | {mid.RoadKm,7:0.00} | {mid.MsPerFrame,10:0.0000} | {mid.Ratio,11:0} | {mid.BytesPerFrame,13:0.0}");
+    Console.WriteLine($"{level.Grid.Count,6} | {mid.RoadKm,7:0.00} | {mid.MsPerFrame,10:0.0000} | {mid.Ratio,11:0} | {mid.BytesPerFrame,13:0.0} | {mid.CpuMsPerFrame,20:0.0000}");
 }
 
 Result Race(LevelFile level)
@@ -150,6 +153,7 @@ Result Race(LevelFile level)
     var firstFrameAt = DateTime.UtcNow;
     long before = GC.GetAllocatedBytesForCurrentThread();
     AllocationListener.Listening = true;
+    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     var watch = Stopwatch.StartNew();
     int steps = 0;
     allocatingFrames = 0;
@@ -161,13 +165,14 @@ Result Race(LevelFile level)
         steps++;
     }
     double wall = watch.Elapsed.TotalSeconds;
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
     AllocationListener.Listening = false;
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     int place = manager.PlayerPosition;
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
-    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt);
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu);
 }
 
 // The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
@@ -225,8 +230,11 @@ static object Copy(object o) => typeof(object).GetMethod("MemberwiseClone", Syst
 static LevelFile CopyLevel(LevelFile level) =>
     LevelFiles.TryParse(LevelFiles.ToJson(level), out var c, out _) ? c : throw new InvalidOperationException();
 
-record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, bool Ended, float RoadKm, DateTime FirstFrameAt)
+record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, bool Ended, float RoadKm, DateTime FirstFrameAt, double Cpu)
 {
+    // On a shared machine the wall clock counts the time other programs held the core; the process's own
+    // processor time does not (it also holds the runtime's few background threads).
+    public double CpuMsPerFrame => Cpu * 1000 / Math.Max(1, Frames);
     public double Ratio => Simulated / Wall;
     public double MsPerFrame => Wall * 1000 / Math.Max(1, Frames);
     public double BytesPerFrame => (double)Bytes / Math.Max(1, Frames);
