@@ -133,7 +133,13 @@ public abstract class Component : EngineObject
     public void StopAllRoutines()
     {
         if (RoutinesList is null) return;
-        foreach (var r in RoutinesList.ToArray()) r.Stop();
+        // Stopping may start others (a finish callback): the list is walked as it stood, from a pooled copy.
+        var routines = Snapshot.Take(RoutinesList, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) routines[i].Stop();
+        }
+        finally { Snapshot.Give(routines, count); }
     }
 
     // Cloning from templates.
