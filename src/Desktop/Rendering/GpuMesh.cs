@@ -48,10 +48,32 @@ public static class GpuMesh
             gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[WorldToRaylib.MirroredCorner(i)];
         }
-        if (mesh.Uvs is not null && mesh.Uvs.Length != mesh.Vertices.Length)
-            Log.WarningOnce("mesh-uv-count", $"A mesh has {mesh.Uvs.Length} texture coordinates for {mesh.Vertices.Length} vertices; the rest use (0, 0).");
+        WarnOnShortUvs(mesh);
 
         Raylib.UploadMesh(ref gpu, false);
+        DropCpuCopy(ref gpu);
         return gpu;
+    }
+
+    public static void WarnOnShortUvs(EngineMesh mesh)
+    {
+        if (mesh.Uvs is not null && mesh.Uvs.Length != mesh.Vertices.Length)
+            Log.WarningOnce("mesh-uv-count", $"A mesh has {mesh.Uvs.Length} texture coordinates for {mesh.Vertices.Length} vertices; the rest use (0, 0).");
+    }
+
+    /// <summary>
+    /// Frees the memory copy of an uploaded mesh's vertices: drawing reads the driver's buffers, and a level's road
+    /// and scenery would otherwise be held a third time. The indices stay, as Raylib draws indexed only when it
+    /// has them. Unloading the mesh later frees nothing twice.
+    /// </summary>
+    public static unsafe void DropCpuCopy(ref RlMesh gpu)
+    {
+        if (gpu.VaoId == 0) return;
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
+        Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        Raylib.MemFree(gpu.TexCoords2); gpu.TexCoords2 = null;
+        Raylib.MemFree(gpu.Tangents); gpu.Tangents = null;
     }
 }

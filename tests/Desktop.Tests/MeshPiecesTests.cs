@@ -1,0 +1,138 @@
+using System.Numerics;
+using Desktop.Rendering;
+using EngineColor = Engine.Maths.Color;
+using EngineMesh = Engine.Rendering.Mesh;
+
+namespace Desktop.Tests;
+
+/// <summary>The meshes the renderer makes from others must draw exactly what they came from.</summary>
+public sealed class MeshPiecesTests
+{
+    /// <summary>A strip of quads along z, like a road: two triangles a metre, with uvs and colours on every vertex.</summary>
+    private static EngineMesh Strip(int metres, bool withExtras = true)
+    {
+        var vertices = new Vector3[(metres + 1) * 2];
+        var uvs = new Vector2[vertices.Length];
+        var colors = new EngineColor[vertices.Length];
+        for (int i = 0; i <= metres; i++)
+        {
+            vertices[i * 2] = new Vector3(-4f, 0.1f * i, i);
+            vertices[i * 2 + 1] = new Vector3(4f, 0.1f * i, i);
+            uvs[i * 2] = new Vector2(0f, i);
+            uvs[i * 2 + 1] = new Vector2(1f, i);
+            colors[i * 2] = new EngineColor(i % 7 / 7f, 0.5f, 0.5f, 1f);
+            colors[i * 2 + 1] = new EngineColor(0.5f, i % 5 / 5f, 0.5f, 1f);
+        }
+        var triangles = new int[metres * 6];
+        for (int i = 0; i < metres; i++)
+        {
+            int a = i * 2;
+            triangles[i * 6] = a; triangles[i * 6 + 1] = a + 2; triangles[i * 6 + 2] = a + 1;
+            triangles[i * 6 + 3] = a + 1; triangles[i * 6 + 4] = a + 2; triangles[i * 6 + 5] = a + 3;
+        }
+        return withExtras ? new EngineMesh(vertices, triangles, uvs: uvs, colors: colors) : new EngineMesh(vertices, triangles);
+    }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
+
+    private static IEnumerable<(Corner, Corner, Corner)> TrianglesOf(EngineMesh mesh)
+    {
+        Corner At(int i) => new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? EngineColor.White);
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
+            yield return (At(mesh.Triangles[t]), At(mesh.Triangles[t + 1]), At(mesh.Triangles[t + 2]));
+    }
+
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(1000, false)]
+    public void A_long_mesh_splits_into_pieces_that_together_are_the_mesh(int metres, bool withExtras)
+    {
+        var mesh = Strip(metres, withExtras);
+        Assert.True(MeshChunks.WorthSplitting(mesh));
+
+        var pieces = MeshChunks.Split(mesh);
+
+        Assert.True(pieces.Count >= metres / MeshChunks.CellSize, $"{pieces.Count} pieces");
+        // Every triangle once, with the same corners in the same order (so the same winding).
+        var expected = TrianglesOf(mesh).ToList();
+        var actual = pieces.SelectMany(TrianglesOf).ToList();
+        Assert.Equal(expected.Count, actual.Count);
+        Assert.Equal(expected.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X),
+            actual.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X));
+        foreach (var piece in pieces)
+        {
+            var (min, max) = piece.Bounds;
+            // A cell's worth of road, give or take the triangles that straddle its edges.
+            Assert.True(max.Z - min.Z <= MeshChunks.CellSize + 1.001f, $"piece spans {min.Z}..{max.Z}");
+            Assert.Equal(withExtras, piece.Uvs is not null && piece.Colors is not null);
+        }
+    }
+
+    [Fact]
+    public void Short_or_light_meshes_are_kept_whole()
+    {
+        // Many triangles, but within two cells.
+        var strip = Strip(1000);
+        float squeeze = (2f * MeshChunks.CellSize - 10f) / 1000f;
+        Assert.False(MeshChunks.WorthSplitting(new EngineMesh(strip.Vertices.Select(v => v * new Vector3(1f, 1f, squeeze)).ToArray(), strip.Triangles)));
+        // Long, but too few triangles to pay for more draw calls.
+        var sparse = new EngineMesh(new[] { Vector3.Zero, new Vector3(0, 0, 500), new Vector3(1, 0, 0) }, new[] { 0, 1, 2 });
+        Assert.False(MeshChunks.WorthSplitting(sparse));
+    }
+
+    [Fact]
+    public void Welding_keeps_every_corner_and_merges_only_identical_ones()
+    {
+        // Two triangles sharing an edge, given corner by corner; the shared edge's far corner differs in its normal.
+        float[] p = { 0, 0, 0, 1, 0, 0, 0, 1, 0, /**/ 1, 0, 0, 1, 1, 0, 0, 1, 0 };
+        float[] n = { 0, 0, 1, 0, 0, 1, 0, 0, 1, /**/ 0, 0, 1, 0, 0, 1, 0, 1, 0 };
+        float[] uv = { 0, 0, 1, 0, 0, 1, /**/ 1, 0, 1, 1, 0, 1 };
+
+        var welded = MeshWelding.Weld(p, n, uv);
+
+        Assert.Equal(6, welded.Indices.Length);
+        Assert.Equal(5, welded.Positions.Length / 3);
+        for (int corner = 0; corner < 6; corner++)
+        {
+            int v = welded.Indices[corner];
+            Assert.Equal(p.AsSpan(corner * 3, 3).ToArray(), welded.Positions.AsSpan(v * 3, 3).ToArray());
+            Assert.Equal(n.AsSpan(corner * 3, 3).ToArray(), welded.Normals.AsSpan(v * 3, 3).ToArray());
+            Assert.Equal(uv.AsSpan(corner * 2, 2).ToArray(), welded.TexCoords.AsSpan(v * 2, 2).ToArray());
+        }
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(12)]
+    public void The_cylinder_is_closed_centred_and_faces_out(int slices)
+    {
+        var cylinder = CapsuleParts.Cylinder(slices);
+
+        var (min, max) = cylinder.Bounds;
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), min, new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), max, new Vector3Comparer(1e-5f));
+        Assert.Equal(slices * 4, cylinder.Triangles.Length / 3);
+        var v = cylinder.Vertices;
+        var t = cylinder.Triangles;
+        double area = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            // The engine's front face: the cross product of the first two edges points out, as the normals do.
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(face, cylinder.Normals[t[i]]) > 0f, $"triangle {i / 3} faces against its normal");
+            Assert.True(Vector3.Dot(face, centre) > 0f, $"triangle {i / 3} faces in");
+            area += face.Length() / 2;
+        }
+        // Side plus two end disks of a unit cylinder, as a polygon of this many sides.
+        double polygon = slices / 2.0 * 0.25 * Math.Sin(2 * Math.PI / slices);
+        double side = slices * 2 * 0.5 * Math.Sin(Math.PI / slices);
+        Assert.Equal(side + 2 * polygon, area, 4);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
