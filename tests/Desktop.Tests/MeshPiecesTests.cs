@@ -130,6 +130,43 @@ public sealed class MeshPiecesTests
         Assert.Equal(side + 2 * polygon, area, 4);
     }
 
+    [Theory]
+    [InlineData(0.3f, 1.2f, 0.25f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(0.2f, 0.9f, 0.4f)]
+    public void A_whole_capsule_draws_the_triangles_of_its_three_pieces(float x, float y, float z)
+    {
+        var size = new Vector3(x, y, z);
+        float cap = MathF.Min(MathF.Min(x, z), y) * 0.5f, body = y - 2f * cap;
+        var capScale = Matrix4x4.CreateScale(x, 2f * cap, z);
+        var pieces = new List<(EngineMesh, Matrix4x4)>();
+        if (body > 1e-4f) pieces.Add((CapsuleParts.Tube(12), Matrix4x4.CreateScale(x, body, z)));
+        pieces.Add((CapsuleParts.Dome(12, 4), capScale * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f)));
+        pieces.Add((CapsuleParts.Dome(12, 4), capScale * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f)));
+        var expected = new List<(Vector3, Vector3)>();
+        foreach (var (mesh, pose) in pieces)
+            foreach (int i in mesh.Triangles) expected.Add((Vector3.Transform(mesh.Vertices[i], pose), NormalThrough(mesh.Normals[i], pose)));
+
+        var whole = CapsuleParts.Capsule(12, 4, 2f * cap / y);
+        var scale = Matrix4x4.CreateScale(size);
+        var actual = whole.Triangles.Select(i => (Vector3.Transform(whole.Vertices[i], scale), NormalThrough(whole.Normals[i], scale))).ToList();
+
+        Assert.Equal(expected.Count, actual.Count);
+        var near = new Vector3Comparer(1e-4f);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i].Item1, actual[i].Item1, near);
+            Assert.Equal(expected[i].Item2, actual[i].Item2, near);
+        }
+    }
+
+    /// <summary>A normal as the shader turns it: by the inverse transpose of the model matrix, then made unit length.</summary>
+    private static Vector3 NormalThrough(Vector3 normal, Matrix4x4 pose)
+    {
+        Matrix4x4.Invert(pose, out var inverse);
+        return Vector3.Normalize(Vector3.TransformNormal(normal, Matrix4x4.Transpose(inverse)));
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -49,6 +49,22 @@ public sealed class ShapeMeshes : IDisposable
     /// <summary>Half a sphere on y = 0 whose rim matches the tube's ends: a capsule's end.</summary>
     public readonly RlMesh Dome, FewDome;
 
+    /// <summary>Whole capsules made so far, by the share of the height each end takes and the facets.</summary>
+    private readonly Dictionary<(float CapShare, bool Few), RlMesh> _capsules = new();
+    /// <summary>Capsules of more proportions than this are drawn in three pieces: a level's figures use a few dozen.</summary>
+    private const int MaxCapsules = 256;
+
+    /// <summary>A whole capsule in the unit box whose ends each take <paramref name="capShare"/> of its height; false
+    /// once too many proportions were asked for.</summary>
+    public bool TryCapsule(float capShare, bool few, out RlMesh mesh)
+    {
+        if (_capsules.TryGetValue((capShare, few), out mesh)) return true;
+        if (_capsules.Count >= MaxCapsules) return false;
+        mesh = few ? GpuMesh.Upload(CapsuleParts.Capsule(FewSlices, 4, capShare)) : GpuMesh.Upload(CapsuleParts.Capsule(Slices, 8, capShare));
+        _capsules.Add((capShare, few), mesh);
+        return true;
+    }
+
     public static readonly Matrix4x4 BaseToCentre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
 
     /// <summary>The generated mesh again with each distinct corner once, indexed; the generated one is freed.</summary>
@@ -83,6 +99,8 @@ public sealed class ShapeMeshes : IDisposable
     {
         foreach (var mesh in new[] { Box, Plane, Sphere, FewSphere, Cone, FewCone, Cylinder, FewCylinder, Tube, FewTube, Dome, FewDome })
             Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _capsules.Values) Raylib.UnloadMesh(mesh);
+        _capsules.Clear();
     }
 }
 

@@ -210,6 +210,13 @@ public sealed class WorldPass : IDrawPass
         var dome = few ? shapes.FewDome : shapes.Dome;
         float capHeight = MathF.Min(MathF.Min(size.X, size.Z), size.Y) * 0.5f;
         float body = size.Y - 2f * capHeight;
+        // One draw where the proportions allow: the same triangles as the three pieces below.
+        float capShare = size.Y > 1e-6f ? 2f * capHeight / size.Y : 0f;
+        if (capShare is > 0f and <= 1f && shapes.TryCapsule(capShare, few, out var whole))
+        {
+            Draw(whole, material, Matrix4x4.CreateScale(size) * centreToWorld);
+            return;
+        }
         if (body > 1e-4f) Draw(tube, material, Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
         var cap = Matrix4x4.CreateScale(size.X, capHeight * 2f, size.Z);
         Draw(dome, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
