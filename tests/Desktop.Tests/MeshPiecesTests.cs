@@ -35,11 +35,13 @@ public sealed class MeshPiecesTests
 
     private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
 
+    private static Corner CornerOf(EngineMesh mesh, int i) =>
+        new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? EngineColor.White);
+
     private static IEnumerable<(Corner, Corner, Corner)> TrianglesOf(EngineMesh mesh)
     {
-        Corner At(int i) => new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? EngineColor.White);
         for (int t = 0; t < mesh.Triangles.Length; t += 3)
-            yield return (At(mesh.Triangles[t]), At(mesh.Triangles[t + 1]), At(mesh.Triangles[t + 2]));
+            yield return (CornerOf(mesh, mesh.Triangles[t]), CornerOf(mesh, mesh.Triangles[t + 1]), CornerOf(mesh, mesh.Triangles[t + 2]));
     }
 
     [Theory]
@@ -49,24 +51,42 @@ public sealed class MeshPiecesTests
     {
         var mesh = Strip(metres, withExtras);
         Assert.True(MeshChunks.WorthSplitting(mesh));
+        var chunks = new MeshChunks();
 
-        var pieces = MeshChunks.Split(mesh);
-
-        Assert.True(pieces.Count >= metres / MeshChunks.CellSize, $"{pieces.Count} pieces");
-        // Every triangle once, with the same corners in the same order (so the same winding).
-        var expected = TrianglesOf(mesh).ToList();
-        var actual = pieces.SelectMany(TrianglesOf).ToList();
-        Assert.Equal(expected.Count, actual.Count);
-        Assert.Equal(expected.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X),
-            actual.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X));
-        foreach (var piece in pieces)
+        // Twice over, as the cache cuts one mesh after another with the same buffers.
+        for (int round = 0; round < 2; round++)
         {
-            var (min, max) = piece.Bounds;
-            // A cell's worth of road, give or take the triangles that straddle its edges.
-            Assert.True(max.Z - min.Z <= MeshChunks.CellSize + 1.001f, $"piece spans {min.Z}..{max.Z}");
-            Assert.Equal(withExtras, piece.Uvs is not null && piece.Colors is not null);
+            int count = chunks.Group(mesh);
+
+            Assert.True(count >= metres / MeshChunks.CellSize, $"{count} pieces");
+            var actual = new List<(Corner, Corner, Corner)>();
+            for (int p = 0; p < count; p++)
+            {
+                var (sources, triangles, centre, radius) = chunks.Piece(mesh, p);
+                var s = sources.Span;
+                Assert.Equal(s.Length, s.ToArray().Distinct().Count());
+                var zs = new List<float>();
+                foreach (int i in s)
+                {
+                    Assert.True(Vector3.Distance(mesh.Vertices[i], centre) <= radius + 1e-3f);
+                    zs.Add(mesh.Vertices[i].Z);
+                }
+                // A cell's worth of road, give or take the triangles that straddle its edges.
+                Assert.True(zs.Max() - zs.Min() <= MeshChunks.CellSize + 1.001f, $"piece spans {zs.Min()}..{zs.Max()}");
+                var t = triangles.ToArray();
+                var sourceOf = s.ToArray();
+                Corner At(int local) => CornerOf(mesh, sourceOf[local]);
+                for (int i = 0; i < t.Length; i += 3) actual.Add((At(t[i]), At(t[i + 1]), At(t[i + 2])));
+            }
+            // Every triangle once, with the same corners in the same order (so the same winding).
+            var expected = TrianglesOf(mesh).ToList();
+            Assert.Equal(expected.Count, actual.Count);
+            Assert.Equal(Sorted(expected), Sorted(actual));
         }
     }
+
+    private static List<(Corner, Corner, Corner)> Sorted(List<(Corner, Corner, Corner)> triangles) =>
+        triangles.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X).ToList();
 
     [Fact]
     public void Short_or_light_meshes_are_kept_whole()

@@ -12,11 +12,22 @@ public static class GpuMesh
     /// Copies the mesh into Raylib's frame. Raylib indexes with 16 bits, so a mesh with more vertices than that
     /// is drawn unindexed, one vertex per triangle corner.
     /// </summary>
-    public static unsafe RlMesh Upload(EngineMesh mesh)
+    public static RlMesh Upload(EngineMesh mesh)
     {
-        var tris = mesh.Triangles;
-        bool indexed = mesh.Vertices.Length <= ushort.MaxValue;
-        int count = indexed ? mesh.Vertices.Length : tris.Length;
+        WarnOnShortUvs(mesh);
+        return Upload(mesh, ReadOnlySpan<int>.Empty, mesh.Triangles);
+    }
+
+    /// <summary>
+    /// Copies part of the mesh: <paramref name="sources"/> lists the mesh's vertices it uses (empty: all of them,
+    /// in order) and <paramref name="tris"/> its triangles as indices into that list.
+    /// </summary>
+    public static unsafe RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> tris)
+    {
+        bool all = sources.IsEmpty;
+        int vertexCount = all ? mesh.Vertices.Length : sources.Length;
+        bool indexed = vertexCount <= ushort.MaxValue;
+        int count = indexed ? vertexCount : tris.Length;
         var gpu = new RlMesh
         {
             VertexCount = count,
@@ -30,7 +41,8 @@ public static class GpuMesh
         for (int i = 0; i < count; i++)
         {
             // Unindexed: corner i of the mirrored triangle list.
-            int source = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
+            int local = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
+            int source = all ? local : sources[local];
             var p = WorldToRaylib.Point(mesh.Vertices[source]);
             var n = WorldToRaylib.Direction(mesh.Normals[source]);
             gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
@@ -48,8 +60,6 @@ public static class GpuMesh
             gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[WorldToRaylib.MirroredCorner(i)];
         }
-        WarnOnShortUvs(mesh);
-
         Raylib.UploadMesh(ref gpu, false);
         DropCpuCopy(ref gpu);
         return gpu;

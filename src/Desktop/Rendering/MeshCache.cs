@@ -54,20 +54,23 @@ public sealed class MeshCache : IDisposable
         return true;
     }
 
-    private static Part[] Upload(EngineMesh mesh)
-    {
-        if (!MeshChunks.WorthSplitting(mesh)) return new[] { PartOf(mesh, GpuMesh.Upload(mesh)) };
-        GpuMesh.WarnOnShortUvs(mesh);
-        var pieces = MeshChunks.Split(mesh);
-        var parts = new Part[pieces.Count];
-        for (int i = 0; i < parts.Length; i++) parts[i] = PartOf(pieces[i], GpuMesh.Upload(pieces[i]));
-        return parts;
-    }
+    private readonly MeshChunks _chunks = new();
 
-    private static Part PartOf(EngineMesh mesh, RlMesh gpu)
+    private Part[] Upload(EngineMesh mesh)
     {
-        var (min, max) = mesh.Bounds;
-        return new Part(gpu, (min + max) * 0.5f, (max - min).Length() * 0.5f);
+        if (!MeshChunks.WorthSplitting(mesh))
+        {
+            var (min, max) = mesh.Bounds;
+            return new[] { new Part(GpuMesh.Upload(mesh), (min + max) * 0.5f, (max - min).Length() * 0.5f) };
+        }
+        GpuMesh.WarnOnShortUvs(mesh);
+        var parts = new Part[_chunks.Group(mesh)];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var (vertices, triangles, centre, radius) = _chunks.Piece(mesh, i);
+            parts[i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span), centre, radius);
+        }
+        return parts;
     }
 
     private static void Unload(Entry entry)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Maths;
 using EngineMesh = Engine.Rendering.Mesh;
 
 namespace Desktop.Rendering;
@@ -8,14 +7,24 @@ namespace Desktop.Rendering;
 /// Cuts a mesh that spans a long way (a whole road, its kerbs, a level's ground) into pieces by square cells of
 /// the ground plane, so the renderer can leave out the pieces behind the camera or past the fog instead of
 /// pushing every vertex of the level through the driver each frame. Each triangle goes to the cell of its centre,
-/// whole and with its corners' data unchanged, so the pieces together draw exactly the mesh.
+/// whole and with its corners' data unchanged, so the pieces together draw exactly the mesh. One instance keeps
+/// its buffers from mesh to mesh, so cutting makes no garbage once they have grown.
 /// </summary>
-public static class MeshChunks
+public sealed class MeshChunks
 {
     /// <summary>Side of a cell, m.</summary>
     public const float CellSize = 60f;
     /// <summary>Meshes with fewer triangles are drawn whole: a piece costs a draw call of its own.</summary>
     public const int MinTriangles = 600;
+
+    private readonly Dictionary<(int, int), int> _cells = new();
+    private int[] _cellOf = Array.Empty<int>();
+    private int[] _order = Array.Empty<int>();
+    private int[] _starts = Array.Empty<int>();
+    private int[] _remap = Array.Empty<int>();
+    private int[] _vertices = Array.Empty<int>();
+    private int[] _triangles = Array.Empty<int>();
+    private int _pieces;
 
     /// <summary>Whether the mesh is long and heavy enough to be worth cutting.</summary>
     public static bool WorthSplitting(EngineMesh mesh, float cellSize = CellSize)
@@ -24,64 +33,72 @@ public static class MeshChunks
         return mesh.Triangles.Length / 3 >= MinTriangles && MathF.Max(max.X - min.X, max.Z - min.Z) > 2f * cellSize;
     }
 
-    /// <summary>The mesh's pieces, one per cell its triangles' centres fall in (in the mesh's own space).</summary>
-    public static List<EngineMesh> Split(EngineMesh mesh, float cellSize = CellSize)
+    /// <summary>Sorts the mesh's triangles by cell; returns how many pieces there are.</summary>
+    public int Group(EngineMesh mesh, float cellSize = CellSize)
     {
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
+        int count = triangles.Length / 3;
         var (min, _) = mesh.Bounds;
-        var cells = new Dictionary<(int, int), List<int>>();
-        var order = new List<(int, int)>();
-        for (int t = 0; t < triangles.Length; t += 3)
+        Grow(ref _cellOf, count);
+        Grow(ref _order, count);
+        _cells.Clear();
+        for (int t = 0; t < count; t++)
         {
-            var centre = (vertices[triangles[t]] + vertices[triangles[t + 1]] + vertices[triangles[t + 2]]) / 3f;
+            var centre = (vertices[triangles[t * 3]] + vertices[triangles[t * 3 + 1]] + vertices[triangles[t * 3 + 2]]) / 3f;
             var key = ((int)MathF.Floor((centre.X - min.X) / cellSize), (int)MathF.Floor((centre.Z - min.Z) / cellSize));
-            if (!cells.TryGetValue(key, out var list))
-            {
-                cells[key] = list = new List<int>();
-                order.Add(key);
-            }
-            list.Add(t);
+            if (!_cells.TryGetValue(key, out int cell)) _cells.Add(key, cell = _cells.Count);
+            _cellOf[t] = cell;
         }
-        var pieces = new List<EngineMesh>(order.Count);
-        var remap = new int[vertices.Length];
-        foreach (var key in order) pieces.Add(Piece(mesh, cells[key], remap));
-        return pieces;
+        // Counting sort: each cell's triangles together, in their first order.
+        _pieces = _cells.Count;
+        Grow(ref _starts, _pieces + 1);
+        Array.Clear(_starts, 0, _pieces + 1);
+        for (int t = 0; t < count; t++) _starts[_cellOf[t] + 1]++;
+        for (int c = 0; c < _pieces; c++) _starts[c + 1] += _starts[c];
+        for (int t = 0; t < count; t++) _order[_starts[_cellOf[t]]++] = t;
+        for (int c = _pieces; c > 0; c--) _starts[c] = _starts[c - 1];
+        _starts[0] = 0;
+        return _pieces;
     }
 
-    /// <summary>The listed triangles (by first index) with only the vertices they use.</summary>
-    private static EngineMesh Piece(EngineMesh mesh, List<int> firstCorners, int[] remap)
+    /// <summary>
+    /// Piece <paramref name="index"/> of the last grouped mesh: the source vertices it uses, its triangles as
+    /// indices into those, and the sphere around them. The spans hold until the next call.
+    /// </summary>
+    public (ReadOnlyMemory<int> Vertices, ReadOnlyMemory<int> Triangles, Vector3 Centre, float Radius) Piece(EngineMesh mesh, int index)
     {
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        var triangles = new int[firstCorners.Count * 3];
-        int n = 0;
-        foreach (int t in firstCorners)
+        if (index < 0 || index >= _pieces) throw new ArgumentOutOfRangeException(nameof(index));
+        int first = _starts[index], end = _starts[index + 1];
+        Grow(ref _remap, mesh.Vertices.Length);
+        Grow(ref _vertices, Math.Min(mesh.Vertices.Length, (end - first) * 3));
+        Grow(ref _triangles, (end - first) * 3);
+        int used = 0, n = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = first; i < end; i++)
         {
+            int t = _order[i] * 3;
             for (int c = 0; c < 3; c++)
             {
                 int source = mesh.Triangles[t + c];
-                if (remap[source] < 0)
+                if (_remap[source] == 0)
                 {
-                    remap[source] = used.Count;
-                    used.Add(source);
+                    _vertices[used++] = source;
+                    _remap[source] = used;
+                    min = Vector3.Min(min, mesh.Vertices[source]);
+                    max = Vector3.Max(max, mesh.Vertices[source]);
                 }
-                triangles[n++] = remap[source];
+                _triangles[n++] = _remap[source] - 1;
             }
         }
-        var vertices = new Vector3[used.Count];
-        var normals = new Vector3[used.Count];
-        var uvs = mesh.Uvs is not null ? new Vector2[used.Count] : null;
-        var colors = mesh.Colors is not null ? new Color[used.Count] : null;
-        for (int i = 0; i < used.Count; i++)
-        {
-            int source = used[i];
-            vertices[i] = mesh.Vertices[source];
-            normals[i] = mesh.Normals[source];
-            // Short uv or colour lists read as the defaults the upload gives missing entries.
-            if (uvs is not null) uvs[i] = source < mesh.Uvs!.Length ? mesh.Uvs[source] : default;
-            if (colors is not null) colors[i] = source < mesh.Colors!.Length ? mesh.Colors[source] : Color.White;
-        }
-        return new EngineMesh(vertices, triangles, normals, uvs, colors);
+        // Clean for the next piece: only the entries this one set.
+        for (int i = 0; i < used; i++) _remap[_vertices[i]] = 0;
+        return (_vertices.AsMemory(0, used), _triangles.AsMemory(0, n), (min + max) * 0.5f, (max - min).Length() * 0.5f);
+    }
+
+    private static void Grow(ref int[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new int[Math.Max(length, buffer.Length * 2)];
     }
 }
