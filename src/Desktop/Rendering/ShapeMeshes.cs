@@ -9,13 +9,16 @@ namespace Desktop.Rendering;
 /// GPU meshes for the primitive shapes, made once, each fitting a unit box centred on the origin. A renderer's
 /// shape is that mesh scaled to <see cref="Engine.Rendering.MeshRenderer.ShapeSize"/> (its local bounding size)
 /// and moved to <see cref="Engine.Rendering.MeshRenderer.ShapeCenter"/>. Every curved shape also comes with
-/// half as many facets, for when it covers only a few pixels; a software rasteriser pays for each vertex and
-/// triangle it is sent, however small.
+/// fewer facets, for when it covers only a few pixels; a software rasteriser pays for each vertex and triangle
+/// it is sent, however small.
 /// </summary>
 public sealed class ShapeMeshes : IDisposable
 {
-    private const int Slices = 24;
-    private const int FewSlices = 12;
+    /// <summary>Facets around a curved shape at each level of detail (0 the finest), and rings over a sphere and a dome.</summary>
+    private static readonly int[] Slices = { 24, 12, 8 };
+    private static readonly int[] SphereRings = { 16, 8, 6 };
+    private static readonly int[] DomeRings = { 8, 4, 2 };
+    public const int Details = 3;
 
     public ShapeMeshes()
     {
@@ -23,45 +26,49 @@ public sealed class ShapeMeshes : IDisposable
         GpuMesh.DropCpuCopy(ref Box);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         GpuMesh.DropCpuCopy(ref Plane);
-        // Raylib's generators give a vertex per triangle corner: shared corners go once, for the same picture.
-        Sphere = Welded(Raylib.GenMeshSphere(0.5f, 16, Slices));
-        FewSphere = Welded(Raylib.GenMeshSphere(0.5f, 8, FewSlices));
-        Cone = Welded(Raylib.GenMeshCone(0.5f, 1f, Slices));
-        FewCone = Welded(Raylib.GenMeshCone(0.5f, 1f, FewSlices));
-        Cylinder = GpuMesh.Upload(CapsuleParts.Cylinder(Slices));
-        FewCylinder = GpuMesh.Upload(CapsuleParts.Cylinder(FewSlices));
-        Tube = GpuMesh.Upload(CapsuleParts.Tube(Slices));
-        FewTube = GpuMesh.Upload(CapsuleParts.Tube(FewSlices));
-        Dome = GpuMesh.Upload(CapsuleParts.Dome(Slices, 8));
-        FewDome = GpuMesh.Upload(CapsuleParts.Dome(FewSlices, 4));
+        Sphere = new RlMesh[Details];
+        Cone = new RlMesh[Details];
+        Cylinder = new RlMesh[Details];
+        Tube = new RlMesh[Details];
+        Dome = new RlMesh[Details];
+        for (int d = 0; d < Details; d++)
+        {
+            // Raylib's generators give a vertex per triangle corner: shared corners go once, for the same picture.
+            Sphere[d] = Welded(Raylib.GenMeshSphere(0.5f, SphereRings[d], Slices[d]));
+            Cone[d] = Welded(Raylib.GenMeshCone(0.5f, 1f, Slices[d]));
+            Cylinder[d] = GpuMesh.Upload(CapsuleParts.Cylinder(Slices[d]));
+            Tube[d] = GpuMesh.Upload(CapsuleParts.Tube(Slices[d]));
+            Dome[d] = GpuMesh.Upload(CapsuleParts.Dome(Slices[d], DomeRings[d]));
+        }
     }
 
     public readonly RlMesh Box;
     /// <summary>Flat in x and z, facing up.</summary>
     public readonly RlMesh Plane;
-    public readonly RlMesh Sphere, FewSphere;
+    /// <summary>By level of detail, finest first.</summary>
+    public readonly RlMesh[] Sphere;
     /// <summary>Raylib builds cones up from y = 0; <see cref="BaseToCentre"/> centres them.</summary>
-    public readonly RlMesh Cone, FewCone;
+    public readonly RlMesh[] Cone;
     /// <summary>Already centred, with flat end disks.</summary>
-    public readonly RlMesh Cylinder, FewCylinder;
+    public readonly RlMesh[] Cylinder;
     /// <summary>A cylinder without end disks, already centred: a capsule's body between its two half-spheres.</summary>
-    public readonly RlMesh Tube, FewTube;
+    public readonly RlMesh[] Tube;
     /// <summary>Half a sphere on y = 0 whose rim matches the tube's ends: a capsule's end.</summary>
-    public readonly RlMesh Dome, FewDome;
+    public readonly RlMesh[] Dome;
 
-    /// <summary>Whole capsules made so far, by the share of the height each end takes and the facets.</summary>
-    private readonly Dictionary<(float CapShare, bool Few), RlMesh> _capsules = new();
+    /// <summary>Whole capsules made so far, by the share of the height each end takes and the level of detail.</summary>
+    private readonly Dictionary<(float CapShare, int Detail), RlMesh> _capsules = new();
     /// <summary>Capsules of more proportions than this are drawn in three pieces: a level's figures use a few dozen.</summary>
-    private const int MaxCapsules = 256;
+    private const int MaxCapsules = 384;
 
     /// <summary>A whole capsule in the unit box whose ends each take <paramref name="capShare"/> of its height; false
     /// once too many proportions were asked for.</summary>
-    public bool TryCapsule(float capShare, bool few, out RlMesh mesh)
+    public bool TryCapsule(float capShare, int detail, out RlMesh mesh)
     {
-        if (_capsules.TryGetValue((capShare, few), out mesh)) return true;
+        if (_capsules.TryGetValue((capShare, detail), out mesh)) return true;
         if (_capsules.Count >= MaxCapsules) return false;
-        mesh = few ? GpuMesh.Upload(CapsuleParts.Capsule(FewSlices, 4, capShare)) : GpuMesh.Upload(CapsuleParts.Capsule(Slices, 8, capShare));
-        _capsules.Add((capShare, few), mesh);
+        mesh = GpuMesh.Upload(CapsuleParts.Capsule(Slices[detail], DomeRings[detail], capShare));
+        _capsules.Add((capShare, detail), mesh);
         return true;
     }
 
@@ -97,8 +104,10 @@ public sealed class ShapeMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in new[] { Box, Plane, Sphere, FewSphere, Cone, FewCone, Cylinder, FewCylinder, Tube, FewTube, Dome, FewDome })
-            Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(Box);
+        Raylib.UnloadMesh(Plane);
+        foreach (var set in new[] { Sphere, Cone, Cylinder, Tube, Dome })
+            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
         foreach (var mesh in _capsules.Values) Raylib.UnloadMesh(mesh);
         _capsules.Clear();
     }

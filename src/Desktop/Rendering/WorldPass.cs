@@ -142,11 +142,17 @@ public sealed class WorldPass : IDrawPass
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
         _resources.Shader.SetUnlit(r.Unlit);
         _resources.Shader.SetTextureOffset(r.TextureOffset);
-        // A curved shape a few pixels across looks the same with half its facets.
-        var (centre, radius) = r.WorldBounds;
-        _fewFacets = radius * _pixelsPerMetre < FewFacetsBelowPixels * MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
+        // A curved shape whose round is a few pixels across looks the same with fewer facets.
+        if (r.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone)
+        {
+            var size = Vector3.Abs(r.ShapeSize);
+            float round = 0.5f * (r.Shape == PrimitiveShape.Sphere ? MathF.Max(size.X, MathF.Max(size.Y, size.Z)) : MathF.Min(size.X, size.Z));
+            var (centre, _) = r.WorldBounds;
+            float pixels = round * LongestAxis(world) * _pixelsPerMetre / MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
+            _detail = pixels >= FewFacetsBelowPixels ? 0 : pixels >= FewestFacetsBelowPixels ? 1 : 2;
+        }
         DrawShape(r, material, world);
-        _fewFacets = false;
+        _detail = 0;
     }
 
     /// <summary>The renderer's shape or mesh with a material, at a drawn pose (the world's or the shadow map's pass).</summary>
@@ -155,7 +161,7 @@ public sealed class WorldPass : IDrawPass
         var shapes = _resources.Shapes;
         var size = r.ShapeSize;
         var centre = Matrix4x4.CreateTranslation(r.ShapeCenter);
-        bool few = _fewFacets;
+        int detail = _detail;
 
         switch (r.Shape)
         {
@@ -163,19 +169,19 @@ public sealed class WorldPass : IDrawPass
                 Draw(shapes.Box, material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Sphere:
-                Draw(few ? shapes.FewSphere : shapes.Sphere, material, Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Sphere[detail], material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Cylinder:
-                Draw(few ? shapes.FewCylinder : shapes.Cylinder, material, Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Cylinder[detail], material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Cone:
-                Draw(few ? shapes.FewCone : shapes.Cone, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Cone[detail], material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Plane:
                 Draw(shapes.Plane, material, Matrix4x4.CreateScale(size.X, 1f, size.Z) * centre * world);
                 break;
             case PrimitiveShape.Capsule:
-                DrawCapsule(material, size, centre * world, few);
+                DrawCapsule(material, size, centre * world, detail);
                 break;
             case PrimitiveShape.Custom:
                 if (r.Mesh is not null && _resources.Meshes.TryGet(r.Mesh, out var parts))
@@ -203,16 +209,16 @@ public sealed class WorldPass : IDrawPass
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>A tube with a dome at each end; the ends keep their roundness when the capsule is stretched.</summary>
-    private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld, bool few)
+    private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld, int detail)
     {
         var shapes = _resources.Shapes;
-        var tube = few ? shapes.FewTube : shapes.Tube;
-        var dome = few ? shapes.FewDome : shapes.Dome;
+        var tube = shapes.Tube[detail];
+        var dome = shapes.Dome[detail];
         float capHeight = MathF.Min(MathF.Min(size.X, size.Z), size.Y) * 0.5f;
         float body = size.Y - 2f * capHeight;
         // One draw where the proportions allow: the same triangles as the three pieces below.
         float capShare = size.Y > 1e-6f ? 2f * capHeight / size.Y : 0f;
-        if (capShare is > 0f and <= 1f && shapes.TryCapsule(capShare, few, out var whole))
+        if (capShare is > 0f and <= 1f && shapes.TryCapsule(capShare, detail, out var whole))
         {
             Draw(whole, material, Matrix4x4.CreateScale(size) * centreToWorld);
             return;
@@ -225,9 +231,12 @@ public sealed class WorldPass : IDrawPass
     }
 
     private const float MovingMargin = 1f;
-    /// <summary>Shapes whose bounding sphere is less than this many pixels in radius are drawn with fewer facets.</summary>
-    private const float FewFacetsBelowPixels = 12f;
-    private bool _fewFacets;
+    /// <summary>Shapes whose round (a sphere's radius, the radius about a capsule's, cylinder's or cone's axis) is
+    /// less than this many pixels are drawn with half the facets, and below the second with a third: their outline
+    /// then moves by a third of a pixel at most.</summary>
+    private const float FewFacetsBelowPixels = 10f;
+    private const float FewestFacetsBelowPixels = 4f;
+    private int _detail;
     private float _pixelsPerMetre;
     private Vector3 _eye;
     // Set while the world pass draws, so long meshes leave out their pieces outside it; the shadow map's pass draws them all.
