@@ -8,9 +8,11 @@ using Engine.Diagnostics;
 // A 10 km road must build in under 2 s; the time should grow with the road, not with the area it spans.
 // Loaded over frames, the build goes a stage a frame: the longest of those frames is what the load screen stalls.
 // Run: dotnet run -c Release --project bench/LevelBuild.Bench [scene] [runs]
+//      ... [scene] --stages [runs]   the shipped level as the game loads it (racers, race UI): each frame's time
 
-string scene = args.Length > 0 ? args[0] : "Level01";
-int runs = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
+string scene = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "Level01";
+bool byStage = args.Contains("--stages");
+int runs = args.Where(a => !a.StartsWith("--") && a != scene).Select(a => int.TryParse(a, out int r) ? r : 0).FirstOrDefault(r => r > 0, 3);
 
 Log.ConsoleEnabled = false;
 PreferenceStore.OpenInMemory();
@@ -18,6 +20,29 @@ if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 {
     Console.Error.WriteLine(error);
     return 1;
+}
+
+if (byStage)
+{
+    for (int run = 0; run < runs; run++)
+    {
+        var runtime = new Runtime();
+        runtime.Scenes.RegisterStaged(scene, built => LevelScenes.BuildInStages(built, shipped));
+        var load = runtime.Scenes.LoadAsync(scene);
+        var frameTimes = new List<double>();
+        var watch = new Stopwatch();
+        while (!load.IsDone && frameTimes.Count < 100)
+        {
+            watch.Restart();
+            runtime.Step(1f / 60f);
+            frameTimes.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"run {run + 1}: {frameTimes.Count} frames, ms each: {string.Join(" ", frameTimes.Select(t => t.ToString("0")))}");
+        foreach (var loaded in runtime.Scenes.Loaded.ToArray())
+            foreach (var root in loaded.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+    }
+    return 0;
 }
 
 foreach (float scale in new[] { 1f, 2f, 4f, 8f, 16f })

@@ -44,11 +44,20 @@ public sealed class ParticlesDrawPass : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var trail in TrailRenderer.AllEnabled)
+        // Indexed: walking the read-only lists with foreach would box an enumerator each frame.
+        var trails = TrailRenderer.AllEnabled;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var trail = trails[i];
             if (trail.IsActiveAndEnabled && Layers.Contains(cullingMask, trail.SceneObject.Layer)) DrawTrail(trail, camera.Position);
-        foreach (var emitter in ParticleEmitter.AllEnabled)
+        }
+        var emitters = ParticleEmitter.AllEnabled;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var emitter = emitters[i];
             if (emitter.IsActiveAndEnabled && emitter.ParticleCount > 0 && Layers.Contains(cullingMask, emitter.SceneObject.Layer))
                 DrawEmitter(emitter, forward, right, up);
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

@@ -15,21 +15,29 @@ namespace Desktop.Presentation;
 public sealed class RenderTextureTargets : IDisposable
 {
     private readonly Dictionary<int, (RenderTexture Source, RenderTexture2D Target)> _targets = new();
+    // Kept between frames, so drawing the targets every frame makes no garbage.
+    private readonly List<int> _released = new();
+    private readonly List<EngineCamera> _cameras = new();
 
     /// <summary>Brings the GPU side in step with the engine's live textures.</summary>
     public void Sync()
     {
         var live = RenderTexture.Live;
-        foreach (var id in _targets.Keys.ToArray())
+        _released.Clear();
+        foreach (var (id, entry) in _targets)
+            if (entry.Source.IsReleased) _released.Add(id);
+        foreach (int id in _released)
         {
-            var (source, target) = _targets[id];
-            if (!source.IsReleased) continue;
-            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadRenderTexture(_targets[id].Target);
             _targets.Remove(id);
         }
-        foreach (var t in live)
+        _released.Clear();
+        for (int i = 0; i < live.Count; i++)
+        {
+            var t = live[i];
             if (!_targets.ContainsKey(t.Id))
                 _targets[t.Id] = (t, Raylib.LoadRenderTexture(t.Width, t.Height));
+        }
     }
 
     /// <summary>Draws every enabled camera that has a live target texture, through the host's world drawing (camera, width, height).</summary>
@@ -37,7 +45,17 @@ public sealed class RenderTextureTargets : IDisposable
     {
         if (_targets.Count == 0 && RenderTexture.Live.Count == 0) return;
         Sync();
-        foreach (var camera in EngineCamera.AllEnabled.OrderBy(c => c.Depth).ToArray())
+        // By depth; cameras of equal depth keep their order.
+        var enabled = EngineCamera.AllEnabled;
+        _cameras.Clear();
+        for (int i = 0; i < enabled.Count; i++)
+        {
+            var c = enabled[i];
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+        foreach (var camera in _cameras)
         {
             var texture = camera.TargetTexture;
             if (camera == null || texture is null || texture.IsReleased || !_targets.TryGetValue(texture.Id, out var entry)) continue;
@@ -45,6 +63,7 @@ public sealed class RenderTextureTargets : IDisposable
             drawWorld(camera, texture.Width, texture.Height);
             Raylib.EndTextureMode();
         }
+        _cameras.Clear();
     }
 
     /// <summary>The GPU target of a live texture, made now when it has none yet.</summary>

@@ -193,9 +193,20 @@ public partial class Animator
 
     private StateRun NewState(Layer layer, AnimatorState state, float normalized)
     {
-        if (!layer.Hooks.TryGetValue(state, out var hooks))
-            layer.Hooks[state] = hooks = state.Hooks.Select(h => h.CreateInstance()).ToArray();
+        var hooks = HooksOf(layer, state);
+        if (layer.Ended.TryPop(out var run))
+        {
+            run.Start(state, normalized, hooks);
+            return run;
+        }
         return new StateRun(state, normalized, hooks);
+    }
+
+    private static StateHook[] HooksOf(Layer layer, AnimatorState state)
+    {
+        if (!layer.Hooks.TryGetValue(state, out var hooks))
+            layer.Hooks[state] = hooks = state.Hooks.Count == 0 ? Array.Empty<StateHook>() : state.Hooks.Select(h => h.CreateInstance()).ToArray();
+        return hooks;
     }
 
     private AnimatorStateInfo Info(StateRun s) => new(s.State, s.Normalized, Length(s));
@@ -209,6 +220,7 @@ public partial class Animator
         }
     }
 
+    // Only runs the layer has let go of are exited; once their hooks have heard it they are kept for reuse.
     private void Exit(int layer, StateRun s)
     {
         foreach (var h in s.Hooks)
@@ -216,5 +228,7 @@ public partial class Animator
             try { h.OnStateExit(this, Info(s), layer); }
             catch (Exception e) { Log.Error($"State hook {h.GetType().Name} on '{SceneObject.Name}' failed leaving '{s.State.Name}': {e}"); }
         }
+        var l = _layers[layer];
+        if (!ReferenceEquals(l.Current, s) && !ReferenceEquals(l.Next, s)) l.Ended.Push(s);
     }
 }

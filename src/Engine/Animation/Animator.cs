@@ -39,7 +39,9 @@ public partial class Animator : Component, IParameterSource
     private readonly IKChain?[] _chains = new IKChain?[4];
     private readonly List<(AnimationEvent Event, AnimationClip Clip)> _events = new();
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new();
+    private static readonly Dictionary<(Type, string), EventReceiver?> s_receivers = new();
+    private readonly List<(AnimationEvent Event, AnimationClip Clip)> _fired = new();
+    private bool _dispatching;
 
     private static void WarnOnce(string message) => Log.WarningOnce(message, message);
 
@@ -141,6 +143,8 @@ public partial class Animator : Component, IParameterSource
             var def = controller.Layers[i];
             var layer = new Layer(def, _bones.Length);
             for (int b = 0; b < _bones.Length; b++) layer.Allowed[b] = def.MaskAllows(_paths[b]);
+            // Each state's hooks made now, with the rest of the binding, rather than the first time it is entered.
+            foreach (var state in def.States) HooksOf(layer, state);
             _layers[i] = layer;
         }
         for (int i = 0; i < _layers.Length; i++)
@@ -334,32 +338,67 @@ public partial class Animator : Component, IParameterSource
     private void DispatchEvents()
     {
         if (_events.Count == 0) return;
-        var fired = _events.ToArray();
+        // Walked from a kept list (a new one only when a receiver makes this animator dispatch again meanwhile),
+        // and the components from a pooled copy: footsteps and the like fire all race without making garbage.
+        var fired = _dispatching ? new List<(AnimationEvent Event, AnimationClip Clip)>() : _fired;
+        fired.Clear();
+        fired.AddRange(_events);
         _events.Clear();
-        foreach (var (e, clip) in fired)
+        bool outer = !_dispatching;
+        _dispatching = true;
+        try
         {
-            e.Clip = clip;
-            bool received = false;
-            foreach (var c in SceneObject.Components.ToArray())
+            foreach (var (e, clip) in fired) Dispatch(e, clip);
+        }
+        finally
+        {
+            if (outer)
             {
+                _dispatching = false;
+                _fired.Clear();
+            }
+        }
+    }
+
+    private void Dispatch(AnimationEvent e, AnimationClip clip)
+    {
+        e.Clip = clip;
+        bool received = false;
+        var own = SceneObject.Components;
+        int count = own.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) components[i] = own[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
                 if (c.IsDestroyed) continue;
-                var method = Receiver(c.GetType(), e.FunctionName);
-                if (method is null) continue;
+                var receiver = Receiver(c.GetType(), e.FunctionName);
+                if (receiver is null) continue;
                 received = true;
                 try
                 {
-                    var p = method.GetParameters();
-                    object?[] args = p.Length == 0 ? Array.Empty<object>() : new object?[] { Argument(p[0].ParameterType, e) };
-                    method.Invoke(c, args);
+                    if (receiver.Parameter is null) receiver.Invoker.Invoke(c);
+                    else receiver.Invoker.Invoke(c, Argument(receiver.Parameter, e));
                 }
-                catch (TargetInvocationException ex)
+                catch (Exception ex)
                 {
-                    Log.Error($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' failed: {ex.InnerException}");
+                    var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                    Log.Error($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' failed: {cause}");
                 }
             }
-            if (!received) WarnOnce($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
         }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
+        }
+        if (!received) WarnOnce($"Animation event '{e.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
     }
+
+    /// <summary>A method that takes an animation event: how to call it, and the type of its one parameter if any.</summary>
+    private sealed record EventReceiver(MethodInvoker Invoker, Type? Parameter);
 
     private static object? Argument(Type type, AnimationEvent e) =>
         type == typeof(string) ? e.StringParameter
@@ -367,7 +406,7 @@ public partial class Animator : Component, IParameterSource
         : type == typeof(float) ? e.FloatParameter
         : e;
 
-    private static MethodInfo? Receiver(Type type, string name)
+    private static EventReceiver? Receiver(Type type, string name)
     {
         lock (s_receivers)
         {
@@ -387,7 +426,9 @@ public partial class Animator : Component, IParameterSource
                     }
                 }
             }
-            return s_receivers[(type, name)] = found;
+            var parameters = found?.GetParameters();
+            return s_receivers[(type, name)] = found is null ? null
+                : new EventReceiver(MethodInvoker.Create(found), parameters!.Length == 0 ? null : parameters[0].ParameterType);
         }
     }
 
@@ -405,16 +446,20 @@ public partial class Animator : Component, IParameterSource
 
     private sealed class StateRun
     {
-        public StateRun(AnimatorState state, float normalized, StateHook[] hooks)
+        public StateRun(AnimatorState state, float normalized, StateHook[] hooks) => Start(state, normalized, hooks);
+
+        /// <summary>As new, for another run of a state (runs that ended are kept per layer and used again).</summary>
+        public void Start(AnimatorState state, float normalized, StateHook[] hooks)
         {
             State = state;
             Normalized = normalized;
             Previous = normalized;
             Hooks = hooks;
+            Fresh = true;
         }
 
-        public AnimatorState State { get; }
-        public StateHook[] Hooks { get; }
+        public AnimatorState State { get; private set; } = null!;
+        public StateHook[] Hooks { get; private set; } = null!;
         public float Normalized;
         public float Previous;
         public bool Fresh = true;
@@ -441,6 +486,8 @@ public partial class Animator : Component, IParameterSource
         public float Weight;
         public StateRun? Current;
         public StateRun? Next;
+        /// <summary>Runs that ended, for the next states entered: a state change makes no garbage.</summary>
+        public readonly Stack<StateRun> Ended = new();
         public bool Frozen;
         public float Duration;
         public float Elapsed;

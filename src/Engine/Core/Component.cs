@@ -59,6 +59,12 @@ public abstract class Component : EngineObject
         return copy;
     }
 
+    /// <summary>
+    /// Costly set-up a component can do while its scene is still being loaded over frames (before it wakes),
+    /// so the frame the scene wakes in does not do it. Not a lifecycle callback: nothing of the game runs.
+    /// </summary>
+    internal virtual void PrepareBeforeWake() { }
+
     // Lifecycle callbacks.
 
     /// <summary>Once, when the object is first active: all creation callbacks of a scene load run before any first frame.</summary>
@@ -127,7 +133,13 @@ public abstract class Component : EngineObject
     public void StopAllRoutines()
     {
         if (RoutinesList is null) return;
-        foreach (var r in RoutinesList.ToArray()) r.Stop();
+        // Stopping may start others (a finish callback): the list is walked as it stood, from a pooled copy.
+        var routines = Snapshot.Take(RoutinesList, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) routines[i].Stop();
+        }
+        finally { Snapshot.Give(routines, count); }
     }
 
     // Cloning from templates.

@@ -214,7 +214,13 @@ public sealed class RoutineScheduler
     internal void StopAll(Component owner)
     {
         if (owner.RoutinesList is null) return;
-        foreach (var r in owner.RoutinesList.ToArray()) r.Stop();
+        // Stopping may start others (a finish callback): the list is walked as it stood, from a pooled copy.
+        var routines = Snapshot.Take(owner.RoutinesList, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) routines[i].Stop();
+        }
+        finally { Snapshot.Give(routines, count); }
     }
 
     internal void Clear()

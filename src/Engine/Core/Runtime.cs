@@ -414,11 +414,15 @@ public sealed class Runtime
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
         if (root.IsTemplate) return;
-        var objects = new List<SceneObject>();
+        // Reused lists, as for destruction: a callback may switch another branch meanwhile.
+        var objects = _treeLists.Count > 0 ? _treeLists.Pop() : new List<SceneObject>();
+        var components = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
         CollectActiveBranch(root, objects);
         foreach (var o in objects)
         {
-            foreach (var c in o.Components.ToArray())
+            components.Clear();
+            foreach (var c in o.Components) components.Add(c);
+            foreach (var c in components)
             {
                 if (c.DestroyedFlag) continue;
                 if (active)
@@ -433,6 +437,10 @@ public sealed class Runtime
                 }
             }
         }
+        objects.Clear();
+        components.Clear();
+        _treeLists.Push(objects);
+        _componentLists.Push(components);
     }
 
     private static void CollectActiveBranch(SceneObject o, List<SceneObject> into)

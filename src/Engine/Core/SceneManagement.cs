@@ -149,22 +149,41 @@ public sealed class SceneSet
 
     /// <summary>
     /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
-    /// (the scene it replaces still up) and its objects asleep until it is activated.
+    /// (the scene it replaces still up) and its objects asleep until it is activated. After the last stage, the
+    /// held components do their costly set-up (mesh colliders' triangle trees) a frame's budget at a time, so the
+    /// frame the scene wakes in stays short.
     /// </summary>
     private bool StepStaged(SceneOperation op, int index, Func<Scene, IEnumerable<float>> stages)
     {
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (op.Building is null)
         {
             op.Building = new Scene(op.SceneName, index);
             op.Held = new List<Component>();
         }
+        if (!op.StagesDone)
+        {
+            if (RunStage(op, stages)) return false;
+            op.Stages?.Dispose();
+            op.Stages = null;
+            op.StagesDone = true;
+        }
+        if (!PrepareHeld(op, frameStart)) return false;
+        op.Built = true;
+        op.Progress = 0.9f;
+        return true;
+    }
+
+    /// <summary>One stage of the build; true while more are to come.</summary>
+    private bool RunStage(SceneOperation op, Func<Scene, IEnumerable<float>> stages)
+    {
         bool more = false;
         _staging = op;
-        _runtime.BuildStage(op.Building, op.Held!, () =>
+        _runtime.BuildStage(op.Building!, op.Held!, () =>
         {
             try
             {
-                op.Stages ??= stages(op.Building).GetEnumerator();
+                op.Stages ??= stages(op.Building!).GetEnumerator();
                 more = op.Stages.MoveNext();
                 // Loading fills the bar to 0.9; activation does the rest.
                 if (more) op.Progress = Math.Max(op.Progress, 0.9f * Math.Clamp(op.Stages.Current, 0f, 1f));
@@ -179,13 +198,33 @@ public sealed class SceneSet
                 _staging = null;
             }
         });
-        if (more) return false;
-        op.Stages?.Dispose();
-        op.Stages = null;
-        op.Built = true;
-        op.Progress = 0.9f;
+        return more;
+    }
+
+    /// <summary>Held components' set-up until the frame's budget is spent; true once every one is done.</summary>
+    private static bool PrepareHeld(SceneOperation op, long frameStart)
+    {
+        var held = op.Held!;
+        while (op.Prepared < held.Count)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= PrepareBudgetMs) return false;
+            var c = held[op.Prepared++];
+            if (c.DestroyedFlag) continue;
+            try
+            {
+                c.PrepareBeforeWake();
+            }
+            catch (Exception e)
+            {
+                // It does the same work again when it wakes, and reports there as it would have.
+                Log.Warning($"{c.GetType().Name} on '{c.SceneObject?.Name}' could not be set up before waking: {e.Message}");
+            }
+        }
         return true;
     }
+
+    // About two thirds of a 60 fps frame, leaving room for the load screen itself.
+    private const double PrepareBudgetMs = 10;
 
     private void Activate(SceneOperation op)
     {

@@ -64,6 +64,9 @@ public sealed class SceneOperation
     internal Scene? Building { get; set; }
     internal IEnumerator<float>? Stages { get; set; }
     internal List<Component>? Held { get; set; }
+    internal bool StagesDone { get; set; }
+    // How far through the held components the costly work done before waking has got.
+    internal int Prepared { get; set; }
     internal bool Built { get; set; }
 
     public float Progress { get; internal set; }

@@ -21,6 +21,10 @@ public static class Log
         set => consoleEnabled = value;
     }
 
+    /// <summary>Whether a line logged now goes anywhere (the console, a file or a listener); a line logged every
+    /// step can skip making its text when nothing takes it.</summary>
+    public static bool IsHeard => consoleEnabled || file != null || MessageLogged != null;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

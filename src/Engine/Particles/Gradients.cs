@@ -52,8 +52,23 @@ public sealed class Gradient
     {
         if (colorKeys is null || colorKeys.Length == 0) throw new ArgumentException("A gradient needs at least one colour key.", nameof(colorKeys));
         if (alphaKeys is null || alphaKeys.Length == 0) throw new ArgumentException("A gradient needs at least one alpha key.", nameof(alphaKeys));
-        _colorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
-        _alphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
+        // Keys of the same count are copied into the arrays held, so a gradient faded every frame makes no garbage.
+        _colorKeys = Sorted(colorKeys, _colorKeys, static k => k.Time);
+        _alphaKeys = Sorted(alphaKeys, _alphaKeys, static k => k.Time);
+    }
+
+    // A stable sort by time (equal times keep their order), into the held array when it fits.
+    private static T[] Sorted<T>(T[] keys, T[] held, Func<T, float> time)
+    {
+        var into = held.Length == keys.Length && !ReferenceEquals(held, keys) ? held : new T[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            int j = i;
+            for (; j > 0 && time(into[j - 1]) > time(key); j--) into[j] = into[j - 1];
+            into[j] = key;
+        }
+        return into;
     }
 
     public Color Evaluate(float t)

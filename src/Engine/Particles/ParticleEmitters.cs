@@ -158,7 +158,31 @@ public class ParticleEmitter : Component
     protected override void OnFirstFrame()
     {
         _started = true;
+        // Room for as many as its rate and bursts keep alive, made now (while the scene starts) rather than by
+        // doubling the first time it plays.
+        EnsureRoom();
         if (PlayOnStart) Play();
+    }
+
+    /// <summary>Makes room now for as many particles as its rate and bursts keep alive (done on its first frame;
+    /// again after changing them), so it does not grow while it plays.</summary>
+    public void EnsureRoom()
+    {
+        int expected = ExpectedCount();
+        if (_particles.Length < expected) Array.Resize(ref _particles, expected);
+    }
+
+    /// <summary>About the most particles its rate and bursts keep alive at once, up to its maximum.</summary>
+    private int ExpectedCount()
+    {
+        float life = MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+        double count = Math.Ceiling(Math.Max(0f, RateOverTime) * (double)life) + 1;
+        long bursts = 0;
+        foreach (var b in Bursts) bursts += (long)Math.Max(0, b.Count) * Math.Max(1, b.Cycles);
+        float duration = MathF.Max(0.0001f, Duration);
+        if (Looping) bursts *= (long)Math.Ceiling(life / duration) + 1;
+        count += bursts;
+        return (int)Math.Clamp(count, 0, Math.Max(0, MaxParticles));
     }
 
     protected override void OnDisabled()
@@ -202,7 +226,7 @@ public class ParticleEmitter : Component
         count = Math.Min(count, room);
         if (count <= 0) return;
         if (_particles.Length < _count + count)
-            Array.Resize(ref _particles, Math.Min(Math.Max(16, Math.Max(_count + count, _particles.Length * 2)), Math.Max(1, MaxParticles)));
+            Array.Resize(ref _particles, Math.Min(Math.Max(Math.Max(16, ExpectedCount()), Math.Max(_count + count, _particles.Length * 2)), Math.Max(1, MaxParticles)));
         for (int i = 0; i < count; i++) _particles[_count++] = NewParticle();
     }
 

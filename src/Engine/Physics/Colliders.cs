@@ -102,7 +102,10 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => _mesh is null ? 0 : _mesh.Triangles.Length / 3;
 
-    internal override void BuildShape(ref WorldShape shape)
+    // Building the triangle tree is the costly part of a mesh collider: a scene loaded over frames does it before waking.
+    internal override void PrepareBeforeWake() => EnsureTree();
+
+    private TriangleTree EnsureTree()
     {
         var t = Transform;
         // A clone shares the original's tree until it builds its own.
@@ -122,10 +125,16 @@ public sealed class MeshCollider : Collider
             _builtMeshVersion = _mesh?.Version ?? 0;
             _builtTransformVersion = t.Version;
         }
+        return _tree;
+    }
+
+    internal override void BuildShape(ref WorldShape shape)
+    {
+        var tree = EnsureTree();
         shape = new WorldShape
         {
             Kind = ShapeKind.Mesh,
-            Tree = _tree,
+            Tree = tree,
             Rotation = Quaternion.Identity,
             Inverse = Quaternion.Identity,
         };

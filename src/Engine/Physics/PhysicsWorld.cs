@@ -111,7 +111,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     /// <summary>A body or motor came or went: the colliders under it change carrier.</summary>
     internal void Reattach(SceneObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>())
+        // A reused list: bodies switch on and off in a race (ragdolls); a nested call takes its own.
+        var colliders = _reattaching.Count > 0 ? _reattaching.Pop() : new List<Collider>();
+        root.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
         {
             if (!ReferenceEquals(c.World, this) || c.WorldIndex < 0) continue;
             bool wasMover = c.IsMover;
@@ -120,7 +123,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
             else if (!wasMover && c.IsMover) _movers.Add(c);
             c.SweepReset = true;
         }
+        colliders.Clear();
+        _reattaching.Push(colliders);
     }
+
+    private readonly Stack<List<Collider>> _reattaching = new();
 
     internal void AddBody(PhysicsBody body)
     {

@@ -92,14 +92,46 @@ internal sealed class TriangleTree
             Vector3 c = centroid[_order[i]];
             keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        Array.Sort(keys, _order, start, count);
         int half = count / 2;
+        // Each half only needs the right triangles, not an order: a selection, not a sort.
+        SelectNth(keys, _order, start, start + count - 1, start + half);
         int left = _nodes;
         _nodes += 2;
         _nodeFirst[node] = left;
         _nodeCount[node] = 0;
         BuildNode(left, start, half, centroid, keys);
         BuildNode(left + 1, start + half, count - half, centroid, keys);
+    }
+
+    /// <summary>Reorders keys[lo..hi] (and order with them) so that the key at nth is where a sort would put it,
+    /// none after it smaller and none before it larger.</summary>
+    private static void SelectNth(float[] keys, int[] order, int lo, int hi, int nth)
+    {
+        while (hi > lo)
+        {
+            // Median of three as the pivot keeps sorted runs (a straight road) from going quadratic.
+            int mid = lo + (hi - lo) / 2;
+            if (keys[mid] < keys[lo]) Swap(keys, order, mid, lo);
+            if (keys[hi] < keys[lo]) Swap(keys, order, hi, lo);
+            if (keys[hi] < keys[mid]) Swap(keys, order, hi, mid);
+            float pivot = keys[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i <= j) Swap(keys, order, i++, j--);
+            }
+            if (nth <= j) hi = j;
+            else if (nth >= i) lo = i;
+            else return;
+        }
+
+        static void Swap(float[] keys, int[] order, int a, int b)
+        {
+            (keys[a], keys[b]) = (keys[b], keys[a]);
+            (order[a], order[b]) = (order[b], order[a]);
+        }
     }
 
     public void GetTriangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)

@@ -157,10 +157,11 @@ public sealed class Image : Graphic, ILayoutSource
         if (bb + bt > size.Y && bb + bt > 0f) k = MathF.Min(k, size.Y / (bb + bt));
         bl *= k; br *= k; bb *= k; bt *= k;
 
-        float[] xs = { min.X, min.X + bl, min.X + size.X - br, min.X + size.X };
-        float[] ys = { min.Y, min.Y + bb, min.Y + size.Y - bt, min.Y + size.Y };
-        float[] us = { 0f, sprite.BorderLeft / sprite.Size.X, 1f - sprite.BorderRight / sprite.Size.X, 1f };
-        float[] vs = { 0f, sprite.BorderBottom / sprite.Size.Y, 1f - sprite.BorderTop / sprite.Size.Y, 1f };
+        // On the stack: panels are sliced every frame they show.
+        Span<float> xs = stackalloc float[] { min.X, min.X + bl, min.X + size.X - br, min.X + size.X };
+        Span<float> ys = stackalloc float[] { min.Y, min.Y + bb, min.Y + size.Y - bt, min.Y + size.Y };
+        Span<float> us = stackalloc float[] { 0f, sprite.BorderLeft / sprite.Size.X, 1f - sprite.BorderRight / sprite.Size.X, 1f };
+        Span<float> vs = stackalloc float[] { 0f, sprite.BorderBottom / sprite.Size.Y, 1f - sprite.BorderTop / sprite.Size.Y, 1f };
         for (int y = 0; y < 3; y++)
         {
             for (int x = 0; x < 3; x++)
@@ -213,15 +214,20 @@ public sealed class Image : Graphic, ILayoutSource
         };
         float sweep = f * 360f;
         float dir = FillClockwise ? -1f : 1f;
-        var angles = new List<float> { 0f };
+        // The start, the corners passed (in order) and the end, on the stack: a radial fill is made every frame it shows.
+        Span<float> angles = stackalloc float[6];
+        int count = 0;
+        angles[count++] = 0f;
         for (int k = 0; k < 4; k++)
         {
             float corner = 45f + 90f * k;
             float delta = Mathx.Repeat((corner - start) * dir, 360f);
-            if (delta > 0f && delta < sweep) angles.Add(delta);
+            if (!(delta > 0f && delta < sweep)) continue;
+            int at = count++;
+            while (at > 1 && angles[at - 1] > delta) angles[at] = angles[--at];
+            angles[at] = delta;
         }
-        angles.Sort();
-        angles.Add(sweep);
+        angles[count++] = sweep;
 
         var centreUv = new Vector2(0.5f, 0.5f);
         var centre = new UiVertex(min + size * 0.5f, centreUv, Color);
@@ -233,7 +239,7 @@ public sealed class Image : Graphic, ILayoutSource
             var uv = centreUv + d * reach;
             return new UiVertex(min + size * uv, uv, Color);
         }
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < count; i++)
         {
             var a = At(angles[i]);
             var b = At(angles[i + 1]);

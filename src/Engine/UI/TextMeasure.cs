@@ -60,7 +60,25 @@ public static class TextLayout
     public static List<Line> BreakLines(string text, float fontSize, float maxWidth, bool wrap)
     {
         var lines = new List<Line>();
+        BreakLines(text, fontSize, maxWidth, wrap, lines);
+        return lines;
+    }
+
+    /// <summary>As <see cref="BreakLines(string, float, float, bool)"/>, into a list of the caller's (cleared first).
+    /// A single word that fits (a number on a HUD) is its own line, with no garbage made.</summary>
+    public static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, List<Line> lines)
+    {
+        lines.Clear();
         var m = s_measurer;
+        if (text.AsSpan().IndexOfAny(' ', '\n', '\r') < 0)
+        {
+            float width = m.MeasureWidth(text, fontSize);
+            if (!wrap || maxWidth <= 0f || width <= maxWidth || text.Length == 0)
+            {
+                lines.Add(new Line(text, width));
+                return;
+            }
+        }
         foreach (var rawPara in text.Replace("\r\n", "\n").Split('\n'))
         {
             var para = rawPara;
@@ -101,6 +119,5 @@ public static class TextLayout
             var last = current.ToString();
             lines.Add(new Line(last, m.MeasureWidth(last, fontSize)));
         }
-        return lines;
     }
 }

@@ -88,6 +88,7 @@ public sealed class Text : Graphic, ILayoutSource
     // The last layout, kept while nothing it depends on changed: drawn text is laid out again only when it changes.
     private LayoutKey _laidOutFor;
     private List<TextLine>? _laidOut;
+    private readonly List<TextLayout.Line> _breaks = new();
     private float _laidOutSize;
 
     private readonly record struct LayoutKey(string Text, float FontSize, Rect Rect, bool Wrap, bool Shrink, float MinFontSize,
@@ -99,26 +100,28 @@ public sealed class Text : Graphic, ILayoutSource
         var key = new LayoutKey(Value ?? "", FontSize, Rect.Rect, Wrap, ShrinkToFit, MinFontSize, Alignment, LineSpacing, TextLayout.Measurer);
         if (_laidOut is null || key != _laidOutFor)
         {
-            _laidOutSize = Layout(out _laidOut);
+            _laidOutSize = Layout(_laidOut ??= new List<TextLine>());
             _laidOutFor = key;
         }
         lines = _laidOut;
         return _laidOutSize;
     }
 
-    private float Layout(out List<TextLine> result)
+    private float Layout(List<TextLine> result)
     {
         var rect = Rect.Rect;
         string text = Value ?? "";
         float size = MathF.Max(1f, FontSize);
-        var lines = TextLayout.BreakLines(text, size, rect.Width, Wrap);
+        // Laid out into the lists kept from last time: a text that changes every frame (a speed) makes no garbage.
+        var lines = _breaks;
+        TextLayout.BreakLines(text, size, rect.Width, Wrap, lines);
         if (ShrinkToFit)
         {
             float min = MathF.Max(1f, MathF.Min(MinFontSize, size));
             while (size > min && !Fits(lines, size, rect))
             {
                 size = MathF.Max(min, size - MathF.Max(1f, size * 0.05f));
-                lines = TextLayout.BreakLines(text, size, rect.Width, Wrap);
+                TextLayout.BreakLines(text, size, rect.Width, Wrap, lines);
             }
         }
 
@@ -132,7 +135,7 @@ public sealed class Text : Graphic, ILayoutSource
             1 => rect.YMax - (rect.Height - blockHeight) / 2f,
             _ => rect.YMin + blockHeight,
         };
-        result = new List<TextLine>(lines.Count);
+        result.Clear();
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

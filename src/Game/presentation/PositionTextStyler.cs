@@ -17,7 +17,13 @@ public class PositionTextStyler : Component
     public Color OtherBottom = new(0.9f, 0.9f, 0.9f, 1f);
 
     /// <summary>"1st", "2nd", "3rd", "4th", "11th", "12th", "13th", "21st", "112th".</summary>
-    public static string GetTextPosition(int n)
+    public static string GetTextPosition(int n) => n >= 0 && n < KeptPlaces ? s_places[n] ??= Ordinal(n) : Ordinal(n);
+
+    // Places change during a race: each text is made once per run and kept.
+    private const int KeptPlaces = 100;
+    private static readonly string?[] s_places = new string?[KeptPlaces];
+
+    private static string Ordinal(int n)
     {
         int lastTwo = n % 100;
         string suffix = lastTwo is 11 or 12 or 13 ? "th" : (n % 10) switch

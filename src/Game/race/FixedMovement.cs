@@ -125,7 +125,8 @@ public class FixedMovement
         v.Y = 0f;
         float magnitude = v.Length();
         float sign = Vector3.Dot(Vector3.Cross(t, Vec.Up), v) <= 0f ? 1f : -1f;
-        Log.Info("Sign = " + sign + ", magnitude = " + magnitude.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Logged every step of a hard guide: the line is only made when something takes it.
+        if (Log.IsHeard) Log.Info("Sign = " + sign + ", magnitude = " + magnitude.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _skater.TargetHorizontalOffset = sign * magnitude;
     }
 

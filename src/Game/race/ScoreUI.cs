@@ -127,6 +127,9 @@ public class ScorePopup : Component
     internal bool isFadingOut;
     private int _shownScore;
     private string? _shownText;
+    // A jump's points change every frame in the air: each number is made once per run and kept.
+    private const int KeptNumbers = 10_000;
+    private static readonly string?[] s_numbers = new string?[KeptNumbers];
 
     public bool IsFadingOut => isFadingOut;
 
@@ -142,7 +145,8 @@ public class ScorePopup : Component
         // Points change less often than frames come: the text is made only for a new number.
         if (scoreText != null && (score != _shownScore || _shownText is null))
         {
-            _shownText = score.ToString(CultureInfo.InvariantCulture);
+            _shownText = score >= 0 && score < KeptNumbers ? s_numbers[score] ??= score.ToString(CultureInfo.InvariantCulture)
+                : score.ToString(CultureInfo.InvariantCulture);
             _shownScore = score;
         }
         if (scoreText != null) scoreText.Value = _shownText!;

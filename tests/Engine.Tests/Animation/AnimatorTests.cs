@@ -215,6 +215,53 @@ public class AnimatorTests
         Assert.Equal(new[] { "landed", "left", "3", "landed" }, catcher.Got.Take(4));
     }
 
+    // Each animator hooks a copy; the copies count into the one array they share.
+    private sealed class CountingHook : StateHook
+    {
+        public int[] Counts = null!;
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layerIndex) => Counts[0]++;
+        public override void OnStateExit(Animator animator, AnimatorStateInfo state, int layerIndex) => Counts[1]++;
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public void Footstep(string side) => Steps++;
+        public void Landed() => Steps++;
+    }
+
+    [Fact]
+    public void Changing_states_with_hooks_and_firing_events_allocate_nothing_once_warm()
+    {
+        var c = new AnimationController().AddTrigger("Kick");
+        var layer = c.AddLayer("Base");
+        var counts = new int[2];
+        var hook = new CountingHook { Counts = counts };
+        var ride = layer.AddState("Ride", Yaw("Ride", 0f).AddEvent(0.25f, "Footstep", "left").AddEvent(0.5f, "Landed")).AddHook(hook);
+        var kick = layer.AddState("Kick", Yaw("Kick", 40f, 0.3f, loop: false)).AddHook(hook);
+        ride.AddTransition(kick).When("Kick").Over(0.05f);
+        kick.AddTransition(ride).AtExitTime(1f).Over(0.05f);
+        var (rt, animator, _) = Rig(c);
+        var counter = animator.SceneObject.AddComponent<StepCounter>();
+        void Cycle()
+        {
+            animator.SetTrigger("Kick");
+            for (int i = 0; i < 40; i++) rt.Step(Step);
+        }
+        for (int k = 0; k < 5; k++) Cycle();
+        int fired = counter.Steps, entered = counts[0];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The states did change and the events did fire while it was measured.
+        Assert.True(counter.Steps - fired >= 40, $"{counter.Steps - fired} events");
+        Assert.Equal(40, counts[0] - entered);
+        Assert.Equal(counts[0] - 1, counts[1]);
+    }
+
     [Fact]
     public void A_disabled_animator_stops_writing_the_bones()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tests.UI;
@@ -117,5 +118,45 @@ public class FrameAllocationTests
         // The colliders went with their parents.
         Assert.True(PhysicsQuery.Raycast(new Vector3(2.3f + 0.01f * 320 - 2.3f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal("part", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Changing_numbers_sliced_and_radial_fills_and_a_playing_emitter_allocate_nothing_once_warm()
+    {
+        var kit = new UiTestKit();
+        var runtime = kit.Runtime;
+        var canvas = kit.Canvas().Transform;
+        // A readout whose number changes every frame, from strings made once, as the HUD and the popups keep them.
+        var numbers = Enumerable.Range(0, 90).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var readout = UiTestKit.Rect("readout", canvas, Vector2.Zero, new Vector2(100, 900), new Vector2(400, 100)).SceneObject.AddComponent<Text>();
+        readout.Wrap = true;
+        var panel = UiTestKit.Box("panel", canvas, new Vector2(500, 500), new Vector2(400, 200));
+        panel.Sprite = Sprites.Rounded;
+        panel.Kind = ImageKind.Sliced;
+        var meter = UiTestKit.Box("meter", canvas, new Vector2(500, 1200), new Vector2(200, 200));
+        meter.Kind = ImageKind.Filled;
+        meter.FillMethod = FillMethod.Radial;
+        var emitter = new SceneObject("sparks").AddComponent(new ParticleEmitter
+        {
+            RateOverTime = 300f, StartLifetime = new FloatRange(0.5f, 1.5f), Bursts = { new Burst(0.2f, 40) }, Duration = 1f,
+        });
+        var list = new UiDrawList(1, 1);
+        void Frame(int i)
+        {
+            readout.Value = numbers[i % numbers.Length];
+            meter.FillAmount = (i % 100) / 100f;
+            runtime.Step(UiTestKit.Frame);
+            kit.Ui.BuildDrawList(1080, 1920, list);
+        }
+        // Warm: every number laid out once and the lists at their sizes; the emitter's room is made on its first frame.
+        for (int i = 0; i < 100; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(emitter.ParticleCount > 300, $"{emitter.ParticleCount} particles");
+        Assert.Contains(list.Commands, c => ReferenceEquals(c.Source, readout) && c.Text!.Lines[0].Text == numbers[299 % numbers.Length]);
     }
 }

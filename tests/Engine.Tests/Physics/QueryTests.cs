@@ -231,4 +231,59 @@ public class QueryTests
         Assert.Equal("deep", hit.Collider.Name);
         Assert.False(PhysicsQuery.Raycast(new Vector3(30, 0, -5), Vec.Forward, out _));
     }
+
+    /// <summary>A 48 × 48 grid of flat square cells, each at its own height: many triangles share a centre line.</summary>
+    private static SceneObject Terraces(Transform? parent)
+    {
+        const int n = 48;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int first = vertices.Count;
+                float y = TerraceHeight(i, j);
+                vertices.AddRange(new[] { new Vector3(i, y, j), new Vector3(i, y, j + 1), new Vector3(i + 1, y, j + 1), new Vector3(i + 1, y, j) });
+                triangles.AddRange(new[] { first, first + 1, first + 3, first + 3, first + 1, first + 2 });
+            }
+        var o = new SceneObject("terraces", parent);
+        o.AddComponent(new MeshCollider { Mesh = new Engine.Rendering.Mesh(vertices.ToArray(), triangles.ToArray()) });
+        return o;
+    }
+
+    private static float TerraceHeight(int i, int j) => (i * 7 + j * 13) % 5 * 0.5f;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_cell_of_a_large_mesh_collider_is_found_where_it_ends_up_however_its_scene_loads(bool overFrames)
+    {
+        var runtime = Make.World();
+        // The collider is made in one stage and its parent moved in the next, after its set-up may have been done.
+        IEnumerable<float> Stages()
+        {
+            var site = new SceneObject("site");
+            Terraces(site.Transform);
+            yield return 0.5f;
+            site.Transform.Position = new Vector3(100f, 0f, 0f);
+            yield return 1f;
+        }
+        runtime.Scenes.RegisterStaged("Terraces", _ => Stages());
+        if (overFrames)
+        {
+            var load = runtime.Scenes.LoadAsync("Terraces");
+            for (int frame = 0; frame < 10 && !load.IsDone; frame++) runtime.Step(Make.Step);
+            Assert.True(load.IsDone);
+        }
+        else runtime.Scenes.LoadNow("Terraces");
+
+        for (int i = 0; i < 48; i += 3)
+            for (int j = 0; j < 48; j += 5)
+            {
+                Assert.True(PhysicsQuery.Raycast(new Vector3(100.5f + i, 10f, j + 0.5f), Vec.Down, out var hit), $"cell {i},{j}");
+                MathAssert.Close(10f - TerraceHeight(i, j), hit.Distance, 1e-4f);
+            }
+        // Where it was built, before the move, there is nothing.
+        Assert.False(PhysicsQuery.Raycast(new Vector3(10.5f, 10f, 10.5f), Vec.Down, out _));
+    }
 }

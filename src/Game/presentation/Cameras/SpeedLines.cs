@@ -65,6 +65,7 @@ public class SpeedLines : Component
         _system.SimulationSpace = SimulationSpace.World;
         _system.StartSpeed = 0f;
         _system.GravityModifier = 0f;
+        _system.EnsureRoom();
     }
 
     protected override void OnFrame()

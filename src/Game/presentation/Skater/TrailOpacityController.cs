@@ -15,6 +15,11 @@ public class TrailOpacityController : Component
     public float targetOpacity = 1f;
     public float currentOpacity;
     public Gradient? originalGradient;
+    // The original's keys, taken once, and the faded alphas worked out from them.
+    private GradientColorKey[] _colors = Array.Empty<GradientColorKey>();
+    private GradientAlphaKey[] _alphas = Array.Empty<GradientAlphaKey>();
+    private GradientAlphaKey[] _faded = Array.Empty<GradientAlphaKey>();
+    private Gradient? _fadedGradient;
 
     protected override void OnFirstFrame()
     {
@@ -22,8 +27,10 @@ public class TrailOpacityController : Component
         if (trail == null || trail.ColorGradient == null) return;
         originalGradient = trail.ColorGradient;
         targetOpacity = 1f;
-        var alphas = originalGradient.AlphaKeys;
-        currentOpacity = alphas.Length > 0 ? alphas[0].Alpha : 1f;
+        _colors = originalGradient.ColorKeys;
+        _alphas = originalGradient.AlphaKeys;
+        _faded = originalGradient.AlphaKeys;
+        currentOpacity = _alphas.Length > 0 ? _alphas[0].Alpha : 1f;
     }
 
     protected override void OnFrame()
@@ -33,8 +40,14 @@ public class TrailOpacityController : Component
         if (wanted == targetOpacity && Mathx.Approximately(currentOpacity, targetOpacity)) return;
         targetOpacity = wanted;
         currentOpacity = Mathx.MoveTowards(currentOpacity, targetOpacity, FadeSpeed * Time.DeltaTime);
-        var alphas = originalGradient.AlphaKeys;
-        for (int i = 0; i < alphas.Length; i++) alphas[i].Alpha = MathF.Min(alphas[i].Alpha, currentOpacity);
-        trail.ColorGradient = new Gradient(originalGradient.ColorKeys, alphas);
+        for (int i = 0; i < _alphas.Length; i++)
+        {
+            _faded[i] = _alphas[i];
+            _faded[i].Alpha = MathF.Min(_alphas[i].Alpha, currentOpacity);
+        }
+        // One faded gradient, its keys set again each frame of the fade.
+        if (_fadedGradient == null) _fadedGradient = new Gradient(_colors, _faded);
+        else _fadedGradient.SetKeys(_colors, _faded);
+        trail.ColorGradient = _fadedGradient;
     }
 }

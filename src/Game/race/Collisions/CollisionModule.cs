@@ -47,7 +47,8 @@ public class CollisionModule : Component
     {
         if (EnableDebug) Debug("Start Processing: " + _detectedColliders.Count);
         _prevColliders.Clear();
-        _prevColliders.UnionWith(_existColliders);
+        // A plain walk: the set's own union would box an enumerator on every step of every racer.
+        foreach (var c in _existColliders) _prevColliders.Add(c);
         // Who enters, stays and leaves is settled, and the sets updated, before anyone hears of it: a receiver
         // that throws or reaches back into the relay never leaves them half updated.
         bool nested = _dispatching;

@@ -6,7 +6,8 @@ using Engine.Splines;
 /// <summary>
 /// An endless stream of cars along one spline: it starts filled, and a new car leaves the spawner each time the last
 /// one has gone a random spacing. Cars that reach the end go, and at most <see cref="_poolSize"/> are alive at once
-/// (the oldest goes first), so a long race never piles them up.
+/// (the oldest goes first), so a long race never piles them up. A car that goes is switched off and kept for the
+/// next car of its template, which it then stands in for as a fresh copy would, so the stream makes no garbage.
 /// </summary>
 public class CarTrafficSpline : Component
 {
@@ -22,6 +23,11 @@ public class CarTrafficSpline : Component
     public MovingCar? _lastSpawnedCar;
 
     private readonly List<MovingCar> _alive = new();
+    // Cars that went, switched off, by the kind they were made as (its template and its paints).
+    private readonly Dictionary<TrafficCar, Stack<MovingCar>> _spare = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MovingCar, TrafficCar> _kindOf = new(ReferenceEqualityComparer.Instance);
+    // Spare cars sent off this frame: a fresh copy sets where it stands on its first frame, so these do so next frame.
+    private readonly List<MovingCar> _waking = new();
 
     /// <summary>The cars of the stream that are still alive, oldest first.</summary>
     public IReadOnlyList<MovingCar> AliveCars => _alive;
@@ -38,19 +44,62 @@ public class CarTrafficSpline : Component
             SpawnCar(_spline.GetPoint(distance));
             distance += GameRandom.Range(_carMinSpawnDistance, _carMaxSpawnDistance);
         }
+        FillSpares();
+    }
+
+    /// <summary>
+    /// Switched-off copies made while the level starts, so the race rarely copies a template: each template gets
+    /// copies for twice its share of the cars alive at once and two more (the draws of kinds vary), up to that many.
+    /// </summary>
+    private void FillSpares()
+    {
+        int cap = Math.Max(1, _poolSize);
+        int kinds = 0;
+        foreach (var kind in _carPrefabs)
+            if (kind?.CarPrefab != null) kinds++;
+        if (kinds == 0) return;
+        int each = Math.Min(cap, (2 * cap + kinds - 1) / kinds + 2);
+        foreach (var kind in _carPrefabs)
+        {
+            if (kind?.CarPrefab == null) continue;
+            if (!_spare.TryGetValue(kind, out var spare)) _spare[kind] = spare = new Stack<MovingCar>();
+            int made = spare.Count;
+            foreach (var madeAs in _kindOf.Values)
+                if (ReferenceEquals(madeAs, kind)) made++;
+            for (; made < each; made++)
+            {
+                var copy = TrafficSpawn.Prepare(kind.CarPrefab, Transform, out MovingCar? car);
+                if (car == null)
+                {
+                    if (copy != null) Destroy(copy);
+                    break;
+                }
+                spare.Push(car);
+            }
+        }
     }
 
     protected override void OnFrame()
     {
         if (_spline == null) return;
+        for (int i = 0; i < _waking.Count; i++)
+        {
+            var woken = _waking[i];
+            if (woken != null && woken.IsActiveAndEnabled && !woken.IsInitialized) woken.Initialize();
+        }
+        _waking.Clear();
         for (int i = _alive.Count - 1; i >= 0; i--)
         {
             var car = _alive[i];
-            if (car == null) _alive.RemoveAt(i);
+            if (car == null)
+            {
+                _alive.RemoveAt(i);
+                _kindOf.Remove(car!);
+            }
             else if (car.IsInitialized && TrafficSpawn.AtEnd(car))
             {
                 _alive.RemoveAt(i);
-                Destroy(car.RootPoint != null ? car.RootPoint.SceneObject : car.SceneObject);
+                Retire(car);
             }
         }
         if (_lastSpawnedCar == null)
@@ -73,10 +122,11 @@ public class CarTrafficSpline : Component
         {
             var oldest = _alive[0];
             _alive.RemoveAt(0);
-            if (oldest != null) Destroy(oldest.RootPoint != null ? oldest.RootPoint.SceneObject : oldest.SceneObject);
+            if (oldest != null) Retire(oldest);
         }
-        var car = TrafficSpawn.Create<MovingCar>(kind.CarPrefab, Transform, at);
+        var car = TakeSpare(kind, at) ?? TrafficSpawn.Create<MovingCar>(kind.CarPrefab, Transform, at);
         if (car == null) return;
+        _kindOf[car] = kind;
         if (kind.CarMaterials.Length > 0) car.SetMaterial(kind.CarMaterials[GameRandom.Range(0, kind.CarMaterials.Length)]);
         car.Spline = _spline;
         car.CurrentDistance = 0f;
@@ -85,5 +135,41 @@ public class CarTrafficSpline : Component
         car.StartMove();
         _alive.Add(car);
         _lastSpawnedCar = car;
+    }
+
+    private static SceneObject RootOf(MovingCar car) => car.RootPoint != null ? car.RootPoint.SceneObject : car.SceneObject;
+
+    /// <summary>Switches a car off and keeps it for the next car of its template.</summary>
+    private void Retire(MovingCar car)
+    {
+        if (!_kindOf.Remove(car, out var kind))
+        {
+            Destroy(RootOf(car));
+            return;
+        }
+        // As a destroyed car did, the last one gone leaves no car to follow.
+        if (ReferenceEquals(_lastSpawnedCar, car)) _lastSpawnedCar = null;
+        car.IsMoving = false;
+        car.ForgetStart();
+        RootOf(car).SetActive(false);
+        if (!_spare.TryGetValue(kind, out var spare)) _spare[kind] = spare = new Stack<MovingCar>();
+        spare.Push(car);
+    }
+
+    /// <summary>A kept car of the template, at the point, unturned and switched on, as a new copy would stand.</summary>
+    private MovingCar? TakeSpare(TrafficCar kind, Vector3 at)
+    {
+        if (!_spare.TryGetValue(kind, out var spare)) return null;
+        while (spare.Count > 0)
+        {
+            var car = spare.Pop();
+            if (car == null) continue;
+            var root = RootOf(car);
+            root.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+            root.SetActive(true);
+            _waking.Add(car);
+            return car;
+        }
+        return null;
     }
 }

@@ -46,6 +46,9 @@ public abstract class MovingObject : Component
         InitTransform();
     }
 
+    /// <summary>Back to how a new copy starts: it stands where it is put until <see cref="Initialize"/> runs again.</summary>
+    public void ForgetStart() => _initialized = false;
+
     public virtual void StartMove() => IsMoving = true;
 
     public virtual void MoveAlongSpline() => InitTransform();

@@ -10,15 +10,24 @@ internal static class TrafficSpawn
     /// </summary>
     public static T? Create<T>(SceneObject? template, Transform parent, Vector3 at) where T : MovingObject
     {
-        if (template == null) return null;
-        var copy = Templates.Instantiate(template, parent);
+        var copy = Prepare(template, parent, out T? mover);
+        if (copy == null) return null;
         copy.Transform.SetPositionAndRotation(at, Quaternion.Identity);
-        var deactivator = copy.GetComponentInChildren<ObjectDeactivator>(includeInactive: true);
-        if (deactivator != null) deactivator.Enabled = false;
-        var mover = copy.GetComponentInChildren<T>(includeInactive: true);
-        if (mover != null) mover.RootPoint = copy.Transform;
         copy.SetActive(true);
         return mover;
+    }
+
+    /// <summary>A copy as <see cref="Create{T}"/> makes it, but still switched off as templates are kept, so it can wait in a pool.</summary>
+    public static SceneObject? Prepare<T>(SceneObject? template, Transform parent, out T? mover) where T : MovingObject
+    {
+        mover = null;
+        if (template == null) return null;
+        var copy = Templates.Instantiate(template, parent);
+        var deactivator = copy.GetComponentInChildren<ObjectDeactivator>(includeInactive: true);
+        if (deactivator != null) deactivator.Enabled = false;
+        mover = copy.GetComponentInChildren<T>(includeInactive: true);
+        if (mover != null) mover.RootPoint = copy.Transform;
+        return copy;
     }
 
     /// <summary>Whether a mover has reached the end of its spline in its own direction of travel.</summary>

@@ -352,6 +352,44 @@ public class TrafficTests
     }
 
     [Fact]
+    public void AStreamReusesItsCarsWithoutAllocatingOnceWarm()
+    {
+        using var world = new TestWorld();
+        var spline = Line(Vector3.Zero, new Vector3(0f, 0f, 120f));
+        var paints = new[] { Color.FromHex("#D7263D"), Color.FromHex("#2F8CF0") };
+        var kinds = new[]
+        {
+            new TrafficCar { CarPrefab = CarTemplate(), CarMaterials = paints },
+            new TrafficCar { CarPrefab = CarTemplate() },
+        };
+        var stream = new SceneObject("Stream").AddComponent(new CarTrafficSpline
+        {
+            _carPrefabs = kinds, _spline = spline, _poolSize = 5, _carsSpeed = 20f,
+        });
+        // Long enough for every kind to have cars waiting at the peak of its draws.
+        world.Step(60 * 60);
+        int copies = stream.Transform.Children.Count;
+        int spawned = 0;
+        var last = stream._lastSpawnedCar;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            world.Step();
+            if (!ReferenceEquals(stream._lastSpawnedCar, last)) spawned++;
+            last = stream._lastSpawnedCar;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Cars kept coming, from the same copies.
+        Assert.True(spawned >= 20, $"{spawned} cars spawned");
+        Assert.Equal(copies, stream.Transform.Children.Count);
+        Assert.InRange(stream.AliveCars.Count, 3, 5);
+        Assert.All(stream.AliveCars, c => Assert.True(c.SceneObject.ActiveInHierarchy && c.IsMoving));
+    }
+
+    [Fact]
     public void AStreamShorterThanItsSpacingStillGetsAFirstCar()
     {
         using var world = new TestWorld();
