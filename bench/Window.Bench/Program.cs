@@ -34,11 +34,15 @@ for (int run = 0; run < runs; run++)
     runtime.Scenes.LoadNow(scene);
     bool started = false;
     int renderers = 0, seen = 0;
-    long allocatedAtStart = 0, drawn = 0;
+    long allocatedAtStart = 0, drawn = 0, calls = 0;
     runtime.AfterLateFrame += () =>
     {
         if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
-        if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer) drawn += renderer.DrawnRenderers;
+        if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer)
+        {
+            drawn += renderer.DrawnRenderers;
+            calls += renderer.WorldDrawCalls;
+        }
         if (started || LevelManager.Instance is not { GetPlayer: { } player } manager) return;
         started = true;
         Application.SetQualityLevel(quality ?? (int)CatalogueAssets.LoadGraphics().GetDeviceSegment());
@@ -59,7 +63,7 @@ for (int run = 0; run < runs; run++)
     var median = timer.Median;
     medians.Add(median);
     Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
-        + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn): median {median}; p95 {timer.P95.Frame:0.00} ms; "
+        + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn, {calls / Math.Max(1, seen - WarmUp)} draw calls): median {median}; p95 {timer.P95.Frame:0.00} ms; "
         + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB "
         + $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, peak committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB)");
 }

@@ -12,6 +12,71 @@ public static class CapsuleParts
 {
     public static EngineMesh Tube(int slices) => Lathe(slices, 1, ring => (0.5f, ring - 0.5f, Vector2.Zero));
 
+    /// <summary>
+    /// A whole capsule fitting the unit box (centred), for one draw in place of three: the tube and both domes,
+    /// squashed as drawing them apart at a size whose ends take <paramref name="capShare"/> of the height each
+    /// would (the top dome standing on the tube, the bottom one turned over about x), normals included.
+    /// </summary>
+    public static EngineMesh Capsule(int slices, int rings, float capShare)
+    {
+        float c = Math.Clamp(capShare, 1e-4f, 1f), body = 1f - c;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        void Add(EngineMesh part, Func<Vector3, Vector3> point, Func<Vector3, Vector3> normal)
+        {
+            int first = vertices.Count;
+            foreach (var v in part.Vertices) vertices.Add(point(v));
+            foreach (var n in part.Normals) normals.Add(Vector3.Normalize(normal(n)));
+            uvs.AddRange(part.Uvs!);
+            foreach (int i in part.Triangles) triangles.Add(first + i);
+        }
+        if (body > 1e-4f) Add(Tube(slices), v => new Vector3(v.X, v.Y * body, v.Z), n => n);
+        var dome = Dome(slices, rings);
+        Add(dome, v => new Vector3(v.X, v.Y * c + body * 0.5f, v.Z), n => new Vector3(n.X, n.Y / c, n.Z));
+        Add(dome, v => new Vector3(v.X, -v.Y * c - body * 0.5f, -v.Z), n => new Vector3(n.X, -n.Y / c, -n.Z));
+        return new EngineMesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), uvs.ToArray());
+    }
+
+    /// <summary>
+    /// A closed cylinder (diameter 1, height 1, centred): the tube with a flat disk on each end. One band of
+    /// side triangles draws the same as many, as nothing changes along a straight side.
+    /// </summary>
+    public static EngineMesh Cylinder(int slices)
+    {
+        var tube = Tube(slices);
+        int rim = slices + 1;
+        var vertices = new List<Vector3>(tube.Vertices);
+        var normals = new List<Vector3>(tube.Normals);
+        var uvs = new List<Vector2>(tube.Uvs!);
+        var triangles = new List<int>(tube.Triangles);
+        foreach (float y in stackalloc[] { -0.5f, 0.5f })
+        {
+            int centre = vertices.Count;
+            var up = new Vector3(0f, MathF.Sign(y), 0f);
+            vertices.Add(new Vector3(0f, y, 0f));
+            for (int i = 0; i <= slices; i++)
+            {
+                float angle = MathF.Tau * i / slices;
+                vertices.Add(new Vector3(0.5f * MathF.Cos(angle), y, 0.5f * MathF.Sin(angle)));
+            }
+            for (int i = 0; i <= rim; i++)
+            {
+                normals.Add(up);
+                uvs.Add(Vector2.Zero);
+            }
+            for (int i = 0; i < slices; i++)
+            {
+                int a = centre + 1 + i, b = a + 1;
+                // Clockwise seen from outside: the top disk seen from above, the bottom one from below.
+                if (y > 0) { triangles.Add(centre); triangles.Add(b); triangles.Add(a); }
+                else { triangles.Add(centre); triangles.Add(a); triangles.Add(b); }
+            }
+        }
+        return new EngineMesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), uvs.ToArray());
+    }
+
     public static EngineMesh Dome(int slices, int rings) => Lathe(slices, rings, ring =>
     {
         float phi = ring * MathF.PI * 0.5f;

@@ -12,11 +12,22 @@ public static class GpuMesh
     /// Copies the mesh into Raylib's frame. Raylib indexes with 16 bits, so a mesh with more vertices than that
     /// is drawn unindexed, one vertex per triangle corner.
     /// </summary>
-    public static unsafe RlMesh Upload(EngineMesh mesh)
+    public static RlMesh Upload(EngineMesh mesh)
     {
-        var tris = mesh.Triangles;
-        bool indexed = mesh.Vertices.Length <= ushort.MaxValue;
-        int count = indexed ? mesh.Vertices.Length : tris.Length;
+        WarnOnShortUvs(mesh);
+        return Upload(mesh, ReadOnlySpan<int>.Empty, mesh.Triangles);
+    }
+
+    /// <summary>
+    /// Copies part of the mesh: <paramref name="sources"/> lists the mesh's vertices it uses (empty: all of them,
+    /// in order) and <paramref name="tris"/> its triangles as indices into that list.
+    /// </summary>
+    public static unsafe RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> tris)
+    {
+        bool all = sources.IsEmpty;
+        int vertexCount = all ? mesh.Vertices.Length : sources.Length;
+        bool indexed = vertexCount <= ushort.MaxValue;
+        int count = indexed ? vertexCount : tris.Length;
         var gpu = new RlMesh
         {
             VertexCount = count,
@@ -30,7 +41,8 @@ public static class GpuMesh
         for (int i = 0; i < count; i++)
         {
             // Unindexed: corner i of the mirrored triangle list.
-            int source = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
+            int local = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
+            int source = all ? local : sources[local];
             var p = WorldToRaylib.Point(mesh.Vertices[source]);
             var n = WorldToRaylib.Direction(mesh.Normals[source]);
             gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
@@ -48,10 +60,30 @@ public static class GpuMesh
             gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[WorldToRaylib.MirroredCorner(i)];
         }
+        Raylib.UploadMesh(ref gpu, false);
+        DropCpuCopy(ref gpu);
+        return gpu;
+    }
+
+    public static void WarnOnShortUvs(EngineMesh mesh)
+    {
         if (mesh.Uvs is not null && mesh.Uvs.Length != mesh.Vertices.Length)
             Log.WarningOnce("mesh-uv-count", $"A mesh has {mesh.Uvs.Length} texture coordinates for {mesh.Vertices.Length} vertices; the rest use (0, 0).");
+    }
 
-        Raylib.UploadMesh(ref gpu, false);
-        return gpu;
+    /// <summary>
+    /// Frees the memory copy of an uploaded mesh's vertices: drawing reads the driver's buffers, and a level's road
+    /// and scenery would otherwise be held a third time. The indices stay, as Raylib draws indexed only when it
+    /// has them. Unloading the mesh later frees nothing twice.
+    /// </summary>
+    public static unsafe void DropCpuCopy(ref RlMesh gpu)
+    {
+        if (gpu.VaoId == 0) return;
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
+        Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        Raylib.MemFree(gpu.TexCoords2); gpu.TexCoords2 = null;
+        Raylib.MemFree(gpu.Tangents); gpu.Tangents = null;
     }
 }

@@ -71,6 +71,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Meshes the screen's world pass sent to the driver in the last frame.</summary>
+    public int WorldDrawCalls
+    {
+        get
+        {
+            for (int i = 0; i < _passes.Length; i++)
+                if (_passes[i] is WorldPass world) return world.DrawCalls;
+            return 0;
+        }
+    }
+
     /// <summary>Whether the window was made with multisampling; the quality level then turns it on or off.</summary>
     public bool Multisampled { get; init; }
     private bool? _multisampling;

@@ -46,6 +46,9 @@ public sealed class WorldPass : IDrawPass
     /// <summary>Renderers drawn the last time this pass ran (those culled not counted).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Meshes sent to the driver the last time this pass ran (shadow map included).</summary>
+    public int DrawCalls { get; private set; }
+
     public void Draw(FrameContext frame)
     {
         var camera = frame.Camera;
@@ -81,6 +84,9 @@ public sealed class WorldPass : IDrawPass
         float seen = MathF.Min(far, fogged ? fogEnd : drawDistance);
         var volume = new ViewVolume(eye, view.Rotation, camera.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height), near, seen);
         _poses = frame.Runtime.DrawnPoses;
+        _eye = eye;
+        _pixelsPerMetre = frame.Height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
+        DrawCalls = 0;
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         int mask = camera.CullingMask;
         // The sun's shadow map, where the quality level gives it one; cameras drawing into textures (previews) go without.
@@ -98,6 +104,7 @@ public sealed class WorldPass : IDrawPass
         Raylib.BeginMode3D(rlCamera);
         var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
+        _cull = volume;
         int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -122,6 +129,7 @@ public sealed class WorldPass : IDrawPass
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        _cull = null;
         DrawnCount = drawn;
         _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
@@ -134,7 +142,17 @@ public sealed class WorldPass : IDrawPass
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
         _resources.Shader.SetUnlit(r.Unlit);
         _resources.Shader.SetTextureOffset(r.TextureOffset);
+        // A curved shape whose round is a few pixels across looks the same with fewer facets.
+        if (r.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone)
+        {
+            var size = Vector3.Abs(r.ShapeSize);
+            float round = 0.5f * (r.Shape == PrimitiveShape.Sphere ? MathF.Max(size.X, MathF.Max(size.Y, size.Z)) : MathF.Min(size.X, size.Z));
+            var (centre, _) = r.WorldBounds;
+            float pixels = round * LongestAxis(world) * _pixelsPerMetre / MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
+            _detail = pixels >= FewFacetsBelowPixels ? 0 : pixels >= FewestFacetsBelowPixels ? 1 : 2;
+        }
         DrawShape(r, material, world);
+        _detail = 0;
     }
 
     /// <summary>The renderer's shape or mesh with a material, at a drawn pose (the world's or the shadow map's pass).</summary>
@@ -143,6 +161,7 @@ public sealed class WorldPass : IDrawPass
         var shapes = _resources.Shapes;
         var size = r.ShapeSize;
         var centre = Matrix4x4.CreateTranslation(r.ShapeCenter);
+        int detail = _detail;
 
         switch (r.Shape)
         {
@@ -150,49 +169,87 @@ public sealed class WorldPass : IDrawPass
                 Draw(shapes.Box, material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Sphere:
-                Draw(shapes.Sphere, material, Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Sphere[detail], material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Cylinder:
-                Draw(shapes.Cylinder, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Cylinder[detail], material, Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Cone:
-                Draw(shapes.Cone, material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
+                Draw(shapes.Cone[detail], material, ShapeMeshes.BaseToCentre * Matrix4x4.CreateScale(size) * centre * world);
                 break;
             case PrimitiveShape.Plane:
                 Draw(shapes.Plane, material, Matrix4x4.CreateScale(size.X, 1f, size.Z) * centre * world);
                 break;
             case PrimitiveShape.Capsule:
-                DrawCapsule(material, size, centre * world);
+                DrawCapsule(material, size, centre * world, detail);
                 break;
             case PrimitiveShape.Custom:
-                if (r.Mesh is not null && _resources.Meshes.TryGet(r.Mesh, out var gpu))
-                    Draw(gpu, material, Matrix4x4.CreateTranslation(r.ShapeCenter) * world);
+                if (r.Mesh is not null && _resources.Meshes.TryGet(r.Mesh, out var parts))
+                    DrawParts(parts, material, centre * world);
                 break;
         }
     }
 
+    /// <summary>A mesh's pieces; in the world pass those out of view are left out.</summary>
+    private void DrawParts(MeshCache.Part[] parts, Material material, Matrix4x4 engineMatrix)
+    {
+        if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
+        var model = WorldToRaylib.ModelMatrix(engineMatrix);
+        float scale = parts.Length > 1 && _cull is not null ? LongestAxis(engineMatrix) : 0f;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (scale > 0f && !_cull!.Value.Intersects(Vector3.Transform(part.Centre, engineMatrix), part.Radius * scale + MovingMargin)) continue;
+            Raylib.DrawMesh(part.Gpu, material, model);
+            DrawCalls++;
+        }
+    }
+
+    private static float LongestAxis(Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
     /// <summary>A tube with a dome at each end; the ends keep their roundness when the capsule is stretched.</summary>
-    private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld)
+    private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld, int detail)
     {
         var shapes = _resources.Shapes;
+        var tube = shapes.Tube[detail];
+        var dome = shapes.Dome[detail];
         float capHeight = MathF.Min(MathF.Min(size.X, size.Z), size.Y) * 0.5f;
         float body = size.Y - 2f * capHeight;
-        if (body > 1e-4f) Draw(shapes.Tube, material, Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
+        // One draw where the proportions allow: the same triangles as the three pieces below.
+        float capShare = size.Y > 1e-6f ? 2f * capHeight / size.Y : 0f;
+        if (capShare is > 0f and <= 1f && shapes.TryCapsule(capShare, detail, out var whole))
+        {
+            Draw(whole, material, Matrix4x4.CreateScale(size) * centreToWorld);
+            return;
+        }
+        if (body > 1e-4f) Draw(tube, material, Matrix4x4.CreateScale(size.X, body, size.Z) * centreToWorld);
         var cap = Matrix4x4.CreateScale(size.X, capHeight * 2f, size.Z);
-        Draw(shapes.Dome, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
+        Draw(dome, material, cap * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * centreToWorld);
         // Turned over about x rather than mirrored, so its faces still point out.
-        Draw(shapes.Dome, material, cap * UpsideDown * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
+        Draw(dome, material, cap * UpsideDown * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * centreToWorld);
     }
 
     private const float MovingMargin = 1f;
+    /// <summary>Shapes whose round (a sphere's radius, the radius about a capsule's, cylinder's or cone's axis) is
+    /// less than this many pixels are drawn with half the facets, and below the second with a third: their outline
+    /// then moves by a third of a pixel at most.</summary>
+    private const float FewFacetsBelowPixels = 10f;
+    private const float FewestFacetsBelowPixels = 4f;
+    private int _detail;
+    private float _pixelsPerMetre;
+    private Vector3 _eye;
+    // Set while the world pass draws, so long meshes leave out their pieces outside it; the shadow map's pass draws them all.
+    private ViewVolume? _cull;
 
     private static readonly Matrix4x4 UpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
 
-    private static void Draw(RlMesh mesh, Material material, Matrix4x4 engineMatrix)
+    private void Draw(RlMesh mesh, Material material, Matrix4x4 engineMatrix)
     {
         // A flattened shape has no normals to light it, and nothing to see.
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
         Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
+        DrawCalls++;
     }
 
     public void Dispose()
