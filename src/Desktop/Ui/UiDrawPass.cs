@@ -18,6 +18,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
 
     private Engine.Maths.Rect? _clip;
     private int _screenHeight;
+    private long _frame;
 
     public UiDrawPass(string? fontPath = null)
     {
@@ -49,6 +50,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
 
     public void Draw(UiDrawList list)
     {
+        _frame++;
         _screenHeight = list.ScreenHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -118,16 +120,23 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     private unsafe void DrawText(TextRun run)
     {
         if (run.FontSize < 0.5f) return;
-        var font = Fonts.Pick(run.FontSize, out float scale);
+        var font = Fonts.Pick(run.FontSize, out float scale, out int fontIndex);
         if (run.Shadow) DrawRun(run, font, scale, run.ShadowOffset * new Vector2(1f, -1f), run.ShadowColor, solid: true);
         if (run.Outline)
         {
             int steps = run.OutlineWidth > 2.5f ? 16 : 8;
-            for (int i = 0; i < steps; i++)
+            if (Fonts.Outline(fontIndex, run.OutlineWidth / scale, steps, _frame) is { } atlas)
             {
-                float a = i * MathF.Tau / steps;
-                var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * run.OutlineWidth;
-                DrawRun(run, font, scale, offset, run.OutlineColor, solid: true);
+                DrawOutline(run, font, scale, atlas);
+            }
+            else
+            {
+                for (int i = 0; i < steps; i++)
+                {
+                    float a = i * MathF.Tau / steps;
+                    var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * run.OutlineWidth;
+                    DrawRun(run, font, scale, offset, run.OutlineColor, solid: true);
+                }
             }
         }
         DrawRun(run, font, scale, Vector2.Zero, default, solid: false);
@@ -181,6 +190,54 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                     Rlgl.End();
                 }
                 x += advance + spacing;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The outline as one quad a glyph from the glyphs grown by the outline width.</summary>
+    private unsafe void DrawOutline(TextRun run, Font font, float scale, OutlineAtlas atlas)
+    {
+        foreach (var line in run.Lines)
+        {
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                if (rune.Value != ' ') atlas.Ensure(Raylib.GetGlyphIndex(font, rune.Value));
+            }
+        }
+        atlas.Flush();
+        float margin = atlas.Margin;
+        float texW = atlas.Texture.Width, texH = atlas.Texture.Height;
+        float spacing = Fonts.Spacing(run.FontSize);
+        var c = run.OutlineColor;
+        Rlgl.SetTexture(atlas.Texture.Id);
+        foreach (var line in run.Lines)
+        {
+            float x = line.TopLeft.X;
+            float top = _screenHeight - line.TopLeft.Y + (run.LineHeight - run.FontSize) / 2f;
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                int index = Raylib.GetGlyphIndex(font, rune.Value);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0)
+                {
+                    var cell = atlas.Cell(index);
+                    float x0 = x + (glyph.OffsetX - margin) * scale;
+                    float y0 = top + (glyph.OffsetY - margin) * scale;
+                    float x1 = x0 + cell.Width * scale;
+                    float y1 = y0 + cell.Height * scale;
+                    float u0 = cell.X / texW, v0 = cell.Y / texH;
+                    float u1 = (cell.X + cell.Width) / texW, v1 = (cell.Y + cell.Height) / texH;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Vertex(x0, y0, u0, v0, c);
+                    Vertex(x0, y1, u0, v1, c);
+                    Vertex(x1, y1, u1, v1, c);
+                    Vertex(x1, y0, u1, v0, c);
+                    Rlgl.End();
+                }
+                x += UiFonts.Advance(font, index) * scale + spacing;
             }
         }
         Rlgl.SetTexture(0);

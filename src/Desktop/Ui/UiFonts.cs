@@ -121,15 +121,77 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>The loaded size best suited to drawing at this pixel size, and the scale from it.</summary>
-    internal Font Pick(float pixelSize, out float scale)
+    internal Font Pick(float pixelSize, out float scale) => Pick(pixelSize, out scale, out _);
+
+    internal Font Pick(float pixelSize, out float scale, out int index)
     {
-        var font = _fonts[^1];
-        foreach (var f in _fonts)
+        index = _fonts.Count - 1;
+        for (int i = 0; i < _fonts.Count; i++)
         {
-            if (f.BaseSize >= pixelSize * 0.95f) { font = f; break; }
+            if (_fonts[i].BaseSize >= pixelSize * 0.95f) { index = i; break; }
         }
+        var font = _fonts[index];
         scale = pixelSize / Math.Max(1, font.BaseSize);
         return font;
+    }
+
+    /// <summary>Outline atlases kept at once; widths in use beyond these are drawn as offset copies.</summary>
+    internal const int MaxOutlineAtlases = 12;
+
+    private readonly Dictionary<(int Font, int HalfPixels, int Steps), OutlineAtlas> _outlines = new();
+    private readonly Dictionary<int, byte[]> _alpha = new();
+
+    /// <summary>
+    /// The outline atlas of a loaded size for a width in atlas pixels (to the nearest half pixel), made on
+    /// first use; null for the built-in font, widths under half a pixel, or when every kept atlas is in use this frame.
+    /// </summary>
+    internal OutlineAtlas? Outline(int index, float atlasWidth, int steps, long frame)
+    {
+        int half = (int)MathF.Round(atlasWidth * 2f);
+        if (_builtIn || half <= 0 || half > 128) return null;
+        var key = (index, half, steps);
+        if (!_outlines.TryGetValue(key, out var atlas))
+        {
+            if (_outlines.Count >= MaxOutlineAtlases && !EvictOutline(frame)) return null;
+            var font = _fonts[index];
+            if (!_alpha.TryGetValue(index, out var alpha)) _alpha[index] = alpha = ReadAlpha(font.Texture);
+            atlas = new OutlineAtlas(font, alpha, font.Texture.Width, font.Texture.Height, half / 2f, steps);
+            _outlines[key] = atlas;
+        }
+        atlas.LastUsed = frame;
+        return atlas;
+    }
+
+    private bool EvictOutline(long frame)
+    {
+        (int, int, int)? oldest = null;
+        long stamp = frame;
+        foreach (var (key, atlas) in _outlines)
+        {
+            if (atlas.LastUsed < stamp) { stamp = atlas.LastUsed; oldest = key; }
+        }
+        if (oldest is not { } k) return false;
+        _outlines[k].Dispose();
+        _outlines.Remove(k);
+        return true;
+    }
+
+    /// <summary>The atlas's alpha read back from the GPU, one byte a pixel.</summary>
+    private static byte[] ReadAlpha(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var alpha = new byte[image.Width * image.Height];
+            var rgba = (byte*)image.Data;
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = rgba[4 * i + 3];
+            return alpha;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>Advance of one codepoint at the font's base size.</summary>
@@ -161,6 +223,9 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        foreach (var atlas in _outlines.Values) atlas.Dispose();
+        _outlines.Clear();
+        _alpha.Clear();
         if (_builtIn) return;
         foreach (var f in _fonts) Raylib.UnloadFont(f);
         _fonts.Clear();
