@@ -3,85 +3,65 @@ using Raylib_cs;
 namespace Desktop.Ui;
 
 /// <summary>
-/// A font atlas's glyphs grown by an outline width, so an outline is one quad a glyph instead of
-/// 8 or 16 offset copies. Each glyph gets its own cell with room around it (nothing bleeds from its
-/// neighbours); cells are filled the first time a glyph is drawn, from the font atlas's alpha.
+/// Glyphs grown by outline widths, so an outline is one quad a glyph instead of 8 or 16 offset copies.
+/// Each glyph, width and copy count gets its own cell, with room around it so nothing bleeds from its
+/// neighbours, filled from the font atlas's alpha the first time it is drawn. When the texture is full
+/// it is cleared and refilled with what is drawn next, at most once a frame.
 /// </summary>
 internal sealed unsafe class OutlineAtlas : IDisposable
 {
-    private readonly byte[] _source;
-    private readonly int _sourceWidth, _sourceHeight;
-    private readonly Font _font;
-    private readonly float _radius;
-    private readonly int _steps;
-    private readonly Rectangle[] _cells;
-    private readonly bool[] _built;
+    public const int Size = 2048;
+
+    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps), Rectangle> _cells = new();
     private byte[] _scratch = Array.Empty<byte>();
+    private int _shelfX, _shelfY, _shelfHeight;
+    private long _resetFrame = -1;
     private bool _dirty;
 
-    /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
-    /// <param name="radius">Outline width in atlas pixels.</param>
-    public OutlineAtlas(Font font, byte[] source, int sourceWidth, int sourceHeight, float radius, int steps)
+    public OutlineAtlas()
     {
-        _font = font;
-        _source = source;
-        _sourceWidth = sourceWidth;
-        _sourceHeight = sourceHeight;
-        _radius = radius;
-        _steps = steps;
-        Margin = font.GlyphPadding + (int)MathF.Ceiling(radius) + 1;
-        _cells = new Rectangle[font.GlyphCount];
-        _built = new bool[font.GlyphCount];
-
-        // Shelf packing: cells keep the glyph order, rows as wide as the font atlas.
-        int width = sourceWidth, x = 0, y = 0, rowHeight = 0;
-        for (int i = 0; i < font.GlyphCount; i++) width = Math.Max(width, (int)font.Recs[i].Width + 2 * Margin);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var rec = font.Recs[i];
-            int w = (int)rec.Width + 2 * Margin, h = (int)rec.Height + 2 * Margin;
-            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
-            _cells[i] = new Rectangle(x, y, w, h);
-            x += w;
-            rowHeight = Math.Max(rowHeight, h);
-        }
-        int height = Math.Max(1, y + rowHeight);
-
-        var blank = new byte[width * height * 2];
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-        fixed (byte* data = blank)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref Texture);
-        Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear);
+        Texture = Upload(new byte[Size * Size * 2]);
     }
 
     public Texture2D Texture;
 
+    /// <summary>Times the texture was cleared, so a caller knows its earlier cells are gone.</summary>
+    public int Resets { get; private set; }
+
     /// <summary>Atlas pixels a cell reaches past the glyph's rectangle on each side.</summary>
-    public int Margin { get; }
+    public static int Margin(Font font, int halfPixels) => font.GlyphPadding + (halfPixels + 1) / 2 + 1;
 
-    /// <summary>The frame it was last drawn in, for eviction.</summary>
-    public long LastUsed { get; set; }
+    public bool TryGet(int fontIndex, int glyph, int halfPixels, int steps, out Rectangle cell) =>
+        _cells.TryGetValue((fontIndex, glyph, halfPixels, steps), out cell);
 
-    public Rectangle Cell(int glyph) => _cells[glyph];
-
-    /// <summary>Fills the glyph's cell if it is not yet; call <see cref="Flush"/> before drawing.</summary>
-    public void Ensure(int glyph)
+    /// <summary>
+    /// Makes the glyph's cell if it has none; false when it does not fit even in a cleared texture, or
+    /// the texture was cleared this frame already. Call <see cref="Flush"/> before drawing.
+    /// </summary>
+    /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
+    public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, long frame)
     {
-        if (_built[glyph]) return;
-        _built[glyph] = true;
-        var rec = _font.Recs[glyph];
-        var cell = _cells[glyph];
-        int w = (int)cell.Width, h = (int)cell.Height;
-        if (w <= 0 || h <= 0 || rec.Width <= 0 || rec.Height <= 0) return;
+        var key = (fontIndex, glyph, halfPixels, steps);
+        if (_cells.ContainsKey(key)) return true;
+        var rec = font.Recs[glyph];
+        int margin = Margin(font, halfPixels);
+        int w = (int)rec.Width + 2 * margin, h = (int)rec.Height + 2 * margin;
+        if (w > Size || h > Size) return false;
+        if (!Place(w, h, out int x, out int y))
+        {
+            if (_resetFrame == frame) return false;
+            Reset(frame);
+            Place(w, h, out x, out y);
+        }
+        var cell = new Rectangle(x, y, w, h);
+        _cells[key] = cell;
+
         if (_scratch.Length < w * h * 3) _scratch = new byte[w * h * 3];
         var alpha = _scratch.AsSpan(0, w * h);
-        int pad = _font.GlyphPadding;
-        var glyphArea = new GlyphDilation.Area((int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
-        GlyphDilation.Dilate(_source, _sourceWidth, _sourceHeight, glyphArea, _radius, _steps, (int)rec.X - Margin, (int)rec.Y - Margin, w, h, alpha);
+        int pad = font.GlyphPadding;
+        var area = new GlyphDilation.Area((int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
+        GlyphDilation.Dilate(source, font.Texture.Width, font.Texture.Height, area, halfPixels / 2f, steps,
+            (int)rec.X - margin, (int)rec.Y - margin, w, h, alpha);
         var pixels = _scratch.AsSpan(w * h, w * h * 2);
         for (int i = 0; i < alpha.Length; i++)
         {
@@ -91,6 +71,50 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         Rlgl.DrawRenderBatchActive();
         fixed (byte* data = pixels) Raylib.UpdateTextureRec(Texture, cell, data);
         _dirty = true;
+        return true;
+    }
+
+    // Shelves: cells left to right, a new shelf under the tallest cell of the last.
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        if (_shelfX + w > Size)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        x = _shelfX;
+        y = _shelfY;
+        if (_shelfY + h > Size) return false;
+        _shelfX += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    // Quads already batched still show the old cells; a cleared texture leaves nothing stale between new cells.
+    private void Reset(long frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _resetFrame = frame;
+        Resets++;
+        _cells.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        Raylib.UnloadTexture(Texture);
+        Texture = Upload(new byte[Size * Size * 2]);
+    }
+
+    private static Texture2D Upload(byte[] blank)
+    {
+        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        Texture2D texture;
+        fixed (byte* data = blank)
+        {
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     /// <summary>Remakes the smaller mip levels after new cells were filled.</summary>
@@ -111,6 +135,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 /// <summary>Grows glyphs by an outline width the way offset copies of them would cover.</summary>
 public static class GlyphDilation
 {
+    [ThreadStatic] private static float[]? t_clear;
+
     /// <summary>An area of the source: the glyph with its padding, the only pixels its copies ever showed.</summary>
     public readonly record struct Area(int X, int Y, int Width, int Height);
 
@@ -123,7 +149,8 @@ public static class GlyphDilation
         int originX, int originY, int width, int height, Span<byte> output)
     {
         // Clear coverage, multiplied down by each copy: 1 - product of (1 - a) is the copies blended over each other.
-        Span<float> clear = width * height <= 16384 ? stackalloc float[width * height] : new float[width * height];
+        if (t_clear is null || t_clear.Length < width * height) t_clear = new float[width * height];
+        var clear = t_clear.AsSpan(0, width * height);
         clear.Fill(1f);
         int ax0 = Math.Max(area.X, 0), ay0 = Math.Max(area.Y, 0);
         int ax1 = Math.Min(area.X + area.Width, sourceWidth), ay1 = Math.Min(area.Y + area.Height, sourceHeight);

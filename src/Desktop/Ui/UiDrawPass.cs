@@ -125,11 +125,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         if (run.Outline)
         {
             int steps = run.OutlineWidth > 2.5f ? 16 : 8;
-            if (Fonts.Outline(fontIndex, run.OutlineWidth / scale, steps, _frame) is { } atlas)
-            {
-                DrawOutline(run, font, scale, atlas);
-            }
-            else
+            if (!TryDrawOutline(run, font, fontIndex, scale, steps))
             {
                 for (int i = 0; i < steps; i++)
                 {
@@ -195,18 +191,31 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The outline as one quad a glyph from the glyphs grown by the outline width.</summary>
-    private unsafe void DrawOutline(TextRun run, Font font, float scale, OutlineAtlas atlas)
+    /// <summary>The outline as one quad a glyph, from the glyphs grown by its width; false to draw offset copies instead.</summary>
+    private unsafe bool TryDrawOutline(TextRun run, Font font, int fontIndex, float scale, int steps)
     {
-        foreach (var line in run.Lines)
+        int half = (int)MathF.Round(run.OutlineWidth / scale * 2f);
+        if (half <= 0 || half > 128 || Fonts.Outlines is not { } atlas) return false;
+        // A run that clears the texture loses the cells it made before; one more pass makes them again.
+        bool ready = false;
+        for (int attempt = 0; attempt < 2 && !ready; attempt++)
         {
-            foreach (var rune in line.Text.EnumerateRunes())
+            int resets = atlas.Resets;
+            foreach (var line in run.Lines)
             {
-                if (rune.Value != ' ') atlas.Ensure(Raylib.GetGlyphIndex(font, rune.Value));
+                foreach (var rune in line.Text.EnumerateRunes())
+                {
+                    if (rune.Value == ' ') continue;
+                    int glyph = Raylib.GetGlyphIndex(font, rune.Value);
+                    if (!atlas.Ensure(fontIndex, font, Fonts.Alpha(fontIndex), glyph, half, steps, _frame)) return false;
+                }
             }
+            ready = atlas.Resets == resets;
         }
+        if (!ready) return false;
         atlas.Flush();
-        float margin = atlas.Margin;
+
+        float margin = OutlineAtlas.Margin(font, half);
         float texW = atlas.Texture.Width, texH = atlas.Texture.Height;
         float spacing = Fonts.Spacing(run.FontSize);
         var c = run.OutlineColor;
@@ -220,9 +229,8 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                 int index = Raylib.GetGlyphIndex(font, rune.Value);
                 var glyph = font.Glyphs[index];
                 var rec = font.Recs[index];
-                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0)
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0 && atlas.TryGet(fontIndex, index, half, steps, out var cell))
                 {
-                    var cell = atlas.Cell(index);
                     float x0 = x + (glyph.OffsetX - margin) * scale;
                     float y0 = top + (glyph.OffsetY - margin) * scale;
                     float x1 = x0 + cell.Width * scale;
@@ -241,6 +249,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
             }
         }
         Rlgl.SetTexture(0);
+        return true;
     }
 
     private static void Vertex(float x, float y, float u, float v, EColor c)

@@ -135,45 +135,17 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return font;
     }
 
-    /// <summary>Outline atlases kept at once; widths in use beyond these are drawn as offset copies.</summary>
-    internal const int MaxOutlineAtlases = 12;
-
-    private readonly Dictionary<(int Font, int HalfPixels, int Steps), OutlineAtlas> _outlines = new();
     private readonly Dictionary<int, byte[]> _alpha = new();
+    private OutlineAtlas? _outlines;
 
-    /// <summary>
-    /// The outline atlas of a loaded size for a width in atlas pixels (to the nearest half pixel), made on
-    /// first use; null for the built-in font, widths under half a pixel, or when every kept atlas is in use this frame.
-    /// </summary>
-    internal OutlineAtlas? Outline(int index, float atlasWidth, int steps, long frame)
-    {
-        int half = (int)MathF.Round(atlasWidth * 2f);
-        if (_builtIn || half <= 0 || half > 128) return null;
-        var key = (index, half, steps);
-        if (!_outlines.TryGetValue(key, out var atlas))
-        {
-            if (_outlines.Count >= MaxOutlineAtlases && !EvictOutline(frame)) return null;
-            var font = _fonts[index];
-            if (!_alpha.TryGetValue(index, out var alpha)) _alpha[index] = alpha = ReadAlpha(font.Texture);
-            atlas = new OutlineAtlas(font, alpha, font.Texture.Width, font.Texture.Height, half / 2f, steps);
-            _outlines[key] = atlas;
-        }
-        atlas.LastUsed = frame;
-        return atlas;
-    }
+    /// <summary>Glyphs grown by outline widths; none for the built-in font, drawn as offset copies.</summary>
+    internal OutlineAtlas? Outlines => _builtIn ? null : _outlines ??= new OutlineAtlas();
 
-    private bool EvictOutline(long frame)
+    /// <summary>A loaded size's atlas alpha, read back from the GPU the first time an outline needs it.</summary>
+    internal byte[] Alpha(int index)
     {
-        (int, int, int)? oldest = null;
-        long stamp = frame;
-        foreach (var (key, atlas) in _outlines)
-        {
-            if (atlas.LastUsed < stamp) { stamp = atlas.LastUsed; oldest = key; }
-        }
-        if (oldest is not { } k) return false;
-        _outlines[k].Dispose();
-        _outlines.Remove(k);
-        return true;
+        if (!_alpha.TryGetValue(index, out var alpha)) _alpha[index] = alpha = ReadAlpha(_fonts[index].Texture);
+        return alpha;
     }
 
     /// <summary>The atlas's alpha read back from the GPU, one byte a pixel.</summary>
@@ -182,10 +154,17 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         var image = Raylib.LoadImageFromTexture(texture);
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // Font atlases are grey and alpha; anything else is made RGBA first.
+            int stride = 2, offset = 1;
+            if (image.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                stride = 4;
+                offset = 3;
+            }
             var alpha = new byte[image.Width * image.Height];
-            var rgba = (byte*)image.Data;
-            for (int i = 0; i < alpha.Length; i++) alpha[i] = rgba[4 * i + 3];
+            var pixels = (byte*)image.Data;
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = pixels[stride * i + offset];
             return alpha;
         }
         finally
@@ -223,8 +202,8 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var atlas in _outlines.Values) atlas.Dispose();
-        _outlines.Clear();
+        _outlines?.Dispose();
+        _outlines = null;
         _alpha.Clear();
         if (_builtIn) return;
         foreach (var f in _fonts) Raylib.UnloadFont(f);
