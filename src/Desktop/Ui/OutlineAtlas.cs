@@ -12,7 +12,11 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 {
     public const int Size = 2048;
 
-    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps), Rectangle> _cells = new();
+    /// <summary>Pixels times copies a frame may dilate before further runs are drawn as copies that frame.</summary>
+    public const long FrameBudget = 1_500_000;
+
+    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Rectangle> _cells = new();
+    private long _workFrame = -1, _work;
     private byte[] _scratch = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
     private long _resetFrame = -1;
@@ -31,17 +35,23 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     /// <summary>Atlas pixels a cell reaches past the glyph's rectangle on each side.</summary>
     public static int Margin(Font font, int halfPixels) => font.GlyphPadding + (halfPixels + 1) / 2 + 1;
 
-    public bool TryGet(int fontIndex, int glyph, int halfPixels, int steps, out Rectangle cell) =>
-        _cells.TryGetValue((fontIndex, glyph, halfPixels, steps), out cell);
+    /// <summary>Copies' opacity is baked in eighths: blended copies of a faint colour pile up where they overlap.</summary>
+    public const int OpacitySteps = 8;
+
+    public bool TryGet(int fontIndex, int glyph, int halfPixels, int steps, int opacity, out Rectangle cell) =>
+        _cells.TryGetValue((fontIndex, glyph, halfPixels, steps, opacity), out cell);
+
+    /// <summary>Whether this frame's dilation work leaves room to make more cells.</summary>
+    public bool HasBudget(long frame) => frame != _workFrame || _work < FrameBudget;
 
     /// <summary>
     /// Makes the glyph's cell if it has none; false when it does not fit even in a cleared texture, or
     /// the texture was cleared this frame already. Call <see cref="Flush"/> before drawing.
     /// </summary>
     /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
-    public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, long frame)
+    public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, int opacity, long frame)
     {
-        var key = (fontIndex, glyph, halfPixels, steps);
+        var key = (fontIndex, glyph, halfPixels, steps, opacity);
         if (_cells.ContainsKey(key)) return true;
         var rec = font.Recs[glyph];
         int margin = Margin(font, halfPixels);
@@ -55,12 +65,14 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         }
         var cell = new Rectangle(x, y, w, h);
         _cells[key] = cell;
+        if (_workFrame != frame) { _workFrame = frame; _work = 0; }
+        _work += (long)w * h * steps;
 
         if (_scratch.Length < w * h * 3) _scratch = new byte[w * h * 3];
         var alpha = _scratch.AsSpan(0, w * h);
         int pad = font.GlyphPadding;
         var area = new GlyphDilation.Area((int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
-        GlyphDilation.Dilate(source, font.Texture.Width, font.Texture.Height, area, halfPixels / 2f, steps,
+        GlyphDilation.Dilate(source, font.Texture.Width, font.Texture.Height, area, halfPixels / 2f, steps, (float)opacity / OpacitySteps,
             (int)rec.X - margin, (int)rec.Y - margin, w, h, alpha);
         var pixels = _scratch.AsSpan(w * h, w * h * 2);
         for (int i = 0; i < alpha.Length; i++)
@@ -142,10 +154,10 @@ public static class GlyphDilation
 
     /// <summary>
     /// What <paramref name="steps"/> copies of the glyph area, offset round a circle of
-    /// <paramref name="radius"/> pixels and blended over each other, would cover: each copy sampled
+    /// <paramref name="radius"/> pixels and blended over each other at <paramref name="opacity"/>, would cover: each copy sampled
     /// between pixels as a GPU's linear filter would. The output window starts at (originX, originY) in source pixels.
     /// </summary>
-    public static void Dilate(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Area area, float radius, int steps,
+    public static void Dilate(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Area area, float radius, int steps, float opacity,
         int originX, int originY, int width, int height, Span<byte> output)
     {
         // Clear coverage, multiplied down by each copy: 1 - product of (1 - a) is the copies blended over each other.
@@ -174,7 +186,7 @@ public static class GlyphDilation
                         + w10 * Sample(source, sourceWidth, ax0, ay0, ax1, ay1, sx + 1, sy)
                         + w01 * Sample(source, sourceWidth, ax0, ay0, ax1, ay1, sx, sy + 1)
                         + w11 * Sample(source, sourceWidth, ax0, ay0, ax1, ay1, sx + 1, sy + 1);
-                    clear[y * width + x] *= 1f - a / 255f;
+                    clear[y * width + x] *= 1f - opacity * a / 255f;
                 }
             }
         }

@@ -196,6 +196,12 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     {
         int half = (int)MathF.Round(run.OutlineWidth / scale * 2f);
         if (half <= 0 || half > 128 || Fonts.Outlines is not { } atlas) return false;
+        var c = run.OutlineColor;
+        if (c.A <= 0f) return true;
+        int opacity = Math.Clamp((int)MathF.Ceiling(c.A * OutlineAtlas.OpacitySteps - 0.01f), 1, OutlineAtlas.OpacitySteps);
+        // Drawn at what the baked opacity leaves: exact for colours on an eighth, close between (fades).
+        c = c.WithAlpha(Math.Min(1f, c.A * OutlineAtlas.OpacitySteps / opacity));
+        bool mayBuild = atlas.HasBudget(_frame);
         // A run that clears the texture loses the cells it made before; one more pass makes them again.
         bool ready = false;
         for (int attempt = 0; attempt < 2 && !ready; attempt++)
@@ -207,7 +213,8 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                 {
                     if (rune.Value == ' ') continue;
                     int glyph = Raylib.GetGlyphIndex(font, rune.Value);
-                    if (!atlas.Ensure(fontIndex, font, Fonts.Alpha(fontIndex), glyph, half, steps, _frame)) return false;
+                    if (!atlas.TryGet(fontIndex, glyph, half, steps, opacity, out _)
+                        && (!mayBuild || !atlas.Ensure(fontIndex, font, Fonts.Alpha(fontIndex), glyph, half, steps, opacity, _frame))) return false;
                 }
             }
             ready = atlas.Resets == resets;
@@ -218,7 +225,6 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         float margin = OutlineAtlas.Margin(font, half);
         float texW = atlas.Texture.Width, texH = atlas.Texture.Height;
         float spacing = Fonts.Spacing(run.FontSize);
-        var c = run.OutlineColor;
         Rlgl.SetTexture(atlas.Texture.Id);
         foreach (var line in run.Lines)
         {
@@ -229,7 +235,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                 int index = Raylib.GetGlyphIndex(font, rune.Value);
                 var glyph = font.Glyphs[index];
                 var rec = font.Recs[index];
-                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0 && atlas.TryGet(fontIndex, index, half, steps, out var cell))
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0 && atlas.TryGet(fontIndex, index, half, steps, opacity, out var cell))
                 {
                     float x0 = x + (glyph.OffsetX - margin) * scale;
                     float y0 = top + (glyph.OffsetY - margin) * scale;

@@ -20,7 +20,7 @@ public class GlyphDilationTests
     }
 
     /// <summary>What a GPU shows: each copy sampled with a linear filter from the glyph area only, blended over the last.</summary>
-    private static float[] BlendedCopies(byte[] atlas, GlyphDilation.Area area, float radius, int steps, int originX, int originY, int width, int height)
+    private static float[] BlendedCopies(byte[] atlas, GlyphDilation.Area area, float radius, int steps, float opacity, int originX, int originY, int width, int height)
     {
         var covered = new float[width * height];
         for (int s = 0; s < steps; s++)
@@ -37,7 +37,7 @@ public class GlyphDilationTests
                     float a = (1 - fx) * (1 - fy) * Texel(x0, y0) + fx * (1 - fy) * Texel(x0 + 1, y0)
                         + (1 - fx) * fy * Texel(x0, y0 + 1) + fx * fy * Texel(x0 + 1, y0 + 1);
                     int i = y * width + x;
-                    covered[i] += a * (1f - covered[i]);
+                    covered[i] += opacity * a * (1f - covered[i]);
                 }
         }
         return covered;
@@ -47,23 +47,25 @@ public class GlyphDilationTests
     }
 
     [Theory]
-    [InlineData(0.5f, 8)]
-    [InlineData(1.5f, 8)]
-    [InlineData(3.5f, 16)]
-    [InlineData(5f, 16)]
-    public void Dilation_covers_what_the_offset_copies_blended_over_each_other_cover(float radius, int steps)
+    [InlineData(0.5f, 8, 1f)]
+    [InlineData(1.5f, 8, 1f)]
+    [InlineData(3.5f, 16, 1f)]
+    [InlineData(5f, 16, 1f)]
+    [InlineData(3.5f, 16, 0.375f)]
+    [InlineData(2f, 8, 0.875f)]
+    public void Dilation_covers_what_the_offset_copies_blended_over_each_other_cover(float radius, int steps, float opacity)
     {
         var atlas = Atlas(out var area);
         int margin = 6;
         int originX = area.X - margin, originY = area.Y - margin, width = area.Width + 2 * margin, height = area.Height + 2 * margin;
         var output = new byte[width * height];
-        GlyphDilation.Dilate(atlas, Size, Size, area, radius, steps, originX, originY, width, height, output);
+        GlyphDilation.Dilate(atlas, Size, Size, area, radius, steps, opacity, originX, originY, width, height, output);
 
-        var expected = BlendedCopies(atlas, area, radius, steps, originX, originY, width, height);
+        var expected = BlendedCopies(atlas, area, radius, steps, opacity, originX, originY, width, height);
         for (int i = 0; i < output.Length; i++)
             Assert.True(Math.Abs(output[i] - expected[i] * 255f) <= 1f, $"pixel ({i % width}, {i / width}): {output[i]} against {expected[i] * 255f:0.0}");
         // Grown, not just copied: pixels clear in the glyph are covered once the outline reaches them.
-        Assert.Contains(output, a => a > 200);
+        Assert.Contains(output, a => a > 200 * opacity);
         Assert.True(output.Count(a => a > 0) > Enumerable.Range(0, width * height)
             .Count(i => Covered(atlas, area, originX + i % width, originY + i / width)));
     }
@@ -76,7 +78,7 @@ public class GlyphDilationTests
         atlas[16 * Size + 20] = 255; // a neighbour glyph's pixel, outside the area
         var area = new GlyphDilation.Area(14, 14, 5, 5);
         var output = new byte[Size * Size];
-        GlyphDilation.Dilate(atlas, Size, Size, area, 2f, 8, 0, 0, Size, Size, output);
+        GlyphDilation.Dilate(atlas, Size, Size, area, 2f, 8, 1f, 0, 0, Size, Size, output);
 
         Assert.Equal(0, output[16 * Size + 16]); // the copies sit around the dot, none on it
         Assert.Equal(255, output[16 * Size + 18]);
