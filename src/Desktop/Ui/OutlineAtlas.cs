@@ -6,7 +6,7 @@ namespace Desktop.Ui;
 /// Glyphs grown by outline widths, so an outline is one quad a glyph instead of 8 or 16 offset copies.
 /// Each glyph, width and copy count gets its own cell, with room around it so nothing bleeds from its
 /// neighbours, filled from the font atlas's alpha the first time it is drawn. When the texture is full
-/// it is cleared and refilled with what is drawn next, at most once a frame.
+/// it is cleared and refilled with what is drawn next, at most every couple of seconds.
 /// </summary>
 internal sealed unsafe class OutlineAtlas : IDisposable
 {
@@ -14,6 +14,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 
     /// <summary>Pixels times copies a frame may dilate before further runs are drawn as copies that frame.</summary>
     public const long FrameBudget = 1_500_000;
+
+    private const int MinFramesBetweenResets = 120;
 
     private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Rectangle> _cells = new();
     private long _workFrame = -1, _work;
@@ -46,7 +48,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 
     /// <summary>
     /// Makes the glyph's cell if it has none; false when it does not fit even in a cleared texture, or
-    /// the texture was cleared this frame already. Call <see cref="Flush"/> before drawing.
+    /// the texture was cleared too lately to clear it again. Call <see cref="Flush"/> before drawing.
     /// </summary>
     /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
     public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, int opacity, long frame)
@@ -59,7 +61,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         if (w > Size || h > Size) return false;
         if (!Place(w, h, out int x, out int y))
         {
-            if (_resetFrame == frame) return false;
+            // A screen whose text outgrows the texture would clear it every frame: it draws copies instead.
+            if (_resetFrame >= 0 && frame - _resetFrame < MinFramesBetweenResets) return false;
             Reset(frame);
             Place(w, h, out x, out y);
         }
