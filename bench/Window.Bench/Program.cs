@@ -25,6 +25,8 @@ const double Target = 1000.0 / 60.0;
 
 Log.ConsoleEnabled = false;
 PreferenceStore.OpenInMemory();
+// A returning player's race: the first race's tutorial overlay (gone at the first tap in the game) is not part of it.
+PreferenceStore.SetInt(TutorialObject.TutorialKeyPrefix + MenuTutorials.FirstRaceId, 1);
 Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
 var medians = new List<FrameSplit>();
 for (int run = 0; run < runs; run++)
