@@ -62,7 +62,8 @@ public class CarTrafficSpline : Component
         foreach (var kind in _carPrefabs)
         {
             if (kind?.CarPrefab == null) continue;
-            if (!_spare.TryGetValue(kind, out var spare)) _spare[kind] = spare = new Stack<MovingCar>();
+            // Room for every copy made now, so cars coming back never grow it.
+            if (!_spare.TryGetValue(kind, out var spare)) _spare[kind] = spare = new Stack<MovingCar>(each);
             int made = spare.Count;
             foreach (var madeAs in _kindOf.Values)
                 if (ReferenceEquals(madeAs, kind)) made++;
@@ -124,8 +125,14 @@ public class CarTrafficSpline : Component
             _alive.RemoveAt(0);
             if (oldest != null) Retire(oldest);
         }
-        var car = TakeSpare(kind, at) ?? TrafficSpawn.Create<MovingCar>(kind.CarPrefab, Transform, at);
-        if (car == null) return;
+        var car = TakeSpare(kind, at);
+        if (car == null)
+        {
+            car = TrafficSpawn.Create<MovingCar>(kind.CarPrefab, Transform, at);
+            if (car == null) return;
+            // One copy more of the kind: its spares may one day hold it too.
+            if (_spare.TryGetValue(kind, out var spare)) spare.EnsureCapacity(spare.Count + _alive.Count + 1);
+        }
         _kindOf[car] = kind;
         if (kind.CarMaterials.Length > 0) car.SetMaterial(kind.CarMaterials[GameRandom.Range(0, kind.CarMaterials.Length)]);
         car.Spline = _spline;

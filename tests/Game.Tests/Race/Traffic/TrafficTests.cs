@@ -355,6 +355,8 @@ public class TrafficTests
     public void AStreamReusesItsCarsWithoutAllocatingOnceWarm()
     {
         using var world = new TestWorld();
+        // The same draws of kinds and gaps whatever ran before, so the warm-up covers what the counted stretch meets.
+        GameRandom.Seed(7);
         var spline = Line(Vector3.Zero, new Vector3(0f, 0f, 120f));
         var paints = new[] { Color.FromHex("#D7263D"), Color.FromHex("#2F8CF0") };
         var kinds = new[]
@@ -366,8 +368,8 @@ public class TrafficTests
         {
             _carPrefabs = kinds, _spline = spline, _poolSize = 5, _carsSpeed = 20f,
         });
-        // Long enough for every kind to have cars waiting at the peak of its draws.
-        world.Step(60 * 60);
+        // Long enough for every kind to have had its most cars waiting at once (the lists then hold their room).
+        world.Step(60 * 180);
         int copies = stream.Transform.Children.Count;
         int spawned = 0;
         var last = stream._lastSpawnedCar;
