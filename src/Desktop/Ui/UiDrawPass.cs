@@ -177,13 +177,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                         c11 = Corner(run, (x1 - line.TopLeft.X) / lineWidth, (y1 - lineTop) / run.LineHeight);
                         c01 = Corner(run, (x0 - line.TopLeft.X) / lineWidth, (y1 - lineTop) / run.LineHeight);
                     }
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin((int)DrawMode.Quads);
-                    Vertex(x0, y0, u0, v0, c00);
-                    Vertex(x0, y1, u0, v1, c01);
-                    Vertex(x1, y1, u1, v1, c11);
-                    Vertex(x1, y0, u1, v0, c10);
-                    Rlgl.End();
+                    GlyphQuad(x0, y0, x1, y1, u0, v0, u1, v1, c00, c01, c11, c10);
                 }
                 x += advance + spacing;
             }
@@ -243,19 +237,25 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                     float y1 = y0 + cell.Height * scale;
                     float u0 = cell.X / texW, v0 = cell.Y / texH;
                     float u1 = (cell.X + cell.Width) / texW, v1 = (cell.Y + cell.Height) / texH;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin((int)DrawMode.Quads);
-                    Vertex(x0, y0, u0, v0, c);
-                    Vertex(x0, y1, u0, v1, c);
-                    Vertex(x1, y1, u1, v1, c);
-                    Vertex(x1, y0, u1, v0, c);
-                    Rlgl.End();
+                    GlyphQuad(x0, y0, x1, y1, u0, v0, u1, v1, c, c, c, c);
                 }
                 x += UiFonts.Advance(font, index) * scale + spacing;
             }
         }
         Rlgl.SetTexture(0);
         return true;
+    }
+
+    /// <summary>One glyph's quad, corners top-left, bottom-left, bottom-right, top-right.</summary>
+    private static void GlyphQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, EColor c00, EColor c01, EColor c11, EColor c10)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Vertex(x0, y0, u0, v0, c00);
+        Vertex(x0, y1, u0, v1, c01);
+        Vertex(x1, y1, u1, v1, c11);
+        Vertex(x1, y0, u1, v0, c10);
+        Rlgl.End();
     }
 
     private static void Vertex(float x, float y, float u, float v, EColor c)
