@@ -68,7 +68,7 @@ public partial class Animator : Component, IParameterSource
         Runtime.Current.Registry<Animator>().Add(this);
     }
 
-    protected override void OnDisabled() => Runtime.Current.Registry<Animator>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<Animator>(this);
 
     // Binding.
 

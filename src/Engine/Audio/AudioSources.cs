@@ -20,7 +20,7 @@ public class AudioListener : Component
     }
 
     protected override void OnEnabled() => Runtime.Current.Registry<AudioListener>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<AudioListener>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<AudioListener>(this);
 }
 
 /// <summary>

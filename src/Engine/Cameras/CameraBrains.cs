@@ -86,7 +86,7 @@ public class CameraBrain : Component
     // The runtime's camera system updates the enabled brains in its slots.
     protected override void OnEnabled() => Runtime.Current.Registry<CameraBrain>().Add(this);
 
-    protected override void OnDisabled() => Runtime.Current.Registry<CameraBrain>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<CameraBrain>(this);
 
     /// <summary>Updates with this frame's time (real or scaled as <see cref="IgnoreTimeScale"/> says).</summary>
     public void ManualUpdate() => ManualUpdate(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);

@@ -55,7 +55,7 @@ public class VirtualCamera : Component
         Runtime.Current.Registry<VirtualCamera>().Add(this);
     }
 
-    protected override void OnDisabled() => Runtime.Current.Registry<VirtualCamera>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<VirtualCamera>(this);
 
     /// <summary>
     /// Runs the stages once. The brain calls it; scenes that drive a camera by hand call it themselves.

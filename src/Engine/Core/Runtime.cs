@@ -172,6 +172,23 @@ public sealed class Runtime
         return (List<T>)list;
     }
 
+    /// <summary>
+    /// Takes an instance off its registry list. By reference, searched from the end (the newest are the ones that
+    /// come and go): the list's own Remove compares with the objects' equality, which calls every destroyed one
+    /// equal and costs two virtual calls an entry on lists thousands long.
+    /// </summary>
+    public bool Unregister<T>(T item) where T : class
+    {
+        var list = Registry<T>();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Steps the simulation in the physics slot, after the physics world.</summary>
     public void AddSimulation(IPhysicsSimulation simulation)
     {

@@ -187,7 +187,7 @@ public class ParticleEmitter : Component
 
     protected override void OnDisabled()
     {
-        Runtime.Current.Registry<ParticleEmitter>().Remove(this);
+        Runtime.Current.Unregister<ParticleEmitter>(this);
         Stop(clear: true);
     }
 

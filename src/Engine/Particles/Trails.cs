@@ -38,7 +38,7 @@ public class TrailRenderer : Component
 
     protected override void OnDisabled()
     {
-        Runtime.Current.Registry<TrailRenderer>().Remove(this);
+        Runtime.Current.Unregister<TrailRenderer>(this);
         Clear();
     }
 

@@ -236,7 +236,7 @@ public class RendererFeatures : Component
     public static IReadOnlyList<RendererFeatures> AllEnabled => Runtime.Current.Registry<RendererFeatures>();
 
     protected override void OnEnabled() => Runtime.Current.Registry<RendererFeatures>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<RendererFeatures>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<RendererFeatures>(this);
 }
 
 /// <summary>Runs the enabled features' passes for one camera: queue, set up, configure, execute, clean up.</summary>

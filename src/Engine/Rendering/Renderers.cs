@@ -75,7 +75,7 @@ public class MeshRenderer : Component
     public static IReadOnlyList<MeshRenderer> AllEnabled => Runtime.Current.Registry<MeshRenderer>();
 
     protected override void OnEnabled() => Runtime.Current.Registry<MeshRenderer>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<MeshRenderer>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<MeshRenderer>(this);
 }
 
 public enum CameraClear { SolidColor, SkyGradient }
@@ -119,7 +119,7 @@ public class Camera : Component
     }
 
     protected override void OnEnabled() => Runtime.Current.Registry<Camera>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<Camera>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<Camera>(this);
 
     /// <summary>Projects a world point to screen pixels (origin bottom-left); z is the distance in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -152,5 +152,5 @@ public class DirectionalLight : Component
     }
 
     protected override void OnEnabled() => Runtime.Current.Registry<DirectionalLight>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<DirectionalLight>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister<DirectionalLight>(this);
 }
