@@ -48,6 +48,9 @@ public sealed class CharacterMotor : Component
     private readonly List<Collider> _pushables = new(4);
     private readonly List<TriangleRef> _triangles = new(64);
     private readonly List<int> _triangleScratch = new(64);
+    // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
+    private readonly NearbyTriangles _nearby = new(NearbyMargin);
+    private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
     private readonly List<MotorHit> _hits = new(8);
@@ -140,8 +143,12 @@ public sealed class CharacterMotor : Component
         world.Reattach(SceneObject);
     }
 
+    /// <summary>Times the motor walked a mesh's triangle tree rather than the triangles it kept (for tests).</summary>
+    internal int TriangleRefills => _nearby.Refills;
+
     protected override void OnDisabled()
     {
+        _nearby.Clear();
         PhysicsWorld.Current.RemoveTrack(_track);
         _track.Cut();
         _hasPose = false;
@@ -318,7 +325,7 @@ public sealed class CharacterMotor : Component
             if (c is MeshCollider && c.Shape.Tree is { } tree)
             {
                 _triangleScratch.Clear();
-                tree.QueryBox(min, max, _triangleScratch);
+                _nearby.Query(tree, min, max, _triangleScratch);
                 foreach (int i in _triangleScratch) _triangles.Add(new TriangleRef { Collider = c, Index = i });
             }
         }

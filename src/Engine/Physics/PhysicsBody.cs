@@ -145,6 +145,8 @@ public sealed class PhysicsBody : Component
     internal readonly List<Collider> Colliders = new(2);
     internal readonly List<PhysicsBody> DynamicBelow = new(0);
     internal readonly List<(Collider Own, Collider Other)> RestingContacts = new(0);
+    /// <summary>Mesh triangles kept around the body for its contacts (made the first time it is stepped).</summary>
+    internal NearbyTriangles? Nearby;
     internal PhysicsWorld? World;
     internal PoseTrack Track = new();
     internal bool HasPose;

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Contact> _contacts = new(32);
     private readonly List<Collider> _bodyCandidates = new(32);
     private readonly List<int> _bodyTriangles = new(64);
+    // The triangles kept around the body whose contacts are being collected.
+    private NearbyTriangles? _nearbyOf;
+    private const float BodyNearbyMargin = 1f;
 
     private bool _bodyTreeDirty = true;
 
@@ -333,6 +336,7 @@ public sealed partial class PhysicsWorld
     {
         ref readonly var s = ref own.Shape;
         Span<Vector3> corners = stackalloc Vector3[8];
+        _nearbyOf = body.Nearby ??= new NearbyTriangles(BodyNearbyMargin);
         _bodyCandidates.Clear();
         Gather(s.Min - new Vector3(0.01f), s.Max + new Vector3(0.01f), _bodyCandidates);
         foreach (var other in _bodyCandidates)
@@ -387,7 +391,8 @@ public sealed partial class PhysicsWorld
             // A point may sit up to maxBehind under a face and still be pushed back out of it.
             float maxBehind = MathF.Max(r, 0.25f);
             Vector3 grow = new(maxBehind + 0.01f);
-            tree.QueryBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
+            if (_nearbyOf is { } nearby) nearby.Query(tree, Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
+            else tree.QueryBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
             foreach (int i in _bodyTriangles)
             {
                 tree.GetTriangle(i, out var v0, out var v1, out var v2);

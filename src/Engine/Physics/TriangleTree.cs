@@ -25,8 +25,12 @@ internal sealed class TriangleTree
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Grows with every build, so what was kept of an earlier build is known to be stale.</summary>
+    public int BuildCount { get; private set; }
+
     public void Build(Vector3[] worldVertices, int[] indices)
     {
+        BuildCount++;
         Vertices = worldVertices;
         Indices = indices;
         int n = indices.Length / 3;

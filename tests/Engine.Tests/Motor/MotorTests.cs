@@ -364,3 +364,78 @@ public class MotorTests
         Assert.True(motor.Position.Z > 85f, $"z {motor.Position.Z}");
     }
 }
+
+public class MotorGroundCacheTests
+{
+    private static CharacterMotor Racer(Vector3 position, float speed)
+    {
+        var o = new SceneObject("racer") { Layer = 1 };
+        o.Transform.Position = position;
+        o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.6f, Center = new Vector3(0, 0.8f, 0) });
+        var driver = o.Add(new TestDriver { Speed = speed, Heading = Vec.Forward });
+        return o.Add(new CharacterMotor { Controller = driver });
+    }
+
+    /// <summary>A flat floor of 1 m squares from -n to n, so different triangles lie under a point once it moves.</summary>
+    private static MeshCollider GridFloor(int n)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int z = -n; z <= n; z++)
+            for (int x = -n; x <= n; x++) vertices.Add(new Vector3(x, 0f, z));
+        int row = 2 * n + 1;
+        for (int z = 0; z < 2 * n; z++)
+            for (int x = 0; x < 2 * n; x++)
+            {
+                int a = z * row + x, b = a + 1, c = a + row, d = c + 1;
+                triangles.AddRange(new[] { a, c, b, b, c, d });
+            }
+        return new SceneObject("floor").Add(new MeshCollider { Mesh = new Engine.Rendering.Mesh(vertices.ToArray(), triangles.ToArray()) });
+    }
+
+    [Theory]
+    [InlineData(0f, 0.25f, 0f)]
+    [InlineData(3.4f, 0f, -2.6f)]
+    [InlineData(-5.5f, -0.2f, 7.25f)]
+    public void A_road_mesh_moved_under_a_motor_is_stood_on_where_it_is_now(float x, float y, float z)
+    {
+        var runtime = Make.World();
+        var floor = GridFloor(30);
+        var motor = Racer(new Vector3(0.3f, 0.05f, 0.3f), speed: 4f);
+        Make.Steps(runtime, 30);
+        Assert.True(motor.IsStableOnGround);
+        MathAssert.Close(0f, motor.Position.Y, 0.01f);
+        // The triangles are kept between steps, not found again each one.
+        Assert.InRange(motor.TriangleRefills, 1, 10);
+
+        floor.Transform.Position = new Vector3(x, y, z);
+        for (int i = 0; i < 20; i++)
+        {
+            Make.Steps(runtime, 1);
+            Assert.True(motor.IsStableOnGround, $"off the ground {i + 1} steps after the move");
+        }
+        MathAssert.Close(y, motor.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_mesh_changed_in_place_under_a_standing_motor_is_met_as_it_is_now()
+    {
+        var runtime = Make.World();
+        var floor = GridFloor(10);
+        var motor = Racer(new Vector3(0.3f, 0.05f, 0.3f), speed: 0f);
+        Make.Steps(runtime, 20);
+        MathAssert.Close(0f, motor.Position.Y, 0.01f);
+
+        // Every vertex shifted by half a square and raised: other triangles lie under the motor now.
+        var mesh = floor.Mesh!;
+        for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i] += new Vector3(2.5f, 0.3f, -1.5f);
+        mesh.MarkChanged();
+        floor.Mesh = mesh;
+        for (int i = 0; i < 10; i++)
+        {
+            Make.Steps(runtime, 1);
+            Assert.True(motor.IsStableOnGround, $"off the ground {i + 1} steps after the change");
+        }
+        MathAssert.Close(0.3f, motor.Position.Y, 0.01f);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The triangles of mesh colliders around something that queries them every step (a motor, a body), kept
+/// from one step to the next: each mesh's tree is walked for a box grown by a margin, and queries inside that
+/// box filter the kept triangles instead of walking the tree again. A filtered answer is exactly the tree's:
+/// the same triangles, in the same order (a tree visits its triangles in one fixed order, and every triangle
+/// touching a box lies in nodes that touch it and any box around it). A tree built anew (the mesh or its
+/// transform changed) is a different tree, so nothing kept from the old one is used.
+/// </summary>
+internal sealed class NearbyTriangles
+{
+    private const int MaxTrees = 4;
+
+    private readonly float _margin;
+    private readonly Entry[] _entries = new Entry[MaxTrees];
+    private int _count;
+    private int _clock;
+
+    public NearbyTriangles(float margin) => _margin = margin;
+
+    /// <summary>Times a tree was walked since this was made (for tests and benchmarks).</summary>
+    public int Refills { get; private set; }
+
+    private sealed class Entry
+    {
+        public TriangleTree? Tree;
+        public int Built;
+        public Vector3 Min, Max;
+        public int Used;
+        public int[] Indices = new int[32];
+        public Vector3[] TriangleMin = new Vector3[32];
+        public Vector3[] TriangleMax = new Vector3[32];
+        public int Count;
+        public readonly List<int> Scratch = new(64);
+    }
+
+    /// <summary>Adds the triangles of the tree whose bounds touch the box to results, as <see cref="TriangleTree.QueryBox"/> does.</summary>
+    public void Query(TriangleTree tree, Vector3 min, Vector3 max, List<int> results)
+    {
+        if (tree.TriangleCount == 0) return;
+        var e = EntryFor(tree, min, max);
+        var indices = e.Indices;
+        var tmin = e.TriangleMin;
+        var tmax = e.TriangleMax;
+        for (int i = 0; i < e.Count; i++)
+        {
+            Vector3 a = tmin[i], b = tmax[i];
+            if (a.X <= max.X && b.X >= min.X && a.Y <= max.Y && b.Y >= min.Y && a.Z <= max.Z && b.Z >= min.Z) results.Add(indices[i]);
+        }
+    }
+
+    /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++) _entries[i].Tree = null;
+        _count = 0;
+    }
+
+    private Entry EntryFor(TriangleTree tree, Vector3 min, Vector3 max)
+    {
+        _clock++;
+        Entry? e = null;
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_entries[i].Tree, tree)) { e = _entries[i]; break; }
+        if (e is not null && e.Built == tree.BuildCount && Inside(min, max, e.Min, e.Max))
+        {
+            e.Used = _clock;
+            return e;
+        }
+        if (e is null)
+        {
+            if (_count < MaxTrees) e = _entries[_count++] ??= new Entry();
+            else
+            {
+                // The one used longest ago makes room.
+                e = _entries[0];
+                for (int i = 1; i < _count; i++) if (_entries[i].Used < e.Used) e = _entries[i];
+            }
+        }
+        Fill(e, tree, min - new Vector3(_margin), max + new Vector3(_margin));
+        e.Used = _clock;
+        return e;
+    }
+
+    private void Fill(Entry e, TriangleTree tree, Vector3 min, Vector3 max)
+    {
+        Refills++;
+        e.Tree = tree;
+        e.Built = tree.BuildCount;
+        e.Min = min;
+        e.Max = max;
+        var found = e.Scratch;
+        found.Clear();
+        tree.QueryBox(min, max, found);
+        if (e.Indices.Length < found.Count)
+        {
+            int size = Math.Max(found.Count, e.Indices.Length * 2);
+            e.Indices = new int[size];
+            e.TriangleMin = new Vector3[size];
+            e.TriangleMax = new Vector3[size];
+        }
+        for (int i = 0; i < found.Count; i++)
+        {
+            int t = found[i];
+            tree.GetTriangle(t, out var a, out var b, out var c);
+            e.Indices[i] = t;
+            // As the tree bounds a triangle, so the filter and the walk agree to the bit.
+            e.TriangleMin[i] = Vector3.Min(a, Vector3.Min(b, c));
+            e.TriangleMax[i] = Vector3.Max(a, Vector3.Max(b, c));
+        }
+        e.Count = found.Count;
+        found.Clear();
+    }
+
+    private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+        min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+}
