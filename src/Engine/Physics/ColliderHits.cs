@@ -68,6 +68,9 @@ public abstract class Collider : Component, ITransformWatcher
     internal bool SweepReset = true;
 
     /// <summary>Carried by a body or a motor: it sweeps through triggers as it moves.</summary>
+    /// <summary>Mesh triangles kept around a mover for its trigger tests (made the first time it needs them).</summary>
+    internal NearbyTriangles? Nearby;
+
     internal bool IsMover => (AttachedBody != null || AttachedMotor != null) && Shape.Kind != ShapeKind.Mesh;
 
     internal bool IsDynamic => AttachedBody is { IsDynamicNow: true };

@@ -192,13 +192,14 @@ internal static class Narrow
         }
     }
 
-    /// <summary>True when the two shapes overlap or touch. Two meshes never do.</summary>
-    public static bool Overlap(in WorldShape a, in WorldShape b)
+    /// <summary>True when the two shapes overlap or touch. Two meshes never do. A mesh's triangles come from
+    /// <paramref name="nearby"/> when given (the same triangles its tree would give).</summary>
+    public static bool Overlap(in WorldShape a, in WorldShape b, NearbyTriangles? nearby = null)
     {
         if (a.Kind == ShapeKind.Mesh)
         {
             if (b.Kind == ShapeKind.Mesh) return false;
-            return Overlap(b, a);
+            return Overlap(b, a, nearby);
         }
         if (a.IsCore)
         {
@@ -217,7 +218,8 @@ internal static class Narrow
                     var tree = b.Tree;
                     if (tree is null) return false;
                     var tris = Triangles();
-                    tree.QueryBox(a.Min, a.Max, tris);
+                    if (nearby is not null) nearby.Query(tree, a.Min, a.Max, tris);
+                    else tree.QueryBox(a.Min, a.Max, tris);
                     float r2 = a.Radius * a.Radius;
                     foreach (int i in tris)
                     {
@@ -241,7 +243,8 @@ internal static class Narrow
                 var tree = b.Tree;
                 if (tree is null) return false;
                 var tris = Triangles();
-                tree.QueryBox(a.Min, a.Max, tris);
+                if (nearby is not null) nearby.Query(tree, a.Min, a.Max, tris);
+                else tree.QueryBox(a.Min, a.Max, tris);
                 foreach (int i in tris)
                 {
                     tree.GetTriangle(i, out var v0, out var v1, out var v2);

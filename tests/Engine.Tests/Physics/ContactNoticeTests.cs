@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Motor;
 using Engine.Physics;
 using Engine.Tests.Maths;
 
@@ -177,5 +178,44 @@ public class ContactNoticeTests
         body.IsKinematic = true;
         body.ApplyImpulse(new Vector3(4, 0, 0));
         MathAssert.Close(new Vector3(2, 0, 0), body.Velocity);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_over_a_mesh_that_moves_meets_the_triangles_now_under_it(bool carried)
+    {
+        var runtime = Make.World();
+        var log = new List<string>();
+        // Two 4 m pads of one mesh, 8 m apart.
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (float x0 in new[] { 0f, 8f })
+        {
+            int b = vertices.Count;
+            vertices.AddRange(new[] { new Vector3(x0, 0, 0), new Vector3(x0, 0, 4), new Vector3(x0 + 4, 0, 4), new Vector3(x0 + 4, 0, 0) });
+            triangles.AddRange(new[] { b, b + 1, b + 3, b + 3, b + 1, b + 2 });
+        }
+        var pads = new SceneObject("pads").AddComponent(new MeshCollider { Mesh = new Engine.Rendering.Mesh(vertices.ToArray(), triangles.ToArray()) });
+        var probe = new SceneObject("probe");
+        probe.Transform.Position = new Vector3(2f, 0.2f, 2f);
+        if (carried) probe.AddComponent(new PhysicsBody { IsKinematic = true });
+        else probe.AddComponent(new CharacterMotor { Interpolate = false, SnapToGround = false, CollisionMask = 0 });
+        probe.AddComponent(new SphereCollider { Radius = 0.3f, IsTrigger = true });
+        LogOn(probe.GetComponent<SphereCollider>()!, log);
+        Make.Steps(runtime, 2);
+        Assert.Equal(new[] { "probe: enter pads @1", "probe: stay pads @2" }, log);
+
+        // The second pad comes under it: still touching, no exit on the way.
+        log.Clear();
+        pads.Transform.Position = new Vector3(-7f, 0f, 0f);
+        Make.Steps(runtime, 2);
+        Assert.Equal(new[] { "probe: stay pads @3", "probe: stay pads @4" }, log);
+
+        // Both pads gone from under it.
+        log.Clear();
+        pads.Transform.Position = new Vector3(-14f, 0f, 0f);
+        Make.Steps(runtime, 2);
+        Assert.Equal(new[] { "probe: exit pads @5" }, log);
     }
 }
