@@ -22,7 +22,24 @@ public sealed class ParameterDefinition
 public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
 /// <summary>One test on a parameter; a transition fires when all of its conditions hold.</summary>
-public readonly record struct TransitionCondition(string Parameter, ConditionMode Mode, float Threshold);
+public readonly record struct TransitionCondition(string Parameter, ConditionMode Mode, float Threshold)
+{
+    private readonly string _parameter = Parameter;
+    // Hashed with the name, not every time a transition is tested.
+    private readonly int _hash = Animator.StringToHash(Parameter);
+
+    public string Parameter
+    {
+        get => _parameter;
+        init
+        {
+            _parameter = value;
+            _hash = Animator.StringToHash(value);
+        }
+    }
+
+    internal int ParameterHash => _hash;
+}
 
 /// <summary>A move from a state (or from any state) to a destination, when its conditions hold and its exit time has come.</summary>
 public sealed class StateTransition

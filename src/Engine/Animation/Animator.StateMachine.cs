@@ -136,7 +136,7 @@ public partial class Animator
 
     private bool Holds(TransitionCondition c)
     {
-        if (!_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i))
+        if (!_parameterByHash.TryGetValue(c.ParameterHash, out var i))
         {
             WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
             return false;
@@ -158,7 +158,7 @@ public partial class Animator
     {
         // A trigger is used up by the transition it fires.
         foreach (var c in t.Conditions)
-            if (_parameterByHash.TryGetValue(StringToHash(c.Parameter), out var i) && _bound!.Parameters[i].Type == ParameterType.Trigger)
+            if (_parameterByHash.TryGetValue(c.ParameterHash, out var i) && _bound!.Parameters[i].Type == ParameterType.Trigger)
                 _values[i] = 0f;
     }
 

@@ -224,12 +224,15 @@ public sealed class Runtime
         RunPhysicsSteps();
         DrawnPoses.Invalidate();
 
+        // The callback lists are walked with the call made straight (not through a delegate): they hold hundreds.
         _frame.Merge();
         var frame = _frame.Items;
         for (int i = 0; i < frame.Count; i++)
         {
             var c = frame[i];
-            if (IsRunnable(c)) Call(c, static x => x.InvokeFrame());
+            if (!IsRunnable(c)) continue;
+            try { c.InvokeFrame(); }
+            catch (Exception e) { LogFailure(c, e); }
         }
 
         Routines.Resume(Phase.Routines);
@@ -241,7 +244,9 @@ public sealed class Runtime
         for (int i = 0; i < late.Count; i++)
         {
             var c = late[i];
-            if (IsRunnable(c)) Call(c, static x => x.InvokeLateFrame());
+            if (!IsRunnable(c)) continue;
+            try { c.InvokeLateFrame(); }
+            catch (Exception e) { LogFailure(c, e); }
         }
         DrawnPoses.Invalidate();
 
@@ -273,7 +278,9 @@ public sealed class Runtime
                 for (int i = 0; i < physics.Count; i++)
                 {
                     var c = physics[i];
-                    if (IsRunnable(c)) Call(c, static x => x.InvokePhysicsStep());
+                    if (!IsRunnable(c)) continue;
+                    try { c.InvokePhysicsStep(); }
+                    catch (Exception e) { LogFailure(c, e); }
                 }
                 RunSlot(FrameSlot.Physics);
                 RunSlot(FrameSlot.AfterPhysics);
@@ -320,9 +327,11 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {e}");
+            LogFailure(c, e);
         }
     }
+
+    private static void LogFailure(Component c, Exception e) => Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {e}");
 
     // Creation, activation and enabling.
 

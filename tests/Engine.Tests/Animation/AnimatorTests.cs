@@ -100,6 +100,24 @@ public class AnimatorTests
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
     }
 
+    [Fact]
+    public void A_condition_renamed_by_a_copy_tests_the_parameter_it_names_now()
+    {
+        var c = new AnimationController().AddBool("Go").AddBool("Stop");
+        var layer = c.AddLayer("Base");
+        var a = layer.AddState("A", Yaw("A", 0f));
+        var b = layer.AddState("B", Yaw("B", 30f));
+        var t = a.AddTransition(b).When("Stop").Over(0f);
+        t.Conditions[0] = t.Conditions[0] with { Parameter = "Go" };
+        var (rt, animator, _) = Rig(c);
+        animator.SetBool("Stop", true);
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("A"));
+        animator.SetBool("Go", true);
+        rt.Step(Step);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("B"));
+    }
+
     [Theory]
     [InlineData(ConditionMode.Greater, 0.6f, true)]
     [InlineData(ConditionMode.Greater, 0.4f, false)]
