@@ -19,6 +19,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_and_the_others_of_the_frame_still_run()
+    {
+        var rt = Fresh();
+        var log = new List<string>();
+        var errors = new List<string>();
+        void OnLogged(Engine.Diagnostics.LogLevel level, string message)
+        {
+            if (level == Engine.Diagnostics.LogLevel.Error) errors.Add(message);
+        }
+        Engine.Diagnostics.Log.MessageLogged += OnLogged;
+        try
+        {
+            Make("a", log).OnTick = _ => throw new InvalidOperationException("broken a");
+            Make("b", log).LogPhysics = true;
+            rt.Step(0.02f);
+            rt.Step(0.02f);
+        }
+        finally { Engine.Diagnostics.Log.MessageLogged -= OnLogged; }
+        Assert.Equal(2, log.Count(l => l == "b:frame"));
+        Assert.Equal(2, log.Count(l => l == "b:late"));
+        Assert.Equal(2, log.Count(l => l == "b:physics"));
+        Assert.Equal(2, errors.Count(e => e.Contains("Recorder on 'a'") && e.Contains("broken a")));
+    }
+
+    [Fact]
     public void Scene_load_runs_every_creation_callback_before_any_first_frame()
     {
         var rt = new Runtime();
