@@ -96,10 +96,11 @@ internal sealed class BroadPhase
         Insert(c);
     }
 
-    /// <summary>Adds every collider whose bounds touch the box (each once: mark is a fresh query number).</summary>
-    public void Query(Vector3 min, Vector3 max, int mark, List<Collider> all, List<Collider> results)
+    /// <summary>Adds every collider whose bounds touch the box (each once: mark is a fresh query number); only the
+    /// triggers among them with <paramref name="triggersOnly"/>, in the same order.</summary>
+    public void Query(Vector3 min, Vector3 max, int mark, List<Collider> all, List<Collider> results, bool triggersOnly = false)
     {
-        foreach (var c in _large) AddIfTouching(c, min, max, mark, results);
+        foreach (var c in _large) AddIfTouching(c, min, max, mark, results, triggersOnly);
         int x0 = Math.Max(Cell(min.X), _minX), z0 = Math.Max(Cell(min.Z), _minZ);
         int x1 = Math.Min(Cell(max.X), _maxX), z1 = Math.Min(Cell(max.Z), _maxZ);
         if (x0 > x1 || z0 > z1) return;
@@ -107,19 +108,20 @@ internal sealed class BroadPhase
         if (cells > all.Count)
         {
             // A huge query: walking every collider is cheaper than walking the cells.
-            foreach (var c in all) if (!c.InLargeList) AddIfTouching(c, min, max, mark, results);
+            foreach (var c in all) if (!c.InLargeList) AddIfTouching(c, min, max, mark, results, triggersOnly);
             return;
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 if (_cells.TryGetValue(Key(x, z), out var list))
-                    foreach (var c in list) AddIfTouching(c, min, max, mark, results);
+                    foreach (var c in list) AddIfTouching(c, min, max, mark, results, triggersOnly);
     }
 
-    private static void AddIfTouching(Collider c, Vector3 min, Vector3 max, int mark, List<Collider> results)
+    private static void AddIfTouching(Collider c, Vector3 min, Vector3 max, int mark, List<Collider> results, bool triggersOnly)
     {
         if (c.QueryMark == mark) return;
         c.QueryMark = mark;
+        if (triggersOnly && !c.IsTrigger) return;
         ref readonly var s = ref c.Shape;
         if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
         results.Add(c);

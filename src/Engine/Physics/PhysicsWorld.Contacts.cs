@@ -15,7 +15,8 @@ public sealed partial class PhysicsWorld
             Vector3 delta = SweepOf(m);
             Vector3 min = Vector3.Min(m.Shape.Min, m.Shape.Min - delta), max = Vector3.Max(m.Shape.Max, m.Shape.Max - delta);
             _candidates.Clear();
-            _broad.Query(min, max, NextMark(), _colliders, _candidates);
+            // Two solids touching is no trigger contact: a solid mover looks only for triggers.
+            _broad.Query(min, max, NextMark(), _colliders, _candidates, triggersOnly: !m.IsTrigger);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var other = _candidates[k];

@@ -218,4 +218,28 @@ public class ContactNoticeTests
         Make.Steps(runtime, 2);
         Assert.Equal(new[] { "probe: exit pads @5" }, log);
     }
+
+    [Fact]
+    public void A_solid_mover_among_solids_and_triggers_hears_the_triggers_only_and_each_once_a_step()
+    {
+        var runtime = Make.World();
+        var log = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            LogOn(Make.Box(new Vector3(0, 0, i * 0.5f), new Vector3(2, 2, 2), trigger: true, name: "zone" + i), log);
+            LogOn(Make.Box(new Vector3(0, 0, i * 0.5f + 0.2f), new Vector3(2, 2, 2), name: "wall" + i), log);
+        }
+        var (runner, _) = KinematicSphere(new Vector3(0, 0, 0.5f), Vector3.Zero, log);
+        Make.Steps(runtime, 2);
+        Assert.DoesNotContain(log, l => l.Contains("wall"));
+        foreach (var step in new[] { "enter", "stay" })
+            for (int i = 0; i < 3; i++)
+            {
+                int at = step == "enter" ? 1 : 2;
+                Assert.Single(log, $"zone{i}: {step} runner @{at}");
+                Assert.Single(log, $"runner: {step} zone{i} @{at}");
+            }
+        Assert.Equal(12, log.Count);
+        Assert.True(runner.IsAlive());
+    }
 }
