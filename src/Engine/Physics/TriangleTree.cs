@@ -16,10 +16,17 @@ internal sealed class TriangleTree
     public Vector3 Min, Max;
     public object? Owner;
 
-    private Vector3[] _nodeMin = Array.Empty<Vector3>();
-    private Vector3[] _nodeMax = Array.Empty<Vector3>();
-    private int[] _nodeFirst = Array.Empty<int>();
-    private int[] _nodeCount = Array.Empty<int>();
+    // A node's bounds and children (or triangles) side by side, two nodes a cache line; a node's two children
+    // are next to each other.
+    private struct Node
+    {
+        public Vector3 Min;
+        public int First;
+        public Vector3 Max;
+        public int Count;
+    }
+
+    private Node[] _node = Array.Empty<Node>();
     private int[] _order = Array.Empty<int>();
     private int _nodes;
 
@@ -47,22 +54,19 @@ internal sealed class TriangleTree
         _order = new int[n];
         for (int i = 0; i < n; i++) _order[i] = i;
         int capacity = Math.Max(1, 2 * n);
-        _nodeMin = new Vector3[capacity];
-        _nodeMax = new Vector3[capacity];
-        _nodeFirst = new int[capacity];
-        _nodeCount = new int[capacity];
+        _node = new Node[capacity];
         _nodes = 1;
         var keys = new float[n];
         if (n == 0)
         {
             Min = Max = Vector3.Zero;
-            _nodeCount[0] = 0;
-            _nodeFirst[0] = 0;
+            _node[0].Count = 0;
+            _node[0].First = 0;
             return;
         }
         BuildNode(0, 0, n, centroid, keys);
-        Min = _nodeMin[0];
-        Max = _nodeMax[0];
+        Min = _node[0].Min;
+        Max = _node[0].Max;
     }
 
     private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys)
@@ -81,13 +85,13 @@ internal sealed class TriangleTree
             cmn = Vector3.Min(cmn, centroid[t]);
             cmx = Vector3.Max(cmx, centroid[t]);
         }
-        _nodeMin[node] = mn;
-        _nodeMax[node] = mx;
+        _node[node].Min = mn;
+        _node[node].Max = mx;
         Vector3 extent = cmx - cmn;
         if (count <= LeafSize || extent.LengthSquared() < 1e-12f)
         {
-            _nodeFirst[node] = start;
-            _nodeCount[node] = count;
+            _node[node].First = start;
+            _node[node].Count = count;
             return;
         }
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
@@ -101,8 +105,8 @@ internal sealed class TriangleTree
         SelectNth(keys, _order, start, start + count - 1, start + half);
         int left = _nodes;
         _nodes += 2;
-        _nodeFirst[node] = left;
-        _nodeCount[node] = 0;
+        _node[node].First = left;
+        _node[node].Count = 0;
         BuildNode(left, start, half, centroid, keys);
         BuildNode(left + 1, start + half, count - half, centroid, keys);
     }
@@ -155,11 +159,12 @@ internal sealed class TriangleTree
         while (top > 0)
         {
             int node = stack[--top];
-            if (!Touches(_nodeMin[node], _nodeMax[node], min, max)) continue;
-            int count = _nodeCount[node];
+            ref readonly var nd = ref _node[node];
+            if (!Touches(nd.Min, nd.Max, min, max)) continue;
+            int count = nd.Count;
             if (count > 0)
             {
-                int first = _nodeFirst[node];
+                int first = nd.First;
                 for (int i = first; i < first + count; i++)
                 {
                     int t = _order[i];
@@ -169,8 +174,8 @@ internal sealed class TriangleTree
             }
             else if (top + 2 <= stack.Length)
             {
-                stack[top++] = _nodeFirst[node];
-                stack[top++] = _nodeFirst[node] + 1;
+                stack[top++] = nd.First;
+                stack[top++] = nd.First + 1;
             }
         }
     }
@@ -188,11 +193,12 @@ internal sealed class TriangleTree
         while (top > 0)
         {
             int node = stack[--top];
-            if (!Geometry.RayHitsBox(o, inv, _nodeMin[node], _nodeMax[node], tHit, out _)) continue;
-            int count = _nodeCount[node];
+            ref readonly var nd = ref _node[node];
+            if (!Geometry.RayHitsBox(o, inv, nd.Min, nd.Max, tHit, out _)) continue;
+            int count = nd.Count;
             if (count > 0)
             {
-                int first = _nodeFirst[node];
+                int first = nd.First;
                 for (int i = first; i < first + count; i++)
                 {
                     int t = _order[i];
@@ -206,8 +212,8 @@ internal sealed class TriangleTree
             }
             else if (top + 2 <= stack.Length)
             {
-                stack[top++] = _nodeFirst[node];
-                stack[top++] = _nodeFirst[node] + 1;
+                stack[top++] = nd.First;
+                stack[top++] = nd.First + 1;
             }
         }
         return triangle >= 0;
@@ -228,11 +234,12 @@ internal sealed class TriangleTree
         while (top > 0)
         {
             int node = stack[--top];
-            if (!Geometry.RayHitsBox(o, inv, _nodeMin[node] - grow, _nodeMax[node] + grow, tHit, out _)) continue;
-            int count = _nodeCount[node];
+            ref readonly var nd = ref _node[node];
+            if (!Geometry.RayHitsBox(o, inv, nd.Min - grow, nd.Max + grow, tHit, out _)) continue;
+            int count = nd.Count;
             if (count > 0)
             {
-                int first = _nodeFirst[node];
+                int first = nd.First;
                 for (int i = first; i < first + count; i++)
                 {
                     int t = _order[i];
@@ -251,8 +258,8 @@ internal sealed class TriangleTree
             }
             else if (top + 2 <= stack.Length)
             {
-                stack[top++] = _nodeFirst[node];
-                stack[top++] = _nodeFirst[node] + 1;
+                stack[top++] = nd.First;
+                stack[top++] = nd.First + 1;
             }
         }
         return triangle >= 0;
@@ -271,12 +278,13 @@ internal sealed class TriangleTree
         while (top > 0)
         {
             int node = stack[--top];
-            Vector3 q = Vector3.Clamp(p, _nodeMin[node], _nodeMax[node]);
+            ref readonly var nd = ref _node[node];
+            Vector3 q = Vector3.Clamp(p, nd.Min, nd.Max);
             if ((q - p).LengthSquared() > best) continue;
-            int count = _nodeCount[node];
+            int count = nd.Count;
             if (count > 0)
             {
-                int first = _nodeFirst[node];
+                int first = nd.First;
                 for (int i = first; i < first + count; i++)
                 {
                     int t = _order[i];
@@ -294,9 +302,9 @@ internal sealed class TriangleTree
             else if (top + 2 <= stack.Length)
             {
                 // Nearer child last, so it is searched first.
-                int l = _nodeFirst[node], r = l + 1;
-                float dl = (Vector3.Clamp(p, _nodeMin[l], _nodeMax[l]) - p).LengthSquared();
-                float dr = (Vector3.Clamp(p, _nodeMin[r], _nodeMax[r]) - p).LengthSquared();
+                int l = nd.First, r = l + 1;
+                float dl = (Vector3.Clamp(p, _node[l].Min, _node[l].Max) - p).LengthSquared();
+                float dr = (Vector3.Clamp(p, _node[r].Min, _node[r].Max) - p).LengthSquared();
                 if (dl < dr) { stack[top++] = r; stack[top++] = l; }
                 else { stack[top++] = l; stack[top++] = r; }
             }
