@@ -49,7 +49,7 @@ public sealed class CharacterMotor : Component
     private readonly List<TriangleRef> _triangles = new(64);
     private readonly List<int> _triangleScratch = new(64);
     // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
-    private readonly NearbyTriangles _nearby = new(NearbyMargin);
+    private NearbyTriangles? _nearby;
     private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
@@ -136,6 +136,7 @@ public sealed class CharacterMotor : Component
         if (!ReferenceEquals(_track.Owner, this)) _track = new PoseTrack { Owner = this };
         _track.Transform = Transform;
         _track.Cut();
+        _nearby ??= NearbyTriangles.Take(NearbyMargin);
         _hasPose = false;
         _needProbe = true;
         var world = PhysicsWorld.Current;
@@ -144,11 +145,15 @@ public sealed class CharacterMotor : Component
     }
 
     /// <summary>Times the motor walked a mesh's triangle tree rather than the triangles it kept (for tests).</summary>
-    internal int TriangleRefills => _nearby.Refills;
+    internal int TriangleRefills => _nearby?.Refills ?? 0;
 
     protected override void OnDisabled()
     {
-        _nearby.Clear();
+        if (_nearby is { } nearby)
+        {
+            _nearby = null;
+            NearbyTriangles.Give(nearby);
+        }
         PhysicsWorld.Current.RemoveTrack(_track);
         _track.Cut();
         _hasPose = false;
@@ -325,7 +330,8 @@ public sealed class CharacterMotor : Component
             if (c is MeshCollider && c.Shape.Tree is { } tree)
             {
                 _triangleScratch.Clear();
-                _nearby.Query(tree, min, max, _triangleScratch);
+                if (_nearby is { } nearby) nearby.Query(tree, min, max, _triangleScratch);
+                else tree.QueryBox(min, max, _triangleScratch);
                 foreach (int i in _triangleScratch) _triangles.Add(new TriangleRef { Collider = c, Index = i });
             }
         }

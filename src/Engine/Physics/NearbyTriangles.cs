@@ -13,13 +13,39 @@ namespace Engine.Physics;
 internal sealed class NearbyTriangles
 {
     private const int MaxTrees = 4;
+    private const int MaxSpare = 1024;
 
-    private readonly float _margin;
+    // Bodies and movers take theirs from here as they join the world and give it back as they leave, so the
+    // parts of a figure going limp mid-race make nothing new once a race has been run (races load anew).
+    private static readonly Stack<NearbyTriangles> s_spare = new();
+
+    private float _margin;
     private readonly Entry[] _entries = new Entry[MaxTrees];
     private int _count;
     private int _clock;
 
     public NearbyTriangles(float margin) => _margin = margin;
+
+    public static NearbyTriangles Take(float margin)
+    {
+        lock (s_spare)
+        {
+            if (s_spare.TryPop(out var spare))
+            {
+                spare._margin = margin;
+                spare.Refills = 0;
+                return spare;
+            }
+        }
+        return new NearbyTriangles(margin);
+    }
+
+    public static void Give(NearbyTriangles nearby)
+    {
+        nearby.Clear();
+        lock (s_spare)
+            if (s_spare.Count < MaxSpare) s_spare.Push(nearby);
+    }
 
     /// <summary>Times a tree was walked since this was made (for tests and benchmarks).</summary>
     public int Refills { get; private set; }
@@ -30,12 +56,14 @@ internal sealed class NearbyTriangles
         public int Built;
         public Vector3 Min, Max;
         public int Used;
-        public int[] Indices = new int[32];
-        public Vector3[] TriangleMin = new Vector3[32];
-        public Vector3[] TriangleMax = new Vector3[32];
+        // Room for what a racer meets on a detailed road, so kept sets rarely grow mid-race.
+        public int[] Indices = new int[128];
+        public Vector3[] TriangleMin = new Vector3[128];
+        public Vector3[] TriangleMax = new Vector3[128];
         public int Count;
-        public readonly List<int> Scratch = new(64);
     }
+
+    [ThreadStatic] private static List<int>? t_found;
 
     /// <summary>Adds the triangles of the tree whose bounds touch the box to results, as <see cref="TriangleTree.QueryBox"/> does.</summary>
     public void Query(TriangleTree tree, Vector3 min, Vector3 max, List<int> results)
@@ -92,7 +120,7 @@ internal sealed class NearbyTriangles
         e.Built = tree.BuildCount;
         e.Min = min;
         e.Max = max;
-        var found = e.Scratch;
+        var found = t_found ??= new List<int>(256);
         found.Clear();
         tree.QueryBox(min, max, found);
         if (e.Indices.Length < found.Count)

@@ -50,8 +50,8 @@ public sealed partial class PhysicsWorld
         float spacing = MathF.Min(a.Shape.SmallestExtent, b.Shape.SmallestExtent);
         int samples = distance < 1e-6f ? 1 : Math.Clamp((int)MathF.Ceiling(distance / spacing), 1, 64);
         // A mover meets the road mesh every step: it keeps the triangles around it.
-        var nearby = b.Shape.Kind == ShapeKind.Mesh && a.Shape.Kind != ShapeKind.Mesh ? a.Nearby ??= new NearbyTriangles(1f)
-            : a.Shape.Kind == ShapeKind.Mesh && b.Shape.Kind != ShapeKind.Mesh ? b.Nearby ??= new NearbyTriangles(1f) : null;
+        var nearby = b.Shape.Kind == ShapeKind.Mesh && a.Shape.Kind != ShapeKind.Mesh ? a.Nearby ??= NearbyTriangles.Take(1f)
+            : a.Shape.Kind == ShapeKind.Mesh && b.Shape.Kind != ShapeKind.Mesh ? b.Nearby ??= NearbyTriangles.Take(1f) : null;
         for (int i = 1; i <= samples; i++)
         {
             float back = 1f - (float)i / samples;

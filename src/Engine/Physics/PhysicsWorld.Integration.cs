@@ -336,7 +336,7 @@ public sealed partial class PhysicsWorld
     {
         ref readonly var s = ref own.Shape;
         Span<Vector3> corners = stackalloc Vector3[8];
-        _nearbyOf = body.Nearby ??= new NearbyTriangles(BodyNearbyMargin);
+        _nearbyOf = body.Nearby;
         _bodyCandidates.Clear();
         Gather(s.Min - new Vector3(0.01f), s.Max + new Vector3(0.01f), _bodyCandidates);
         foreach (var other in _bodyCandidates)

@@ -89,6 +89,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
         }
         c.World = null;
         c.WorldIndex = -1;
+        if (c.Nearby is { } nearby)
+        {
+            c.Nearby = null;
+            NearbyTriangles.Give(nearby);
+        }
     }
 
     private static void Attach(Collider c)
@@ -132,6 +137,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     internal void AddBody(PhysicsBody body)
     {
         if (!_bodies.Contains(body)) _bodies.Add(body);
+        body.Nearby ??= NearbyTriangles.Take(BodyNearbyMargin);
         _bodyTreeDirty = true;
         Reattach(body.SceneObject);
     }
@@ -139,6 +145,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     internal void RemoveBody(PhysicsBody body)
     {
         _bodies.Remove(body);
+        if (body.Nearby is { } nearby)
+        {
+            body.Nearby = null;
+            NearbyTriangles.Give(nearby);
+        }
         _bodyTreeDirty = true;
         Reattach(body.SceneObject);
         // The body's own colliders stay attached to it (a disabled body is carried as kinematic).
