@@ -7,7 +7,11 @@ using Engine.Diagnostics;
 // game's fixed 1/60 s frames: simulated seconds per wall-clock second, milliseconds and bytes allocated a frame.
 // Targets: a warm race at 500 times real time (0.033 ms a frame), a fresh process at 150 times, no allocation.
 // Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs] (in any order with the mode)
-//      ... [scene] --fresh [processes]   the first race of each new process (this program started again)
+//      ... [scene] --fresh [processes]   the first race of each new process (this program started again), with where
+//                                        the time to its first race frame went and the race's speed stretch by stretch.
+//                                        Run so, the code is compiled as it is called; as the published game is
+//                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
+//                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 
 const float Step = 1f / 60f;
