@@ -6,7 +6,8 @@ namespace Desktop.Ui;
 /// Glyphs grown by outline widths, so an outline is one quad a glyph instead of 8 or 16 offset copies.
 /// Each glyph, width and copy count gets its own cell, with room around it so nothing bleeds from its
 /// neighbours, filled from the font atlas's alpha the first time it is drawn. When the texture is full
-/// it is cleared and refilled with what is drawn next, at most every couple of seconds.
+/// it is cleared and refilled with what is drawn next, at most every couple of seconds. Alpha-only where the
+/// driver allows, grey and alpha elsewhere.
 /// </summary>
 internal sealed unsafe class OutlineAtlas : IDisposable
 {
@@ -23,10 +24,12 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     private int _shelfX, _shelfY, _shelfHeight;
     private long _resetFrame = -1;
     private bool _dirty;
+    private readonly bool _alphaOnly;
 
-    public OutlineAtlas()
+    public OutlineAtlas(bool alphaOnly)
     {
-        Texture = Upload(new byte[Size * Size * 2]);
+        _alphaOnly = alphaOnly;
+        Texture = Upload();
     }
 
     public Texture2D Texture;
@@ -50,8 +53,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     /// Makes the glyph's cell if it has none; false when it does not fit even in a cleared texture, or
     /// the texture was cleared too lately to clear it again. Call <see cref="Flush"/> before drawing.
     /// </summary>
-    /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
-    public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, int opacity, long frame)
+    /// <param name="glyphs">The font's glyphs' alpha.</param>
+    public bool Ensure(int fontIndex, Font font, GlyphCrops glyphs, int glyph, int halfPixels, int steps, int opacity, long frame)
     {
         var key = (fontIndex, glyph, halfPixels, steps, opacity);
         if (_cells.ContainsKey(key)) return true;
@@ -73,15 +76,16 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 
         if (_scratch.Length < w * h * 3) _scratch = new byte[w * h * 3];
         var alpha = _scratch.AsSpan(0, w * h);
-        int pad = font.GlyphPadding;
-        var area = new GlyphDilation.Area((int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
-        GlyphDilation.Dilate(source, font.Texture.Width, font.Texture.Height, area, halfPixels / 2f, steps, (float)opacity / OpacitySteps,
-            (int)rec.X - margin, (int)rec.Y - margin, w, h, alpha);
-        var pixels = _scratch.AsSpan(w * h, w * h * 2);
-        for (int i = 0; i < alpha.Length; i++)
+        GlyphDilation.DilateGlyph(glyphs, glyph, font.GlyphPadding, halfPixels / 2f, steps, (float)opacity / OpacitySteps, margin, alpha);
+        var pixels = alpha;
+        if (!_alphaOnly)
         {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = alpha[i];
+            pixels = _scratch.AsSpan(w * h, w * h * 2);
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = alpha[i];
+            }
         }
         Rlgl.DrawRenderBatchActive();
         fixed (byte* data = pixels) Raylib.UpdateTextureRec(Texture, cell, data);
@@ -115,17 +119,20 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         _cells.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
         Raylib.UnloadTexture(Texture);
-        Texture = Upload(new byte[Size * Size * 2]);
+        Texture = Upload();
     }
 
-    private static Texture2D Upload(byte[] blank)
+    private Texture2D Upload()
     {
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-        Texture2D texture;
-        fixed (byte* data = blank)
+        if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, Size, out var texture))
         {
-            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            var blank = new byte[Size * Size * 2];
+            for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+            fixed (byte* data = blank)
+            {
+                var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
         }
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -151,6 +158,18 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 public static class GlyphDilation
 {
     [ThreadStatic] private static float[]? t_clear;
+
+    /// <summary>
+    /// A glyph grown by <paramref name="radius"/>, from its crop: its rectangle plus <paramref name="padding"/> is the
+    /// area its copies showed, and <paramref name="output"/> is the rectangle grown by <paramref name="margin"/> on each side.
+    /// </summary>
+    public static void DilateGlyph(GlyphCrops glyphs, int glyph, int padding, float radius, int steps, float opacity, int margin, Span<byte> output)
+    {
+        var r = glyphs.RectOf(glyph);
+        // The crop is the atlas from the rectangle's corner; past its edges the atlas is clear.
+        var area = new Area(-padding, -padding, r.Width + 2 * padding, r.Height + 2 * padding);
+        Dilate(glyphs.Alpha(glyph), r.Width, r.Height, area, radius, steps, opacity, -margin, -margin, r.Width + 2 * margin, r.Height + 2 * margin, output);
+    }
 
     /// <summary>An area of the source: the glyph with its padding, the only pixels its copies ever showed.</summary>
     public readonly record struct Area(int X, int Y, int Width, int Height);

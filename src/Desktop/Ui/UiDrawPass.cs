@@ -208,7 +208,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                     if (rune.Value == ' ') continue;
                     int glyph = Raylib.GetGlyphIndex(font, rune.Value);
                     if (!atlas.TryGet(fontIndex, glyph, half, steps, opacity, out _)
-                        && (!mayBuild || !atlas.Ensure(fontIndex, font, Fonts.Alpha(fontIndex), glyph, half, steps, opacity, _frame))) return false;
+                        && (!mayBuild || !atlas.Ensure(fontIndex, font, Fonts.Crops(fontIndex), glyph, half, steps, opacity, _frame))) return false;
                 }
             }
             ready = atlas.Resets == resets;
