@@ -181,7 +181,13 @@ public sealed class ScoreTests
         f.World.Step(10);
         Assert.True(popup.IsFadingOut);
         f.World.Step(185);
-        Assert.True(popup == null);
+        // Put away once faded, not destroyed: the next slipstream shows the same popup, as a new copy would start.
+        Assert.True(popup != null && !popup.SceneObject.ActiveSelf);
+        f.Ui.StartEventUI("slipstream");
+        Assert.Same(popup, f.Ui.currentEventPopup);
+        Assert.Equal((true, false, false, "0", 1f), (popup.SceneObject.ActiveSelf, popup.IsFadingOut, high.ActiveSelf, popup.scoreText!.Value,
+            popup.GetComponent<CanvasGroup>()!.Alpha));
+        Assert.True(low.ActiveSelf);
         f.Ui.StartEventUI("nothing mapped");
         Assert.Null(f.Ui.PopupOf("nothing mapped"));
     }

@@ -97,6 +97,15 @@ public class CanvasGroupFader : Component
         HideEndEvent.Invoke();
     }
 
+    /// <summary>Fully shown at once, as when first made shown: no fade running and no end event.</summary>
+    public void SettleShown()
+    {
+        StopFade();
+        _fadeStarted = false;
+        SetAlpha(1f);
+        IsShowed = _isShowingState = true;
+    }
+
     /// <summary>Sets the group's alpha; with InteractiveControl it is interactable only at 1.</summary>
     public void SetAlpha(float value)
     {
