@@ -233,6 +233,12 @@ public sealed class PhysicsBody : Component
             m / 12f * (s.X * s.X + s.Y * s.Y));
     }
 
+    // Made with the body, so a ragdoll first switched on in the middle of a race makes nothing then.
+    protected override void OnCreated()
+    {
+        if (!ReferenceEquals(Track.Owner, this)) Track = new PoseTrack { Owner = this };
+    }
+
     protected override void OnEnabled()
     {
         HasPose = false;

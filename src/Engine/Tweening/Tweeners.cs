@@ -194,7 +194,7 @@ public class Tweener<T> : Tween
     private readonly Func<T> _get;
     private readonly Action<T> _set;
     private readonly Func<T, T, float, T> _lerp;
-    private readonly float _duration;
+    private float _duration;
     private bool _hasFrom;
 
     public Tweener(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
@@ -222,6 +222,13 @@ public class Tweener<T> : Tween
     public Tweener<T> ChangeEnd(T end)
     {
         EndValue = end;
+        return this;
+    }
+
+    /// <summary>A new length, for a tween about to be replayed (a running one would jump).</summary>
+    public Tweener<T> ChangeDuration(float seconds)
+    {
+        _duration = seconds;
         return this;
     }
 

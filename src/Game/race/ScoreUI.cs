@@ -40,7 +40,7 @@ public class ScoreUIManager : Component
     }
 
     // A few of each kind wait, put away, from the start, so a trick does not copy a template during the race (a popup
-    // lasts 3 s after its trick; a slipstream that comes and goes can have three or four up at once). More are made
+    // lasts 3 s after its trick; a slipstream that comes and goes can have five or six up at once). More are made
     // when more are up.
     protected override void OnFirstFrame()
     {
@@ -56,7 +56,7 @@ public class ScoreUIManager : Component
         }
     }
 
-    private const int SparesOfEachKind = 4;
+    private const int SparesOfEachKind = 6;
 
     /// <summary>The live popup of an event, if any.</summary>
     public ScorePopup? PopupOf(string eventName) =>
