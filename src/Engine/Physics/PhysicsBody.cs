@@ -141,10 +141,11 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    // State kept by the world.
+    // State kept by the world. With room for a ragdoll's (a hip above a dozen limbs, each resting on a few things),
+    // so one first switched on in a race does not grow them.
     internal readonly List<Collider> Colliders = new(2);
-    internal readonly List<PhysicsBody> DynamicBelow = new(0);
-    internal readonly List<(Collider Own, Collider Other)> RestingContacts = new(0);
+    internal readonly List<PhysicsBody> DynamicBelow = new(16);
+    internal readonly List<(Collider Own, Collider Other)> RestingContacts = new(8);
     internal PhysicsWorld? World;
     internal PoseTrack Track = new();
     internal bool HasPose;
