@@ -43,6 +43,9 @@ public sealed class TestWorld : IDisposable
 
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
+    /// <summary>Stops keeping log lines (an allocation count must not include the capture's own copies).</summary>
+    public void StopLogCapture() => Log.MessageLogged -= OnLogged;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Runtime.Step(Frame);

@@ -137,6 +137,8 @@ public partial class Animator : Component, IParameterSource
         for (int i = 0; i < controller.Parameters.Count; i++) _parameterByHash[controller.Parameters[i].Hash] = i;
 
         _pose = new PoseAccumulator(clip => _clipBindings.TryGetValue(clip, out var m) ? m : BindLate(clip, index));
+        // Sized now: an animator first stepped in the middle of a race (switched on as it comes near) makes nothing then.
+        _pose.Size(_bones.Length);
         _layers = new Layer[controller.Layers.Count];
         for (int i = 0; i < _layers.Length; i++)
         {
@@ -460,6 +462,9 @@ public partial class Animator : Component, IParameterSource
     {
         public StateRun(AnimatorState state, float normalized, StateHook[] hooks) => Start(state, normalized, hooks);
 
+        /// <summary>A spare, started when a state is entered.</summary>
+        public StateRun() { }
+
         /// <summary>As new, for another run of a state (runs that ended are kept per layer and used again).</summary>
         public void Start(AnimatorState state, float normalized, StateHook[] hooks)
         {
@@ -492,6 +497,9 @@ public partial class Animator : Component, IParameterSource
             FrozenPosition = new Vector3[bones];
             FrozenRotationSet = new bool[bones];
             FrozenPositionSet = new bool[bones];
+            // A layer holds at most three runs at once (the current, the next, and a new one cutting in): the two
+            // besides its default state's are made with it, so no state change in play makes one.
+            for (int i = 0; i < 2; i++) Ended.Push(new StateRun());
         }
 
         public AnimatorLayerDefinition Definition { get; }
@@ -499,7 +507,7 @@ public partial class Animator : Component, IParameterSource
         public StateRun? Current;
         public StateRun? Next;
         /// <summary>Runs that ended, for the next states entered: a state change makes no garbage.</summary>
-        public readonly Stack<StateRun> Ended = new();
+        public readonly Stack<StateRun> Ended = new(4);
         public bool Frozen;
         public float Duration;
         public float Elapsed;

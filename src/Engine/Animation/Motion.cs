@@ -35,15 +35,20 @@ public sealed class PoseAccumulator
 
     internal PoseAccumulator(Func<AnimationClip, int[]> bind) => _bind = bind;
 
+    /// <summary>Room for the given number of bones, all sums zero.</summary>
+    internal void Size(int boneCount)
+    {
+        if (RotationSum.Length == boneCount) return;
+        RotationSum = new Quaternion[boneCount];
+        RotationWeight = new float[boneCount];
+        PositionSum = new Vector3[boneCount];
+        PositionWeight = new float[boneCount];
+        _written = false;
+    }
+
     internal void Reset(int boneCount, IParameterSource parameters)
     {
-        if (RotationSum.Length != boneCount)
-        {
-            RotationSum = new Quaternion[boneCount];
-            RotationWeight = new float[boneCount];
-            PositionSum = new Vector3[boneCount];
-            PositionWeight = new float[boneCount];
-        }
+        if (RotationSum.Length != boneCount) Size(boneCount);
         else if (_written)
         {
             Array.Clear(RotationSum);

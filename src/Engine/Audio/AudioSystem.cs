@@ -25,6 +25,8 @@ internal sealed class AudioVoices : IFrameSystem
     public readonly List<AudioVoice> List = new();
     /// <summary>The copy of <see cref="List"/> the frame walks, since stopping a voice removes it.</summary>
     public readonly List<AudioVoice> Walk = new();
+    /// <summary>Ended one-shots (nothing else holds them), for the next: impacts and pickups sound all race.</summary>
+    public readonly Stack<AudioVoice> Spare = new();
 
     public void Run(FrameSlot slot) => AudioSystem.Tick(_runtime, this);
 }
@@ -55,13 +57,22 @@ public static class AudioSystem
     {
         lock (s_prepared)
             if (s_prepared.Add(clip.Id)) s_backend.Prepare(clip);
-        var voice = new AudioVoice { Id = ++s_nextVoice, Source = source, Clip = clip, VolumeScale = volumeScale, Loop = loop, OneShot = oneShot };
+        var voices = For(Runtime.Current);
+        var voice = oneShot && voices.Spare.TryPop(out var spare) ? spare : new AudioVoice();
+        voice.Id = ++s_nextVoice;
+        voice.Source = source;
+        voice.Clip = clip;
+        voice.VolumeScale = volumeScale;
+        voice.Loop = loop;
+        voice.OneShot = oneShot;
+        voice.Position = 0;
+        voice.Ended = false;
         var (volume, pan) = source.Mix(volumeScale);
         voice.SentVolume = volume;
         voice.SentPitch = source.Pitch;
         voice.SentPan = pan;
         s_backend.Start(voice.Id, clip, volume, source.Pitch, pan, loop);
-        For(Runtime.Current).List.Add(voice);
+        voices.List.Add(voice);
         return voice;
     }
 
@@ -104,6 +115,13 @@ public static class AudioSystem
         source.ForgetMain(null);
     }
 
+    private static void Keep(AudioVoices voices, AudioVoice voice)
+    {
+        voice.Source = null!;
+        voice.Clip = null!;
+        voices.Spare.Push(voice);
+    }
+
     internal static void Tick(Runtime runtime, AudioVoices voices)
     {
         float dt = runtime.Clock.UnscaledFrameTime;
@@ -116,6 +134,7 @@ public static class AudioSystem
             if (source == null || !source.IsActiveAndEnabled)
             {
                 StopVoice(v);
+                if (v.OneShot) Keep(voices, v);
                 continue;
             }
             float pitch = MathF.Max(0.01f, source.Pitch);
@@ -124,6 +143,7 @@ public static class AudioSystem
             {
                 StopVoice(v);
                 source.ForgetMain(v);
+                if (v.OneShot) Keep(voices, v);
                 continue;
             }
             if (v.Loop && v.Clip.Length > 0f) v.Position %= v.Clip.Length;

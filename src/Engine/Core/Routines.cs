@@ -17,7 +17,14 @@ public sealed class WaitSeconds : WaitInstruction
 {
     private double _until;
     public WaitSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    public float Seconds { get; private set; }
+
+    /// <summary>The same wait kept for another length (read when a routine starts waiting on it), by a kept routine body.</summary>
+    public WaitSeconds For(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
     internal override void Begin(FrameClock time) => _until = time.TimeSinceStartDouble + Seconds;
     internal override bool IsReady(FrameClock time) => time.TimeSinceStartDouble >= _until - 1e-9;
 }
@@ -73,7 +80,19 @@ public sealed class Routine : WaitInstruction
         Owner = owner;
     }
 
-    public Component? Owner { get; }
+    /// <summary>One that has not run, kept to run a body later for whichever owner starts it first.</summary>
+    internal Routine()
+    {
+        _stack = new Stack<IEnumerator>(2);
+        IsRunning = false;
+        Unclaimed = true;
+    }
+
+    internal bool Unclaimed { get; private set; }
+
+    public Component? Owner { get; private set; }
+    // In the scheduler's list: a routine that finished stays there until the end of the pass.
+    internal bool Listed;
     public bool IsRunning { get; private set; } = true;
     public bool IsDone => !IsRunning;
 
@@ -81,6 +100,29 @@ public sealed class Routine : WaitInstruction
     public event Action? Finished;
 
     internal override bool IsReady(FrameClock time) => !IsRunning;
+
+    /// <summary>A finished routine made to run a new body, as a new routine would.</summary>
+    // Leaves the scheduler's list once finished.
+    internal bool Unlisted()
+    {
+        if (IsRunning) return false;
+        Listed = false;
+        return true;
+    }
+
+    internal void Rearm(IEnumerator body, Component? owner)
+    {
+        if (Unclaimed)
+        {
+            Owner = owner;
+            Unclaimed = false;
+        }
+        _stack.Clear();
+        _stack.Push(body);
+        _wait = null;
+        _waitFrame = 0;
+        IsRunning = true;
+    }
 
     public void Stop()
     {
@@ -181,9 +223,26 @@ public sealed class RoutineScheduler
     public int Count => _routines.Count;
 
     /// <summary>Starts a routine on a component (stopped with it) or, with no owner, on the plain runner.</summary>
-    public Routine Start(IEnumerator body, Component? owner = null)
+    public Routine Start(IEnumerator body, Component? owner = null) => Start(body, owner, null);
+
+    /// <summary>
+    /// As <see cref="Start(IEnumerator, Component?)"/>, on a routine of the same owner that has finished (and left the
+    /// scheduler), so a routine started at every event makes nothing; a new one when that one cannot be used. Whoever
+    /// passes one must hold no other use of it: a wait on it or a later stop would meet the new run.
+    /// </summary>
+    public Routine Start(IEnumerator body, Component? owner, Routine? reuse)
     {
+        if (reuse is not null && !reuse.IsRunning && !reuse.Listed && (ReferenceEquals(reuse.Owner, owner) || reuse.Unclaimed))
+        {
+            reuse.Rearm(body, owner);
+            return Begin(reuse, owner);
+        }
         var routine = new Routine(body, owner);
+        return Begin(routine, owner);
+    }
+
+    private Routine Begin(Routine routine, Component? owner)
+    {
         if (owner is not null)
         {
             if (!owner.SceneObject.ActiveInHierarchy)
@@ -194,6 +253,7 @@ public sealed class RoutineScheduler
             }
             (owner.RoutinesList ??= new List<Routine>()).Add(routine);
         }
+        routine.Listed = true;
         _routines.Add(routine);
         routine.Advance(_time);
         return routine;
@@ -208,7 +268,7 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (r.CanResume(phase, _time)) r.Advance(_time);
         }
-        _routines.RemoveAll(r => !r.IsRunning);
+        _routines.RemoveAll(static r => r.Unlisted());
     }
 
     internal void StopAll(Component owner)
@@ -226,6 +286,80 @@ public sealed class RoutineScheduler
     internal void Clear()
     {
         foreach (var r in _routines.ToArray()) r.Stop();
+        foreach (var r in _routines) r.Listed = false;
         _routines.Clear();
+    }
+}
+
+/// <summary>
+/// A routine body written as steps instead of an iterator, so that its owner can keep it and run it again (through
+/// <see cref="RoutinePool{TBody}"/>) rather than make one at every event. Each resume calls <see cref="Step"/>, which
+/// returns false to end, or true to wait: for the next frame, or for what it put in <see cref="Current"/>.
+/// <see cref="Stage"/> is where the body is; a start sets it to 0.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    public object? Current { get; protected set; }
+    protected int Stage;
+
+    internal void Restart()
+    {
+        Stage = 0;
+        Current = null;
+    }
+
+    protected abstract bool Step();
+
+    public bool MoveNext()
+    {
+        Current = null;
+        return Step();
+    }
+
+    void IEnumerator.Reset() => Restart();
+}
+
+/// <summary>
+/// Kept bodies of one kind of routine of one owner, each with the routine that last ran it: a body whose run is over is
+/// set up and run again on that routine. Runs that overlap take another body (made the first time they do). A
+/// component holds its pools from its creation, so even the first run in a race makes nothing.
+/// </summary>
+public sealed class RoutinePool<TBody> where TBody : RoutineBody, new()
+{
+    private readonly List<TBody> _bodies;
+    private readonly List<Routine?> _runs;
+
+    /// <summary>With as many bodies, and routines to run them, made now as runs are expected to overlap.</summary>
+    public RoutinePool(int made = 1)
+    {
+        _bodies = new List<TBody>(made);
+        _runs = new List<Routine?>(made);
+        for (int i = 0; i < made; i++)
+        {
+            _bodies.Add(new TBody());
+            _runs.Add(new Routine());
+        }
+    }
+
+    /// <summary>A body no routine is running: set it up, then <see cref="Start"/> it.</summary>
+    public TBody Free()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_runs[i] is not { IsRunning: true }) return _bodies[i];
+        var body = new TBody();
+        _bodies.Add(body);
+        _runs.Add(null);
+        return body;
+    }
+
+    /// <summary>Runs the body (from <see cref="Free"/>) as a routine of the owner, as its StartRoutine would.</summary>
+    public Routine Start(Component owner, TBody body)
+    {
+        int i = _bodies.IndexOf(body);
+        if (i < 0) throw new ArgumentException("The body is not one of this pool's.", nameof(body));
+        body.Restart();
+        var run = Runtime.Current.Routines.Start(body, owner, _runs[i]);
+        _runs[i] = run;
+        return run;
     }
 }

@@ -126,6 +126,13 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, into a list of the caller's (cleared first).</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;

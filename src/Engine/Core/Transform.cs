@@ -266,6 +266,8 @@ public class Transform : EngineObject
 
     internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
 
+    internal void MakeWatcherRoom() => _watchers ??= new List<ITransformWatcher>(1);
+
     internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 
     /// <summary>A watcher here has caught up with the pose: the next change here or above must reach it.</summary>

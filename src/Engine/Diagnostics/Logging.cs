@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
@@ -41,9 +43,43 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        string line = Format(level, message);
+        // Lines logged at events (a trick, a fall) make nothing: no sink takes it, or it goes out through a kept buffer.
+        if (!IsHeard) return;
+        WriteToSinks(level, message);
+        MessageLogged?.Invoke(level, message);
+    }
+
+    /// <summary>An info line formatted with the provider, and only when something takes it: <c>Log.Info(culture, $"...")</c>.</summary>
+    public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogLevel.Info, ref text);
+
+    /// <summary>A warning formatted with the provider, and only when something takes it.</summary>
+    public static void Warning(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogLevel.Warning, ref text);
+
+    private static void Write(LogLevel level, ref LogText text)
+    {
+        if (!text.Heard) return;
+        try
+        {
+            WriteToSinks(level, text.Text);
+            if (MessageLogged is { } listeners) listeners(level, text.Text.ToString());
+        }
+        finally { text.Clear(); }
+    }
+
+    // The line as Format makes it, built in a kept buffer.
+    private static char[] s_line = new char[256];
+
+    private static void WriteToSinks(LogLevel level, ReadOnlySpan<char> message)
+    {
+        string prefix = Prefix(level);
         lock (Gate)
         {
+            if (!consoleEnabled && file == null) return;
+            int length = prefix.Length + message.Length;
+            if (s_line.Length < length) s_line = new char[Math.Max(length, s_line.Length * 2)];
+            prefix.CopyTo(s_line);
+            message.CopyTo(s_line.AsSpan(prefix.Length));
+            var line = new ReadOnlySpan<char>(s_line, 0, length);
             if (consoleEnabled) Console.Out.WriteLine(line);
             if (file != null)
             {
@@ -60,15 +96,16 @@ public static class Log
                 }
             }
         }
-        MessageLogged?.Invoke(level, message);
     }
 
-    public static string Format(LogLevel level, string message) => level switch
+    private static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "[Warning] " + message,
-        LogLevel.Error => "[Error] " + message,
-        _ => "[Info] " + message,
+        LogLevel.Warning => "[Warning] ",
+        LogLevel.Error => "[Error] ",
+        _ => "[Info] ",
     };
+
+    public static string Format(LogLevel level, string message) => Prefix(level) + message;
 
     /// <summary>Appends every following line to <paramref name="path"/> (created with its folder when missing),
     /// flushed per line. Replaces an open file. False, with an error on the console, when it cannot be opened.</summary>
@@ -118,4 +155,32 @@ public static class Log
             // Every line was already flushed; nothing is lost by ignoring a failing close.
         }
     }
+}
+
+/// <summary>
+/// The text of a log line written as an interpolated string: formatted into a kept buffer, and not at all when no
+/// sink or listener takes the line.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogText
+{
+    [ThreadStatic] private static char[]? t_buffer;
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogText(int literalLength, int formattedCount, IFormatProvider? provider, out bool shouldAppend)
+    {
+        Heard = shouldAppend = Log.IsHeard;
+        _text = Heard ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, provider, t_buffer ??= new char[256]) : default;
+    }
+
+    internal readonly bool Heard;
+    internal readonly ReadOnlySpan<char> Text => _text.Text;
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    internal void Clear() => _text.Clear();
 }

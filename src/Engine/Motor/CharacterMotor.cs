@@ -43,17 +43,20 @@ public sealed class CharacterMotor : Component
     private float _ungroundTime;
     private bool _teleported;
 
-    private readonly List<Collider> _gathered = new(32);
-    private readonly List<Collider> _solids = new(32);
-    private readonly List<Collider> _pushables = new(4);
-    private readonly List<TriangleRef> _triangles = new(64);
-    private readonly List<int> _triangleScratch = new(64);
+    // Room for the busiest spots of a race (ragdolls of fallen racers around, a dense stretch of road), so a
+    // step there does not grow them.
+    private readonly List<Collider> _gathered = new(64);
+    private readonly List<Collider> _solids = new(64);
+    private readonly List<Collider> _pushables = new(32);
+    private readonly List<TriangleRef> _triangles = new(256);
+    private readonly List<int> _triangleScratch = new(256);
     // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
     private NearbyTriangles? _nearby;
     private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
     private readonly List<MotorHit> _hits = new(8);
+    private readonly List<Collider> _sweeping = new(16);
 
     private struct TriangleRef
     {
@@ -128,7 +131,15 @@ public sealed class CharacterMotor : Component
         _teleported = true;
         _track.Cut();
         Runtime.Current.DrawnPoses.Invalidate();
-        foreach (var c in GetComponentsInChildren<Collider>(true)) c.ResetSweep();
+        SceneObject.GetComponentsInChildren(_sweeping, includeInactive: true);
+        foreach (var c in _sweeping) c.ResetSweep();
+        _sweeping.Clear();
+    }
+
+    // Made with the motor, so one switched off and on again in a race (a racer's fall) makes nothing then.
+    protected override void OnCreated()
+    {
+        if (!ReferenceEquals(_track.Owner, this)) _track = new PoseTrack { Owner = this };
     }
 
     protected override void OnEnabled()

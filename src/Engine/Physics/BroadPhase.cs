@@ -10,9 +10,12 @@ namespace Engine.Physics;
 internal sealed class BroadPhase
 {
     private const int MaxCellsPerCollider = 256;
+    private const int MoverRoom = 4;
 
     private readonly Dictionary<long, List<Collider>> _cells = new();
-    private readonly Stack<List<Collider>> _spareLists = new();
+    // Cells that moving colliders enter and leave take their lists from here; some are made up front, so a race's
+    // spread of racers and ragdolls does not make them.
+    private readonly Stack<List<Collider>> _spareLists = SpareLists(64);
     private readonly List<Collider> _large = new();
     private readonly float _cellSize;
     private readonly float _inverse;
@@ -22,6 +25,13 @@ internal sealed class BroadPhase
     {
         _cellSize = cellSize;
         _inverse = 1f / cellSize;
+    }
+
+    private static Stack<List<Collider>> SpareLists(int count)
+    {
+        var spares = new Stack<List<Collider>>(count);
+        for (int i = 0; i < count; i++) spares.Push(new List<Collider>(8));
+        return spares;
     }
 
     public float CellSize => _cellSize;
@@ -55,6 +65,8 @@ internal sealed class BroadPhase
                     _cells[key] = list;
                 }
                 list.Add(c);
+                // A cell of fixed colliders keeps room for the racers and ragdolls that pass through it.
+                if (!c.IsMover && list.Capacity - list.Count < MoverRoom) list.Capacity = Math.Max(list.Count * 2, list.Count + MoverRoom);
             }
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;

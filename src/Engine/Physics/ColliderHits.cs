@@ -103,6 +103,9 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>Treat the next move as a jump: no sweep through the triggers between the old and new place.</summary>
     internal void ResetSweep() => SweepReset = true;
 
+    // The transform's watcher list is made with the collider: a ragdoll's, first switched on in a race, makes nothing then.
+    protected sealed override void OnCreated() => Transform.MakeWatcherRoom();
+
     protected sealed override void OnEnabled() => PhysicsWorld.Current.Add(this);
 
     protected sealed override void OnDisabled() => World?.Remove(this);

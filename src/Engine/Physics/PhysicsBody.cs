@@ -141,10 +141,11 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    // State kept by the world.
+    // State kept by the world. With room for a ragdoll's (a hip above a dozen limbs, each resting on a few things),
+    // so one first switched on in a race does not grow them.
     internal readonly List<Collider> Colliders = new(2);
-    internal readonly List<PhysicsBody> DynamicBelow = new(0);
-    internal readonly List<(Collider Own, Collider Other)> RestingContacts = new(0);
+    internal readonly List<PhysicsBody> DynamicBelow = new(16);
+    internal readonly List<(Collider Own, Collider Other)> RestingContacts = new(8);
     /// <summary>Mesh triangles kept around the body for its contacts (made the first time it is stepped).</summary>
     internal NearbyTriangles? Nearby;
     internal PhysicsWorld? World;
@@ -233,6 +234,12 @@ public sealed class PhysicsBody : Component
             m / 12f * (s.Y * s.Y + s.Z * s.Z),
             m / 12f * (s.X * s.X + s.Z * s.Z),
             m / 12f * (s.X * s.X + s.Y * s.Y));
+    }
+
+    // Made with the body, so a ragdoll first switched on in the middle of a race makes nothing then.
+    protected override void OnCreated()
+    {
+        if (!ReferenceEquals(Track.Owner, this)) Track = new PoseTrack { Owner = this };
     }
 
     protected override void OnEnabled()

@@ -87,11 +87,21 @@ public sealed partial class PhysicsWorld
         public Pair Pair;
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _sparePairs = new();
-    private readonly List<PendingNotice> _notices = new(64);
-    private readonly List<long> _ended = new(16);
-    private readonly List<Pair> _released = new(16);
+    // Room for the pairs of a race (six racers among the pickups and ragdolls touching the road: about 130 at the
+    // most), made with the world, so the peak of a race makes none.
+    private const int PairRoom = 192;
+    private readonly Dictionary<long, Pair> _pairs = new(PairRoom);
+    private readonly Stack<Pair> _sparePairs = SparePairs(PairRoom);
+    private readonly List<PendingNotice> _notices = new(PairRoom);
+    private readonly List<long> _ended = new(64);
+    private readonly List<Pair> _released = new(64);
+
+    private static Stack<Pair> SparePairs(int count)
+    {
+        var spares = new Stack<Pair>(count);
+        for (int i = 0; i < count; i++) spares.Push(new Pair());
+        return spares;
+    }
 
     private static long PairKey(Collider a, Collider b)
     {

@@ -13,12 +13,40 @@ public sealed class CatmullRomPath
     private readonly int _samplesPerSegment;
 
     public CatmullRomPath(IReadOnlyList<Vector3> points, int samplesPerSegment = 24)
+        : this(points.Count == 0 ? throw new ArgumentException("A path needs at least one point.", nameof(points)) : points.ToArray(), samplesPerSegment)
     {
-        if (points.Count == 0) throw new ArgumentException("A path needs at least one point.", nameof(points));
-        _points = points.ToArray();
+    }
+
+    private CatmullRomPath(Vector3[] points, int samplesPerSegment)
+    {
+        _points = points;
         _samplesPerSegment = Math.Max(1, samplesPerSegment);
         int segments = Math.Max(1, _points.Length - 1);
         _lengths = new float[segments * _samplesPerSegment + 1];
+        Measure();
+    }
+
+    /// <summary>A path from the first point through the rest, on an array of its own.</summary>
+    internal static CatmullRomPath Through(Vector3 first, ReadOnlySpan<Vector3> rest)
+    {
+        var points = new Vector3[rest.Length + 1];
+        points[0] = first;
+        rest.CopyTo(points.AsSpan(1));
+        return new CatmullRomPath(points, 24);
+    }
+
+    internal int PointCount => _points.Length;
+
+    /// <summary>The same number of points moved: measured again in the arrays it has.</summary>
+    internal void Refit(Vector3 first, ReadOnlySpan<Vector3> rest)
+    {
+        _points[0] = first;
+        rest.CopyTo(_points.AsSpan(1));
+        Measure();
+    }
+
+    private void Measure()
+    {
         Vector3 previous = PointOnSegments(0f);
         for (int i = 1; i < _lengths.Length; i++)
         {
@@ -72,7 +100,7 @@ public sealed class CatmullRomPath
 /// <summary>Moves along a Catmull-Rom path that starts where the value is when the tween starts.</summary>
 public sealed class PathTweener : Tweener<Vector3>
 {
-    private readonly Vector3[] _waypoints;
+    private Vector3[] _waypoints;
     private CatmullRomPath? _path;
 
     public PathTweener(Func<Vector3> get, Action<Vector3> set, IReadOnlyList<Vector3> waypoints, float duration)
@@ -84,12 +112,22 @@ public sealed class PathTweener : Tweener<Vector3>
 
     public CatmullRomPath? Path => _path;
 
+    /// <summary>New waypoints for the next play (a replay); kept in the tween's own array when their number is the same.</summary>
+    public PathTweener SetWaypoints(ReadOnlySpan<Vector3> waypoints)
+    {
+        if (waypoints.Length == 0) throw new ArgumentException("A path tween needs at least one waypoint.", nameof(waypoints));
+        if (waypoints.Length != _waypoints.Length) _waypoints = new Vector3[waypoints.Length];
+        waypoints.CopyTo(_waypoints);
+        ChangeEnd(waypoints[^1]);
+        return this;
+    }
+
     protected override void OnStarted()
     {
         base.OnStarted();
-        var points = new List<Vector3>(_waypoints.Length + 1) { StartValue };
-        points.AddRange(_waypoints);
-        _path = new CatmullRomPath(points);
+        // The path starts where the value stands; a replayed tween measures its path again in place.
+        if (_path is not null && _path.PointCount == _waypoints.Length + 1) _path.Refit(StartValue, _waypoints);
+        else _path = CatmullRomPath.Through(StartValue, _waypoints);
     }
 
     protected override Vector3 Evaluate(float eased) => _path!.PointAt(eased);

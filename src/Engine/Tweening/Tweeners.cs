@@ -67,6 +67,23 @@ public abstract class Tween
     /// <summary>Jumps to the end and finishes (endless loops are only killed).</summary>
     public void Complete() => Kill(complete: true);
 
+    /// <summary>
+    /// Plays a finished or killed tween again from its start, as a new one with the same settings and callbacks
+    /// would play (its start value read again when the delay has passed): an effect repeated at events can keep
+    /// its tweens instead of making new ones. A tween inside a sequence is replayed by its sequence.
+    /// </summary>
+    public void Replay()
+    {
+        if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence plays with its sequence.");
+        IsKilled = false;
+        IsComplete = false;
+        IsPaused = false;
+        _started = false;
+        Elapsed = 0f;
+        CompletedLoops = 0;
+        Tweens.Runner.Add(this);
+    }
+
     /// <summary>Waits in a routine until the tween has finished or been killed.</summary>
     public WaitUntil WaitForCompletion() => new(() => !IsActive);
 
@@ -177,7 +194,7 @@ public class Tweener<T> : Tween
     private readonly Func<T> _get;
     private readonly Action<T> _set;
     private readonly Func<T, T, float, T> _lerp;
-    private readonly float _duration;
+    private float _duration;
     private bool _hasFrom;
 
     public Tweener(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
@@ -205,6 +222,13 @@ public class Tweener<T> : Tween
     public Tweener<T> ChangeEnd(T end)
     {
         EndValue = end;
+        return this;
+    }
+
+    /// <summary>A new length, for a tween about to be replayed (a running one would jump).</summary>
+    public Tweener<T> ChangeDuration(float seconds)
+    {
+        _duration = seconds;
         return this;
     }
 

@@ -83,14 +83,60 @@ public class CoinsPicker : Component
         Vector3 to = _coinsPoint != null ? Vector3.Zero : from;
         Vector3 middle = (from + to) * 0.5f + Vec.Up * _jumpHeight;
         float duration = MathF.Max(0.01f, _animDuration);
-        Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.One * _targetScale, duration).SetEase(Ease.Linear).SetTarget(t);
-        Tweens.Path(() => t.LocalPosition, v => t.LocalPosition = v, new[] { from, middle, to }, duration)
-            .SetEase(Ease.OutQuad)
-            .SetTarget(t)
-            .OnComplete(() =>
+        FreeFlight(duration).Start(coin, Vector3.One * _targetScale, from, middle, to);
+    }
+
+    // Coins come by the hundred: a finished flight's tweens carry the next coin.
+    private readonly List<CoinFlight> _flights = new();
+
+    private CoinFlight FreeFlight(float duration)
+    {
+        for (int i = 0; i < _flights.Count; i++)
+            if (!_flights[i].IsFlying && _flights[i].Duration == duration) return _flights[i];
+        var flight = new CoinFlight(duration);
+        _flights.Add(flight);
+        return flight;
+    }
+
+    /// <summary>A coin's flight to the coin point: it shrinks (linear) as it arcs over (out-quad), then ends its effect.</summary>
+    private sealed class CoinFlight
+    {
+        private readonly Tweener<Vector3> _scale;
+        private readonly PathTweener _path;
+        private readonly Vector3[] _waypoints = new Vector3[3];
+        private CoinCollectEffect? _coin;
+        private Transform? _t;
+
+        public CoinFlight(float duration)
+        {
+            Duration = duration;
+            _scale = new Tweener<Vector3>(() => _t!.LocalScale, v => _t!.LocalScale = v, Vector3.One, duration, Vector3.Lerp);
+            _scale.SetEase(Ease.Linear);
+            _path = new PathTweener(() => _t!.LocalPosition, v => _t!.LocalPosition = v, _waypoints, duration);
+            _path.SetEase(Ease.OutQuad).OnComplete(() =>
             {
-                if (coin != null) coin.EndCollectEffect();
+                if (_coin != null) _coin.EndCollectEffect();
             });
+            _scale.Kill();
+            _path.Kill();
+        }
+
+        public float Duration { get; }
+
+        public bool IsFlying => _scale.IsActive || _path.IsActive;
+
+        public void Start(CoinCollectEffect coin, Vector3 scale, Vector3 from, Vector3 middle, Vector3 to)
+        {
+            _coin = coin;
+            _t = coin.Transform;
+            _waypoints[0] = from;
+            _waypoints[1] = middle;
+            _waypoints[2] = to;
+            _scale.ChangeEnd(scale).SetTarget(_t);
+            _path.SetWaypoints(_waypoints).SetTarget(_t);
+            _scale.Replay();
+            _path.Replay();
+        }
     }
 }
 
@@ -106,6 +152,8 @@ public class CoinCollectEffect : Component
     private Transform Spinner => _spinner != null ? _spinner : Transform;
 
     public bool IsCollected { get; private set; }
+
+    private static readonly List<Collider> s_colliders = new();
 
     protected override void OnCreated()
     {
@@ -151,7 +199,9 @@ public class CoinCollectEffect : Component
     {
         IsCollected = true;
         // Collected coins are neither touched again nor sought by bots.
-        foreach (var collider in SceneObject.GetComponents<Collider>()) collider.Enabled = false;
+        SceneObject.GetComponents(s_colliders);
+        foreach (var collider in s_colliders) collider.Enabled = false;
+        s_colliders.Clear();
         if (_coinParticles != null) _coinParticles.Play();
     }
 

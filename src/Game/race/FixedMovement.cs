@@ -46,6 +46,9 @@ public class FixedMovement
     {
         _skater = skater;
         _defaultHorizontalRange = skater.HorizontalOffsetRange;
+        _offsetBlend = new Tweener<float>(() => skater.TargetHorizontalOffset, v => skater.TargetHorizontalOffset = v, 0f, 0f, Mathx.LerpUnclamped);
+        _offsetBlend.SetEase(Ease.Linear).Kill();
+        _arc = new JumpArc();
     }
 
     public bool IsFixedMovement { get; private set; }
@@ -147,12 +150,16 @@ public class FixedMovement
         return d * speed + s * (speed * Vector3.Dot(s, m));
     }
 
+    // A racer blends and jumps at every rail and ramp: each keeps one tween, made with it, and plays it again.
+    private readonly Tweener<float> _offsetBlend;
+    private readonly JumpArc _arc;
+
     private void StartOffsetBlend(float target, float duration)
     {
         _smoothOffsetTweener?.Kill();
-        var skater = _skater;
-        _smoothOffsetTweener = Tweens.To(() => skater.TargetHorizontalOffset, v => skater.TargetHorizontalOffset = v, target, MathF.Max(0f, duration))
-            .SetEase(Ease.Linear);
+        _offsetBlend.ChangeEnd(target).ChangeDuration(MathF.Max(0f, duration));
+        _offsetBlend.Replay();
+        _smoothOffsetTweener = _offsetBlend;
     }
 
     private void StartJump()
@@ -164,21 +171,45 @@ public class FixedMovement
         var modelTransform = model.Transform;
         var racer = _skater.Transform;
         modelTransform.SetParent(null, keepWorldPose: true);
-        Vector3 startPosition = modelTransform.Position;
-        Quaternion startRotation = modelTransform.Rotation;
+        _arc.Model = model;
+        _arc.ModelTransform = modelTransform;
+        _arc.Racer = racer;
+        _arc.StartPosition = modelTransform.Position;
+        _arc.StartRotation = modelTransform.Rotation;
         LastSpin = GameRandom.Value < NoSpinChance ? Vector3.Zero : s_spins[GameRandom.Range(0, s_spins.Length)];
-        Vector3 spin = LastSpin;
-        float u = 0f;
-        _jumpSequence = Tweens.To(() => u, value =>
-            {
-                u = value;
-                if (model == null || racer == null) return;
-                modelTransform.Position = Vec.Lerp(startPosition, racer.Position, Mathx.Clamp01(u)) + Vec.Up * (JumpHeight * MathF.Sin(MathF.PI * u));
-                modelTransform.Rotation = Quat.Slerp(startRotation, racer.Rotation, u) * Quat.Euler(spin * u);
-            }, 1f, JumpDuration)
-            .SetEase(Ease.OutQuad)
-            .OnComplete(() => Land(model, racer))
-            .OnKill(() => Land(model, racer));
+        _arc.Spin = LastSpin;
+        _arc.U = 0f;
+        _arc.Tween.Replay();
+        _jumpSequence = _arc.Tween;
+    }
+
+    /// <summary>The visible model's flight from where it left the racer back onto it: up and down on a sine, with the jump's spin.</summary>
+    private sealed class JumpArc
+    {
+        public SceneObject? Model;
+        public Transform ModelTransform = null!;
+        public Transform? Racer;
+        public Vector3 StartPosition;
+        public Quaternion StartRotation;
+        public Vector3 Spin;
+        public float U;
+        public readonly Tweener<float> Tween;
+
+        public JumpArc()
+        {
+            Tween = new Tweener<float>(() => U, Move, 1f, JumpDuration, Mathx.LerpUnclamped);
+            Tween.SetEase(Ease.OutQuad).OnComplete(() => Land(Model, Racer)).OnKill(() => Land(Model, Racer));
+            // Made idle: the first jump plays it.
+            Tween.Kill();
+        }
+
+        private void Move(float value)
+        {
+            U = value;
+            if (Model == null || Racer == null) return;
+            ModelTransform.Position = Vec.Lerp(StartPosition, Racer.Position, Mathx.Clamp01(U)) + Vec.Up * (JumpHeight * MathF.Sin(MathF.PI * U));
+            ModelTransform.Rotation = Quat.Slerp(StartRotation, Racer.Rotation, U) * Quat.Euler(Spin * U);
+        }
     }
 
     private static void Land(SceneObject? model, Transform? racer)

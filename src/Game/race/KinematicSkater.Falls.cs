@@ -61,7 +61,7 @@ public partial class KinematicSkater
         float ahead = ForwardMover.Transform.Position.Y;
         float own = Transform.Position.Y;
         if (!(ahead > own + _fallDetectionHeightThreshold)) return;
-        Log.Info("FallDetector: " + ahead.ToString(CultureInfo.InvariantCulture) + "=" + own.ToString(CultureInfo.InvariantCulture));
+        Log.Info(CultureInfo.InvariantCulture, $"FallDetector: {ahead}={own}");
         Fall(new FallInfo("fall_detector"));
     }
 
@@ -96,7 +96,7 @@ public partial class KinematicSkater
         FallEvent.Invoke();
         FallInfoEvent.Invoke(fallInfo);
 
-        StartRoutine(Restore());
+        StartRestore();
 
         if (IsDrifting)
         {
@@ -106,10 +106,37 @@ public partial class KinematicSkater
         }
     }
 
-    private IEnumerator Restore()
-    {
-        yield return new WaitSeconds(_restoreTime);
+    // Racers fall all race: the restore is a kept routine body.
+    private readonly RoutinePool<RestoreRun> _restores = new();
 
+    private void StartRestore()
+    {
+        var run = _restores.Free();
+        run.Skater = this;
+        _restores.Start(this, run);
+    }
+
+    /// <summary>After the restore time: back on the centre line further on, moving and in contact again.</summary>
+    private sealed class RestoreRun : RoutineBody
+    {
+        private readonly WaitSeconds _wait = new(0f);
+        public KinematicSkater Skater = null!;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                Stage = 1;
+                Current = _wait.For(Skater._restoreTime);
+                return true;
+            }
+            Skater.Restore();
+            return false;
+        }
+    }
+
+    private void Restore()
+    {
         IsFall = false;
         // A racer that had already finished stays out of contacts, so it cannot cross the lane a second time.
         CanRegisterCollsion = !IsFinished;
@@ -158,6 +185,6 @@ public partial class KinematicSkater
         float left = MoveSpeed - value;
         MoveSpeed = left > 0f ? left : 0f;
         if (value > 5f && SkaterAnimation != null) SkaterAnimation.LightCollide();
-        Log.Info("Substracted for: " + value.ToString(CultureInfo.InvariantCulture));
+        Log.Info(CultureInfo.InvariantCulture, $"Substracted for: {value}");
     }
 }

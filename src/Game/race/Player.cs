@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
@@ -66,42 +65,83 @@ public class Player : Component
         if (other.SceneObject.GetComponent<ChampionBotAI>() == null) return;
         var bot = other.SceneObject.GetComponent<KinematicSkater>();
         if (bot == null || !(bot.CurrentSplineDistance > Movement.CurrentSplineDistance)) return;
-        StartRoutine(Kick(bot, other));
+        StartKick(bot, other);
     }
 
     /// <summary>Starts a kick at a bot; false when one is in progress or the bot is not ahead on the road.</summary>
     public bool TryKick(KinematicSkater bot, Collider botCollider)
     {
         if (_kickAction || bot == null || Movement == null || !(bot.CurrentSplineDistance > Movement.CurrentSplineDistance)) return false;
-        StartRoutine(Kick(bot, botCollider));
+        StartKick(bot, botCollider);
         return true;
     }
 
-    private IEnumerator Kick(KinematicSkater bot, Collider botCollider)
+    // The player kicks many times a race: the kick is a kept routine body.
+    private readonly RoutinePool<KickRun> _kicks = new();
+
+    private void StartKick(KinematicSkater bot, Collider botCollider)
     {
-        _kickAction = true;
-        float h = AngleTo(botCollider.Transform.Position);
-        int direction = KickDirection(h, KickForwardAngleRange);
-        if (Animation != null) Animation.Kick(direction);
-        if (direction == KickRight || direction == KickLeft)
+        var run = _kicks.Free();
+        run.Player = this;
+        run.Bot = bot;
+        run.BotCollider = botCollider;
+        _kicks.Start(this, run);
+    }
+
+    /// <summary>
+    /// The kick's animation at once; to the side, a short wait and the bot still within reach; then the bot falls,
+    /// unless it fell or finished meanwhile.
+    /// </summary>
+    private sealed class KickRun : RoutineBody
+    {
+        private readonly WaitSeconds _wait = new(0f);
+        public Player Player = null!;
+        public KinematicSkater Bot = null!;
+        public Collider BotCollider = null!;
+        private float _h;
+        private int _direction;
+
+        protected override bool Step()
         {
-            yield return new WaitSeconds(KickDelay);
-            float distance = Vector3.Distance(Transform.Position, botCollider.Transform.Position);
-            if (distance > KickDistance)
+            var p = Player;
+            if (Stage == 0)
             {
-                Log.Info("Kick Cancel by distance: " + distance.ToString(CultureInfo.InvariantCulture) + "of" + KickDistance.ToString(CultureInfo.InvariantCulture));
-                _kickAction = false;
-                yield break;
+                p._kickAction = true;
+                _h = p.AngleTo(BotCollider.Transform.Position);
+                _direction = KickDirection(_h, p.KickForwardAngleRange);
+                if (p.Animation != null) p.Animation.Kick(_direction);
+                if (_direction == KickRight || _direction == KickLeft)
+                {
+                    Stage = 1;
+                    Current = _wait.For(p.KickDelay);
+                    return true;
+                }
             }
+            else if (Stage == 1)
+            {
+                float distance = Vector3.Distance(p.Transform.Position, BotCollider.Transform.Position);
+                if (distance > p.KickDistance)
+                {
+                    Log.Info(CultureInfo.InvariantCulture, $"Kick Cancel by distance: {distance}of{p.KickDistance}");
+                    p._kickAction = false;
+                    return false;
+                }
+            }
+            p.Land(Bot, _h, _direction);
+            return false;
         }
+    }
+
+    private void Land(KinematicSkater bot, float h, int direction)
+    {
         // The bot may have fallen or finished meanwhile: a kick never lands on it then.
         if (bot == null || bot.IsFall || bot.IsFinished)
         {
             _kickAction = false;
-            yield break;
+            return;
         }
-        Log.Info("Kick: " + bot.SceneObject.Name + " angle=" + h.ToString(CultureInfo.InvariantCulture) + " dir=" + direction);
-        var initiator = Movement.GetCollisionModule != null ? Movement.GetCollisionModule.GetInitiatorCollider : null;
+        Log.Info(CultureInfo.InvariantCulture, $"Kick: {bot.SceneObject.Name} angle={h} dir={direction}");
+        var initiator = Movement!.GetCollisionModule != null ? Movement.GetCollisionModule.GetInitiatorCollider : null;
         bot.Fall(new KinematicSkater.FallInfo("kick", initiator));
         KickEvent.Invoke(direction);
         _kickAction = false;

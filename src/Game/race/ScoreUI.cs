@@ -24,6 +24,8 @@ public class ScoreUIManager : Component
     public ScorePopup? currentEventPopup;
     public string currentEvent = "";
     private readonly Dictionary<string, ScorePopup> _popups = new();
+    // Every popup made from each template; one that has faded and put itself away is shown again in place of a new copy.
+    private readonly Dictionary<SceneObject, List<ScorePopup>> _made = new(ReferenceEqualityComparer.Instance);
     // The popup standing in each slot; a fading one gives its slot up.
     private readonly List<ScorePopup?> _slots = new();
 
@@ -36,6 +38,25 @@ public class ScoreUIManager : Component
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
+
+    // A few of each kind wait, put away, from the start, so a trick does not copy a template during the race (a popup
+    // lasts 3 s after its trick; a slipstream that comes and goes can have five or six up at once). More are made
+    // when more are up.
+    protected override void OnFirstFrame()
+    {
+        foreach (var mapping in ScoreEventPrefabs)
+        {
+            if (mapping.scorePopupPrefab == null) continue;
+            for (int i = _made.TryGetValue(mapping.scorePopupPrefab, out var made) ? made.Count : 0; i < SparesOfEachKind; i++)
+            {
+                var popup = Make(mapping.scorePopupPrefab);
+                if (popup == null) break;
+                popup.PutAway();
+            }
+        }
+    }
+
+    private const int SparesOfEachKind = 6;
 
     /// <summary>The live popup of an event, if any.</summary>
     public ScorePopup? PopupOf(string eventName) =>
@@ -54,9 +75,7 @@ public class ScoreUIManager : Component
         var popup = PopupOf(eventName);
         if (popup == null)
         {
-            var clone = Templates.Instantiate(template, PlaceForScorePopup);
-            clone.SetActive(true);
-            popup = clone.GetComponent<ScorePopup>();
+            popup = Reuse(template) ?? Make(template);
             if (popup == null) return;
             Stack(popup);
             _popups[eventName] = popup;
@@ -93,6 +112,39 @@ public class ScoreUIManager : Component
         }
     }
 
+    private ScorePopup? Make(SceneObject template)
+    {
+        var clone = Templates.Instantiate(template, PlaceForScorePopup);
+        clone.SetActive(true);
+        var popup = clone.GetComponent<ScorePopup>();
+        if (popup == null) return null;
+        popup._owner = this;
+        if (popup.Transform is RectTransform rect) popup._home = rect.AnchoredPosition;
+        if (!_made.TryGetValue(template, out var made)) _made[template] = made = new List<ScorePopup>(4);
+        made.Add(popup);
+        return popup;
+    }
+
+    private ScorePopup? Reuse(SceneObject template)
+    {
+        if (!_made.TryGetValue(template, out var made)) return null;
+        for (int i = made.Count - 1; i >= 0; i--)
+        {
+            var popup = made[i];
+            if (popup == null) made.RemoveAt(i);
+            else if (popup.IsPutAway)
+            {
+                // Drawn over the others, as a new copy would be, and free of the slot it stood in.
+                popup.Transform.SetAsLastSibling();
+                for (int s = 0; s < _slots.Count; s++)
+                    if (ReferenceEquals(_slots[s], popup)) _slots[s] = null;
+                popup.ShowAgain();
+                return popup;
+            }
+        }
+        return null;
+    }
+
     // Popups of different tricks stand one under the other, each in the first slot not held by a live one.
     private void Stack(ScorePopup popup)
     {
@@ -100,11 +152,14 @@ public class ScoreUIManager : Component
         while (slot < _slots.Count && _slots[slot] is { } held && held != null && !held.IsFadingOut) slot++;
         if (slot == _slots.Count) _slots.Add(popup);
         else _slots[slot] = popup;
-        if (popup.Transform is RectTransform rect) rect.AnchoredPosition -= new System.Numerics.Vector2(0f, slot * rect.Size.Y * 1.08f);
+        if (popup.Transform is RectTransform rect) rect.AnchoredPosition = popup._home - new System.Numerics.Vector2(0f, slot * rect.Size.Y * 1.08f);
     }
 }
 
-/// <summary>One trick popup: its points, an emoji that grows with them, and its own fade-out.</summary>
+/// <summary>
+/// One trick popup: its points, an emoji that grows with them, and its own fade-out. A popup its manager made is put
+/// away (switched off) when it would be destroyed, and shown again by the manager for a later trick of its kind.
+/// </summary>
 public class ScorePopup : Component
 {
     public const float IdleFadeTime = 0.5f;
@@ -127,17 +182,45 @@ public class ScorePopup : Component
     internal bool isFadingOut;
     private int _shownScore;
     private string? _shownText;
+    internal ScoreUIManager? _owner;
+    internal System.Numerics.Vector2 _home;
+    private double _putAwayAt;
     // A jump's points change every frame in the air: each number is made once per run and kept.
     private const int KeptNumbers = 10_000;
     private static readonly string?[] s_numbers = new string?[KeptNumbers];
 
     public bool IsFadingOut => isFadingOut;
 
+    /// <summary>Faded, switched off, and waiting to be shown again.</summary>
+    internal bool IsPutAway => isFadingOut && !SceneObject.ActiveSelf;
+
     protected override void OnCreated() => lastUpdateTime = Time.TimeSinceStart;
 
     protected override void OnFrame()
     {
+        if (isFadingOut && _owner != null && Runtime.Current.Clock.TimeSinceStartDouble >= _putAwayAt)
+        {
+            PutAway();
+            return;
+        }
         if (!isFadingOut && Time.TimeSinceStart - lastUpdateTime > IdleFadeTime) FadeOut();
+    }
+
+    internal void PutAway()
+    {
+        isFadingOut = true;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Back as a new copy of the template starts: shown, no emoji, just updated.</summary>
+    internal void ShowAgain()
+    {
+        if (currentActiveEmoji != null) currentActiveEmoji.SetActive(false);
+        currentActiveEmoji = null;
+        isFadingOut = false;
+        SceneObject.SetActive(true);
+        if (Fader != null) Fader.SettleShown();
+        lastUpdateTime = Time.TimeSinceStart;
     }
 
     public void SetText(int score)
@@ -167,6 +250,7 @@ public class ScorePopup : Component
         if (isFadingOut) return;
         isFadingOut = true;
         if (Fader != null) Fader.HideDelay(HideDelay);
-        Destroy(SceneObject, DestroyDelay);
+        if (_owner != null) _putAwayAt = Runtime.Current.Clock.TimeSinceStartDouble + DestroyDelay;
+        else Destroy(SceneObject, DestroyDelay);
     }
 }

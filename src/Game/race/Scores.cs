@@ -144,7 +144,7 @@ public class KickScore : Component, IScoreEvent
     public void OnEventStarted()
     {
         eventStarted = true;
-        Log.Info(EventName + " started!");
+        Log.Info(CultureInfo.InvariantCulture, $"{EventName} started!");
         if (ScoreUIManager.Instance != null) ScoreUIManager.Instance.StartEventUI(EventName);
     }
 
@@ -156,7 +156,7 @@ public class KickScore : Component, IScoreEvent
     public void OnEventTriggered()
     {
         ScorePoints.Mission(EventName);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} ended! Total Points: {1}", EventName, Points));
+        Log.Info(CultureInfo.InvariantCulture, $"{EventName} ended! Total Points: {Points}");
         if (ScoreManager.Instance != null) ScoreManager.Instance.RegisterScore(this);
         if (ScoreUIManager.Instance != null) ScoreUIManager.Instance.FinishEventUI(EventName, Points);
     }
@@ -241,6 +241,6 @@ public class ScoreManager : Component
     {
         if (!ReferenceEquals(Instance, this)) return;
         totalScore += scoreEvent.Points;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}: +{1} points!", scoreEvent.EventName, scoreEvent.Points));
+        Log.Info(CultureInfo.InvariantCulture, $"{scoreEvent.EventName}: +{scoreEvent.Points} points!");
     }
 }

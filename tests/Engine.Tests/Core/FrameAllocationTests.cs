@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
@@ -5,6 +6,7 @@ using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tests.UI;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.Core;
@@ -39,8 +41,156 @@ public class ChainedDestroy : Component
     }
 }
 
+/// <summary>Notes a ramp: after a wait, one step a frame for some frames, then an end mark; as an iterator or a kept body.</summary>
+public class Ramper : Component
+{
+    public readonly RoutinePool<RampRun> Pool = new();
+    public readonly long[] Notes = new long[8192];
+    public int Count;
+
+    public void Note(int value) => Notes[Count++] = Time.FrameCount * 1000 + value;
+
+    public IEnumerator Ramp(float wait, int frames)
+    {
+        yield return new WaitSeconds(wait);
+        for (int i = 0; i < frames; i++)
+        {
+            Note(i);
+            yield return null;
+        }
+        Note(999);
+    }
+
+    public void StartKept(float wait, int frames)
+    {
+        var run = Pool.Free();
+        run.Owner = this;
+        run.Wait = wait;
+        run.Frames = frames;
+        Pool.Start(this, run);
+    }
+}
+
+public sealed class RampRun : RoutineBody
+{
+    private readonly WaitSeconds _wait = new(0f);
+    public Ramper Owner = null!;
+    public float Wait;
+    public int Frames;
+    private int _i;
+
+    protected override bool Step()
+    {
+        if (Stage == 0)
+        {
+            Stage = 1;
+            _i = 0;
+            Current = _wait.For(Wait);
+            return true;
+        }
+        if (_i < Frames)
+        {
+            Owner.Note(_i++);
+            return true;
+        }
+        Owner.Note(999);
+        return false;
+    }
+}
+
 public class FrameAllocationTests
 {
+    [Fact]
+    public void Kept_routine_bodies_run_as_their_iterators_and_allocate_nothing_once_warm_even_when_runs_overlap()
+    {
+        var runtime = TestRuntime.Fresh();
+        var iterated = new SceneObject("iterated").AddComponent<Ramper>();
+        var kept = new SceneObject("kept").AddComponent<Ramper>();
+        void Frame(int i)
+        {
+            // A start every 20 frames, each running 30: two overlap half the time.
+            if (i % 20 == 0)
+            {
+                iterated.StartRoutine(iterated.Ramp(0.1f, 30));
+                kept.StartKept(0.1f, 30);
+            }
+            runtime.Step(TestRuntime.Frame);
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        long cut = runtime.Clock.FrameCount;
+        int iteratedNotes = iterated.Count, keptNotes = kept.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 600; i++)
+        {
+            if (i % 20 == 0) kept.StartKept(0.1f, 30);
+            runtime.Step(TestRuntime.Frame);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The same notes on the same frames as the iterators while both were started.
+        Assert.True(iteratedNotes > 100);
+        Assert.Equal(iterated.Notes.Take(iteratedNotes), kept.Notes.Take(keptNotes));
+        Assert.All(kept.Notes.Take(keptNotes), n => Assert.True(n / 1000 <= cut));
+        // A stop ends a kept run, and its body runs the next start.
+        kept.StopAllRoutines();
+        int count = kept.Count;
+        runtime.Step(TestRuntime.Frame);
+        Assert.Equal(count, kept.Count);
+        kept.StartKept(0f, 1);
+        for (int i = 0; i < 3; i++) runtime.Step(TestRuntime.Frame);
+        Assert.Equal(999, kept.Notes[kept.Count - 1] % 1000);
+    }
+
+    [Fact]
+    public void Replayed_tweens_and_paths_move_as_new_ones_and_allocate_nothing_once_warm()
+    {
+        var runtime = TestRuntime.Fresh();
+        Vector3 fresh = Vector3.Zero, replayed = Vector3.Zero;
+        float freshScale = 1f, replayedScale = 1f;
+        var waypoints = new Vector3[3];
+        var path = new PathTweener(() => replayed, v => replayed = v, waypoints, 0.25f);
+        var scale = new Tweener<float>(() => replayedScale, v => replayedScale = v, 0f, 0.25f, Engine.Maths.Mathx.LerpUnclamped);
+        path.SetEase(Ease.OutQuad).Kill();
+        scale.SetEase(Ease.Linear).Kill();
+        var freshPoints = new List<Vector3>();
+        void Launch(int n, bool alsoFresh)
+        {
+            waypoints[0] = new Vector3(n, 0f, 0f);
+            waypoints[1] = new Vector3(n, 2f + n % 3, 1f);
+            waypoints[2] = new Vector3(0f, 0f, n % 5);
+            path.SetWaypoints(waypoints).Replay();
+            scale.ChangeEnd(0.5f + n % 4).ChangeDuration(0.2f + 0.05f * (n % 3)).Replay();
+            if (!alsoFresh) return;
+            Tweens.Path(() => fresh, v => fresh = v, waypoints.ToArray(), 0.25f).SetEase(Ease.OutQuad);
+            Tweens.To(() => freshScale, v => freshScale = v, 0.5f + n % 4, 0.2f + 0.05f * (n % 3)).SetEase(Ease.Linear);
+        }
+        // Warm, with new tweens alongside: every frame the same values.
+        for (int n = 0; n < 8; n++)
+        {
+            Launch(n, alsoFresh: true);
+            for (int i = 0; i < 20; i++)
+            {
+                runtime.Step(TestRuntime.Frame);
+                Assert.Equal(fresh, replayed);
+                Assert.Equal(freshScale, replayedScale);
+            }
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 8; n < 40; n++)
+        {
+            Launch(n, alsoFresh: false);
+            for (int i = 0; i < 20; i++) runtime.Step(TestRuntime.Frame);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new Vector3(0f, 0f, 39 % 5), replayed);
+        Assert.Equal(0.5f + 39 % 4, replayedScale);
+    }
+
     [Fact]
     public void Destroying_made_objects_allocates_nothing_once_warm_even_when_a_destroy_destroys_another()
     {

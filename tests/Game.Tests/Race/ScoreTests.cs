@@ -134,6 +134,75 @@ public sealed class ScoreTests
         Assert.Equal(200, f.Kick.Points);
     }
 
+    [Fact]
+    public void Jumps_kick_combos_and_slipstreams_again_and_again_reuse_their_popups_and_allocate_nothing_once_warm()
+    {
+        using var f = new ScoreFixture();
+        f.World.StopLogCapture();
+        var place = f.Ui.PlaceForScorePopup!;
+        void Round(int i)
+        {
+            f.Fly(40 + i % 7);
+            f.Land();
+            for (int k = 0; k < 1 + i % 3; k++)
+            {
+                f.Player.KickEvent.Invoke(Player.KickForward);
+                f.World.Step(20);
+            }
+            f.Ui.StartEventUI("slipstream");
+            for (int k = 0; k < 30; k++)
+            {
+                f.Ui.UpdateEventUI("slipstream", k / 10);
+                f.World.Step();
+            }
+            f.Ui.FinishEventUI("slipstream", 3);
+            f.World.Step(60);
+        }
+        // Warm: every popup kind up as often as it gets at once, and the day's missions done (a mission completing is news of its own).
+        for (int i = 0; i < 11; i++) Round(i);
+        int popups = place.Children.Count;
+        int total = f.Manager.totalScore;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 11; i < 23; i++) Round(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(popups, place.Children.Count);
+        Assert.True(f.Manager.totalScore > total + 12 * 200, $"{f.Manager.totalScore}");
+    }
+
+    [Fact]
+    public void A_popup_shown_again_stands_in_the_slot_a_new_copy_would_and_is_drawn_over_the_fading_ones()
+    {
+        using var f = new ScoreFixture();
+        f.Ui.StartEventUI("Kick");
+        var kick = f.Ui.currentEventPopup!;
+        f.Ui.StartEventUI("Jump");
+        var jump = f.Ui.currentEventPopup!;
+        var kickAt = ((RectTransform)kick.Transform).AnchoredPosition;
+        var jumpAt = ((RectTransform)jump.Transform).AnchoredPosition;
+        Assert.True(jumpAt.Y < kickAt.Y);
+        // The kick fades while the jump stays up; its next popup takes the first slot again, over the fading one.
+        f.Ui.FinishEventUI("Kick", 200);
+        f.World.Step(20);
+        f.Ui.UpdateEventUI("Jump", 10);
+        f.Ui.StartEventUI("Kick");
+        var second = f.Ui.currentEventPopup!;
+        Assert.NotSame(kick, second);
+        Assert.Equal(kickAt, ((RectTransform)second.Transform).AnchoredPosition);
+        f.Ui.FinishEventUI("Kick", 200);
+        f.Ui.FinishEventUI("Jump", 10);
+        f.World.Step(200);
+        Assert.False(kick.SceneObject.ActiveSelf || jump.SceneObject.ActiveSelf || second.SceneObject.ActiveSelf);
+        // All put away: the next kick shows one of them again in the first slot, last among its siblings.
+        f.Ui.StartEventUI("Kick");
+        var again = f.Ui.currentEventPopup!;
+        Assert.True(ReferenceEquals(again, kick) || ReferenceEquals(again, second));
+        Assert.Equal(kickAt, ((RectTransform)again.Transform).AnchoredPosition);
+        Assert.Equal(again.Transform.Parent!.Children.Count - 1, again.Transform.GetSiblingIndex());
+    }
+
     [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]
@@ -181,7 +250,13 @@ public sealed class ScoreTests
         f.World.Step(10);
         Assert.True(popup.IsFadingOut);
         f.World.Step(185);
-        Assert.True(popup == null);
+        // Put away once faded, not destroyed: the next slipstream shows the same popup, as a new copy would start.
+        Assert.True(popup != null && !popup.SceneObject.ActiveSelf);
+        f.Ui.StartEventUI("slipstream");
+        Assert.Same(popup, f.Ui.currentEventPopup);
+        Assert.Equal((true, false, false, "0", 1f), (popup.SceneObject.ActiveSelf, popup.IsFadingOut, high.ActiveSelf, popup.scoreText!.Value,
+            popup.GetComponent<CanvasGroup>()!.Alpha));
+        Assert.True(low.ActiveSelf);
         f.Ui.StartEventUI("nothing mapped");
         Assert.Null(f.Ui.PopupOf("nothing mapped"));
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -35,17 +34,35 @@ public class RandomCollisionSound : ObstacleObject
         if (audioSource != null) audioSource.PlayOneShot(clip);
         Log.Info("PlaySound");
         canPlay = false;
-        StartRoutine(CooldownRoutine());
+        var run = _cooldowns.Free();
+        run.Owner = this;
+        _cooldowns.Start(this, run);
+    }
+
+    // Struck at every pass: the cooldown is a kept routine body.
+    private readonly RoutinePool<CooldownRun> _cooldowns = new();
+
+    /// <summary>After the cooldown, it may sound again.</summary>
+    private sealed class CooldownRun : RoutineBody
+    {
+        private readonly WaitSeconds _wait = new(0f);
+        public RandomCollisionSound Owner = null!;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                Stage = 1;
+                Current = _wait.For(Owner.Cooldown);
+                return true;
+            }
+            Owner.canPlay = true;
+            return false;
+        }
     }
 
     // Whoever hits it counts by tag, above; there is nothing more to do for a racer.
     public override void OnCollisionSkater(KinematicSkater skater)
     {
-    }
-
-    private IEnumerator CooldownRoutine()
-    {
-        yield return new WaitSeconds(Cooldown);
-        canPlay = true;
     }
 }

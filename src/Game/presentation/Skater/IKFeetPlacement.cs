@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
@@ -62,7 +61,13 @@ public class IKFeetPlacement : Component, IAnimatorIKReceiver
 
     public void RestoreRightFootIK()
     {
-        if (UseIKFeet) StartRoutine(RightWeight(0f, 1f, 1f));
+        if (!UseIKFeet) return;
+        var run = _weights.Free();
+        run.Feet = this;
+        run.From = 0f;
+        run.To = 1f;
+        run.Duration = 1f;
+        _weights.Start(this, run);
     }
 
     /// <summary>Whether the IK pass writes goals now.</summary>
@@ -102,16 +107,32 @@ public class IKFeetPlacement : Component, IAnimatorIKReceiver
         _rightFootIKWeight = 1f;
     }
 
-    private IEnumerator RightWeight(float start, float target, float duration)
+    // The right foot comes back after every kick and fall: a kept routine body.
+    private readonly RoutinePool<WeightRun> _weights = new();
+
+    /// <summary>The right foot's weight from one value to another over a time, a step a frame, then exactly the end value.</summary>
+    private sealed class WeightRun : RoutineBody
     {
-        _rightFootIKWeight = start;
-        float t = 0f;
-        while (t < duration)
+        public IKFeetPlacement Feet = null!;
+        public float From, To, Duration;
+        private float _t;
+
+        protected override bool Step()
         {
-            t += Time.DeltaTime;
-            _rightFootIKWeight = Mathx.Lerp(start, target, Mathx.Clamp01(t / duration));
-            yield return null;
+            if (Stage == 0)
+            {
+                Stage = 1;
+                Feet._rightFootIKWeight = From;
+                _t = 0f;
+            }
+            if (_t < Duration)
+            {
+                _t += Time.DeltaTime;
+                Feet._rightFootIKWeight = Mathx.Lerp(From, To, Mathx.Clamp01(_t / Duration));
+                return true;
+            }
+            Feet._rightFootIKWeight = To;
+            return false;
         }
-        _rightFootIKWeight = target;
     }
 }

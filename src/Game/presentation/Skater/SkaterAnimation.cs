@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -193,24 +192,46 @@ public class SkaterAnimation : Component
     public void SetRotationY(float angle, float speed)
     {
         if (_turn != null) StopRoutine(_turn);
-        _turn = StartRoutine(TurnBody(angle, speed));
+        var run = _turns.Free();
+        run.Owner = this;
+        run.Angle = angle;
+        run.Rate = speed;
+        _turn = _turns.Start(this, run);
     }
 
     public static float RemapLerp(float min, float max, float factor) => min + (max - min) * Mathx.Clamp01((factor + 1f) / 2f);
 
-    private IEnumerator TurnBody(float angle, float rate)
+    // The body turns at every lean and kick: a kept routine body.
+    private readonly RoutinePool<TurnRun> _turns = new();
+
+    /// <summary>The body root slerped from where it stands to the turned (or straight) yaw, at a rate a second.</summary>
+    private sealed class TurnRun : RoutineBody
     {
-        var body = BodyRoot != null ? BodyRoot : Transform;
-        var start = body.LocalRotation;
-        var target = angle != 0f ? start * Quat.Euler(0f, angle, 0f) : start * Quat.Euler(0f, -Quat.ToEuler(start).Y, 0f);
-        float progress = 0f;
-        while (progress < 1f)
+        public SkaterAnimation Owner = null!;
+        public float Angle, Rate;
+        private Transform _body = null!;
+        private Quaternion _start, _target;
+        private float _progress;
+
+        protected override bool Step()
         {
-            progress += Time.DeltaTime * rate;
-            body.LocalRotation = Quat.Slerp(start, target, progress);
-            yield return null;
+            if (Stage == 0)
+            {
+                Stage = 1;
+                _body = Owner.BodyRoot != null ? Owner.BodyRoot : Owner.Transform;
+                _start = _body.LocalRotation;
+                _target = Angle != 0f ? _start * Quat.Euler(0f, Angle, 0f) : _start * Quat.Euler(0f, -Quat.ToEuler(_start).Y, 0f);
+                _progress = 0f;
+            }
+            if (_progress < 1f)
+            {
+                _progress += Time.DeltaTime * Rate;
+                _body.LocalRotation = Quat.Slerp(_start, _target, _progress);
+                return true;
+            }
+            Owner._turn = null;
+            return false;
         }
-        _turn = null;
     }
 
     private void OnFall()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -58,7 +57,7 @@ public class YawDifference : Component
             }
         }
         else if (isPositiveThresholdReached && _positiveReset == null)
-            _positiveReset = StartRoutine(ClearAfterDelay(positive: true));
+            _positiveReset = StartClear(positive: true);
 
         if (yawDifference <= negativeThreshold)
         {
@@ -71,7 +70,7 @@ public class YawDifference : Component
             }
         }
         else if (isNegativeThresholdReached && _negativeReset == null)
-            _negativeReset = StartRoutine(ClearAfterDelay(positive: false));
+            _negativeReset = StartClear(positive: false);
     }
 
     /// <summary>Angle about the vertical from a to b, degrees, both flattened onto the ground.</summary>
@@ -83,9 +82,41 @@ public class YawDifference : Component
         return a.Z * b.X - a.X * b.Z >= 0f ? angle : -angle;
     }
 
-    private IEnumerator ClearAfterDelay(bool positive)
+    // The flags drop many times a race: each flag's clear is a kept routine body (one pool a flag, so a routine
+    // still held in one flag's field is never running the other's clear).
+    private readonly RoutinePool<ClearRun> _positiveClears = new(), _negativeClears = new();
+
+    private Routine StartClear(bool positive)
     {
-        yield return new WaitSeconds(ResetDelay);
+        var pool = positive ? _positiveClears : _negativeClears;
+        var run = pool.Free();
+        run.Owner = this;
+        run.Positive = positive;
+        return pool.Start(this, run);
+    }
+
+    /// <summary>After the reset delay, drops one flag, and the parameter with it.</summary>
+    private sealed class ClearRun : RoutineBody
+    {
+        private readonly WaitSeconds _wait = new(ResetDelay);
+        public YawDifference Owner = null!;
+        public bool Positive;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                Stage = 1;
+                Current = _wait.For(ResetDelay);
+                return true;
+            }
+            Owner.Clear(Positive);
+            return false;
+        }
+    }
+
+    private void Clear(bool positive)
+    {
         if (positive)
         {
             isPositiveThresholdReached = false;

@@ -35,7 +35,8 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     [SerializeField] internal float _bonusChance = 0.5f;
     [SerializeField] internal float _bonusCheckRadius = 35f;
     // By reference: a destroyed bonus must not compare equal to another destroyed one.
-    private readonly HashSet<Transform> _processedObjects = new(ReferenceEqualityComparer.Instance);
+    // Room for what a bot meets on the longest level (about 160 pickups), so the set does not grow during a race.
+    private readonly HashSet<Transform> _processedObjects = new(256, ReferenceEqualityComparer.Instance);
     private Transform? _currentTarget;
 
     // Skater ahead.

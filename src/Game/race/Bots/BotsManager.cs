@@ -1,4 +1,3 @@
-using System.Collections;
 using Data.BotsPresets;
 using Engine.Core;
 using Engine.Data;
@@ -143,13 +142,38 @@ public class BotsManager : Component
     }
 
     /// <summary>A second from now, the last applied spread again with new counts; nothing when none was applied yet.</summary>
-    public void RepeatLastChange() => StartRoutine(RepeatAfter(1f));
-
-    private IEnumerator RepeatAfter(float seconds)
+    public void RepeatLastChange()
     {
-        yield return new WaitSeconds(seconds);
+        // Bots fall all race: a kept routine body each time (two, as falls a second apart overlap).
+        var run = _repeats.Free();
+        run.Manager = this;
+        _repeats.Start(this, run);
+    }
+
+    private readonly RoutinePool<RepeatRun> _repeats = new(2);
+
+    private sealed class RepeatRun : RoutineBody
+    {
+        private readonly WaitSeconds _wait = new(1f);
+        public BotsManager Manager = null!;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                Stage = 1;
+                Current = _wait.For(1f);
+                return true;
+            }
+            Manager.RepeatNow();
+            return false;
+        }
+    }
+
+    private void RepeatNow()
+    {
         int last = _currentRaceChangeIndex - 1;
-        if (_botsPreset == null || last < 0 || last >= _botsPreset.ChangeParts.Length) yield break;
+        if (_botsPreset == null || last < 0 || last >= _botsPreset.ChangeParts.Length) return;
         ChangeBotsState(_botsPreset.ChangeParts[last].BotsDistributions);
     }
 

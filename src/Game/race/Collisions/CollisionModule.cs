@@ -23,11 +23,13 @@ public class CollisionModule : Component
     public EventList<Collider> ExitCollisionEvent = new();
 
     // By reference: a destroyed collider compares equal to every other destroyed one.
-    private readonly HashSet<Collider> _detectedColliders = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Collider> _existColliders = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Collider> _prevColliders = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Collider, bool)> _hits = new();
-    private readonly List<Collider> _exit = new();
+    // With room for a crowded step (a pack of racers, a car, the road pieces), so contacts in a race grow nothing.
+    private const int ContactRoom = 16;
+    private readonly HashSet<Collider> _detectedColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Collider> _existColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Collider> _prevColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);
+    private readonly List<(Collider, bool)> _hits = new(ContactRoom);
+    private readonly List<Collider> _exit = new(ContactRoom);
     private bool _dispatching;
 
     /// <summary>The colliders in contact after the last processed step.</summary>

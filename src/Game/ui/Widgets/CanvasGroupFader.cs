@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Maths;
@@ -97,6 +96,15 @@ public class CanvasGroupFader : Component
         HideEndEvent.Invoke();
     }
 
+    /// <summary>Fully shown at once, as when first made shown: no fade running and no end event.</summary>
+    public void SettleShown()
+    {
+        StopFade();
+        _fadeStarted = false;
+        SetAlpha(1f);
+        IsShowed = _isShowingState = true;
+    }
+
     /// <summary>Sets the group's alpha; with InteractiveControl it is interactable only at 1.</summary>
     public void SetAlpha(float value)
     {
@@ -140,11 +148,20 @@ public class CanvasGroupFader : Component
         if (InvokeWhenNotActive) HideEndEvent.Invoke();
     }
 
+    // Faders fade at every popup and screen change: the fade is a kept routine body.
+    private readonly RoutinePool<FadeRun> _fades = new();
+
     private void StartFade(float to, float time, float delay, bool deactivateAtEnd)
     {
         StopFade();
         _fadeStarted = true;
-        _fade = StartRoutine(Fade(to, time, delay, deactivateAtEnd));
+        var run = _fades.Free();
+        run.Fader = this;
+        run.To = to;
+        run.Speed = 1f / MathF.Max(time, 0.001f);
+        run.Delay = delay;
+        run.DeactivateAtEnd = deactivateAtEnd;
+        _fade = _fades.Start(this, run);
     }
 
     private void StopFade()
@@ -153,26 +170,41 @@ public class CanvasGroupFader : Component
         _fade = null;
     }
 
-    private IEnumerator Fade(float to, float time, float delay, bool deactivateAtEnd)
+    /// <summary>After the delay, the alpha moves to its end at a steady speed; a frame later the end events.</summary>
+    private sealed class FadeRun : RoutineBody
     {
-        yield return new WaitSeconds(delay);
-        float speed = 1f / MathF.Max(time, 0.001f);
-        while (true)
+        private readonly WaitSeconds _wait = new(0f);
+        public CanvasGroupFader Fader = null!;
+        public float To, Speed, Delay;
+        public bool DeactivateAtEnd;
+
+        protected override bool Step()
         {
-            float alpha = Target != null ? Target.Alpha : to;
-            alpha = Mathx.MoveTowards(alpha, to, speed * Time.DeltaTime);
-            SetAlpha(alpha);
-            if (alpha == to) break;
-            yield return null;
+            var f = Fader;
+            switch (Stage)
+            {
+                case 0:
+                    Stage = 1;
+                    Current = _wait.For(Delay);
+                    return true;
+                case 1:
+                    float alpha = f.Target != null ? f.Target.Alpha : To;
+                    alpha = Mathx.MoveTowards(alpha, To, Speed * Time.DeltaTime);
+                    f.SetAlpha(alpha);
+                    // At the end, one more frame before the end events.
+                    if (alpha == To) Stage = 2;
+                    return true;
+                default:
+                    f._fade = null;
+                    if (To >= 1f)
+                    {
+                        f.ShowEndEvent.Invoke();
+                        return false;
+                    }
+                    f.HideEndEvent.Invoke();
+                    if (DeactivateAtEnd && f.Target != null) f.Target.SceneObject.SetActive(false);
+                    return false;
+            }
         }
-        yield return null;
-        _fade = null;
-        if (to >= 1f)
-        {
-            ShowEndEvent.Invoke();
-            yield break;
-        }
-        HideEndEvent.Invoke();
-        if (deactivateAtEnd && Target != null) Target.SceneObject.SetActive(false);
     }
 }
