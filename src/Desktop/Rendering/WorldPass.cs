@@ -27,6 +27,7 @@ public sealed class WorldPass : IDrawPass
     private DrawnPoses? _poses;
 
     private readonly ShadowMap _shadowMap = new();
+    private readonly MeshDrawer _drawer = new();
     private readonly Action<MeshRenderer, Material, Matrix4x4> _drawShape;
     /// <summary>How dark the sun's shadow is: the share of its light it takes away.</summary>
     private const float ShadowStrength = 0.78f;
@@ -86,22 +87,23 @@ public sealed class WorldPass : IDrawPass
         _poses = frame.Runtime.DrawnPoses;
         _eye = eye;
         _pixelsPerMetre = frame.Height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
-        DrawCalls = 0;
+        _drawer.Calls = 0;
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         int mask = camera.CullingMask;
         // The sun's shadow map, where the quality level gives it one; cameras drawing into textures (previews) go without.
         int shadowResolution = RenderQuality.Current.ShadowResolution;
         bool shadows = shadowResolution > 0 && sun is { Shadows: true } && camera.TargetTexture is null && towardSun.Y > 0.05f
             && _shadowMap.Render(shadowResolution, WorldToRaylib.Direction(towardSun), WorldToRaylib.Point(eye + view.Forward * ShadowMap.FocusAhead),
-                renderers, mask, _poses, _drawShape);
+                renderers, mask, _poses, _drawShape, _drawer);
         if (!shadows) ShadowCasters = 0;
         else ShadowCasters = _shadowMap.CasterCount;
+        _resources.Shader.SetShadows(shadows ? _shadowMap : null, ShadowStrength);
         _resources.Shader.SetFrame(WorldToRaylib.Direction(towardSun), sunColor, ambient,
             ColorConvert.ToVector3(camera.FogColor), new Vector2(fogStart, fogEnd), WorldToRaylib.Point(eye));
-        _resources.Shader.SetShadows(shadows ? _shadowMap : null, ShadowStrength);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
+        _drawer.Begin();
         var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         _cull = volume;
@@ -129,8 +131,10 @@ public sealed class WorldPass : IDrawPass
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        _drawer.End();
         _cull = null;
         DrawnCount = drawn;
+        DrawCalls = _drawer.Calls;
         _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
     }
@@ -200,8 +204,7 @@ public sealed class WorldPass : IDrawPass
         {
             var part = parts[i];
             if (scale > 0f && !_cull!.Value.Intersects(Vector3.Transform(part.Centre, engineMatrix), part.Radius * scale + MovingMargin)) continue;
-            Raylib.DrawMesh(part.Gpu, material, model);
-            DrawCalls++;
+            _drawer.Draw(part.Gpu, material, model);
         }
     }
 
@@ -248,8 +251,7 @@ public sealed class WorldPass : IDrawPass
     {
         // A flattened shape has no normals to light it, and nothing to see.
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
-        Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
-        DrawCalls++;
+        _drawer.Draw(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
     }
 
     public void Dispose()
