@@ -37,6 +37,39 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    // The same for draws of many copies at once: each copy's matrices and colour come with it, the camera's once.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 7) in mat4 instanceModel;
+        layout(location = 11) in mat4 instanceNormal;
+        layout(location = 15) in vec4 instanceColor;
+
+        uniform mat4 viewProjection;
+        uniform vec2 uvOffset;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord + uvOffset;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = normalize(vec3(instanceNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>First attribute location of an instance's data: model matrix (4), normal matrix (4), colour (1).</summary>
+    public const int InstanceLocation = 7;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -106,16 +139,16 @@ public sealed class LitShader : IDisposable
     {
         public readonly Shader Shader;
         public readonly int SunDirection, SunColor, AmbientColor, FogColor, FogRange, ViewPosition, Unlit, UvOffset;
-        public readonly int ShadowMap, LightViewProjection, ShadowStrength, ShadowTexel;
+        public readonly int ShadowMap, LightViewProjection, ShadowStrength, ShadowTexel, ViewProjection;
         public float LastUnlit = -1f;
         public Vector2 LastUvOffset = new(float.NaN);
 
-        public Variant(bool shadows)
+        public Variant(bool shadows, bool instanced)
         {
             // The form without shadows leaves the map's taps out of the program: a software rasteriser runs
             // every branch's code for each block of pixels, taken or not.
             string fragment = FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS " + (shadows ? "1" : "0"));
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile.");
             SunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
             SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
@@ -129,28 +162,40 @@ public sealed class LitShader : IDisposable
             LightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
             ShadowStrength = Raylib.GetShaderLocation(Shader, "shadowStrength");
             ShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
         }
     }
 
-    private readonly Variant _plain;
-    private readonly Variant _shadowed;
-    private Variant _current;
+    private readonly List<Variant> _variants = new();
+    private readonly Variant _plain, _plainInstanced;
+    private readonly Variant _shadowed, _shadowedInstanced;
+    private Variant _current, _currentInstanced;
     /// <summary>Texture unit of the shadow map, above those the materials use.</summary>
     private const int ShadowSlot = 13;
 
     public LitShader()
     {
-        _plain = new Variant(shadows: false);
         try
         {
-            _shadowed = new Variant(shadows: true);
+            _plain = Add(shadows: false, instanced: false);
+            _plainInstanced = Add(shadows: false, instanced: true);
+            _shadowed = Add(shadows: true, instanced: false);
+            _shadowedInstanced = Add(shadows: true, instanced: true);
         }
         catch
         {
-            Raylib.UnloadShader(_plain.Shader);
+            Dispose();
             throw;
         }
         _current = _plain;
+        _currentInstanced = _plainInstanced;
+    }
+
+    private Variant Add(bool shadows, bool instanced)
+    {
+        var v = new Variant(shadows, instanced);
+        _variants.Add(v);
+        return v;
     }
 
     /// <summary>
@@ -162,21 +207,28 @@ public sealed class LitShader : IDisposable
         if (map is null || map.DepthTexture == 0 || strength <= 0f)
         {
             _current = _plain;
+            _currentInstanced = _plainInstanced;
             return;
         }
-        var v = _current = _shadowed;
-        Raylib.SetShaderValue(v.Shader, v.ShadowStrength, strength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(v.Shader, v.ShadowTexel, 1f / map.Resolution, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(v.Shader, v.LightViewProjection, map.LightViewProjection);
-        Rlgl.EnableShader(v.Shader.Id);
+        _current = _shadowed;
+        _currentInstanced = _shadowedInstanced;
+        foreach (var v in (ReadOnlySpan<Variant>)[_shadowed, _shadowedInstanced])
+        {
+            Raylib.SetShaderValue(v.Shader, v.ShadowStrength, strength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(v.Shader, v.ShadowTexel, 1f / map.Resolution, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(v.Shader, v.LightViewProjection, map.LightViewProjection);
+            Raylib.SetShaderValue(v.Shader, v.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.DepthTexture);
-        Raylib.SetShaderValue(v.Shader, v.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>The form of the shader picked for this frame.</summary>
     public Shader Shader => _current.Shader;
+
+    /// <summary>This frame's form for drawing many copies of a mesh at once.</summary>
+    public Shader InstancedShader => _currentInstanced.Shader;
 
     /// <summary>Whether this frame's form samples a shadow map.</summary>
     public bool Shadowed => _current == _shadowed;
@@ -184,15 +236,46 @@ public sealed class LitShader : IDisposable
     /// <summary>Values that hold for the whole frame; positions and directions already in Raylib's frame.</summary>
     public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
     {
-        var v = _current;
+        foreach (var v in (ReadOnlySpan<Variant>)[_current, _currentInstanced]) SetFrame(v, towardSun, sunColor, ambient, fogColor, fogRange, viewPosition);
+        SetUnlit(false, force: true);
+        SetTextureOffset(Vector2.Zero, force: true);
+        SetInstanced(false, Vector2.Zero, force: true);
+    }
+
+    private static void SetFrame(Variant v, Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
+    {
         Raylib.SetShaderValue(v.Shader, v.SunDirection, Vector3.Normalize(towardSun), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(v.Shader, v.SunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(v.Shader, v.AmbientColor, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(v.Shader, v.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(v.Shader, v.FogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(v.Shader, v.ViewPosition, viewPosition, ShaderUniformDataType.Vec3);
-        SetUnlit(false, force: true);
-        SetTextureOffset(Vector2.Zero, force: true);
+    }
+
+    /// <summary>The camera's matrix for the instanced form (Raylib's form, as the mvp of a model at the origin).</summary>
+    public void SetViewProjection(Matrix4x4 viewProjection)
+    {
+        var v = _currentInstanced;
+        Rlgl.EnableShader(v.Shader.Id);
+        Rlgl.SetUniformMatrix(v.ViewProjection, viewProjection);
+    }
+
+    /// <summary>Lighting and texture offset of the next instanced draw; the program is left bound.</summary>
+    public unsafe void SetInstanced(bool unlit, Vector2 offset, bool force = false)
+    {
+        var v = _currentInstanced;
+        Rlgl.EnableShader(v.Shader.Id);
+        float value = unlit ? 1f : 0f;
+        if (force || value != v.LastUnlit)
+        {
+            v.LastUnlit = value;
+            Rlgl.SetUniform(v.Unlit, &value, (int)ShaderUniformDataType.Float, 1);
+        }
+        if (force || offset != v.LastUvOffset)
+        {
+            v.LastUvOffset = offset;
+            Rlgl.SetUniform(v.UvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+        }
     }
 
     // These two change between draws, while the draws keep the program bound: set without unbinding it.
@@ -217,7 +300,7 @@ public sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_plain.Shader);
-        Raylib.UnloadShader(_shadowed.Shader);
+        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
     }
 }

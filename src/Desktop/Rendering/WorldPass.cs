@@ -103,7 +103,8 @@ public sealed class WorldPass : IDrawPass
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
-        _drawer.Begin();
+        // Opaque draws are gathered and sent by shape at the end; see-through ones go one by one, in their order.
+        _drawer.Begin(batchWith: _resources.Shader);
         var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         _cull = volume;
@@ -111,12 +112,7 @@ public sealed class WorldPass : IDrawPass
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
-            var (centre, radius) = r.WorldBounds;
-            if (!volume.Intersects(centre, radius + MovingMargin)) continue;
-            if (layerDistances is not null && layerDistances[r.SceneObject.Layer] is > 0f and var cull
-                && Vector3.DistanceSquared(centre, eye) > (cull + radius) * (cull + radius)) continue;
+            if (!Seen(r, volume, mask, layerDistances, eye)) continue;
             drawn++;
             if (r.Blended || r.Color.A < 0.999f)
             {
@@ -125,6 +121,7 @@ public sealed class WorldPass : IDrawPass
             }
             DrawRenderer(r);
         }
+        _drawer.StopGathering();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
@@ -139,13 +136,35 @@ public sealed class WorldPass : IDrawPass
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Whether the world pass draws a renderer: enabled, on a layer the camera sees, inside the view volume (which
+    /// ends at the fog) and nearer than its layer's cull distance, if it has one.
+    /// </summary>
+    public static bool Seen(MeshRenderer r, in ViewVolume volume, int mask, float[]? layerDistances, Vector3 eye)
+    {
+        if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) return false;
+        // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
+        var (centre, radius) = r.WorldBounds;
+        if (!volume.Intersects(centre, radius + MovingMargin)) return false;
+        return layerDistances is null || layerDistances[r.SceneObject.Layer] is not (> 0f and var cull)
+            || Vector3.DistanceSquared(centre, eye) <= (cull + radius) * (cull + radius);
+    }
+
     private void DrawRenderer(MeshRenderer r)
     {
         // Moving things are drawn between their two last simulated poses; the transforms keep the simulated one.
         var world = _poses!.LocalToWorld(r.Transform);
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
-        _resources.Shader.SetUnlit(r.Unlit);
-        _resources.Shader.SetTextureOffset(r.TextureOffset);
+        if (_drawer.Gathering)
+        {
+            _drawer.Unlit = r.Unlit;
+            _drawer.TextureOffset = r.TextureOffset;
+        }
+        else
+        {
+            _resources.Shader.SetUnlit(r.Unlit);
+            _resources.Shader.SetTextureOffset(r.TextureOffset);
+        }
         // A curved shape whose round is a few pixels across looks the same with fewer facets.
         if (r.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone)
         {
