@@ -11,7 +11,7 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws every enabled <see cref="MeshRenderer"/> the camera's culling mask lets through and its view can see
 /// (inside the frustum, nearer than the fog's end), lit by the sun and fogged toward the camera's fog colour.
-/// Opaque shapes first, then see-through ones far to near.
+/// Opaque shapes first, gathered by mesh and material into instanced draws, then see-through ones far to near.
 /// </summary>
 public sealed class WorldPass : IDrawPass
 {
