@@ -6,27 +6,38 @@ using Engine.Diagnostics;
 // A headless race of a level (the player and five bots, throttle held) from the start to the level's end, in the
 // game's fixed 1/60 s frames: simulated seconds per wall-clock second, milliseconds and bytes allocated a frame.
 // Targets: a warm race at 500 times real time (0.033 ms a frame), a fresh process at 150 times, no allocation.
-// Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs]
-//      ... [scene] --fresh [processes]   the first race of each new process (this program started again)
+// Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs] (in any order with the mode)
+//      ... [scene] --fresh [processes]   the first race of each new process (this program started again), with where
+//                                        the time to its first race frame went and the race's speed stretch by stretch.
+//                                        Run so, the code is compiled as it is called; as the published game is
+//                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
+//                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 
 const float Step = 1f / 60f;
 const double Target = 500, FreshTarget = 150;
+const int StretchFrames = 1000;
 
-string scene = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "Level01";
-var rest = args.SkipWhile(a => !a.StartsWith("--") && a == scene).ToArray();
-string mode = rest.Length > 0 && rest[0].StartsWith("--") ? rest[0] : "";
-int count = rest.Length > (mode == "" ? 0 : 1) && int.TryParse(rest[mode == "" ? 0 : 1], out int n) ? n : mode == "--growth" ? 3 : 5;
+// The scene, the mode and the count may come in any order ("Level01 5 --fresh" is "Level01 --fresh 5").
+var mainAt = DateTime.UtcNow;
+string scene = args.FirstOrDefault(a => !a.StartsWith("--") && !int.TryParse(a, out _)) ?? "Level01";
+string mode = args.FirstOrDefault(a => a.StartsWith("--")) ?? "";
+int count = args.Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, mode == "--growth" ? 3 : 5);
 int allocatingFrames = 0;
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
 Log.ConsoleEnabled = false;
 PreferenceStore.OpenInMemory();
+// The game's boot sets up the publisher SDK (its settings asset read) long before a race; without this a race's
+// first analytics event (the first fall) would read it mid-race, a cost the game never has there.
+_ = ZorvaneSDK.Zorvane.ServiceLocator;
+var sdkAt = DateTime.UtcNow;
 if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 {
     Console.Error.WriteLine(error);
     return 1;
 }
+var levelReadAt = DateTime.UtcNow;
 
 switch (mode)
 {
@@ -36,7 +47,12 @@ switch (mode)
     {
         var result = Race(shipped);
         double toFirst = (result.FirstFrameAt - processStart).TotalMilliseconds;
-        Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0}");
+        // Where the time to the first race frame went: the runtime's start, the SDK, reading the level, building it
+        // (and its first frame), the first ten frames; then the race in stretches of a thousand frames.
+        double Ms(DateTime from, DateTime to) => (to - from).TotalMilliseconds;
+        Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0} "
+            + $"{Ms(processStart, mainAt):0} {Ms(mainAt, sdkAt):0} {Ms(sdkAt, levelReadAt):0} {Ms(levelReadAt, result.BuiltAt):0} {Ms(result.BuiltAt, result.FirstFrameAt):0} "
+            + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))));
         return 0;
     }
     case "--growth":
@@ -58,10 +74,12 @@ switch (mode)
 for (int i = 0; i < 2; i++) Race(shipped);
 var ratios = new List<double>();
 var cpuFrames = new List<double>();
+var warmStretches = new List<List<double>>();
 long bytes = 0, frames = 0;
 for (int run = 0; run < count; run++)
 {
     var result = Race(shipped);
+    warmStretches.Add(result.Stretches);
     ratios.Add(result.Ratio);
     cpuFrames.Add(result.CpuMsPerFrame);
     bytes += result.Bytes;
@@ -72,6 +90,9 @@ for (int run = 0; run < count; run++)
 ratios.Sort();
 double median = ratios[ratios.Count / 2];
 cpuFrames.Sort();
+int stretchCount = warmStretches.Min(w => w.Count);
+Console.WriteLine($"ms a frame by stretch of {StretchFrames} race frames (medians): "
+    + string.Join(" ", Enumerable.Range(0, stretchCount).Select(k => warmStretches.Select(w => w[k]).Order().ElementAt(count / 2).ToString("0.000"))));
 Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0000} ms a frame; {cpuFrames[cpuFrames.Count / 2]:0.0000} ms of processor time) over {count} runs; target {Target:0}x: {(median >= Target ? "met" : "missed")}");
 if (frames > 0)
     Console.WriteLine($"allocated in the counted races: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
@@ -82,6 +103,8 @@ int Fresh(int processes)
 {
     var ratios = new List<double>();
     var toFirst = new List<double>();
+    var phases = Enumerable.Range(0, 5).Select(_ => new List<double>()).ToArray();
+    var stretchTimes = new List<List<double>>();
     string self = Environment.ProcessPath!;
     string dll = typeof(Result).Assembly.Location;
     for (int i = 0; i < processes; i++)
@@ -104,12 +127,24 @@ int Fresh(int processes)
         double ratio = double.Parse(parts[1]), first = double.Parse(parts[2]);
         ratios.Add(ratio);
         toFirst.Add(first);
-        Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started, {parts[4]} bytes a frame");
+        for (int k = 0; k < 5; k++) phases[k].Add(double.Parse(parts[5 + k]));
+        var stretches = parts[10].Split(',').Select(double.Parse).ToArray();
+        for (int k = 0; k < stretches.Length; k++)
+        {
+            if (stretchTimes.Count <= k) stretchTimes.Add(new List<double>());
+            stretchTimes[k].Add(stretches[k]);
+        }
+        Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started "
+            + $"(runtime {parts[5]}, SDK {parts[6]}, level read {parts[7]}, built {parts[8]}, ten frames {parts[9]}), {parts[4]} bytes a frame");
     }
     if (ratios.Count == 0) return 1;
     ratios.Sort();
     toFirst.Sort();
     double median = ratios[ratios.Count / 2];
+    static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+    Console.WriteLine($"ms a frame by stretch of {StretchFrames} race frames (medians): {string.Join(" ", stretchTimes.Select(t => Median(t).ToString("0.000")))}");
+    Console.WriteLine($"to the first race frame (medians, ms): runtime {Median(phases[0]):0}, SDK {Median(phases[1]):0}, level read {Median(phases[2]):0}, "
+        + $"built {Median(phases[3]):0}, ten frames {Median(phases[4]):0}");
     Console.WriteLine($"fresh process median {median:0}x real time, first race frame after {toFirst[toFirst.Count / 2]:0} ms, over {ratios.Count}; target {FreshTarget:0}x: {(median >= FreshTarget ? "met" : "missed")}");
     return 0;
 }
@@ -141,6 +176,7 @@ Result Race(LevelFile level)
     runtime.Scenes.Register(level.SceneName, s => LevelScenes.Build(s, level));
     runtime.Scenes.LoadNow(level.SceneName);
     runtime.Step(Step);
+    var builtAt = DateTime.UtcNow;
     var manager = LevelManager.Instance!;
     bool ended = false;
     manager.LevelEndEvent.AddListener(() => ended = true);
@@ -157,12 +193,19 @@ Result Race(LevelFile level)
     var watch = Stopwatch.StartNew();
     int steps = 0;
     allocatingFrames = 0;
+    var stretches = new List<double>();
+    double stretchStart = 0;
     while (!ended && steps < 60_000)
     {
         long b = GC.GetAllocatedBytesForCurrentThread();
         runtime.Step(Step);
         if (GC.GetAllocatedBytesForCurrentThread() != b) allocatingFrames++;
-        steps++;
+        if (++steps % StretchFrames == 0)
+        {
+            double now = watch.Elapsed.TotalMilliseconds;
+            stretches.Add((now - stretchStart) / StretchFrames);
+            stretchStart = now;
+        }
     }
     double wall = watch.Elapsed.TotalSeconds;
     double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
@@ -172,7 +215,7 @@ Result Race(LevelFile level)
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
-    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu);
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches };
 }
 
 // The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
@@ -232,6 +275,9 @@ static LevelFile CopyLevel(LevelFile level) =>
 
 record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, bool Ended, float RoadKm, DateTime FirstFrameAt, double Cpu)
 {
+    public DateTime BuiltAt { get; init; }
+    public List<double> Stretches { get; init; } = new();
+
     // On a shared machine the wall clock counts the time other programs held the core; the process's own
     // processor time does not (it also holds the runtime's few background threads).
     public double CpuMsPerFrame => Cpu * 1000 / Math.Max(1, Frames);

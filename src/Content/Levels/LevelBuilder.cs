@@ -134,6 +134,9 @@ public static class LevelBuilder
         layout.Pickups = PickupBuilder.Build(level, spline);
         // After the road content, which gives colliders to the scenery its cleaners clear: those stay unmerged.
         layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
+        // The road table is built ahead a third a stage, so the frame the level wakes in finds it made.
+        int tableShare = (int)(length / Math.Max(layout.Table._checkStep, 1e-3f)) / 3 + 1;
+        layout.Table.BuildAhead(tableShare);
         yield return 0.6f;
 
         if (racers is { } factory)
@@ -144,8 +147,10 @@ public static class LevelBuilder
                 if (racer != null) layout.Racers.Add(racer);
             }
         }
+        layout.Table.BuildAhead(tableShare);
         yield return 0.8f;
         if (mergeScenery) SceneryBaking.Bake(layout.BakedScenery);
+        layout.Table.BuildAhead(int.MaxValue);
         built(layout);
         yield return 1f;
     }

@@ -72,7 +72,7 @@ internal static unsafe class GlSwitches
         return false;
     }
 
-    private static string[] Libraries()
+    internal static string[] Libraries()
     {
         if (OperatingSystem.IsWindows()) return new[] { "opengl32.dll" };
         if (OperatingSystem.IsMacOS()) return new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" };

@@ -5,33 +5,46 @@ namespace Desktop.Ui;
 /// <summary>
 /// Glyphs grown by outline widths, so an outline is one quad a glyph instead of 8 or 16 offset copies.
 /// Each glyph, width and copy count gets its own cell, with room around it so nothing bleeds from its
-/// neighbours, filled from the font atlas's alpha the first time it is drawn. When the texture is full
-/// it is cleared and refilled with what is drawn next, at most every couple of seconds.
+/// neighbours, filled from the glyph's alpha the first time it is drawn. Cells go on pages, made as they are
+/// needed, so a screen with few outlines holds one page. When the last page is full they are all cleared and
+/// refilled with what is drawn next, at most every couple of seconds. Alpha-only where the driver allows,
+/// grey and alpha elsewhere.
 /// </summary>
 internal sealed unsafe class OutlineAtlas : IDisposable
 {
     public const int Size = 2048;
+
+    /// <summary>A page's height; pages stacked up to <see cref="Size"/> hold what one texture of that height held.</summary>
+    public const int PageHeight = 512;
+
+    public const int MaxPages = Size / PageHeight;
 
     /// <summary>Pixels times copies a frame may dilate before further runs are drawn as copies that frame.</summary>
     public const long FrameBudget = 1_500_000;
 
     private const int MinFramesBetweenResets = 120;
 
-    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Rectangle> _cells = new();
+    private readonly record struct Cell(int Page, Rectangle Rect);
+
+    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Cell> _cells = new();
+    private readonly List<Texture2D> _pages = new();
+    private readonly List<bool> _dirty = new();
     private long _workFrame = -1, _work;
     private byte[] _scratch = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
     private long _resetFrame = -1;
-    private bool _dirty;
+    private readonly bool _alphaOnly;
 
-    public OutlineAtlas()
+    public OutlineAtlas(bool alphaOnly)
     {
-        Texture = Upload(new byte[Size * Size * 2]);
+        _alphaOnly = alphaOnly;
+        AddPage();
     }
 
-    public Texture2D Texture;
+    /// <summary>Pages made so far (each <see cref="Size"/> × <see cref="PageHeight"/>).</summary>
+    public int Pages => _pages.Count;
 
-    /// <summary>Times the texture was cleared, so a caller knows its earlier cells are gone.</summary>
+    /// <summary>Times the pages were cleared, so a caller knows its earlier cells are gone.</summary>
     public int Resets { get; private set; }
 
     /// <summary>Atlas pixels a cell reaches past the glyph's rectangle on each side.</summary>
@@ -40,56 +53,71 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     /// <summary>Copies' opacity is baked in eighths: blended copies of a faint colour pile up where they overlap.</summary>
     public const int OpacitySteps = 8;
 
-    public bool TryGet(int fontIndex, int glyph, int halfPixels, int steps, int opacity, out Rectangle cell) =>
-        _cells.TryGetValue((fontIndex, glyph, halfPixels, steps, opacity), out cell);
+    public bool TryGet(int fontIndex, int glyph, int halfPixels, int steps, int opacity, out Rectangle cell, out Texture2D page)
+    {
+        if (_cells.TryGetValue((fontIndex, glyph, halfPixels, steps, opacity), out var found))
+        {
+            cell = found.Rect;
+            page = _pages[found.Page];
+            return true;
+        }
+        cell = default;
+        page = default;
+        return false;
+    }
+
+    public bool Contains(int fontIndex, int glyph, int halfPixels, int steps, int opacity) =>
+        _cells.ContainsKey((fontIndex, glyph, halfPixels, steps, opacity));
 
     /// <summary>Whether this frame's dilation work leaves room to make more cells.</summary>
     public bool HasBudget(long frame) => frame != _workFrame || _work < FrameBudget;
 
     /// <summary>
-    /// Makes the glyph's cell if it has none; false when it does not fit even in a cleared texture, or
-    /// the texture was cleared too lately to clear it again. Call <see cref="Flush"/> before drawing.
+    /// Makes the glyph's cell if it has none; false when it does not fit even on a cleared page, or the pages
+    /// were cleared too lately to clear them again. Call <see cref="Flush"/> before drawing.
     /// </summary>
-    /// <param name="source">The font atlas's alpha, one byte a pixel, rows top first.</param>
-    public bool Ensure(int fontIndex, Font font, byte[] source, int glyph, int halfPixels, int steps, int opacity, long frame)
+    /// <param name="glyphs">The font's glyphs' alpha.</param>
+    public bool Ensure(int fontIndex, Font font, GlyphCrops glyphs, int glyph, int halfPixels, int steps, int opacity, long frame)
     {
         var key = (fontIndex, glyph, halfPixels, steps, opacity);
         if (_cells.ContainsKey(key)) return true;
         var rec = font.Recs[glyph];
         int margin = Margin(font, halfPixels);
         int w = (int)rec.Width + 2 * margin, h = (int)rec.Height + 2 * margin;
-        if (w > Size || h > Size) return false;
+        if (w > Size || h > PageHeight) return false;
         if (!Place(w, h, out int x, out int y))
         {
-            // A screen whose text outgrows the texture would clear it every frame: it draws copies instead.
+            // A screen whose text outgrows the pages would clear them every frame: it draws copies instead.
             if (_resetFrame >= 0 && frame - _resetFrame < MinFramesBetweenResets) return false;
             Reset(frame);
             Place(w, h, out x, out y);
         }
+        int page = _pages.Count - 1;
         var cell = new Rectangle(x, y, w, h);
-        _cells[key] = cell;
+        _cells[key] = new Cell(page, cell);
         if (_workFrame != frame) { _workFrame = frame; _work = 0; }
         _work += (long)w * h * steps;
 
         if (_scratch.Length < w * h * 3) _scratch = new byte[w * h * 3];
         var alpha = _scratch.AsSpan(0, w * h);
-        int pad = font.GlyphPadding;
-        var area = new GlyphDilation.Area((int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
-        GlyphDilation.Dilate(source, font.Texture.Width, font.Texture.Height, area, halfPixels / 2f, steps, (float)opacity / OpacitySteps,
-            (int)rec.X - margin, (int)rec.Y - margin, w, h, alpha);
-        var pixels = _scratch.AsSpan(w * h, w * h * 2);
-        for (int i = 0; i < alpha.Length; i++)
+        GlyphDilation.DilateGlyph(glyphs, glyph, font.GlyphPadding, halfPixels / 2f, steps, (float)opacity / OpacitySteps, margin, alpha);
+        var pixels = alpha;
+        if (!_alphaOnly)
         {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = alpha[i];
+            pixels = _scratch.AsSpan(w * h, w * h * 2);
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = alpha[i];
+            }
         }
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* data = pixels) Raylib.UpdateTextureRec(Texture, cell, data);
-        _dirty = true;
+        fixed (byte* data = pixels) Raylib.UpdateTextureRec(_pages[page], cell, data);
+        _dirty[page] = true;
         return true;
     }
 
-    // Shelves: cells left to right, a new shelf under the tallest cell of the last.
+    // Shelves: cells left to right, a new shelf under the tallest cell of the last, a new page under the last shelf.
     private bool Place(int w, int h, out int x, out int y)
     {
         if (_shelfX + w > Size)
@@ -98,52 +126,78 @@ internal sealed unsafe class OutlineAtlas : IDisposable
             _shelfX = 0;
             _shelfHeight = 0;
         }
+        if (_shelfY + h > PageHeight)
+        {
+            if (_pages.Count >= MaxPages)
+            {
+                x = y = 0;
+                return false;
+            }
+            AddPage();
+        }
         x = _shelfX;
         y = _shelfY;
-        if (_shelfY + h > Size) return false;
         _shelfX += w;
         _shelfHeight = Math.Max(_shelfHeight, h);
         return true;
     }
 
-    // Quads already batched still show the old cells; a cleared texture leaves nothing stale between new cells.
+    private void AddPage()
+    {
+        _pages.Add(Upload());
+        _dirty.Add(false);
+        _shelfX = _shelfY = _shelfHeight = 0;
+    }
+
+    // Quads already batched still show the old cells; cleared pages leave nothing stale between new cells.
     private void Reset(long frame)
     {
         Rlgl.DrawRenderBatchActive();
         _resetFrame = frame;
         Resets++;
         _cells.Clear();
-        _shelfX = _shelfY = _shelfHeight = 0;
-        Raylib.UnloadTexture(Texture);
-        Texture = Upload(new byte[Size * Size * 2]);
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _dirty.Clear();
+        AddPage();
     }
 
-    private static Texture2D Upload(byte[] blank)
+    private Texture2D Upload()
     {
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-        Texture2D texture;
-        fixed (byte* data = blank)
+        if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, out var texture))
         {
-            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            var blank = new byte[Size * PageHeight * 2];
+            for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+            fixed (byte* data = blank)
+            {
+                var image = new Image { Data = data, Width = Size, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
         }
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 
-    /// <summary>Remakes the smaller mip levels after new cells were filled.</summary>
+    /// <summary>Remakes the smaller mip levels of pages that had new cells filled.</summary>
     public void Flush()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        Raylib.GenTextureMipmaps(ref Texture);
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            if (!_dirty[i]) continue;
+            _dirty[i] = false;
+            var page = _pages[i];
+            Raylib.GenTextureMipmaps(ref page);
+            _pages[i] = page;
+        }
     }
 
     public void Dispose()
     {
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
-        Texture = default;
+        foreach (var page in _pages)
+            if (page.Id != 0) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _dirty.Clear();
     }
 }
 
@@ -151,6 +205,18 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 public static class GlyphDilation
 {
     [ThreadStatic] private static float[]? t_clear;
+
+    /// <summary>
+    /// A glyph grown by <paramref name="radius"/>, from its crop: its rectangle plus <paramref name="padding"/> is the
+    /// area its copies showed, and <paramref name="output"/> is the rectangle grown by <paramref name="margin"/> on each side.
+    /// </summary>
+    public static void DilateGlyph(GlyphCrops glyphs, int glyph, int padding, float radius, int steps, float opacity, int margin, Span<byte> output)
+    {
+        var r = glyphs.RectOf(glyph);
+        // The crop is the atlas from the rectangle's corner; past its edges the atlas is clear.
+        var area = new Area(-padding, -padding, r.Width + 2 * padding, r.Height + 2 * padding);
+        Dilate(glyphs.Alpha(glyph), r.Width, r.Height, area, radius, steps, opacity, -margin, -margin, r.Width + 2 * margin, r.Height + 2 * margin, output);
+    }
 
     /// <summary>An area of the source: the glyph with its padding, the only pixels its copies ever showed.</summary>
     public readonly record struct Area(int X, int Y, int Width, int Height);

@@ -207,8 +207,8 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                 {
                     if (rune.Value == ' ') continue;
                     int glyph = Raylib.GetGlyphIndex(font, rune.Value);
-                    if (!atlas.TryGet(fontIndex, glyph, half, steps, opacity, out _)
-                        && (!mayBuild || !atlas.Ensure(fontIndex, font, Fonts.Alpha(fontIndex), glyph, half, steps, opacity, _frame))) return false;
+                    if (!atlas.Contains(fontIndex, glyph, half, steps, opacity)
+                        && (!mayBuild || !atlas.Ensure(fontIndex, font, Fonts.Crops(fontIndex), glyph, half, steps, opacity, _frame))) return false;
                 }
             }
             ready = atlas.Resets == resets;
@@ -217,9 +217,9 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         atlas.Flush();
 
         float margin = OutlineAtlas.Margin(font, half);
-        float texW = atlas.Texture.Width, texH = atlas.Texture.Height;
+        float texW = OutlineAtlas.Size, texH = OutlineAtlas.PageHeight;
         float spacing = Fonts.Spacing(run.FontSize);
-        Rlgl.SetTexture(atlas.Texture.Id);
+        uint bound = 0;
         foreach (var line in run.Lines)
         {
             float x = line.TopLeft.X;
@@ -229,8 +229,9 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
                 int index = Raylib.GetGlyphIndex(font, rune.Value);
                 var glyph = font.Glyphs[index];
                 var rec = font.Recs[index];
-                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0 && atlas.TryGet(fontIndex, index, half, steps, opacity, out var cell))
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0 && atlas.TryGet(fontIndex, index, half, steps, opacity, out var cell, out var page))
                 {
+                    if (page.Id != bound) Rlgl.SetTexture(bound = page.Id);
                     float x0 = x + (glyph.OffsetX - margin) * scale;
                     float y0 = top + (glyph.OffsetY - margin) * scale;
                     float x1 = x0 + cell.Width * scale;

@@ -15,13 +15,20 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 {
     private static readonly int[] DefaultSizes = { 24, 48, 96, 160 };
     private readonly List<Font> _fonts = new();
+    private readonly List<GlyphCrops> _crops = new();
     private readonly bool _builtIn;
+    private readonly bool _alphaOnly;
 
-    private UiFonts(string? path, IReadOnlyList<Font> fonts, bool builtIn)
+    private UiFonts(string? path, IReadOnlyList<(Font Font, GlyphCrops Crops)> fonts, bool builtIn, bool alphaOnly)
     {
         Path = path;
-        _fonts.AddRange(fonts.OrderBy(f => f.BaseSize));
+        foreach (var (font, crops) in fonts.OrderBy(f => f.Font.BaseSize))
+        {
+            _fonts.Add(font);
+            _crops.Add(crops);
+        }
         _builtIn = builtIn;
+        _alphaOnly = alphaOnly;
     }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
@@ -36,33 +43,95 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         if (path is not null && File.Exists(path))
         {
             var codepoints = Codepoints();
-            var fonts = new List<Font>();
+            var fonts = new List<(Font, GlyphCrops)>();
+            bool alphaOnly = AlphaTextures.Available;
             foreach (var size in DefaultSizes)
             {
                 var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
                 if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
-                DropGlyphImages(font);
+                var crops = CropsOf(font);
+                if (alphaOnly) alphaOnly = ToAlphaOnly(ref font, crops);
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                fonts.Add(font);
+                fonts.Add((font, crops));
             }
-            if (fonts.Count > 0) return new UiFonts(path, fonts, false);
+            // Once a size could not go alpha-only, the later ones and the outline texture keep grey and alpha.
+            if (fonts.Count > 0) return new UiFonts(path, fonts, false, alphaOnly);
             Log.Warning($"Font \"{path}\" could not be loaded: using the built-in font.");
         }
         else
         {
             Log.Warning("No bold TTF font found: using the built-in font.");
         }
-        return new UiFonts(null, new[] { Raylib.GetFontDefault() }, true);
+        return new UiFonts(null, new[] { (Raylib.GetFontDefault(), GlyphCrops.Empty) }, true, false);
     }
 
-    /// <summary>Text is drawn from the atlas; the glyph images it was packed from would only hold memory.</summary>
-    private static unsafe void DropGlyphImages(Font font)
+    /// <summary>
+    /// The glyphs' alpha kept as crops of their rectangles, for outlines; the glyph images (the atlas cut up) are
+    /// freed, as text is drawn from the atlas. Images that are not their rectangle's size are read back from the atlas.
+    /// </summary>
+    private static unsafe GlyphCrops CropsOf(Font font)
     {
+        var rects = new GlyphCrops.Rect[font.GlyphCount];
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var r = font.Recs[i];
+            rects[i] = new GlyphCrops.Rect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+        bool matched = true;
+        var crops = GlyphCrops.Create(rects, font.Texture.Width, font.Texture.Height, (glyph, alpha) =>
+        {
+            if (!CopyAlpha(font.Glyphs[glyph].Image, rects[glyph], alpha)) matched = false;
+        });
+        if (!matched) crops = GlyphCrops.FromAtlas(ReadAlpha(font.Texture), font.Texture.Width, font.Texture.Height, rects);
         for (int i = 0; i < font.GlyphCount; i++)
         {
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
+        }
+        return crops;
+    }
+
+    private static unsafe bool CopyAlpha(Raylib_cs.Image image, GlyphCrops.Rect rect, Span<byte> alpha)
+    {
+        if (image.Width != rect.Width || image.Height != rect.Height || (alpha.Length > 0 && image.Data == null)) return false;
+        int stride, offset;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayAlpha: stride = 2; offset = 1; break;
+            case PixelFormat.UncompressedGrayscale: stride = 1; offset = 0; break;
+            case PixelFormat.UncompressedR8G8B8A8: stride = 4; offset = 3; break;
+            default: return false;
+        }
+        var pixels = (byte*)image.Data;
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = pixels[stride * i + offset];
+        return true;
+    }
+
+    /// <summary>Raylib's atlases end in a 3 × 3 white square for drawing shapes with; kept so the mip levels are as they were.</summary>
+    private static void PaintShapesCorner(Span<byte> atlas, int width, int height)
+    {
+        if (width < 3 || height < 3) return;
+        for (int y = height - 3; y < height; y++) atlas.Slice(y * width + width - 3, 3).Fill(255);
+    }
+
+    /// <summary>Swaps the atlas for an alpha-only copy laid out from the crops; false (the atlas kept) where none can be made.</summary>
+    private static unsafe bool ToAlphaOnly(ref Font font, GlyphCrops crops)
+    {
+        int w = font.Texture.Width, h = font.Texture.Height;
+        var atlas = (byte*)Raylib.MemAlloc((uint)(w * h));
+        try
+        {
+            crops.Paint(new Span<byte>(atlas, w * h), w);
+            PaintShapesCorner(new Span<byte>(atlas, w * h), w, h);
+            if (!AlphaTextures.TryUpload(atlas, w, h, out var texture)) return false;
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = texture;
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(atlas);
         }
     }
 
@@ -135,18 +204,13 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return font;
     }
 
-    private readonly Dictionary<int, byte[]> _alpha = new();
     private OutlineAtlas? _outlines;
 
     /// <summary>Glyphs grown by outline widths; none for the built-in font, drawn as offset copies.</summary>
-    internal OutlineAtlas? Outlines => _builtIn ? null : _outlines ??= new OutlineAtlas();
+    internal OutlineAtlas? Outlines => _builtIn ? null : _outlines ??= new OutlineAtlas(_alphaOnly);
 
-    /// <summary>A loaded size's atlas alpha, read back from the GPU the first time an outline needs it.</summary>
-    internal byte[] Alpha(int index)
-    {
-        if (!_alpha.TryGetValue(index, out var alpha)) _alpha[index] = alpha = ReadAlpha(_fonts[index].Texture);
-        return alpha;
-    }
+    /// <summary>A loaded size's glyphs' alpha, for outlines.</summary>
+    internal GlyphCrops Crops(int index) => _crops[index];
 
     /// <summary>The atlas's alpha read back from the GPU, one byte a pixel.</summary>
     private static byte[] ReadAlpha(Texture2D texture)
@@ -204,7 +268,6 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     {
         _outlines?.Dispose();
         _outlines = null;
-        _alpha.Clear();
         if (_builtIn) return;
         foreach (var f in _fonts) Raylib.UnloadFont(f);
         _fonts.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 
 namespace Engine.Core;
@@ -172,6 +173,21 @@ public sealed class Runtime
         return (List<T>)list;
     }
 
+    /// <summary>
+    /// Takes a live instance off its registry, found by reference: a list's own search compares through the engine
+    /// objects' equality, a call a member, which a level of thousands of renderers feels when it switches many off.
+    /// </summary>
+    public void Unregister<T>(T item) where T : class
+    {
+        var list = Registry<T>();
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
+
     /// <summary>Steps the simulation in the physics slot, after the physics world.</summary>
     public void AddSimulation(IPhysicsSimulation simulation)
     {
@@ -283,7 +299,7 @@ public sealed class Runtime
             _startBatch.Clear();
             _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            _startBatch.Sort(OrderedComponents.Compare);
+            OrderedComponents.SortIfNeeded(_startBatch);
             foreach (var c in _startBatch)
             {
                 c.StartQueued = false;
@@ -325,7 +341,7 @@ public sealed class Runtime
         {
             var created = _batch.ToArray();
             _batch.Clear();
-            Array.Sort(created, OrderedComponents.Compare);
+            OrderedComponents.SortIfNeeded(created);
             foreach (var c in created) CreateIfActive(c);
         }
     }
@@ -614,6 +630,24 @@ internal sealed class OrderedComponents
     };
 
     public void Add(Component c) => _added.Add(c);
+
+    // A scene's components mostly come in creation order already: checking is a pass, sorting fifteen thousand is not.
+    public static void SortIfNeeded(List<Component> items)
+    {
+        if (!InOrder(CollectionsMarshal.AsSpan(items))) items.Sort(Compare);
+    }
+
+    public static void SortIfNeeded(Component[] items)
+    {
+        if (!InOrder(items)) Array.Sort(items, Compare);
+    }
+
+    private static bool InOrder(ReadOnlySpan<Component> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+            if (Compare(items[i - 1], items[i]) >= 0) return false;
+        return true;
+    }
 
     public void Merge()
     {

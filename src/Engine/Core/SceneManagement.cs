@@ -273,6 +273,24 @@ public sealed class SceneSet
         Persistent.AddRoot(obj);
     }
 
+    /// <summary>
+    /// The root objects the finders search, in the order of <see cref="AllObjects"/>. A list kept for reuse, filled
+    /// again each call: a search runs no callbacks, so it is never needed twice at once.
+    /// </summary>
+    internal List<SceneObject> SearchOrder()
+    {
+        var roots = _searchRoots;
+        roots.Clear();
+        var staging = _staging;
+        if (staging is null || staging.Mode == LoadSceneMode.Additive)
+            foreach (var scene in _loaded) roots.AddRange(scene.RootObjects);
+        if (staging?.Building is { } building) roots.AddRange(building.RootObjects);
+        roots.AddRange(Persistent.RootObjects);
+        return roots;
+    }
+
+    private readonly List<SceneObject> _searchRoots = new();
+
     /// <summary>Objects of the loaded scenes and the persistent scene, in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive)
     {

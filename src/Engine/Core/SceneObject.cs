@@ -195,10 +195,17 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object and all below it, depth first, parents before children.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
-            foreach (var d in child.SceneObject.SelfAndDescendants())
-                yield return d;
+        // One stack for the walk, not an iterator per level: a nested iterator costs its depth on every object.
+        // An object's children are read when the walk goes on past it, as they were then.
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            yield return o;
+            var t = o.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push(t.GetChild(i).SceneObject);
+        }
     }
 
     // Static finders across every loaded scene, in scene then hierarchy order.
@@ -212,21 +219,48 @@ public sealed class SceneObject : EngineObject
     public static List<SceneObject> FindAllWithTag(string tag) =>
         Runtime.Current.Scenes.AllObjects(false).Where(o => o.Tag == tag).ToList();
 
+    // The finders walk the trees directly, in the order of Scenes.AllObjects: nothing runs during a search, so no
+    // snapshot is needed, and a level's twenty thousand objects are searched without an iterator each.
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in Runtime.Current.Scenes.AllObjects(includeInactive))
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) return t;
+        var roots = Runtime.Current.Scenes.SearchOrder();
+        for (int r = 0; r < roots.Count; r++)
+            if (FirstBelow<T>(roots[r], includeInactive) is { } found) return found;
         return null;
     }
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Runtime.Current.Scenes.AllObjects(includeInactive))
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+        var roots = Runtime.Current.Scenes.SearchOrder();
+        for (int r = 0; r < roots.Count; r++) AllBelow(roots[r], includeInactive, list);
         return list;
+    }
+
+    private static T? FirstBelow<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (includeInactive || o.ActiveInHierarchy)
+        {
+            var own = o._components;
+            for (int i = 0; i < own.Count; i++)
+                if (own[i] is T t && !own[i].IsDestroyed) return t;
+        }
+        var transform = o.Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
+            if (FirstBelow<T>(transform.GetChild(i).SceneObject, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static void AllBelow<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
+    {
+        if (includeInactive || o.ActiveInHierarchy)
+        {
+            var own = o._components;
+            for (int i = 0; i < own.Count; i++)
+                if (own[i] is T t && !own[i].IsDestroyed) into.Add(t);
+        }
+        var transform = o.Transform;
+        for (int i = 0; i < transform.ChildCount; i++) AllBelow(transform.GetChild(i).SceneObject, includeInactive, into);
     }
 
     /// <summary>Clones this hierarchy into the current scene; see <see cref="Templates"/>.</summary>

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Collider> _movers = new(64);
     private readonly List<PhysicsBody> _bodies = new(32);
+    private readonly HashSet<PhysicsBody> _bodySet = new(ReferenceEqualityComparer.Instance);
     private readonly BroadPhase _broad;
     private readonly List<Collider> _candidates = new(64);
     private readonly List<Collider> _cellScratch = new(32);
@@ -131,14 +132,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 
     internal void AddBody(PhysicsBody body)
     {
-        if (!_bodies.Contains(body)) _bodies.Add(body);
+        // A set beside the ordered list: a level wakes a thousand bodies, and a scan each was most of its wake.
+        if (_bodySet.Add(body)) _bodies.Add(body);
         _bodyTreeDirty = true;
         Reattach(body.SceneObject);
     }
 
     internal void RemoveBody(PhysicsBody body)
     {
-        _bodies.Remove(body);
+        if (_bodySet.Remove(body))
+            for (int i = 0; i < _bodies.Count; i++)
+                if (ReferenceEquals(_bodies[i], body))
+                {
+                    _bodies.RemoveAt(i);
+                    break;
+                }
         _bodyTreeDirty = true;
         Reattach(body.SceneObject);
         // The body's own colliders stay attached to it (a disabled body is carried as kinematic).

@@ -75,7 +75,7 @@ public class MeshRenderer : Component
     public static IReadOnlyList<MeshRenderer> AllEnabled => Runtime.Current.Registry<MeshRenderer>();
 
     protected override void OnEnabled() => Runtime.Current.Registry<MeshRenderer>().Add(this);
-    protected override void OnDisabled() => Runtime.Current.Registry<MeshRenderer>().Remove(this);
+    protected override void OnDisabled() => Runtime.Current.Unregister(this);
 }
 
 public enum CameraClear { SolidColor, SkyGradient }

@@ -57,13 +57,57 @@ public class RaceData : Component
         else skater.Finish();
     }
 
+    // A table built ahead (by a level load, behind its load screen) and what it was built from; the first frame
+    // keeps it when it is complete and nothing it was built from has changed, else builds it as it always did.
+    private SplineCurve? _aheadCurve;
+    private float _aheadStart, _aheadStep, _aheadOffset, _aheadDrift, _aheadLength;
+    private int _aheadNext;
+    private bool _aheadDone;
+
     protected override void OnFirstFrame()
     {
         var player = FindPlayerSpline();
         if (player != null) _spline = player;
-        CreateSplineData();
+        if (!AheadHolds())
+        {
+            if (_aheadCurve != null) _currentDistance = _aheadStart;
+            CreateSplineData();
+        }
+        _aheadCurve = null;
         IsInitialized = _splineData.Count > 0;
     }
+
+    /// <summary>
+    /// Builds up to <paramref name="maxSamples"/> more samples of the table ahead of the first frame, from the road
+    /// as it is now; true once the table is complete (or cannot be built ahead: the first frame then builds it and
+    /// reports what is wrong). The samples are the ones the first frame would make.
+    /// </summary>
+    internal bool BuildAhead(int maxSamples)
+    {
+        if (_aheadCurve is null)
+        {
+            if (_aheadDone || _spline == null || !(_spline.Curve.Length > 0f)) return true;
+            _aheadCurve = _spline.Curve;
+            _aheadStart = _currentDistance;
+            _aheadStep = _checkStep;
+            _aheadOffset = _forwardMoverOffset;
+            _aheadDrift = _driftDetectDistance;
+            _aheadLength = _aheadCurve.Length;
+            _aheadNext = 0;
+            _splineData.Clear();
+            _splineData.Capacity = Math.Max(_splineData.Capacity, (int)((_aheadLength - _aheadStart) / Step(_aheadStep)) + 2);
+        }
+        if (_aheadDone) return true;
+        _aheadDone = AddSamples(_aheadCurve, _aheadLength, _aheadStart, Step(_aheadStep), ref _aheadNext, maxSamples);
+        return _aheadDone;
+    }
+
+    /// <summary>How much of the table is built ahead, 0 to 1.</summary>
+    internal float AheadShare => _aheadDone ? 1f : _aheadCurve is null || !(_aheadLength > 0f) ? 0f : Math.Clamp(_aheadNext * Step(_aheadStep) / _aheadLength, 0f, 1f);
+
+    private bool AheadHolds() =>
+        _aheadCurve != null && _aheadDone && _spline != null && ReferenceEquals(_spline.Curve, _aheadCurve)
+        && _aheadStep == _checkStep && _aheadOffset == _forwardMoverOffset && _aheadDrift == _driftDetectDistance;
 
     private static Spline? FindPlayerSpline()
     {
@@ -89,20 +133,30 @@ public class RaceData : Component
             Log.Error("RaceData: the road spline has no length.");
             return;
         }
-        float step = _checkStep > 1e-3f ? _checkStep : 0.2f;
+        float step = Step(_checkStep);
         float start = _currentDistance;
         _splineData.Capacity = Math.Max(_splineData.Capacity, (int)((length - start) / step) + 2);
+        int next = 0;
+        AddSamples(curve, length, start, step, ref next, int.MaxValue);
+    }
+
+    private static float Step(float checkStep) => checkStep > 1e-3f ? checkStep : 0.2f;
+
+    /// <summary>Adds samples from number <paramref name="next"/> on, at most <paramref name="max"/>; true once past the end.</summary>
+    private bool AddSamples(SplineCurve curve, float length, float start, float step, ref int next, int max)
+    {
         // Distances from a counter, so that 10,000 steps do not pile up rounding.
-        for (int k = 0; ; k++)
+        for (int added = 0; added < max; added++, next++)
         {
-            float d = start + k * step;
+            float d = start + next * step;
             _currentDistance = d;
-            if (!(d < length)) break;
+            if (!(d < length)) return true;
             Vector3 p = curve.PointAndTangentAt(d, out var t);
             Vector3 l = curve.PointAt(d + _driftDetectDistance);
             Vector3 f = curve.PointAndTangentAt(d + _forwardMoverOffset, out var ft);
             _splineData.Add(new SplineData(d, t, BendAngle(t, l - p), p, f, ft));
         }
+        return false;
     }
 
     /// <summary>Signed angle in degrees, seen from above, from the tangent to the chord ahead: positive to the right.</summary>

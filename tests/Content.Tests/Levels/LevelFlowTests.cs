@@ -123,6 +123,26 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_level_loaded_over_frames_wakes_with_the_road_table_its_first_frame_would_build()
+    {
+        using var world = new LevelWorld();
+        Loader(world);
+        var load = world.Runtime.Scenes.LoadAsync("Level10");
+        for (int i = 0; i < 40 && !load.IsDone; i++) world.Runtime.Step(Frame);
+        Assert.True(load.IsDone);
+        var table = SceneObject.FindFirst<LevelLayout>()!.Table;
+        // Made over the load's stages: complete before the level wakes.
+        Assert.True(table.Count > 1000);
+        world.Runtime.Step(Frame);
+        Assert.True(table.IsInitialized);
+
+        var fresh = new SceneObject("Fresh table").AddComponent(new RaceData { _spline = table.Spline, _driftDetectDistance = LevelBuilder.DriftDetectDistance });
+        fresh.CreateSplineData();
+        Assert.Equal(fresh.GetSplineData(out _), table.GetSplineData(out _));
+        Assert.Equal(fresh._currentDistance, table._currentDistance);
+    }
+
+    [Fact]
     public void The_menu_goes_only_when_it_is_loaded()
     {
         using var world = new LevelWorld();

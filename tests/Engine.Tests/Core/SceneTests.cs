@@ -172,6 +172,89 @@ public class SceneTests
         Assert.True(SceneManager.IsLoaded("Level"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Finders_search_in_scene_then_hierarchy_order_as_every_object_is_listed(bool includeInactive)
+    {
+        var log = new List<string>();
+        var rt = WithScenes(log);
+        rt.Scenes.LoadNow("Level");
+        rt.Scenes.LoadNow("Menu", LoadSceneMode.Additive);
+        var a = Make("a", log);
+        var a1 = Make("a1", log, a.Transform);
+        Make("a1x", log, a1.Transform);
+        var a2 = Make("a2", log, a.Transform).SceneObject;
+        a2.AddComponent(new Recorder { Log = log });
+        a2.AddComponent(new Marked());
+        var off = Make("off", log, a1.Transform);
+        Make("under off", log, off.Transform);
+        off.SceneObject.SetActive(false);
+        Make("kept", log).SceneObject.KeepAcrossLoads();
+        Make("b", log).SceneObject.AddComponent(new Marked());
+
+        var listed = rt.Scenes.AllObjects(includeInactive).SelectMany(o => o.Components.ToArray().OfType<Recorder>()).ToList();
+        Assert.Equal(new[] { "level", "a", "a1", "a1x" }.Concat(includeInactive ? new[] { "off", "under off" } : Array.Empty<string>())
+                .Concat(new[] { "a2", "a2", "b", "menu", "kept" }),
+            listed.Select(r => r.SceneObject.Name));
+        Assert.Equal(listed, SceneObject.FindAll<Recorder>(includeInactive));
+        Assert.Same(listed[0], SceneObject.FindFirst<Recorder>(includeInactive));
+        // The first of a kind found is the first in that order, wherever it sits.
+        Assert.Equal("a2", SceneObject.FindFirst<Marked>(includeInactive)!.SceneObject.Name);
+        Assert.Equal(new[] { "a2", "b" }, SceneObject.FindAll<Marked>(includeInactive).Select(m => m.SceneObject.Name));
+    }
+
+    private sealed class Marked : Component { }
+
+    [Fact]
+    public void Walking_a_tree_reads_an_objects_children_when_it_goes_on_past_it()
+    {
+        var log = new List<string>();
+        Fresh();
+        var root = Make("root", log);
+        var first = Make("first", log, root.Transform);
+        Make("second", log, root.Transform);
+        var seen = new List<string>();
+        foreach (var o in root.SceneObject.SelfAndDescendants())
+        {
+            seen.Add(o.Name);
+            // Added under the object just given: walked. Added under one already passed: not.
+            if (o.Name == "first") Make("new under first", log, first.Transform);
+            if (o.Name == "second") Make("new under root", log, root.Transform);
+        }
+        Assert.Equal(new[] { "root", "first", "new under first", "second" }, seen);
+    }
+
+    [Fact]
+    public void A_component_added_by_a_later_stage_to_an_earlier_stages_object_wakes_in_object_order_as_a_load_at_once()
+    {
+        static IEnumerable<float> Stages(List<string> log)
+        {
+            var road = Make("road", log);
+            yield return 0.5f;
+            Make("racers", log);
+            // Added after the racers were made, but the road's object came first: its callbacks come before theirs.
+            road.SceneObject.AddComponent(new Recorder { Log = log });
+            yield return 1f;
+        }
+
+        var atOnce = new List<string>();
+        var rt = new Runtime();
+        rt.Scenes.RegisterStaged("Staged", _ => Stages(atOnce));
+        rt.Scenes.LoadNow("Staged");
+        rt.Step(Frame);
+        var overFrames = new List<string>();
+        rt.Scenes.RegisterStaged("Staged", _ => Stages(overFrames));
+        var op = rt.Scenes.LoadAsync("Staged");
+        for (int i = 0; i < 6 && !op.IsDone; i++) rt.Step(Frame);
+        Assert.True(op.IsDone);
+        rt.Step(Frame);
+
+        var expected = new[] { "road:created", "road:enabled", "road:created", "road:enabled", "racers:created", "racers:enabled", "road:first", "road:first", "racers:first" };
+        Assert.Equal(expected, atOnce.Where(l => !l.EndsWith("frame") && !l.EndsWith("late")).Take(expected.Length));
+        Assert.Equal(expected, overFrames.Where(l => !l.EndsWith("frame") && !l.EndsWith("late")).Take(expected.Length));
+    }
+
     [Fact]
     public void Finders_see_loaded_and_persistent_scenes_and_skip_inactive_unless_asked()
     {

@@ -154,6 +154,65 @@ public class RaceDataTests
         Assert.Equal(1000, track.Table.Count);
     }
 
+    [Theory]
+    // Built ahead a few samples at a time, or all at once; the road kept, moved, or given other points before the first frame.
+    [InlineData(7, "kept")]
+    [InlineData(int.MaxValue, "kept")]
+    [InlineData(7, "moved")]
+    [InlineData(7, "repointed")]
+    [InlineData(7, "unfinished")]
+    public void ATableBuiltAheadIsTheOneTheFirstFrameBuildsFromTheRoadAsItIsThen(int chunk, string change)
+    {
+        var points = Bend(1);
+        List<SplineData> Built(bool ahead, out float next)
+        {
+            using var world = new TestWorld();
+            var spline = (Spline)new SceneObject("Road").AddComponent(new Spline { Points = points.ToList() });
+            var table = (RaceData)new SceneObject("Level").AddComponent(new RaceData { _spline = spline, _driftDetectDistance = 20f });
+            if (ahead)
+            {
+                int rounds = 0;
+                while (!table.BuildAhead(chunk) && (change != "unfinished" || ++rounds < 3)) Assert.InRange(table.AheadShare, 0f, 1f);
+                if (change != "unfinished") Assert.Equal(1f, table.AheadShare);
+            }
+            switch (change)
+            {
+                case "moved":
+                    spline.Transform.Position = new Vector3(3f, 1f, -2f);
+                    break;
+                case "repointed":
+                    spline.Points[^1] += new Vector3(0f, 0f, 30f);
+                    spline.Refresh();
+                    break;
+            }
+            world.Step();
+            Assert.True(table.IsInitialized);
+            next = table._currentDistance;
+            return table.GetSplineData(out _).ToList();
+        }
+
+        var atFirstFrame = Built(ahead: false, out float nextAtFirstFrame);
+        var builtAhead = Built(ahead: true, out float nextAhead);
+        Assert.Equal(atFirstFrame.Count, builtAhead.Count);
+        Assert.Equal(atFirstFrame, builtAhead);
+        Assert.Equal(nextAtFirstFrame, nextAhead);
+    }
+
+    [Fact]
+    public void ATableBuiltAheadFromAnotherRoadIsBuiltAgainFromThePlayersOnTheFirstFrame()
+    {
+        using var track = RaceTrack.Straight(200f);
+        var racer = track.Racer();
+        var other = (Spline)new SceneObject("Other").AddComponent(new Spline { Points = { Vector3.Zero, new Vector3(50, 0, 0) } });
+        track.Table!._spline = other;
+        while (!track.Table.BuildAhead(100)) { }
+        Assert.Equal(250, track.Table.Count);
+        track.Steps(1);
+        Assert.Same(racer.MovingSpline, track.Table.Spline);
+        Assert.Equal(1000, track.Table.Count);
+        Assert.Equal(0f, track.Table.GetSplineData(out _)[0].CurrentDistance);
+    }
+
     [Fact]
     public void WithoutAPlayerTheSetRoadIsUsed()
     {
