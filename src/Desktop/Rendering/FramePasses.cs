@@ -24,6 +24,10 @@ public sealed class FrameContext
     public Camera? Camera { get; internal set; }
     public int Width { get; internal set; }
     public int Height { get; internal set; }
+    /// <summary>The framebuffer the world passes draw into: 0 for the screen, else a kept target's.</summary>
+    public uint Framebuffer { get; internal set; }
+    /// <summary>Whether <see cref="Framebuffer"/> is multisampled (a copy from it must then be resolved at full size first).</summary>
+    public bool Multisampled { get; internal set; }
 }
 
 /// <summary>Standard pass orders, with room between them.</summary>

@@ -99,6 +99,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _frame.Camera = Camera.Main;
         _frame.Width = Raylib.GetScreenWidth();
         _frame.Height = Raylib.GetScreenHeight();
+        _frame.Framebuffer = 0;
+        _frame.Multisampled = _multisampling == true;
 
         _targetFrame.Runtime = runtime;
         _targets.RenderCameras(_drawIntoTarget);
@@ -111,12 +113,16 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             int fullWidth = _frame.Width, fullHeight = _frame.Height;
             _frame.Width = _scaledTarget.Texture.Width;
             _frame.Height = _scaledTarget.Texture.Height;
+            _frame.Framebuffer = _scaledTarget.Id;
+            _frame.Multisampled = false;
             Raylib.BeginTextureMode(_scaledTarget);
             for (int i = 0; i < _passes.Length; i++)
                 if (_passes[i].Order < DrawOrder.Overlay) _passes[i].Draw(_frame);
             Raylib.EndTextureMode();
             _frame.Width = fullWidth;
             _frame.Height = fullHeight;
+            _frame.Framebuffer = 0;
+            _frame.Multisampled = _multisampling == true;
         }
         Raylib.BeginDrawing();
         if (scaled)

@@ -31,9 +31,10 @@ public sealed unsafe class RenderResources : IDisposable
     public TextureLibrary Textures { get; }
     public Texture2D WhiteTexture { get; }
 
-    /// <summary>The world material with this draw's colour and texture (null texture: plain white).</summary>
+    /// <summary>The world material with this draw's colour and texture (null texture: plain white), in this frame's form of the shader.</summary>
     public Material Material(Color color, Texture2D? texture)
     {
+        _material.Shader = Shader.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? WhiteTexture;
         return _material;

@@ -84,7 +84,8 @@ public sealed class ScreenEffectsPass : IDrawPass
             else if (from.IsCameraColor && to.Texture is { } target)
             {
                 _captureMaterial = command.Material;
-                _captured = MotionStrength() > 0f && Capture(frame, target);
+                // The quality level may leave the blur out: then the picture is not copied either.
+                _captured = RenderQuality.Current.MotionBlur && MotionStrength() > 0f && Capture(frame, target);
             }
             else if (from.Texture is { } source && to.IsCameraColor)
             {
@@ -98,28 +99,45 @@ public sealed class ScreenEffectsPass : IDrawPass
     /// <summary>0 below 15 m/s of camera travel, rising to full at 40.</summary>
     private float MotionStrength() => Math.Clamp((_cameraSpeed - 15f) / 25f, 0f, 1f);
 
-    /// <summary>The screen into the target at its size: through a full-size copy first, which also resolves multisampling.</summary>
+    /// <summary>
+    /// The picture drawn so far into the target at its size, from the framebuffer the frame is being drawn into
+    /// (the screen, or the world's scaled target). A multisampled one goes through a full-size copy first, which
+    /// resolves it; the frame's framebuffer is bound again afterwards.
+    /// </summary>
     private bool Capture(FrameContext frame, RenderTexture target)
     {
         if (Targets is null || !Targets.TryGetOrCreate(target, out var gpu)) return false;
         int w = frame.Width, h = frame.Height;
-        if (!_hasResolve || _resolve.Texture.Width != w || _resolve.Texture.Height != h)
-        {
-            if (_hasResolve) Raylib.UnloadRenderTexture(_resolve);
-            _resolve = Raylib.LoadRenderTexture(w, h);
-            _hasResolve = true;
-        }
+        uint source = frame.Framebuffer;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _resolve.Id);
-        bool ok = GlSwitches.BlitColor(w, h, w, h, linear: false);
-        if (ok)
+        bool ok;
+        if (!frame.Multisampled)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, _resolve.Id);
+            Rlgl.BindFramebuffer(ReadFramebuffer, source);
             Rlgl.BindFramebuffer(DrawFramebuffer, gpu.Id);
             ok = GlSwitches.BlitColor(w, h, gpu.Texture.Width, gpu.Texture.Height, linear: true);
         }
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        else
+        {
+            if (!_hasResolve || _resolve.Texture.Width != w || _resolve.Texture.Height != h)
+            {
+                if (_hasResolve) Raylib.UnloadRenderTexture(_resolve);
+                _resolve = Raylib.LoadRenderTexture(w, h);
+                _hasResolve = true;
+            }
+            Rlgl.BindFramebuffer(ReadFramebuffer, source);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _resolve.Id);
+            ok = GlSwitches.BlitColor(w, h, w, h, linear: false);
+            if (ok)
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, _resolve.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, gpu.Id);
+                ok = GlSwitches.BlitColor(w, h, gpu.Texture.Width, gpu.Texture.Height, linear: true);
+            }
+        }
+        // Back to the frame's own framebuffer: the screen's 0 would send what follows (the blur, the speed lines)
+        // past a scaled world's target, where the stretched picture then covers it.
+        Rlgl.BindFramebuffer(Framebuffer, source);
         return ok;
     }
 

@@ -52,7 +52,7 @@ public sealed class ShadowMap : IDisposable
     /// without shadows.
     /// </summary>
     public unsafe bool Render(int resolution, Vector3 towardSunRl, Vector3 focusRl, IReadOnlyList<MeshRenderer> renderers, int mask, DrawnPoses poses,
-        Action<MeshRenderer, Material, Matrix4x4> draw)
+        Action<MeshRenderer, Material, Matrix4x4> draw, MeshDrawer drawer)
     {
         if (_broken || resolution <= 0) return false;
         if (resolution != _resolution && !Create(resolution)) return false;
@@ -88,6 +88,7 @@ public sealed class ShadowMap : IDisposable
         Raylib.BeginMode3D(camera);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
+        drawer.Begin();
         int casters = 0;
         float reach = HalfExtent * 1.5f;
         for (int i = 0; i < renderers.Count; i++)
@@ -102,6 +103,7 @@ public sealed class ShadowMap : IDisposable
             draw(r, _material, poses.LocalToWorld(r.Transform));
             casters++;
         }
+        drawer.End();
         CasterCount = casters;
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

@@ -11,7 +11,7 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws every enabled <see cref="MeshRenderer"/> the camera's culling mask lets through and its view can see
 /// (inside the frustum, nearer than the fog's end), lit by the sun and fogged toward the camera's fog colour.
-/// Opaque shapes first, then see-through ones far to near.
+/// Opaque shapes first, gathered by mesh and material into instanced draws, then see-through ones far to near.
 /// </summary>
 public sealed class WorldPass : IDrawPass
 {
@@ -27,6 +27,7 @@ public sealed class WorldPass : IDrawPass
     private DrawnPoses? _poses;
 
     private readonly ShadowMap _shadowMap = new();
+    private readonly MeshDrawer _drawer = new();
     private readonly Action<MeshRenderer, Material, Matrix4x4> _drawShape;
     /// <summary>How dark the sun's shadow is: the share of its light it takes away.</summary>
     private const float ShadowStrength = 0.78f;
@@ -86,22 +87,24 @@ public sealed class WorldPass : IDrawPass
         _poses = frame.Runtime.DrawnPoses;
         _eye = eye;
         _pixelsPerMetre = frame.Height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
-        DrawCalls = 0;
+        _drawer.Calls = 0;
         var renderers = frame.Runtime.Registry<MeshRenderer>();
         int mask = camera.CullingMask;
         // The sun's shadow map, where the quality level gives it one; cameras drawing into textures (previews) go without.
         int shadowResolution = RenderQuality.Current.ShadowResolution;
         bool shadows = shadowResolution > 0 && sun is { Shadows: true } && camera.TargetTexture is null && towardSun.Y > 0.05f
             && _shadowMap.Render(shadowResolution, WorldToRaylib.Direction(towardSun), WorldToRaylib.Point(eye + view.Forward * ShadowMap.FocusAhead),
-                renderers, mask, _poses, _drawShape);
+                renderers, mask, _poses, _drawShape, _drawer);
         if (!shadows) ShadowCasters = 0;
         else ShadowCasters = _shadowMap.CasterCount;
+        _resources.Shader.SetShadows(shadows ? _shadowMap : null, ShadowStrength);
         _resources.Shader.SetFrame(WorldToRaylib.Direction(towardSun), sunColor, ambient,
             ColorConvert.ToVector3(camera.FogColor), new Vector2(fogStart, fogEnd), WorldToRaylib.Point(eye));
-        _resources.Shader.SetShadows(shadows ? _shadowMap : null, ShadowStrength);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
+        // Opaque draws are gathered and sent by shape at the end; see-through ones go one by one, in their order.
+        _drawer.Begin(batchWith: _resources.Shader);
         var layerDistances = camera.LayerCullDistances is { Length: >= 32 } d ? d : null;
         _transparent.Clear();
         _cull = volume;
@@ -109,12 +112,7 @@ public sealed class WorldPass : IDrawPass
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
-            var (centre, radius) = r.WorldBounds;
-            if (!volume.Intersects(centre, radius + MovingMargin)) continue;
-            if (layerDistances is not null && layerDistances[r.SceneObject.Layer] is > 0f and var cull
-                && Vector3.DistanceSquared(centre, eye) > (cull + radius) * (cull + radius)) continue;
+            if (!Seen(r, volume, mask, layerDistances, eye)) continue;
             drawn++;
             if (r.Blended || r.Color.A < 0.999f)
             {
@@ -123,16 +121,33 @@ public sealed class WorldPass : IDrawPass
             }
             DrawRenderer(r);
         }
+        _drawer.StopGathering();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer);
             _transparent.Clear();
         }
+        _drawer.End();
         _cull = null;
         DrawnCount = drawn;
+        DrawCalls = _drawer.Calls;
         _particles.Draw(rlCamera, mask);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Whether the world pass draws a renderer: enabled, on a layer the camera sees, inside the view volume (which
+    /// ends at the fog) and nearer than its layer's cull distance, if it has one.
+    /// </summary>
+    public static bool Seen(MeshRenderer r, in ViewVolume volume, int mask, float[]? layerDistances, Vector3 eye)
+    {
+        if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) return false;
+        // A moving thing is drawn up to a step away from its simulated pose; the margin keeps it in.
+        var (centre, radius) = r.WorldBounds;
+        if (!volume.Intersects(centre, radius + MovingMargin)) return false;
+        return layerDistances is null || layerDistances[r.SceneObject.Layer] is not (> 0f and var cull)
+            || Vector3.DistanceSquared(centre, eye) <= (cull + radius) * (cull + radius);
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -140,8 +155,16 @@ public sealed class WorldPass : IDrawPass
         // Moving things are drawn between their two last simulated poses; the transforms keep the simulated one.
         var world = _poses!.LocalToWorld(r.Transform);
         var material = _resources.Material(ColorConvert.ToRaylib(r.Color), _resources.Textures.Get(r.Texture));
-        _resources.Shader.SetUnlit(r.Unlit);
-        _resources.Shader.SetTextureOffset(r.TextureOffset);
+        if (_drawer.Gathering)
+        {
+            _drawer.Unlit = r.Unlit;
+            _drawer.TextureOffset = r.TextureOffset;
+        }
+        else
+        {
+            _resources.Shader.SetUnlit(r.Unlit);
+            _resources.Shader.SetTextureOffset(r.TextureOffset);
+        }
         // A curved shape whose round is a few pixels across looks the same with fewer facets.
         if (r.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone)
         {
@@ -200,8 +223,7 @@ public sealed class WorldPass : IDrawPass
         {
             var part = parts[i];
             if (scale > 0f && !_cull!.Value.Intersects(Vector3.Transform(part.Centre, engineMatrix), part.Radius * scale + MovingMargin)) continue;
-            Raylib.DrawMesh(part.Gpu, material, model);
-            DrawCalls++;
+            _drawer.Draw(part.Gpu, material, model);
         }
     }
 
@@ -248,8 +270,7 @@ public sealed class WorldPass : IDrawPass
     {
         // A flattened shape has no normals to light it, and nothing to see.
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
-        Raylib.DrawMesh(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
-        DrawCalls++;
+        _drawer.Draw(mesh, material, WorldToRaylib.ModelMatrix(engineMatrix));
     }
 
     public void Dispose()

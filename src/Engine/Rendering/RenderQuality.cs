@@ -8,12 +8,14 @@ namespace Engine.Rendering;
 /// <param name="DrawDistance">Metres beyond which nothing is drawn; the fog ends there at the latest.</param>
 /// <param name="RenderScale">Share of the screen's width and height the 3D world is drawn at, then stretched to
 /// fill it; the UI is always drawn at full size.</param>
-public readonly record struct RenderQuality(int Multisamples, int ShadowResolution, float DrawDistance, float RenderScale = 1f)
+/// <param name="MotionBlur">Whether the screen is blurred with the camera's travel: a copy of the whole picture and
+/// three more layers over it each frame.</param>
+public readonly record struct RenderQuality(int Multisamples, int ShadowResolution, float DrawDistance, float RenderScale = 1f, bool MotionBlur = true)
 {
     // Low, Medium, High, as Application.QualityNames.
     private static readonly RenderQuality[] Levels =
     {
-        new(0, 0, 400f, 0.75f),
+        new(0, 0, 400f, 0.75f, MotionBlur: false),
         new(0, 1024, 600f),
         new(4, 2048, 900f),
     };

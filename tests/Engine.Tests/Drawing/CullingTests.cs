@@ -83,17 +83,18 @@ public class CullingTests
 public class RenderQualityTests
 {
     [Theory]
-    [InlineData(0, 0, 0, 0.75f)]
-    [InlineData(1, 0, 1024, 1f)]
-    [InlineData(2, 4, 2048, 1f)]
-    [InlineData(-1, 0, 0, 0.75f)]
-    [InlineData(7, 4, 2048, 1f)]
-    public void Each_level_sets_multisampling_shadows_and_render_scale(int level, int samples, int shadowResolution, float renderScale)
+    [InlineData(0, 0, 0, 0.75f, false)]
+    [InlineData(1, 0, 1024, 1f, true)]
+    [InlineData(2, 4, 2048, 1f, true)]
+    [InlineData(-1, 0, 0, 0.75f, false)]
+    [InlineData(7, 4, 2048, 1f, true)]
+    public void Each_level_sets_multisampling_shadows_render_scale_and_blur(int level, int samples, int shadowResolution, float renderScale, bool blur)
     {
         var quality = RenderQuality.For(level);
         Assert.Equal(samples, quality.Multisamples);
         Assert.Equal(shadowResolution, quality.ShadowResolution);
         Assert.Equal(renderScale, quality.RenderScale);
+        Assert.Equal(blur, quality.MotionBlur);
     }
 
     [Fact]
