@@ -363,3 +363,49 @@ public sealed class RoutinePool<TBody> where TBody : RoutineBody, new()
         return run;
     }
 }
+
+/// <summary>
+/// A kept body that waits some scaled seconds, then calls one thing on its owner: the delayed call that events start
+/// again and again (a restore after a fall, a cooldown), run through a <see cref="RoutinePool{TBody}"/>.
+/// </summary>
+public sealed class WaitThenRun<TOwner> : RoutineBody where TOwner : Component
+{
+    private readonly WaitSeconds _wait = new(0f);
+    private TOwner _owner = null!;
+    private Action<TOwner> _then = null!;
+    private float _seconds;
+
+    internal void Set(TOwner owner, float seconds, Action<TOwner> then)
+    {
+        _owner = owner;
+        _seconds = seconds;
+        _then = then;
+    }
+
+    protected override bool Step()
+    {
+        if (Stage == 0)
+        {
+            Stage = 1;
+            Current = _wait.For(_seconds);
+            return true;
+        }
+        _then(_owner);
+        return false;
+    }
+}
+
+public static class WaitThenPools
+{
+    /// <summary>
+    /// Runs a free body of the pool as a routine of the owner: after the seconds, then(owner). A lambda that captures
+    /// nothing (<c>static o => o.Restore()</c>) is made once, so a start makes nothing.
+    /// </summary>
+    public static Routine StartWaitThen<TOwner>(this RoutinePool<WaitThenRun<TOwner>> pool, TOwner owner, float seconds, Action<TOwner> then)
+        where TOwner : Component
+    {
+        var run = pool.Free();
+        run.Set(owner, seconds, then);
+        return pool.Start(owner, run);
+    }
+}

@@ -107,33 +107,10 @@ public partial class KinematicSkater
     }
 
     // Racers fall all race: the restore is a kept routine body.
-    private readonly RoutinePool<RestoreRun> _restores = new();
+    private readonly RoutinePool<WaitThenRun<KinematicSkater>> _restores = new();
 
-    private void StartRestore()
-    {
-        var run = _restores.Free();
-        run.Skater = this;
-        _restores.Start(this, run);
-    }
-
-    /// <summary>After the restore time: back on the centre line further on, moving and in contact again.</summary>
-    private sealed class RestoreRun : RoutineBody
-    {
-        private readonly WaitSeconds _wait = new(0f);
-        public KinematicSkater Skater = null!;
-
-        protected override bool Step()
-        {
-            if (Stage == 0)
-            {
-                Stage = 1;
-                Current = _wait.For(Skater._restoreTime);
-                return true;
-            }
-            Skater.Restore();
-            return false;
-        }
-    }
+    // After the restore time: back on the centre line further on, moving and in contact again.
+    private void StartRestore() => _restores.StartWaitThen(this, _restoreTime, static s => s.Restore());
 
     private void Restore()
     {

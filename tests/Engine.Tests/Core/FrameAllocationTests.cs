@@ -61,6 +61,16 @@ public class Ramper : Component
         Note(999);
     }
 
+    public readonly RoutinePool<WaitThenRun<Ramper>> Delays = new();
+
+    public IEnumerator Delayed(float wait)
+    {
+        yield return new WaitSeconds(wait);
+        Note(500);
+    }
+
+    public void StartDelayed(float wait) => Delays.StartWaitThen(this, wait, static r => r.Note(500));
+
     public void StartKept(float wait, int frames)
     {
         var run = Pool.Free();
@@ -141,6 +151,32 @@ public class FrameAllocationTests
         kept.StartKept(0f, 1);
         for (int i = 0; i < 3; i++) runtime.Step(TestRuntime.Frame);
         Assert.Equal(999, kept.Notes[kept.Count - 1] % 1000);
+    }
+
+    [Fact]
+    public void A_kept_delayed_call_comes_on_the_frame_a_waiting_iterator_would_and_allocates_nothing_once_warm()
+    {
+        var runtime = TestRuntime.Fresh();
+        var iterated = new SceneObject("iterated").AddComponent<Ramper>();
+        var kept = new SceneObject("kept").AddComponent<Ramper>();
+        void Frame(int i, bool both)
+        {
+            // Waits of 0.25 s started every 10 frames: two or three run at once.
+            if (i % 10 == 0)
+            {
+                if (both) iterated.StartRoutine(iterated.Delayed(0.25f));
+                kept.StartDelayed(0.25f);
+            }
+            runtime.Step(TestRuntime.Frame);
+        }
+        for (int i = 0; i < 200; i++) Frame(i, both: true);
+        Assert.Equal(iterated.Notes.Take(iterated.Count), kept.Notes.Take(kept.Count));
+        Assert.True(kept.Count >= 18);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 200; i < 600; i++) Frame(i, both: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(kept.Count >= 58);
     }
 
     [Fact]

@@ -34,32 +34,12 @@ public class RandomCollisionSound : ObstacleObject
         if (audioSource != null) audioSource.PlayOneShot(clip);
         Log.Info("PlaySound");
         canPlay = false;
-        var run = _cooldowns.Free();
-        run.Owner = this;
-        _cooldowns.Start(this, run);
+        // After the cooldown, it may sound again.
+        _cooldowns.StartWaitThen(this, Cooldown, static s => s.canPlay = true);
     }
 
     // Struck at every pass: the cooldown is a kept routine body.
-    private readonly RoutinePool<CooldownRun> _cooldowns = new();
-
-    /// <summary>After the cooldown, it may sound again.</summary>
-    private sealed class CooldownRun : RoutineBody
-    {
-        private readonly WaitSeconds _wait = new(0f);
-        public RandomCollisionSound Owner = null!;
-
-        protected override bool Step()
-        {
-            if (Stage == 0)
-            {
-                Stage = 1;
-                Current = _wait.For(Owner.Cooldown);
-                return true;
-            }
-            Owner.canPlay = true;
-            return false;
-        }
-    }
+    private readonly RoutinePool<WaitThenRun<RandomCollisionSound>> _cooldowns = new();
 
     // Whoever hits it counts by tag, above; there is nothing more to do for a racer.
     public override void OnCollisionSkater(KinematicSkater skater)

@@ -84,36 +84,12 @@ public class YawDifference : Component
 
     // The flags drop many times a race: each flag's clear is a kept routine body (one pool a flag, so a routine
     // still held in one flag's field is never running the other's clear).
-    private readonly RoutinePool<ClearRun> _positiveClears = new(), _negativeClears = new();
+    private readonly RoutinePool<WaitThenRun<YawDifference>> _positiveClears = new(), _negativeClears = new();
 
-    private Routine StartClear(bool positive)
-    {
-        var pool = positive ? _positiveClears : _negativeClears;
-        var run = pool.Free();
-        run.Owner = this;
-        run.Positive = positive;
-        return pool.Start(this, run);
-    }
-
-    /// <summary>After the reset delay, drops one flag, and the parameter with it.</summary>
-    private sealed class ClearRun : RoutineBody
-    {
-        private readonly WaitSeconds _wait = new(ResetDelay);
-        public YawDifference Owner = null!;
-        public bool Positive;
-
-        protected override bool Step()
-        {
-            if (Stage == 0)
-            {
-                Stage = 1;
-                Current = _wait.For(ResetDelay);
-                return true;
-            }
-            Owner.Clear(Positive);
-            return false;
-        }
-    }
+    // After the reset delay, drops one flag, and the parameter with it.
+    private Routine StartClear(bool positive) => positive
+        ? _positiveClears.StartWaitThen(this, ResetDelay, static y => y.Clear(true))
+        : _negativeClears.StartWaitThen(this, ResetDelay, static y => y.Clear(false));
 
     private void Clear(bool positive)
     {

@@ -145,30 +145,10 @@ public class BotsManager : Component
     public void RepeatLastChange()
     {
         // Bots fall all race: a kept routine body each time (two, as falls a second apart overlap).
-        var run = _repeats.Free();
-        run.Manager = this;
-        _repeats.Start(this, run);
+        _repeats.StartWaitThen(this, 1f, static m => m.RepeatNow());
     }
 
-    private readonly RoutinePool<RepeatRun> _repeats = new(2);
-
-    private sealed class RepeatRun : RoutineBody
-    {
-        private readonly WaitSeconds _wait = new(1f);
-        public BotsManager Manager = null!;
-
-        protected override bool Step()
-        {
-            if (Stage == 0)
-            {
-                Stage = 1;
-                Current = _wait.For(1f);
-                return true;
-            }
-            Manager.RepeatNow();
-            return false;
-        }
-    }
+    private readonly RoutinePool<WaitThenRun<BotsManager>> _repeats = new(2);
 
     private void RepeatNow()
     {
