@@ -18,6 +18,10 @@ internal sealed class NearbyTriangles
     // Bodies and movers take theirs from here as they join the world and give it back as they leave, so the
     // parts of a figure going limp mid-race make nothing new once a race has been run (races load anew).
     private static readonly Stack<NearbyTriangles> s_spare = new();
+    // A set's kept triangles per mesh, shared out the same way (under the same lock): a set meeting a new mesh takes
+    // the smallest idle one, and one that must hold more than it has trades arrays with the smallest idle one big
+    // enough, so the big ones go where they are needed and, once races have been run, nothing is made or grown.
+    private static readonly List<Entry> s_spareEntries = new();
 
     private float _margin;
     private readonly Entry[] _entries = new Entry[MaxTrees];
@@ -83,8 +87,62 @@ internal sealed class NearbyTriangles
     /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
     public void Clear()
     {
-        for (int i = 0; i < _count; i++) _entries[i].Tree = null;
+        if (_count == 0) return;
+        lock (s_spare)
+            for (int i = 0; i < _count; i++)
+            {
+                var e = _entries[i];
+                e.Tree = null;
+                _entries[i] = null!;
+                if (s_spareEntries.Count < MaxSpare * MaxTrees) s_spareEntries.Add(e);
+            }
         _count = 0;
+    }
+
+    private static Entry TakeEntry()
+    {
+        lock (s_spare)
+        {
+            int at = SmallestIdle(0);
+            if (at < 0) return new Entry();
+            var e = s_spareEntries[at];
+            s_spareEntries[at] = s_spareEntries[^1];
+            s_spareEntries.RemoveAt(s_spareEntries.Count - 1);
+            return e;
+        }
+    }
+
+    // The idle entry with the fewest places that has at least the given number; -1 when none has.
+    private static int SmallestIdle(int needed)
+    {
+        int best = -1;
+        for (int i = 0; i < s_spareEntries.Count; i++)
+        {
+            int length = s_spareEntries[i].Indices.Length;
+            if (length >= needed && (best < 0 || length < s_spareEntries[best].Indices.Length)) best = i;
+        }
+        return best;
+    }
+
+    private static void Enlarge(Entry e, int needed)
+    {
+        lock (s_spare)
+        {
+            int at = SmallestIdle(needed);
+            if (at >= 0)
+            {
+                var idle = s_spareEntries[at];
+                (e.Indices, idle.Indices) = (idle.Indices, e.Indices);
+                (e.TriangleMin, idle.TriangleMin) = (idle.TriangleMin, e.TriangleMin);
+                (e.TriangleMax, idle.TriangleMax) = (idle.TriangleMax, e.TriangleMax);
+                return;
+            }
+        }
+        // Powers of two, so slightly different needs share sizes.
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)needed);
+        e.Indices = new int[size];
+        e.TriangleMin = new Vector3[size];
+        e.TriangleMax = new Vector3[size];
     }
 
     private Entry EntryFor(TriangleTree tree, Vector3 min, Vector3 max)
@@ -100,7 +158,7 @@ internal sealed class NearbyTriangles
         }
         if (e is null)
         {
-            if (_count < MaxTrees) e = _entries[_count++] ??= new Entry();
+            if (_count < MaxTrees) e = _entries[_count++] = TakeEntry();
             else
             {
                 // The one used longest ago makes room.
@@ -123,13 +181,7 @@ internal sealed class NearbyTriangles
         var found = t_found ??= new List<int>(256);
         found.Clear();
         tree.QueryBox(min, max, found);
-        if (e.Indices.Length < found.Count)
-        {
-            int size = Math.Max(found.Count, e.Indices.Length * 2);
-            e.Indices = new int[size];
-            e.TriangleMin = new Vector3[size];
-            e.TriangleMax = new Vector3[size];
-        }
+        if (e.Indices.Length < found.Count) Enlarge(e, found.Count);
         for (int i = 0; i < found.Count; i++)
         {
             int t = found[i];

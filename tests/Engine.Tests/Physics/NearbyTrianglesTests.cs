@@ -102,4 +102,50 @@ public class NearbyTrianglesTests
             Assert.Equal(fromTree, kept);
         }
     }
+
+    [Fact]
+    public void Sets_given_back_and_taken_again_answer_as_the_tree_and_make_nothing_once_races_have_been_run()
+    {
+        var random = new SeededRandom(11);
+        var trees = Enumerable.Range(0, 3).Select(k =>
+        {
+            // One dense mesh, so a wide box holds far more triangles than a set starts with.
+            var (v, i) = Grid(k == 0 ? 60 : 12, k == 0 ? 0.5f : 2f, random);
+            var t = new TriangleTree();
+            t.Build(v, i);
+            return t;
+        }).ToList();
+        var fromTree = new List<int>(4096);
+        var kept = new List<int>(4096);
+        var sets = new List<NearbyTriangles>(8);
+
+        void Race(int round)
+        {
+            for (int s = 0; s < 8; s++) sets.Add(NearbyTriangles.Take(s % 2 == 0 ? 0.5f : 6f));
+            for (int step = 0; step < 40; step++)
+                for (int s = 0; s < sets.Count; s++)
+                {
+                    // Each set meets its own mix of meshes, which changes from round to round.
+                    var tree = trees[(s + round + step / 10) % trees.Count];
+                    var min = new Vector3(step * 0.2f + s, -1f, step * 0.2f);
+                    var max = min + new Vector3(1f, 2f, 1f);
+                    fromTree.Clear();
+                    kept.Clear();
+                    tree.QueryBox(min, max, fromTree);
+                    sets[s].Query(tree, min, max, kept);
+                    // Compared by hand: the assertion library allocates on every call.
+                    bool same = fromTree.Count == kept.Count;
+                    for (int i = 0; same && i < kept.Count; i++) same = fromTree[i] == kept[i];
+                    if (!same) Assert.Equal(fromTree, kept);
+                }
+            // Given back in another order than they were taken.
+            for (int s = 0; s < sets.Count; s++) NearbyTriangles.Give(sets[(s * 3 + round) % sets.Count]);
+            sets.Clear();
+        }
+
+        for (int round = 0; round < 12; round++) Race(round);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 12; round < 24; round++) Race(round);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
