@@ -10,16 +10,17 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    private const string VertexSource = """
+    // What both forms of the vertex stage take in and hand on.
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
 
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        """;
+
+    private const string VertexOutputs = """
         uniform vec2 uvOffset;
 
         out vec3 fragPosition;
@@ -27,6 +28,14 @@ public sealed class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragNormal;
 
+        """;
+
+    private const string VertexSource = VertexInputs + """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        """ + VertexOutputs + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -38,24 +47,14 @@ public sealed class LitShader : IDisposable
         """;
 
     // The same for draws of many copies at once: each copy's matrices and colour come with it, the camera's once.
-    private const string InstancedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string InstancedVertexSource = VertexInputs + """
         layout(location = 7) in mat4 instanceModel;
         layout(location = 11) in mat4 instanceNormal;
         layout(location = 15) in vec4 instanceColor;
 
         uniform mat4 viewProjection;
-        uniform vec2 uvOffset;
 
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-
+        """ + VertexOutputs + """
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
