@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Maths;
 using Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Engine.Maths.Color;
@@ -171,7 +172,7 @@ public sealed class WorldPass : IDrawPass
             var size = Vector3.Abs(r.ShapeSize);
             float round = 0.5f * (r.Shape == PrimitiveShape.Sphere ? MathF.Max(size.X, MathF.Max(size.Y, size.Z)) : MathF.Min(size.X, size.Z));
             var (centre, _) = r.WorldBounds;
-            float pixels = round * LongestAxis(world) * _pixelsPerMetre / MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
+            float pixels = round * Vec.LongestAxis(world) * _pixelsPerMetre / MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
             _detail = pixels >= FewFacetsBelowPixels ? 0 : pixels >= FewestFacetsBelowPixels ? 1 : 2;
         }
         DrawShape(r, material, world);
@@ -218,7 +219,7 @@ public sealed class WorldPass : IDrawPass
     {
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
         var model = WorldToRaylib.ModelMatrix(engineMatrix);
-        float scale = parts.Length > 1 && _cull is not null ? LongestAxis(engineMatrix) : 0f;
+        float scale = parts.Length > 1 && _cull is not null ? Vec.LongestAxis(engineMatrix) : 0f;
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
@@ -226,9 +227,6 @@ public sealed class WorldPass : IDrawPass
             _drawer.Draw(part.Gpu, material, model);
         }
     }
-
-    private static float LongestAxis(Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>A tube with a dome at each end; the ends keep their roundness when the capsule is stretched.</summary>
     private void DrawCapsule(Material material, Vector3 size, Matrix4x4 centreToWorld, int detail)

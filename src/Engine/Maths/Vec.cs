@@ -31,6 +31,13 @@ public static class Vec
         return len < NormalizeEpsilon ? Vector2.Zero : v / len;
     }
 
+    /// <summary>
+    /// The length of the longest of a matrix's three axes: how much it can stretch a sphere at most, so a bound
+    /// scaled by it holds under rotated or skewed parents.
+    /// </summary>
+    public static float LongestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
     /// <summary>Shortens v to at most maxLength (a negative maximum counts as 0).</summary>
     public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
     {

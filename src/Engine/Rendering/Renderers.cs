@@ -65,10 +65,7 @@ public class MeshRenderer : Component
         {
             half = Vector3.Abs(ShapeSize) * 0.5f;
         }
-        // The longest of the matrix's axes scales the sphere, so rotated or skewed parents stay inside it.
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        return (Vector3.Transform(centre, world), half.Length() * scale);
+        return (Vector3.Transform(centre, world), half.Length() * Vec.LongestAxis(world));
     }
 
     /// <summary>The enabled renderers of the running game, in the order they were enabled.</summary>
