@@ -12,6 +12,7 @@ using Engine.Diagnostics;
 //                                        Run so, the code is compiled as it is called; as the published game is
 //                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
 //                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
+//                                        --no-warm-up: without the boot's background compiling, to compare.
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 
 const float Step = 1f / 60f;
@@ -21,7 +22,8 @@ const int StretchFrames = 1000;
 // The scene, the mode and the count may come in any order ("Level01 5 --fresh" is "Level01 --fresh 5").
 var mainAt = DateTime.UtcNow;
 string scene = args.FirstOrDefault(a => !a.StartsWith("--") && !int.TryParse(a, out _)) ?? "Level01";
-string mode = args.FirstOrDefault(a => a.StartsWith("--")) ?? "";
+bool warmUp = !args.Contains("--no-warm-up");
+string mode = args.FirstOrDefault(a => a.StartsWith("--") && a != "--no-warm-up") ?? "";
 int count = args.Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, mode == "--growth" ? 3 : 5);
 int allocatingFrames = 0;
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -31,6 +33,9 @@ PreferenceStore.OpenInMemory();
 // The game's boot sets up the publisher SDK (its settings asset read) long before a race; without this a race's
 // first analytics event (the first fall) would read it mid-race, a cost the game never has there.
 _ = ZorvaneSDK.Zorvane.ServiceLocator;
+// As the game's boot does, a new process compiles its code on a spare core while it starts (--no-warm-up: not).
+if (mode == "--once" && warmUp)
+    _ = CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(LevelManager).Assembly, typeof(LevelScenes).Assembly);
 var sdkAt = DateTime.UtcNow;
 if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 {
@@ -52,7 +57,8 @@ switch (mode)
         double Ms(DateTime from, DateTime to) => (to - from).TotalMilliseconds;
         Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0} "
             + $"{Ms(processStart, mainAt):0} {Ms(mainAt, sdkAt):0} {Ms(sdkAt, levelReadAt):0} {Ms(levelReadAt, result.BuiltAt):0} {Ms(result.BuiltAt, result.FirstFrameAt):0} "
-            + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))));
+            + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))) + " "
+            + string.Join(",", result.Compiled.Select(n => n.ToString())));
         return 0;
     }
     case "--growth":
@@ -105,6 +111,7 @@ int Fresh(int processes)
     var toFirst = new List<double>();
     var phases = Enumerable.Range(0, 5).Select(_ => new List<double>()).ToArray();
     var stretchTimes = new List<List<double>>();
+    var compiledCounts = new List<List<double>>();
     string self = Environment.ProcessPath!;
     string dll = typeof(Result).Assembly.Location;
     for (int i = 0; i < processes; i++)
@@ -114,6 +121,7 @@ int Fresh(int processes)
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
         info.ArgumentList.Add(scene);
         info.ArgumentList.Add("--once");
+        if (!warmUp) info.ArgumentList.Add("--no-warm-up");
         using var child = Process.Start(info)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
@@ -134,6 +142,12 @@ int Fresh(int processes)
             if (stretchTimes.Count <= k) stretchTimes.Add(new List<double>());
             stretchTimes[k].Add(stretches[k]);
         }
+        var compiled = parts.Length > 11 ? parts[11].Split(',').Select(double.Parse).ToArray() : Array.Empty<double>();
+        for (int k = 0; k < compiled.Length; k++)
+        {
+            if (compiledCounts.Count <= k) compiledCounts.Add(new List<double>());
+            compiledCounts[k].Add(compiled[k]);
+        }
         Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started "
             + $"(runtime {parts[5]}, SDK {parts[6]}, level read {parts[7]}, built {parts[8]}, ten frames {parts[9]}), {parts[4]} bytes a frame");
     }
@@ -143,6 +157,10 @@ int Fresh(int processes)
     double median = ratios[ratios.Count / 2];
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
     Console.WriteLine($"ms a frame by stretch of {StretchFrames} race frames (medians): {string.Join(" ", stretchTimes.Select(t => Median(t).ToString("0.000")))}");
+    // Methods the runtime compiled (any tier, any thread): up to the first race frame, then in each stretch. A race
+    // still compiling is running some of its methods in their first, slow form.
+    Console.WriteLine($"methods compiled (medians): to the first race frame {(compiledCounts.Count > 0 ? Median(compiledCounts[0]) : 0):0}, then by stretch: "
+        + string.Join(" ", compiledCounts.Skip(1).Select(c => Median(c).ToString("0"))));
     Console.WriteLine($"to the first race frame (medians, ms): runtime {Median(phases[0]):0}, SDK {Median(phases[1]):0}, level read {Median(phases[2]):0}, "
         + $"built {Median(phases[3]):0}, ten frames {Median(phases[4]):0}");
     Console.WriteLine($"fresh process median {median:0}x real time, first race frame after {toFirst[toFirst.Count / 2]:0} ms, over {ratios.Count}; target {FreshTarget:0}x: {(median >= FreshTarget ? "met" : "missed")}");
@@ -194,6 +212,8 @@ Result Race(LevelFile level)
     int steps = 0;
     allocatingFrames = 0;
     var stretches = new List<double>();
+    long compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount();
+    var compiled = new List<long>(64) { compiledSoFar };
     double stretchStart = 0;
     while (!ended && steps < 60_000)
     {
@@ -204,6 +224,9 @@ Result Race(LevelFile level)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             stretches.Add((now - stretchStart) / StretchFrames);
+            long compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
+            compiled.Add(compiledNow - compiledSoFar);
+            compiledSoFar = compiledNow;
             stretchStart = now;
         }
     }
@@ -215,7 +238,7 @@ Result Race(LevelFile level)
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
-    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches };
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches, Compiled = compiled };
 }
 
 // The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
@@ -277,6 +300,8 @@ record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, 
 {
     public DateTime BuiltAt { get; init; }
     public List<double> Stretches { get; init; } = new();
+    /// <summary>Methods compiled up to the first counted frame, then in each stretch.</summary>
+    public List<long> Compiled { get; init; } = new();
 
     // On a shared machine the wall clock counts the time other programs held the core; the process's own
     // processor time does not (it also holds the runtime's few background threads).

@@ -401,9 +401,13 @@ public sealed class Runtime
         held.Clear();
     });
 
+    /// <summary>The live components by type, for the finders.</summary>
+    internal ComponentIndex Index { get; } = new();
+
     internal void OnComponentAdded(Component c)
     {
         if (c.SceneObject.IsTemplate) return;
+        Index.Add(c);
         if (_batchDepth > 0) _batch.Add(c);
         else CreateIfActive(c);
     }
@@ -510,6 +514,7 @@ public sealed class Runtime
             foreach (var obj in _destroying) DestroyNow(obj);
         }
         _destroying.Clear();
+        Index.SweepIfDue();
         // The callback lists are long (every scenery component is on them); they are swept only after a destroy.
         if (!_compactDue) return;
         _compactDue = false;
@@ -557,6 +562,7 @@ public sealed class Runtime
                 Routines.StopAll(c);
                 if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
+                Index.NoteDestroyed();
                 _compactDue = true;
             }
         }
@@ -587,6 +593,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
+        Index.NoteDestroyed();
         _compactDue = true;
         c.SceneObject.RemoveComponent(c);
     }
@@ -642,15 +649,27 @@ internal sealed class OrderedComponents
 
     public void Add(Component c) => _added.Add(c);
 
-    // A scene's components mostly come in creation order already: checking is a pass, sorting fifteen thousand is not.
-    public static void SortIfNeeded(List<Component> items)
-    {
-        if (!InOrder(CollectionsMarshal.AsSpan(items))) items.Sort(Compare);
-    }
+    // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
+    // fifteen thousand, components added to earlier objects), they are sorted on keys read once: a comparison
+    // that reads two objects' fields through a delegate costs several times as much per step.
+    public static void SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
 
-    public static void SortIfNeeded(Component[] items)
+    public static void SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
+
+    private static void SortIfNeeded(Span<Component> items)
     {
-        if (!InOrder(items)) Array.Sort(items, Compare);
+        if (InOrder(items)) return;
+        var keys = System.Buffers.ArrayPool<CreationKey>.Shared.Rent(items.Length);
+        try
+        {
+            var span = keys.AsSpan(0, items.Length);
+            for (int i = 0; i < items.Length; i++) span[i] = new CreationKey(items[i].SceneObject.Sequence, items[i].Order, i);
+            span.Sort(items);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<CreationKey>.Shared.Return(keys);
+        }
     }
 
     private static bool InOrder(ReadOnlySpan<Component> items)
@@ -660,6 +679,18 @@ internal sealed class OrderedComponents
         return true;
     }
 
+    /// <summary>Where a component stands in creation order; ties (none in practice) keep their places.</summary>
+    private readonly record struct CreationKey(long Sequence, int Order, int Index) : IComparable<CreationKey>
+    {
+        public int CompareTo(CreationKey other)
+        {
+            int c = Sequence.CompareTo(other.Sequence);
+            if (c != 0) return c;
+            c = Order.CompareTo(other.Order);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+
     public void Merge()
     {
         if (_added.Count == 0) return;
@@ -667,7 +698,7 @@ internal sealed class OrderedComponents
         for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
         _items.AddRange(_added);
         _added.Clear();
-        if (!inOrder) _items.Sort(Compare);
+        if (!inOrder) SortIfNeeded(_items);
     }
 
     public void Compact()
