@@ -12,7 +12,6 @@ using Engine.Diagnostics;
 //                                        Run so, the code is compiled as it is called; as the published game is
 //                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
 //                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
-//                                        --no-warm-up: without the boot's background compiling, to compare.
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 
 const float Step = 1f / 60f;
@@ -22,8 +21,7 @@ const int StretchFrames = 1000;
 // The scene, the mode and the count may come in any order ("Level01 5 --fresh" is "Level01 --fresh 5").
 var mainAt = DateTime.UtcNow;
 string scene = args.FirstOrDefault(a => !a.StartsWith("--") && !int.TryParse(a, out _)) ?? "Level01";
-bool warmUp = !args.Contains("--no-warm-up");
-string mode = args.FirstOrDefault(a => a.StartsWith("--") && a != "--no-warm-up") ?? "";
+string mode = args.FirstOrDefault(a => a.StartsWith("--")) ?? "";
 int count = args.Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, mode == "--growth" ? 3 : 5);
 int allocatingFrames = 0;
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -33,9 +31,6 @@ PreferenceStore.OpenInMemory();
 // The game's boot sets up the publisher SDK (its settings asset read) long before a race; without this a race's
 // first analytics event (the first fall) would read it mid-race, a cost the game never has there.
 _ = ZorvaneSDK.Zorvane.ServiceLocator;
-// As the game's boot does, a new process compiles its code on a spare core while it starts (--no-warm-up: not).
-if (mode == "--once" && warmUp)
-    _ = CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(LevelManager).Assembly, typeof(LevelScenes).Assembly);
 var sdkAt = DateTime.UtcNow;
 if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 {
@@ -121,7 +116,6 @@ int Fresh(int processes)
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(dll);
         info.ArgumentList.Add(scene);
         info.ArgumentList.Add("--once");
-        if (!warmUp) info.ArgumentList.Add("--no-warm-up");
         using var child = Process.Start(info)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();

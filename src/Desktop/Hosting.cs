@@ -21,9 +21,6 @@ public static class DesktopHost
     /// <summary>Runs the game until it quits. <paramref name="registerScenes"/> replaces the game's scenes (tests).</summary>
     public static int Run(HostOptions options, Action<Runtime>? registerScenes = null)
     {
-        // The engine's, the game's and the window's code is compiled on a spare core while the game boots and shows
-        // its menu, so the first level build and race do not stop to compile it.
-        _ = CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(LevelManager).Assembly, typeof(GameContent).Assembly, typeof(DesktopHost).Assembly);
         Action<Runtime> start = registerScenes is null ? GameContent.Start : r => r.Scenes.Load(0);
         registerScenes ??= GameContent.RegisterScenes;
 

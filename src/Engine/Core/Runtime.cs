@@ -650,8 +650,8 @@ internal sealed class OrderedComponents
     public void Add(Component c) => _added.Add(c);
 
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
-    // fifteen thousand, components added to earlier objects), they are sorted on keys read once: a comparison
-    // that reads two objects' fields through a delegate costs several times as much per step.
+    // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
+    // are merged run by run on keys read once. Merging is stable, so equal keys (none in practice) keep their places.
     public static void SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
 
     public static void SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
@@ -659,16 +659,78 @@ internal sealed class OrderedComponents
     private static void SortIfNeeded(Span<Component> items)
     {
         if (InOrder(items)) return;
-        var keys = System.Buffers.ArrayPool<CreationKey>.Shared.Rent(items.Length);
+        int n = items.Length;
+        var longs = System.Buffers.ArrayPool<long>.Shared;
+        var refs = System.Buffers.ArrayPool<Component>.Shared;
+        long[] keys = longs.Rent(n), keysB = longs.Rent(n);
+        Component[] sorted = refs.Rent(n), sortedB = refs.Rent(n);
+        int[] runs = System.Buffers.ArrayPool<int>.Shared.Rent(n + 1);
         try
         {
-            var span = keys.AsSpan(0, items.Length);
-            for (int i = 0; i < items.Length; i++) span[i] = new CreationKey(items[i].SceneObject.Sequence, items[i].Order, i);
-            span.Sort(items);
+            bool packed = true;
+            for (int i = 0; i < n; i++)
+            {
+                long sequence = items[i].SceneObject.Sequence;
+                int order = items[i].Order;
+                packed &= sequence >= 0 && sequence < (1L << 46) && order >= 0 && order < (1 << 16);
+                keys[i] = (sequence << 16) | (uint)(order & 0xFFFF);
+                sorted[i] = items[i];
+            }
+            if (!packed)
+            {
+                // Past what a key packs (never in practice): the comparison sort, as stable as the merge.
+                var stable = sorted.AsSpan(0, n).ToArray().Select((c, i) => (c, i)).ToList();
+                stable.Sort((a, b) => { int c = Compare(a.c, b.c); return c != 0 ? c : a.i.CompareTo(b.i); });
+                for (int i = 0; i < n; i++) items[i] = stable[i].c;
+                return;
+            }
+            MergeRuns(keys, sorted, keysB, sortedB, runs, n, out bool inSecond);
+            (inSecond ? sortedB : sorted).AsSpan(0, n).CopyTo(items);
         }
         finally
         {
-            System.Buffers.ArrayPool<CreationKey>.Shared.Return(keys);
+            longs.Return(keys);
+            longs.Return(keysB);
+            refs.Return(sorted, clearArray: true);
+            refs.Return(sortedB, clearArray: true);
+            System.Buffers.ArrayPool<int>.Shared.Return(runs);
+        }
+    }
+
+    /// <summary>Bottom-up merge of the runs already in order; the result ends in the second buffers when told so.</summary>
+    private static void MergeRuns(long[] keys, Component[] items, long[] keysB, Component[] itemsB, int[] runs, int n, out bool inSecond)
+    {
+        int count = 0;
+        runs[count++] = 0;
+        for (int i = 1; i < n; i++)
+            if (keys[i - 1] > keys[i]) runs[count++] = i;
+        runs[count] = n;
+        var fromKeys = keys;
+        var fromItems = items;
+        var toKeys = keysB;
+        var toItems = itemsB;
+        inSecond = false;
+        while (count > 1)
+        {
+            int merged = 0;
+            for (int r = 0; r < count; r += 2)
+            {
+                int lo = runs[r], mid = runs[r + 1], hi = r + 2 <= count ? runs[r + 2] : mid;
+                int a = lo, b = mid, to = lo;
+                while (a < mid && b < hi)
+                {
+                    if (fromKeys[b] < fromKeys[a]) { toKeys[to] = fromKeys[b]; toItems[to++] = fromItems[b++]; }
+                    else { toKeys[to] = fromKeys[a]; toItems[to++] = fromItems[a++]; }
+                }
+                while (a < mid) { toKeys[to] = fromKeys[a]; toItems[to++] = fromItems[a++]; }
+                while (b < hi) { toKeys[to] = fromKeys[b]; toItems[to++] = fromItems[b++]; }
+                runs[merged++] = lo;
+            }
+            runs[merged] = n;
+            count = merged;
+            (fromKeys, toKeys) = (toKeys, fromKeys);
+            (fromItems, toItems) = (toItems, fromItems);
+            inSecond = !inSecond;
         }
     }
 
@@ -677,18 +739,6 @@ internal sealed class OrderedComponents
         for (int i = 1; i < items.Length; i++)
             if (Compare(items[i - 1], items[i]) >= 0) return false;
         return true;
-    }
-
-    /// <summary>Where a component stands in creation order; ties (none in practice) keep their places.</summary>
-    private readonly record struct CreationKey(long Sequence, int Order, int Index) : IComparable<CreationKey>
-    {
-        public int CompareTo(CreationKey other)
-        {
-            int c = Sequence.CompareTo(other.Sequence);
-            if (c != 0) return c;
-            c = Order.CompareTo(other.Order);
-            return c != 0 ? c : Index.CompareTo(other.Index);
-        }
     }
 
     public void Merge()

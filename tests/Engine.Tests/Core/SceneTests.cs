@@ -207,6 +207,34 @@ public class SceneTests
 
     private sealed class Marked : Component { }
 
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(7, 3000)]
+    public void Components_added_out_of_order_in_one_batch_are_called_back_in_object_then_component_order(int seed, int objects)
+    {
+        // Added in runs (a stage adding to objects an earlier stage made), then in a shuffle: both wake sorted.
+        var random = new Random(seed);
+        var rt = new Runtime();
+        var log = new List<string>();
+        rt.Batch(() =>
+        {
+            var made = Enumerable.Range(0, objects).Select(i => new SceneObject($"o{i:D5}")).ToList();
+            var adds = made.SelectMany(o => Enumerable.Range(0, 1 + random.Next(3)).Select(k => (o, k))).ToList();
+            int half = adds.Count / 2;
+            var shuffled = adds.Skip(half).OrderBy(_ => random.Next()).ToList();
+            // Components of one object still go on in their order, so each one's index is its place.
+            shuffled = shuffled.OrderBy(a => a.k).ToList();
+            foreach (var (o, k) in adds.Take(half).Concat(shuffled)) o.AddComponent(new Recorder { Log = log });
+        });
+        rt.Step(Frame);
+
+        string[] Calls(string what) => log.Where(l => l.EndsWith(":" + what)).ToArray();
+        var created = Calls("created");
+        Assert.Equal(created.Order(StringComparer.Ordinal), created);
+        Assert.Equal(created.Select(c => c.Replace("created", "first")), Calls("first"));
+        Assert.Equal(created.Select(c => c.Replace("created", "frame")), Calls("frame"));
+    }
+
     private class Kind : Component { }
     private sealed class SubKind : Kind { }
     private sealed class Other : Component { }
