@@ -8,7 +8,8 @@ using Engine.Diagnostics;
 // A 10 km road must build in under 2 s; the time should grow with the road, not with the area it spans.
 // Loaded over frames, the build goes a stage a frame: the longest of those frames is what the load screen stalls.
 // Run: dotnet run -c Release --project bench/LevelBuild.Bench [scene] [runs]
-//      ... [scene] --stages [runs]   the shipped level as the game loads it (racers, race UI): each frame's time
+//      ... [scene] --stages [runs]   the shipped level as the game loads it (racers, race UI): each frame's time,
+//                                    and frame by frame the medians of the runs after the first (--progress: the bar too)
 
 string scene = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "Level01";
 bool byStage = args.Contains("--stages");
@@ -24,24 +25,36 @@ if (!LevelFiles.TryLoad(scene, out var shipped, out string error))
 
 if (byStage)
 {
+    bool showProgress = args.Contains("--progress");
+    var allRuns = new List<List<double>>();
     for (int run = 0; run < runs; run++)
     {
         var runtime = new Runtime();
         runtime.Scenes.RegisterStaged(scene, built => LevelScenes.BuildInStages(built, shipped));
         var load = runtime.Scenes.LoadAsync(scene);
         var frameTimes = new List<double>();
+        var progress = new List<float>();
         var watch = new Stopwatch();
         while (!load.IsDone && frameTimes.Count < 100)
         {
             watch.Restart();
             runtime.Step(1f / 60f);
             frameTimes.Add(watch.Elapsed.TotalMilliseconds);
+            progress.Add(load.Progress);
         }
         Console.WriteLine($"run {run + 1}: {frameTimes.Count} frames, ms each: {string.Join(" ", frameTimes.Select(t => t.ToString("0")))}");
+        if (showProgress) Console.WriteLine($"  progress after each: {string.Join(" ", progress.Select(p => p.ToString("0.00")))}");
+        allRuns.Add(frameTimes);
         foreach (var loaded in runtime.Scenes.Loaded.ToArray())
             foreach (var root in loaded.RootObjects.ToArray())
                 EngineObject.DestroyImmediate(root);
     }
+    // Medians frame by frame, over the runs after the first (whose code is still being compiled).
+    var counted = allRuns.Count > 1 ? allRuns.Skip(1).ToList() : allRuns;
+    int frames = counted.Min(r => r.Count);
+    var medians = Enumerable.Range(0, frames).Select(i => counted.Select(r => r[i]).Order().ElementAt(counted.Count / 2)).ToList();
+    Console.WriteLine($"medians of {counted.Count}: {string.Join(" ", medians.Select(t => t.ToString("0")))}; "
+        + $"longest {medians.Max():0} ms, the whole load {medians.Sum():0} ms");
     return 0;
 }
 

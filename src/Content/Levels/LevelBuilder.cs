@@ -99,16 +99,16 @@ public static class LevelBuilder
             SurfaceTexture = "asphalt",
             Layer = roadLayer,
         };
-        layout.RoadObject = RoadMeshBuilder.Create(spline, settings, RoadName);
+        RoadMeshes? meshes = null;
+        foreach (float done in Within(RoadMeshBuilder.BuildInSteps(spline.Curve, settings, m => meshes = m), 0f, 0.14f)) yield return done;
+        layout.RoadObject = RoadMeshBuilder.Create(meshes!, settings, RoadName);
         // What the player's floor effects go by: sparks on asphalt.
         layout.RoadObject.Tag = SkaterSetup.AsphaltTag;
-        yield return 0.15f;
 
         var samples = new RoadSamples(spline.Curve);
-        layout.Scenery = SceneryBuilder.Build(level.Scenery, samples, level.Road, out var ground);
-        layout.Ground = ground;
+        var scenery = SceneryBuilder.BuildInSteps(level.Scenery, samples, level.Road, (root, ground) => (layout.Scenery, layout.Ground) = (root, ground));
+        foreach (float done in Within(scenery, 0.15f, 0.4f)) yield return done;
         Sun(level.Scenery.Sky);
-        yield return 0.4f;
 
         layout.Slots = Grid(level, spline);
         layout.Camera = CameraBehind(level, spline, layout.Slots);
@@ -129,14 +129,18 @@ public static class LevelBuilder
         layout.FinishTrigger = FinishLane(level.Road, spline, finish);
         FinishArch(level.Road, spline, finish);
         RoadEnd(level.Road, spline);
-        layout.Content = RoadContentBuilder.Build(level, spline, layout.Scenery);
+        var content = RoadContentBuilder.BuildInSteps(level, spline, layout.Scenery, root => layout.Content = root);
+        foreach (float done in Within(content, 0.4f, 0.5f)) yield return done;
         layout.Traffic = TrafficBuilder.Build(level, spline, layout.Ground);
+        yield return 0.55f;
         layout.Pickups = PickupBuilder.Build(level, spline);
+        yield return 0.58f;
         // After the road content, which gives colliders to the scenery its cleaners clear: those stay unmerged.
         layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
-        // The road table is built ahead a third a stage, so the frame the level wakes in finds it made.
-        int tableShare = (int)(length / Math.Max(layout.Table._checkStep, 1e-3f)) / 3 + 1;
-        layout.Table.BuildAhead(tableShare);
+        // The road table is built ahead a piece a step over the stages left, so the frame the level wakes in finds
+        // it made; its first piece comes before the racers, as it always has.
+        int tablePiece = (int)(length / Math.Max(layout.Table._checkStep, 1e-3f)) / TablePieces + 1;
+        layout.Table.BuildAhead(tablePiece);
         yield return 0.6f;
 
         if (racers is { } factory)
@@ -147,12 +151,28 @@ public static class LevelBuilder
                 if (racer != null) layout.Racers.Add(racer);
             }
         }
-        layout.Table.BuildAhead(tableShare);
+        yield return 0.7f;
+        for (int piece = 1; !layout.Table.BuildAhead(tablePiece); piece++)
+            yield return 0.7f + 0.1f * Math.Min(1f, (float)piece / (TablePieces - 1));
         yield return 0.8f;
-        if (mergeScenery) SceneryBaking.Bake(layout.BakedScenery);
-        layout.Table.BuildAhead(int.MaxValue);
+        if (mergeScenery)
+            foreach (float done in Within(SceneryBaking.BakeInSteps(layout.BakedScenery), 0.8f, 1f)) yield return done;
         built(layout);
         yield return 1f;
+    }
+
+    /// <summary>How many steps the road table is built ahead in.</summary>
+    private const int TablePieces = 8;
+
+    /// <summary>A builder's own steps as the share of a stage, from <paramref name="from"/> to <paramref name="to"/>, never falling.</summary>
+    private static IEnumerable<float> Within(IEnumerable<float> steps, float from, float to)
+    {
+        float last = from;
+        foreach (float done in steps)
+        {
+            last = Math.Max(last, from + (to - from) * Math.Clamp(done, 0f, 1f));
+            yield return last;
+        }
     }
 
     /// <summary>Half the width of the whole road top: asphalt, kerbs and shoulders.</summary>

@@ -38,7 +38,21 @@ public static class RoadContentBuilder
         }
     }
 
+    /// <summary>People (spectators and walkers, each a rigged figure) made between two steps of a staged build.</summary>
+    private const int PeoplePerStep = 16;
+
     public static SceneObject Build(LevelFile level, Spline road, SceneObject scenery)
+    {
+        SceneObject? root = null;
+        foreach (float _ in BuildInSteps(level, road, scenery, r => root = r)) { }
+        return root!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a piece at a time, each step yielding the share done; <paramref name="built"/> gets the
+    /// root after the last. The people are the costly part, so the steps fall between groups of them.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(LevelFile level, Spline road, SceneObject scenery, Action<SceneObject> built)
     {
         var root = new SceneObject(ContentName);
         var random = new SeededRandom(unchecked(level.Seed * 131 + 7));
@@ -47,11 +61,33 @@ public static class RoadContentBuilder
         var obstacles = new SceneObject("Obstacles", root.Transform).Transform;
         foreach (var o in level.Obstacles) Obstacle(obstacles, road, o);
 
+        int people = Math.Max(1, level.Crowds.Sum(c => Math.Max(0, c.Count)) + level.Pedestrians.Sum(p => Math.Max(0, p.Count)));
+        int made = 0, sinceStep = 0;
         var crowds = new SceneObject("Crowds", root.Transform).Transform;
-        foreach (var c in level.Crowds) Crowd(crowds, road, c, edge, random);
+        foreach (var c in level.Crowds)
+        {
+            Crowd(crowds, road, c, edge, random);
+            made += Math.Max(0, c.Count);
+            sinceStep += Math.Max(0, c.Count);
+            if (sinceStep >= PeoplePerStep)
+            {
+                sinceStep = 0;
+                yield return 0.95f * Math.Min(1f, (float)made / people);
+            }
+        }
 
         var crossings = new SceneObject("Crossings", root.Transform).Transform;
-        foreach (var p in level.Pedestrians) Crossing(crossings, road, level.Road, p, edge, random);
+        foreach (var p in level.Pedestrians)
+        {
+            Crossing(crossings, road, level.Road, p, edge, random);
+            made += Math.Max(0, p.Count);
+            sinceStep += Math.Max(0, p.Count);
+            if (sinceStep >= PeoplePerStep)
+            {
+                sinceStep = 0;
+                yield return 0.95f * Math.Min(1f, (float)made / people);
+            }
+        }
 
         var triggers = new SceneObject("Triggers", root.Transform).Transform;
         var changes = level.Triggers.Where(t => t.Kind == TriggerPlacement.RoadChange).OrderBy(t => t.Distance).ToList();
@@ -69,7 +105,8 @@ public static class RoadContentBuilder
             root.AddComponent(new GeneratorCleaner());
             root.AddComponent(new CleanOnOpen());
         }
-        return root;
+        built(root);
+        yield return 1f;
     }
 
     // Where things stand.

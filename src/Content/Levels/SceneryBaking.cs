@@ -83,6 +83,31 @@ public static class SceneryBaking
         return baker;
     }
 
+    /// <summary>Renderers merged between two steps of a staged build.</summary>
+    private const int MergedPerStep = 700;
+
+    /// <summary>
+    /// <see cref="Bake"/> a few groups at a time, each step yielding the share done: the groups the baker would bake,
+    /// in its order. The last groups are left to the caller's step after it.
+    /// </summary>
+    public static IEnumerable<float> BakeInSteps(SceneObject root)
+    {
+        root.AddComponent(new RuntimeMeshBaker());
+        var groups = SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true);
+        int sinceStep = 0;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].IsBaked) continue;
+            sinceStep += groups[i].BakeList.Count;
+            groups[i].Bake();
+            if (sinceStep >= MergedPerStep && i + 1 < groups.Count)
+            {
+                sinceStep = 0;
+                yield return (float)(i + 1) / groups.Count;
+            }
+        }
+    }
+
     // Renderers that can be merged: opaque primitive shapes and meshes; capsules and see-through things stay apart.
     private static void Collect(Transform t, List<MeshRenderer> into)
     {

@@ -51,17 +51,34 @@ public sealed class SceneryBuilder
     /// <summary>Builds the scenery of a level under a new root object; gives the ground's surface too.</summary>
     public static SceneObject Build(SceneryData data, RoadSamples road, RoadData roadData, out GroundGrid ground)
     {
+        SceneObject? root = null;
+        GroundGrid? grid = null;
+        foreach (float _ in BuildInSteps(data, road, roadData, (r, g) => (root, grid) = (r, g))) { }
+        ground = grid!;
+        return root!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a piece at a time, so a load can spread it over frames: each step yields the share done,
+    /// and <paramref name="built"/> gets the root and the ground after the last. The pieces are cut by the work done,
+    /// not by the clock, so a level always takes the same steps.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(SceneryData data, RoadSamples road, RoadData roadData, Action<SceneObject, GroundGrid> built)
+    {
         var root = new SceneObject("Scenery");
         var builder = new SceneryBuilder(data, road, roadData, root.Transform);
-        ground = builder.Ground();
+        GroundGrid? ground = null;
+        foreach (float done in builder.Ground(g => ground = g)) yield return 0.75f * done;
         if (builder._vergeWidth > 0f) builder.Verges();
         // Street furniture first, so buildings and trees keep clear of it.
         builder.LampPosts();
         builder.Billboards();
         builder.RoadsideRows();
+        yield return 0.85f;
         builder.Barriers();
         builder.BackgroundTrees();
-        return root;
+        built(root, ground!);
+        yield return 1f;
     }
 
     /// <summary>Height of the ground at a point: just under the road near it, rising into hills away from it.</summary>
@@ -78,7 +95,12 @@ public sealed class SceneryBuilder
 
     // Ground.
 
-    private GroundGrid Ground()
+    /// <summary>Ground heights worked out between two steps of a staged build.</summary>
+    private const int GroundHeightsPerStep = 6_000;
+    /// <summary>Ground cells meshed between two steps of a staged build.</summary>
+    private const int GroundCellsPerStep = 15_000;
+
+    private IEnumerable<float> Ground(Action<GroundGrid> made)
     {
         var min = _road.Min - new Vector3(GroundMargin, 0f, GroundMargin);
         var max = _road.Max + new Vector3(GroundMargin, 0f, GroundMargin);
@@ -102,6 +124,7 @@ public sealed class SceneryBuilder
                 if (!shown[kx, kz]) far[kx, kz] = GroundHeight(centre);
             }
         }
+        int work = 0;
         for (int x = 0; x <= cellsX; x++)
         {
             for (int z = 0; z <= cellsZ; z++)
@@ -110,7 +133,13 @@ public sealed class SceneryBuilder
                 int kx1 = Math.Min(chunksX - 1, x / GroundChunkCells), kz1 = Math.Min(chunksZ - 1, z / GroundChunkCells);
                 int kx0 = x > 0 && x % GroundChunkCells == 0 ? kx1 - 1 : kx1, kz0 = z > 0 && z % GroundChunkCells == 0 ? kz1 - 1 : kz1;
                 bool seen = shown[kx0, kz0] || shown[kx0, kz1] || shown[kx1, kz0] || shown[kx1, kz1];
+                if (seen) work++;
                 heights[x, z] = seen ? GroundHeight(new Vector3(min.X + x * GroundCell, 0f, min.Z + z * GroundCell)) : far[kx1, kz1];
+            }
+            if (work >= GroundHeightsPerStep)
+            {
+                work = 0;
+                yield return 0.5f * (x + 1) / (cellsX + 1);
             }
         }
         var grid = new GroundGrid(new Vector2(min.X, min.Z), GroundCell, heights);
@@ -157,9 +186,16 @@ public sealed class SceneryBuilder
                     Texture = "grass",
                     CastShadows = false,
                 });
+                work += nx * nz;
+                if (work >= GroundCellsPerStep)
+                {
+                    work = 0;
+                    yield return 0.5f + 0.5f * ((float)cx * cellsZ + (float)(cz + nz) * nx) / ((float)cellsX * cellsZ);
+                }
             }
         }
-        return grid;
+        made(grid);
+        yield return 1f;
     }
 
     private static int Triangle(Vector3[] vertices, Color[] colors, Vector2[] uvs, int v, Vector3 a, Vector3 b, Vector3 c, Color color)

@@ -88,13 +88,29 @@ public sealed class RoadMeshes
 /// </summary>
 public static class RoadMeshBuilder
 {
+    /// <summary>Dashes or kerb blocks made between two steps of a staged build.</summary>
+    private const int StripsPerStep = 500;
+
     /// <summary>Builds the road's meshes from a world-space curve.</summary>
     public static RoadMeshes Build(SplineCurve curve, RoadSettings? settings = null)
+    {
+        RoadMeshes? meshes = null;
+        foreach (float _ in BuildInSteps(curve, settings, m => meshes = m)) { }
+        return meshes!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a part at a time (the cross-sections, the surface, the markings, the kerbs, the collision
+    /// top), so a load can spread a long road over frames: each step yields the share done, and
+    /// <paramref name="built"/> gets the meshes after the last.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(SplineCurve curve, RoadSettings? settings, Action<RoadMeshes> built)
     {
         settings ??= new RoadSettings();
         if (curve.SegmentCount == 0 || curve.Length <= 0f) throw new ArgumentException("The road's spline has no length.", nameof(curve));
         float spacing = MathF.Max(0.05f, settings.StationSpacing);
         var frames = Frames(curve, settings, Stations(0f, curve.Length, spacing));
+        yield return 0.15f;
 
         var surface = new MeshBuilder();
         var markings = new MeshBuilder();
@@ -111,6 +127,7 @@ public static class RoadMeshBuilder
         surface.Strip(frames, settings.Shoulder, f => f.Half + k, _ => -drop, f => f.Half + k + sh, _ => -drop);
         surface.Strip(frames, settings.Skirt, f => -(f.Half + k + sh), _ => -settings.SkirtDepth, f => -(f.Half + k + sh), _ => -drop);
         surface.Strip(frames, settings.Skirt, f => f.Half + k + sh, _ => -drop, f => f.Half + k + sh, _ => -settings.SkirtDepth);
+        yield return 0.3f;
 
         // Edge lines, continuous.
         float lift = settings.MarkingLift, lw = settings.EdgeLineWidth * 0.5f, inset = settings.EdgeLineInset;
@@ -120,12 +137,15 @@ public static class RoadMeshBuilder
         // Centre dashes, each its own strip.
         float cw = settings.CentreLineWidth * 0.5f;
         float period = MathF.Max(0.1f, settings.DashLength + settings.DashGap);
+        int strips = 0;
         for (float start = 0f; start < curve.Length; start += period)
         {
             float end = MathF.Min(curve.Length, start + MathF.Max(0.05f, settings.DashLength));
             var dash = Frames(curve, settings, Stations(start, end, spacing));
             markings.Strip(dash, settings.CentreLine, _ => -cw, _ => lift, _ => cw, _ => lift);
+            if (++strips % StripsPerStep == 0) yield return 0.3f + 0.15f * end / curve.Length;
         }
+        yield return 0.45f;
 
         // Kerb blocks, alternating colours; each block its own strip so the colours change sharply.
         float block = MathF.Max(0.1f, settings.KerbBlockLength);
@@ -139,7 +159,9 @@ public static class RoadMeshBuilder
                 f => -(f.Half + k), _ => -drop, f => -(f.Half + k) + bevel, _ => kh, f => -f.Half - bevel, _ => kh, f => -f.Half, _ => 0f);
             kerbs.Strip(blockFrames, colour,
                 f => f.Half, _ => 0f, f => f.Half + bevel, _ => kh, f => f.Half + k - bevel, _ => kh, f => f.Half + k, _ => -drop);
+            if (++strips % StripsPerStep == 0) yield return 0.45f + 0.2f * end / curve.Length;
         }
+        yield return 0.65f;
 
         // Collision: the drivable top in one piece.
         collision.Strip(frames, settings.Asphalt,
@@ -153,8 +175,10 @@ public static class RoadMeshBuilder
             f => f.Half + k - bevel, _ => kh,
             f => f.Half + k, _ => -drop,
             f => f.Half + k + sh, _ => -drop);
+        yield return 0.8f;
 
-        return new RoadMeshes(surface.ToMesh(), markings.ToMesh(), kerbs.ToMesh(), collision.ToMesh());
+        built(new RoadMeshes(surface.ToMesh(), markings.ToMesh(), kerbs.ToMesh(), collision.ToMesh()));
+        yield return 1f;
     }
 
     /// <summary>
@@ -164,7 +188,12 @@ public static class RoadMeshBuilder
     public static SceneObject Create(Spline spline, RoadSettings? settings = null, string name = "Road", Transform? parent = null)
     {
         settings ??= new RoadSettings();
-        var meshes = Build(spline.Curve, settings);
+        return Create(Build(spline.Curve, settings), settings, name, parent);
+    }
+
+    /// <summary>The road object of <see cref="Create(Spline, RoadSettings, string, Transform)"/>, from meshes built for it.</summary>
+    public static SceneObject Create(RoadMeshes meshes, RoadSettings settings, string name = "Road", Transform? parent = null)
+    {
         int layer = settings.ResolveLayer();
         var road = new SceneObject(name, parent) { Layer = layer };
         road.Transform.Position = Vector3.Zero;
