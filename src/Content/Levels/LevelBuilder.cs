@@ -139,7 +139,8 @@ public static class LevelBuilder
         layout.BakedScenery = mergeScenery ? SceneryBaking.Prepare(layout.Scenery, layout.Content, spline, samples) : new SceneObject(SceneryBaking.RootName);
         // The road table is built ahead a piece a step over the stages left, so the frame the level wakes in finds
         // it made; its first piece comes before the racers, as it always has.
-        int tablePiece = (int)(length / Math.Max(layout.Table._checkStep, 1e-3f)) / TablePieces + 1;
+        int tableSamples = (int)(length / Math.Max(layout.Table._checkStep, 1e-3f)) + 1;
+        int tablePiece = Math.Max(TableSamplesPerStep, tableSamples / TableMostSteps + 1);
         layout.Table.BuildAhead(tablePiece);
         yield return 0.6f;
 
@@ -153,7 +154,7 @@ public static class LevelBuilder
         }
         yield return 0.7f;
         for (int piece = 1; !layout.Table.BuildAhead(tablePiece); piece++)
-            yield return 0.7f + 0.1f * Math.Min(1f, (float)piece / (TablePieces - 1));
+            yield return 0.7f + 0.1f * Math.Min(1f, (piece + 1f) * tablePiece / tableSamples);
         yield return 0.8f;
         if (mergeScenery)
             foreach (float done in Within(SceneryBaking.BakeInSteps(layout.BakedScenery), 0.8f, 1f)) yield return done;
@@ -161,8 +162,10 @@ public static class LevelBuilder
         yield return 1f;
     }
 
-    /// <summary>How many steps the road table is built ahead in.</summary>
-    private const int TablePieces = 8;
+    /// <summary>Road table samples built ahead in a step: about a display frame's worth.</summary>
+    private const int TableSamplesPerStep = 2500;
+    /// <summary>However long the road, the table takes no more steps than this.</summary>
+    private const int TableMostSteps = 12;
 
     /// <summary>A builder's own steps as the share of a stage, from <paramref name="from"/> to <paramref name="to"/>, never falling.</summary>
     private static IEnumerable<float> Within(IEnumerable<float> steps, float from, float to)

@@ -39,7 +39,7 @@ public static class RoadContentBuilder
     }
 
     /// <summary>People (spectators and walkers, each a rigged figure) made between two steps of a staged build.</summary>
-    private const int PeoplePerStep = 16;
+    private const int PeoplePerStep = 20;
 
     public static SceneObject Build(LevelFile level, Spline road, SceneObject scenery)
     {

@@ -110,7 +110,6 @@ public static class RoadMeshBuilder
         if (curve.SegmentCount == 0 || curve.Length <= 0f) throw new ArgumentException("The road's spline has no length.", nameof(curve));
         float spacing = MathF.Max(0.05f, settings.StationSpacing);
         var frames = Frames(curve, settings, Stations(0f, curve.Length, spacing));
-        yield return 0.15f;
 
         var surface = new MeshBuilder();
         var markings = new MeshBuilder();

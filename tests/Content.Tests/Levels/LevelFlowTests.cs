@@ -7,6 +7,8 @@ namespace Content.Tests.Levels;
 public sealed class LevelFlowTests
 {
     private const float Frame = 1f / 60f;
+    /// <summary>Enough frames for the longest level to load a step a frame, its set-up before waking included.</summary>
+    private const int LoadFrames = 120;
 
     private static LevelLoader Loader(LevelWorld world)
     {
@@ -58,7 +60,7 @@ public sealed class LevelFlowTests
         Assert.Equal(index, LevelLoader.CurrentLevelIndex);
 
         loader.LoadCurrentLevel();
-        for (int i = 0; i < 12; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < LoadFrames; i++) world.Runtime.Step(Frame);
 
         Assert.Equal(new[] { scene, LevelLoader.MenuSceneName }, world.Runtime.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(scene == "Level01" ? 0 : index, PreferenceStore.GetInt(LevelLoader.NextLevelKey));
@@ -103,7 +105,7 @@ public sealed class LevelFlowTests
         world.Runtime.Scenes.SceneLoaded += (scene, _) => staged ??= Shape(scene);
         var load = world.Runtime.Scenes.LoadAsync(level);
         var progress = new List<float>();
-        while (!load.IsDone && progress.Count < 30)
+        while (!load.IsDone && progress.Count < LoadFrames)
         {
             world.Runtime.Step(Frame);
             progress.Add(load.Progress);
@@ -128,7 +130,7 @@ public sealed class LevelFlowTests
         using var world = new LevelWorld();
         Loader(world);
         var load = world.Runtime.Scenes.LoadAsync("Level10");
-        for (int i = 0; i < 40 && !load.IsDone; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < LoadFrames && !load.IsDone; i++) world.Runtime.Step(Frame);
         Assert.True(load.IsDone);
         var table = SceneObject.FindFirst<LevelLayout>()!.Table;
         // Made over the load's stages: complete before the level wakes.
@@ -152,7 +154,7 @@ public sealed class LevelFlowTests
         Assert.Empty(world.Messages(Engine.Diagnostics.LogLevel.Error));
 
         loader.LoadLevel("Level03");
-        for (int i = 0; i < 12; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < LoadFrames; i++) world.Runtime.Step(Frame);
         Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName));
 
         loader.UnloadMenu();
