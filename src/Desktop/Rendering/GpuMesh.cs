@@ -51,7 +51,7 @@ public static class GpuMesh
             gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
             if (mesh.Colors is not null)
             {
-                var c = source < mesh.Colors.Length ? ColorConvert.ToRaylib(mesh.Colors[source]) : Color.White;
+                var c = source < mesh.Colors.Length ? mesh.Colors[source] : Engine.Maths.ColorBytes.White;
                 gpu.Colors[i * 4] = c.R; gpu.Colors[i * 4 + 1] = c.G; gpu.Colors[i * 4 + 2] = c.B; gpu.Colors[i * 4 + 3] = c.A;
             }
         }

@@ -10,6 +10,12 @@ public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Custom
 public sealed class Mesh
 {
     public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+        : this(vertices, triangles, normals, uvs, colors is null ? null : ColorBytes.From(colors))
+    {
+    }
+
+    /// <summary>A mesh whose vertex colours are already bytes (the array is kept, not copied).</summary>
+    public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals, Vector2[]? uvs, ColorBytes[]? colors)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
         foreach (var i in triangles)
@@ -26,7 +32,8 @@ public sealed class Mesh
     public int[] Triangles { get; }
     public Vector3[] Normals { get; }
     public Vector2[]? Uvs { get; }
-    public Color[]? Colors { get; }
+    /// <summary>Vertex colours, kept as bytes: the GPU takes them so, and a level's scenery holds a great many.</summary>
+    public ColorBytes[]? Colors { get; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>False for a mesh whose data lives only on the GPU: it can be drawn but not combined.</summary>
