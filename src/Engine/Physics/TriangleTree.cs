@@ -65,6 +65,8 @@ internal sealed class TriangleTree
             return;
         }
         BuildNode(0, 0, n, centroid, keys);
+        // Leaves hold two to four triangles, so a third or so of the room made for the worst case is used.
+        if (_nodes < _node.Length) Array.Resize(ref _node, _nodes);
         Min = _node[0].Min;
         Max = _node[0].Max;
     }
