@@ -34,8 +34,9 @@ public static class GpuMesh
             TriangleCount = tris.Length / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
         };
+        bool uvs = mesh.Uvs is not null;
+        if (uvs) gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         if (mesh.Colors is not null) gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
 
         for (int i = 0; i < count; i++)
@@ -47,8 +48,11 @@ public static class GpuMesh
             var n = WorldToRaylib.Direction(mesh.Normals[source]);
             gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
             gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
-            var uv = mesh.Uvs is not null && source < mesh.Uvs.Length ? mesh.Uvs[source] : default;
-            gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
+            if (uvs)
+            {
+                var uv = source < mesh.Uvs!.Length ? mesh.Uvs[source] : default;
+                gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
+            }
             if (mesh.Colors is not null)
             {
                 var c = source < mesh.Colors.Length ? mesh.Colors[source] : Engine.Maths.ColorBytes.White;
@@ -61,8 +65,25 @@ public static class GpuMesh
             for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[WorldToRaylib.MirroredCorner(i)];
         }
         Raylib.UploadMesh(ref gpu, false);
+        if (!uvs) DropTexCoordBuffer(ref gpu);
         DropCpuCopy(ref gpu);
         return gpu;
+    }
+
+    /// <summary>
+    /// Raylib makes a texture-coordinate buffer for every mesh; one without coordinates gets none, and its vertex
+    /// array reads the attribute's constant (0, 0), what the zeros it was sent before gave.
+    /// </summary>
+    private static unsafe void DropTexCoordBuffer(ref RlMesh gpu)
+    {
+        if (gpu.VaoId == 0 || gpu.VboId == null) return;
+        ref uint buffer = ref gpu.VboId[RlMesh.VboIdIndexTexCoords];
+        if (buffer == 0) return;
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DisableVertexAttribute(RlMesh.VboIdIndexTexCoords);
+        Rlgl.DisableVertexArray();
+        Rlgl.UnloadVertexBuffer(buffer);
+        buffer = 0;
     }
 
     public static void WarnOnShortUvs(EngineMesh mesh)
@@ -72,9 +93,9 @@ public static class GpuMesh
     }
 
     /// <summary>
-    /// Frees the memory copy of an uploaded mesh's vertices: drawing reads the driver's buffers, and a level's road
-    /// and scenery would otherwise be held a third time. The indices stay, as Raylib draws indexed only when it
-    /// has them. Unloading the mesh later frees nothing twice.
+    /// Frees the memory copy of an uploaded mesh's vertices and indices: drawing reads the driver's buffers, and a
+    /// level's road and scenery would otherwise be held a third time. An indexed mesh keeps a one-entry stand-in
+    /// for its indices, as Raylib draws indexed only when it has some. Unloading the mesh later frees nothing twice.
     /// </summary>
     public static unsafe void DropCpuCopy(ref RlMesh gpu)
     {
@@ -85,5 +106,10 @@ public static class GpuMesh
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
         Raylib.MemFree(gpu.TexCoords2); gpu.TexCoords2 = null;
         Raylib.MemFree(gpu.Tangents); gpu.Tangents = null;
+        if (gpu.Indices != null)
+        {
+            Raylib.MemFree(gpu.Indices);
+            gpu.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
+        }
     }
 }
