@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = Engine.Rendering.Mesh;
@@ -15,14 +16,30 @@ public static class GpuMesh
     public static RlMesh Upload(EngineMesh mesh)
     {
         WarnOnShortUvs(mesh);
-        return Upload(mesh, ReadOnlySpan<int>.Empty, mesh.Triangles);
+        return Upload(mesh, ReadOnlySpan<int>.Empty, mesh.Triangles, NormalsOf(mesh));
+    }
+
+    private static Vector3[] _normals = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// The mesh's normals: its own when it keeps them, else computed into a buffer shared by every upload (valid
+    /// until the next call), so a mesh whose normals only the GPU needs never holds them.
+    /// </summary>
+    public static ReadOnlySpan<Vector3> NormalsOf(EngineMesh mesh)
+    {
+        if (mesh.KeptNormals is { } kept) return kept;
+        int n = mesh.Vertices.Length;
+        if (_normals.Length < n) _normals = new Vector3[Math.Max(n, _normals.Length * 2)];
+        mesh.ComputeNormals(_normals);
+        return _normals.AsSpan(0, n);
     }
 
     /// <summary>
     /// Copies part of the mesh: <paramref name="sources"/> lists the mesh's vertices it uses (empty: all of them,
-    /// in order) and <paramref name="tris"/> its triangles as indices into that list.
+    /// in order) and <paramref name="tris"/> its triangles as indices into that list; <paramref name="normals"/> are
+    /// the whole mesh's (<see cref="NormalsOf"/>).
     /// </summary>
-    public static unsafe RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> tris)
+    public static unsafe RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> tris, ReadOnlySpan<Vector3> normals)
     {
         bool all = sources.IsEmpty;
         int vertexCount = all ? mesh.Vertices.Length : sources.Length;
@@ -45,7 +62,7 @@ public static class GpuMesh
             int local = indexed ? i : tris[WorldToRaylib.MirroredCorner(i)];
             int source = all ? local : sources[local];
             var p = WorldToRaylib.Point(mesh.Vertices[source]);
-            var n = WorldToRaylib.Direction(mesh.Normals[source]);
+            var n = WorldToRaylib.Direction(normals[source]);
             gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
             gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
             if (uvs)
