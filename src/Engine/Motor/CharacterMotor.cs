@@ -48,7 +48,9 @@ public sealed class CharacterMotor : Component
     private readonly List<Collider> _gathered = new(64);
     private readonly List<Collider> _solids = new(64);
     private readonly List<Collider> _pushables = new(32);
-    private readonly List<TriangleRef> _triangles = new(256);
+    // The gathered triangles, with their corners, normal and bounds read once: a step tests them many times over.
+    private GatheredTriangle[] _triangles = new GatheredTriangle[256];
+    private int _triangleCount;
     private readonly List<int> _triangleScratch = new(256);
     // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
     private NearbyTriangles? _nearby;
@@ -58,10 +60,11 @@ public sealed class CharacterMotor : Component
     private readonly List<MotorHit> _hits = new(8);
     private readonly List<Collider> _sweeping = new(16);
 
-    private struct TriangleRef
+    private struct GatheredTriangle
     {
+        public Vector3 V0, V1, V2, Normal;
+        public Vector3 Min, Max;
         public Collider Collider;
-        public int Index;
     }
 
     /// <summary>The motor's capsule.</summary>
@@ -262,7 +265,7 @@ public sealed class CharacterMotor : Component
         _gathered.Clear();
         _solids.Clear();
         _pushables.Clear();
-        _triangles.Clear();
+        ClearTriangles();
 
         if (controller is not null)
         {
@@ -322,7 +325,7 @@ public sealed class CharacterMotor : Component
         _gathered.Clear();
         _solids.Clear();
         _pushables.Clear();
-        _triangles.Clear();
+        ClearTriangles();
         _gatheredMin = min;
         _gatheredMax = max;
         world.Gather(min, max, _gathered);
@@ -343,10 +346,33 @@ public sealed class CharacterMotor : Component
                 _triangleScratch.Clear();
                 if (_nearby is { } nearby) nearby.Query(tree, min, max, _triangleScratch);
                 else tree.QueryBox(min, max, _triangleScratch);
-                foreach (int i in _triangleScratch) _triangles.Add(new TriangleRef { Collider = c, Index = i });
+                AddTriangles(c, tree);
             }
         }
         _triangleScratch.Clear();
+    }
+
+    private void AddTriangles(Collider c, TriangleTree tree)
+    {
+        int needed = _triangleCount + _triangleScratch.Count;
+        if (needed > _triangles.Length) Array.Resize(ref _triangles, Math.Max(needed, 2 * _triangles.Length));
+        var normals = tree.Normals;
+        foreach (int i in _triangleScratch)
+        {
+            ref var g = ref _triangles[_triangleCount++];
+            tree.GetTriangle(i, out g.V0, out g.V1, out g.V2);
+            g.Normal = normals[i];
+            g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
+            g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
+            g.Collider = c;
+        }
+    }
+
+    private void ClearTriangles()
+    {
+        // Only the colliders need letting go of; the rest is written over.
+        for (int i = 0; i < _triangleCount; i++) _triangles[i].Collider = null!;
+        _triangleCount = 0;
     }
 
     private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
@@ -395,13 +421,15 @@ public sealed class CharacterMotor : Component
             }
             // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
             Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
-            foreach (var tr in _triangles)
+            var triangles = _triangles;
+            for (int i = 0; i < _triangleCount; i++)
             {
-                var tree = tr.Collider.Shape.Tree!;
-                tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
-                if (Vector3.Max(Vector3.Max(v0, v1), v2) is var tmax && (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z)) continue;
-                if (Vector3.Min(Vector3.Min(v0, v1), v2) is var tmin && (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z)) continue;
-                if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out var point) && depth > bestDepth)
+                ref readonly var tr = ref triangles[i];
+                Vector3 tmax = tr.Max;
+                if (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z) continue;
+                Vector3 tmin = tr.Min;
+                if (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z) continue;
+                if (Narrow.PenetrateTriangle(a, b, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
                 }
@@ -505,27 +533,30 @@ public sealed class CharacterMotor : Component
         t = 0f;
         normal = default;
         startsTouching = false;
-        var tree = c.Shape.Tree;
-        if (tree is null) return false;
-        foreach (var tr in _triangles)
+        if (c.Shape.Tree is null) return false;
+        var triangles = _triangles;
+        int count = _triangleCount;
+        for (int i = 0; i < count; i++)
         {
+            ref readonly var tr = ref triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            Vector3 n = tree.Normals[tr.Index];
+            Vector3 n = tr.Normal;
             if (n == Vector3.Zero) continue;
-            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
-            if ((Geometry.ClosestOnTriangle(o, a, b, v2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
+            if ((Geometry.ClosestOnTriangle(o, a, tr.V1, tr.V2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
         }
         float best = maxT;
         bool hit = false;
-        foreach (var tr in _triangles)
+        for (int i = 0; i < count; i++)
         {
+            ref readonly var tr = ref triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            Vector3 n = tree.Normals[tr.Index];
+            Vector3 n = tr.Normal;
             if (n == Vector3.Zero) continue;
-            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
-            if (Geometry.SphereSweepTriangle(o, r, d, a, b, v2, n, best, out float th, out var nh) && th <= best)
+            if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;
                 normal = nh;
@@ -545,12 +576,11 @@ public sealed class CharacterMotor : Component
             return true;
         }
         float best = 0f;
-        foreach (var tr in _triangles)
+        for (int i = 0; i < _triangleCount; i++)
         {
+            ref readonly var tr = ref _triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            var tree = c.Shape.Tree!;
-            tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
-            if (Narrow.PenetrateTriangle(centre, centre, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out _) && depth > best)
+            if (Narrow.PenetrateTriangle(centre, centre, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out _) && depth > best)
             {
                 best = depth;
                 normal = n;
