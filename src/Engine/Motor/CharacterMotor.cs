@@ -213,6 +213,7 @@ public sealed class CharacterMotor : Component
         if (_ungroundTime > 0f) ClearGround();
         else if (_needProbe)
         {
+            TurnCore(capsule, _simRotation);
             Gather(world, capsule, _simPosition, _simRotation, Vector3.Zero);
             Probe(capsule, ref _simPosition, _simRotation, snap: false);
         }
@@ -230,6 +231,7 @@ public sealed class CharacterMotor : Component
         bool groundedAtStart = IsStableOnGround && !forcedOff;
         if (groundedAtStart) velocity = AlongSurface(velocity, GroundNormal, up);
 
+        TurnCore(capsule, _simRotation);
         Gather(world, capsule, _simPosition, _simRotation, velocity * dt);
         bool grounded = groundedAtStart;
         Move(capsule, ref _simPosition, _simRotation, ref velocity, dt, ref grounded, groundedAtStart, forcedOff);
@@ -303,17 +305,29 @@ public sealed class CharacterMotor : Component
         return len < 1e-6f ? Vector3.Zero : along * (speed / len);
     }
 
-    private void Core(CapsuleCollider capsule, Vector3 position, Quaternion rotation, out Vector3 a, out Vector3 b, out float radius)
+    /// <summary>The capsule's core ends at a position, from the offsets <see cref="TurnCore"/> worked out.</summary>
+    private void Core(Vector3 position, out Vector3 a, out Vector3 b, out float radius)
     {
-        capsule.LocalCore(Transform.LossyScale, out var la, out var lb, out radius);
-        a = position + Vector3.Transform(la, rotation);
-        b = position + Vector3.Transform(lb, rotation);
+        a = position + _coreA;
+        b = position + _coreB;
+        radius = _coreRadius;
+    }
+
+    // The core's ends turned by the rotation a step moves with: the same for every test of that step.
+    private Vector3 _coreA, _coreB;
+    private float _coreRadius;
+
+    private void TurnCore(CapsuleCollider capsule, Quaternion rotation)
+    {
+        capsule.LocalCore(Transform.LossyScale, out var la, out var lb, out _coreRadius);
+        _coreA = Vector3.Transform(la, rotation);
+        _coreB = Vector3.Transform(lb, rotation);
     }
 
     /// <summary>What the motor may meet in this step: solid colliders near its path, and the triangles of meshes there.</summary>
     private void Gather(PhysicsWorld world, CapsuleCollider capsule, Vector3 position, Quaternion rotation, Vector3 move)
     {
-        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Core(position, out var a, out var b, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         float below = GroundSnapDistance + r + 0.2f;
         Vector3 min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a + move, b + move));
@@ -377,7 +391,7 @@ public sealed class CharacterMotor : Component
 
     private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
     {
-        Core(capsule, position, rotation, out _, out _, out float r);
+        Core(position, out _, out _, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         float length = (velocity * dt).Length();
         int steps = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(0.02f, r * 0.9f)), 1, 64);
@@ -390,7 +404,7 @@ public sealed class CharacterMotor : Component
 
         if (_pushables.Count > 0)
         {
-            Core(capsule, position, rotation, out var a, out var b, out float rr);
+            Core(position, out var a, out var b, out float rr);
             var me = WorldShape.Core(a, b, rr);
             foreach (var c in _pushables)
             {
@@ -407,7 +421,7 @@ public sealed class CharacterMotor : Component
     {
         for (int iteration = 0; iteration < ResolveIterations; iteration++)
         {
-            Core(capsule, position, rotation, out var a, out var b, out float r);
+            Core(position, out var a, out var b, out float r);
             float bestDepth = 1e-5f;
             Vector3 bestNormal = default, bestPoint = default;
             Collider? best = null;
@@ -475,7 +489,7 @@ public sealed class CharacterMotor : Component
     /// <summary>Looks for ground under the capsule; with snap, moves down onto stable ground within the snap distance.</summary>
     private void Probe(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, bool snap)
     {
-        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Core(position, out var a, out var b, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 bottom = Vector3.Dot(a, up) <= Vector3.Dot(b, up) ? a : b;
         float lift = MathF.Min(0.1f, r);
@@ -548,6 +562,9 @@ public sealed class CharacterMotor : Component
         }
         float best = maxT;
         bool hit = false;
+        // A triangle further than r (and rounding) from every point the centre passes up to the best hit so far is met
+        // later or never, so it is not swept against.
+        float slack = Geometry.Slack(Vector3.Max(Vector3.Max(Vector3.Abs(_gatheredMin), Vector3.Abs(_gatheredMax)), Vector3.Abs(o)));
         for (int i = 0; i < count; i++)
         {
             ref readonly var tr = ref triangles[i];
@@ -556,6 +573,9 @@ public sealed class CharacterMotor : Component
             if (n == Vector3.Zero) continue;
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
+            Vector3 end = o + d * best;
+            float reach = r + MathF.Max(slack, Geometry.Slack(Vector3.Max(Vector3.Abs(tr.Min), Vector3.Abs(tr.Max))));
+            if (Geometry.BoxGap2(tr.Min, tr.Max, Vector3.Min(o, end), Vector3.Max(o, end)) > reach * reach) continue;
             if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;

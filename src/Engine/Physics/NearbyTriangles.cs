@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -68,6 +69,7 @@ internal sealed class NearbyTriangles
     }
 
     [ThreadStatic] private static List<int>? t_found;
+    [ThreadStatic] private static List<Vector3>? t_foundMin, t_foundMax;
 
     /// <summary>Adds the triangles of the tree whose bounds touch the box to results, as <see cref="TriangleTree.QueryBox"/> does.</summary>
     public void Query(TriangleTree tree, Vector3 min, Vector3 max, List<int> results)
@@ -77,11 +79,9 @@ internal sealed class NearbyTriangles
         var indices = e.Indices;
         var tmin = e.TriangleMin;
         var tmax = e.TriangleMax;
+        Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
         for (int i = 0; i < e.Count; i++)
-        {
-            Vector3 a = tmin[i], b = tmax[i];
-            if (a.X <= max.X && b.X >= min.X && a.Y <= max.Y && b.Y >= min.Y && a.Z <= max.Z && b.Z >= min.Z) results.Add(indices[i]);
-        }
+            if (TriangleTree.Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax)) results.Add(indices[i]);
     }
 
     /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
@@ -179,20 +179,21 @@ internal sealed class NearbyTriangles
         e.Min = min;
         e.Max = max;
         var found = t_found ??= new List<int>(256);
+        var foundMin = t_foundMin ??= new List<Vector3>(256);
+        var foundMax = t_foundMax ??= new List<Vector3>(256);
         found.Clear();
-        tree.QueryBox(min, max, found);
+        foundMin.Clear();
+        foundMax.Clear();
+        // The bounds come as the tree tests them, so the filter and the walk agree to the bit.
+        tree.QueryBox(min, max, found, foundMin, foundMax);
         if (e.Indices.Length < found.Count) Enlarge(e, found.Count);
-        for (int i = 0; i < found.Count; i++)
-        {
-            int t = found[i];
-            tree.GetTriangle(t, out var a, out var b, out var c);
-            e.Indices[i] = t;
-            // As the tree bounds a triangle, so the filter and the walk agree to the bit.
-            e.TriangleMin[i] = Vector3.Min(a, Vector3.Min(b, c));
-            e.TriangleMax[i] = Vector3.Max(a, Vector3.Max(b, c));
-        }
+        found.CopyTo(e.Indices);
+        foundMin.CopyTo(e.TriangleMin);
+        foundMax.CopyTo(e.TriangleMax);
         e.Count = found.Count;
         found.Clear();
+        foundMin.Clear();
+        foundMax.Clear();
     }
 
     private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
