@@ -69,7 +69,6 @@ internal sealed class NearbyTriangles
     }
 
     [ThreadStatic] private static List<int>? t_found;
-    [ThreadStatic] private static List<Vector3>? t_foundMin, t_foundMax;
 
     /// <summary>Adds the triangles of the tree whose bounds touch the box to results, as <see cref="TriangleTree.QueryBox"/> does.</summary>
     public void Query(TriangleTree tree, Vector3 min, Vector3 max, List<int> results)
@@ -81,7 +80,7 @@ internal sealed class NearbyTriangles
         var tmax = e.TriangleMax;
         Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
         for (int i = 0; i < e.Count; i++)
-            if (TriangleTree.Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax)) results.Add(indices[i]);
+            if (Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax)) results.Add(indices[i]);
     }
 
     /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
@@ -179,22 +178,26 @@ internal sealed class NearbyTriangles
         e.Min = min;
         e.Max = max;
         var found = t_found ??= new List<int>(256);
-        var foundMin = t_foundMin ??= new List<Vector3>(256);
-        var foundMax = t_foundMax ??= new List<Vector3>(256);
         found.Clear();
-        foundMin.Clear();
-        foundMax.Clear();
-        // The bounds come as the tree tests them, so the filter and the walk agree to the bit.
-        tree.QueryBox(min, max, found, foundMin, foundMax);
+        tree.QueryBox(min, max, found);
         if (e.Indices.Length < found.Count) Enlarge(e, found.Count);
-        found.CopyTo(e.Indices);
-        foundMin.CopyTo(e.TriangleMin);
-        foundMax.CopyTo(e.TriangleMax);
+        for (int i = 0; i < found.Count; i++)
+        {
+            int t = found[i];
+            tree.GetTriangle(t, out var a, out var b, out var c);
+            e.Indices[i] = t;
+            // As the tree bounds a triangle, so the filter and the walk agree to the bit.
+            e.TriangleMin[i] = Vector3.Min(a, Vector3.Min(b, c));
+            e.TriangleMax[i] = Vector3.Max(a, Vector3.Max(b, c));
+        }
         e.Count = found.Count;
         found.Clear();
-        foundMin.Clear();
-        foundMax.Clear();
     }
+
+    /// <summary>The boxes touch on x, y and z (the fourth lane is not looked at); false for a NaN, as the tree's test is.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(Vector128<float> aMin, Vector128<float> aMax, Vector128<float> bMin, Vector128<float> bMax) =>
+        (Vector128.ExtractMostSignificantBits(Vector128.LessThanOrEqual(aMin, bMax) & Vector128.GreaterThanOrEqual(aMax, bMin)) & 7u) == 7u;
 
     private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
         min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -152,39 +150,26 @@ internal sealed class TriangleTree
     }
 
     /// <summary>Adds the triangles whose bounds touch the box to results.</summary>
-    public void QueryBox(Vector3 min, Vector3 max, List<int> results) => Walk(min, max, results, null, null);
-
-    /// <summary>As <see cref="QueryBox(Vector3, Vector3, List{int})"/>, with each triangle's bounds beside it.</summary>
-    public void QueryBox(Vector3 min, Vector3 max, List<int> results, List<Vector3> resultMin, List<Vector3> resultMax) =>
-        Walk(min, max, results, resultMin, resultMax);
-
-    private void Walk(Vector3 min, Vector3 max, List<int> results, List<Vector3>? resultMin, List<Vector3>? resultMax)
+    public void QueryBox(Vector3 min, Vector3 max, List<int> results)
     {
         if (TriangleCount == 0) return;
-        Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
-        var nodes = _node;
-        var order = _order;
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
         {
             int node = stack[--top];
-            ref readonly var nd = ref nodes[node];
-            if (!Touches(NodeMin(in nd), NodeMax(in nd), qMin, qMax)) continue;
+            ref readonly var nd = ref _node[node];
+            if (!Touches(nd.Min, nd.Max, min, max)) continue;
             int count = nd.Count;
             if (count > 0)
             {
                 int first = nd.First;
                 for (int i = first; i < first + count; i++)
                 {
-                    int t = order[i];
+                    int t = _order[i];
                     GetTriangle(t, out var a, out var b, out var c);
-                    Vector3 tMin = Vector3.Min(a, Vector3.Min(b, c)), tMax = Vector3.Max(a, Vector3.Max(b, c));
-                    if (!Touches(tMin.AsVector128(), tMax.AsVector128(), qMin, qMax)) continue;
-                    results.Add(t);
-                    resultMin?.Add(tMin);
-                    resultMax?.Add(tMax);
+                    if (Touches(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), min, max)) results.Add(t);
                 }
             }
             else if (top + 2 <= stack.Length)
@@ -194,18 +179,6 @@ internal sealed class TriangleTree
             }
         }
     }
-
-    // A node's bounds read as four lanes each (the fourth holds its first index or count, and is not compared).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> NodeMin(in Node nd) => Unsafe.As<Node, Vector128<float>>(ref Unsafe.AsRef(in nd));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> NodeMax(in Node nd) => Unsafe.Add(ref Unsafe.As<Node, Vector128<float>>(ref Unsafe.AsRef(in nd)), 1);
-
-    /// <summary>The boxes touch on x, y and z (the fourth lane is ignored); false for a NaN, as comparisons are.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool Touches(Vector128<float> aMin, Vector128<float> aMax, Vector128<float> bMin, Vector128<float> bMax) =>
-        (Vector128.ExtractMostSignificantBits(Vector128.LessThanOrEqual(aMin, bMax) & Vector128.GreaterThanOrEqual(aMax, bMin)) & 7u) == 7u;
 
     /// <summary>Nearest front-face hit of the ray within maxT.</summary>
     public bool Raycast(Vector3 o, Vector3 d, float maxT, out float tHit, out int triangle)
@@ -338,6 +311,9 @@ internal sealed class TriangleTree
         }
         return bestPoint;
     }
+
+    private static bool Touches(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
     // A zero component gives a huge slab factor: a ray parallel to a slab either lies inside it or misses.
     private static Vector3 Inverse(Vector3 d) => new(
