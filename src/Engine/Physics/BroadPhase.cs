@@ -131,9 +131,10 @@ internal sealed class BroadPhase
 
     private static void AddIfTouching(Collider c, Vector3 min, Vector3 max, int mark, List<Collider> results, bool triggersOnly)
     {
+        // What is never added needs no mark.
+        if (triggersOnly && !c.IsTrigger) return;
         if (c.QueryMark == mark) return;
         c.QueryMark = mark;
-        if (triggersOnly && !c.IsTrigger) return;
         ref readonly var s = ref c.Shape;
         if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
         results.Add(c);
