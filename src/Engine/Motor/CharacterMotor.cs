@@ -55,7 +55,8 @@ public sealed class CharacterMotor : Component
     private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
-    private readonly List<MotorHit> _hits = new(8);
+    // Room for a step against a heap of ragdoll bodies, so the list never grows in a race.
+    private readonly List<MotorHit> _hits = new(32);
     private readonly List<Collider> _sweeping = new(16);
 
     private struct TriangleRef

@@ -20,7 +20,7 @@ internal sealed class BroadPhase
     private int _listsMade = SpareCount + RoomyCount;
     private const int SpareCount = 128;
     // Ragdolls fall in heaps: a full cell a mover enters trades its list for one of these instead of growing it.
-    private readonly Stack<List<Collider>> _roomyLists = SpareLists(RoomyCount, RoomyCapacity, RoomyCount);
+    private readonly Stack<List<Collider>> _roomyLists = SpareLists(RoomyCount, RoomyCapacity, 2 * (SpareCount + RoomyCount));
     private const int RoomyCount = 64, RoomyCapacity = 64;
     // Cells the racers and ragdolls may open beyond the level's own, kept free in the table.
     private const int CellRoom = 256;
@@ -42,13 +42,16 @@ internal sealed class BroadPhase
         return spares;
     }
 
+    // A roomy list goes back to the roomy ones, so the next heap finds it there.
+    private void GiveBack(List<Collider> list) => (list.Capacity >= RoomyCapacity ? _roomyLists : _spareLists).Push(list);
+
     /// <summary>The cell's colliders, in order, moved to a roomy list; the old one becomes a spare.</summary>
     private List<Collider> Roomier(long key, List<Collider> list)
     {
         var roomy = _roomyLists.Pop();
         roomy.AddRange(list);
         list.Clear();
-        _spareLists.Push(list);
+        GiveBack(list);
         _cells[key] = roomy;
         return roomy;
     }
@@ -57,6 +60,7 @@ internal sealed class BroadPhase
     {
         _listsMade++;
         if (_spareLists.EnsureCapacity(0) < _listsMade) _spareLists.EnsureCapacity(2 * _listsMade);
+        if (_roomyLists.EnsureCapacity(0) < _listsMade) _roomyLists.EnsureCapacity(2 * _listsMade);
         return new List<Collider>(4);
     }
 
@@ -121,7 +125,7 @@ internal sealed class BroadPhase
                 if (list.Count == 0)
                 {
                     _cells.Remove(key);
-                    _spareLists.Push(list);
+                    GiveBack(list);
                 }
             }
         c.InGrid = false;
