@@ -61,6 +61,7 @@ public class CMCameraController : Component
     protected override void OnFirstFrame()
     {
         Bind();
+        MakeDriftTweensAhead();
         GetPlayer ??= LevelManager.Instance is { } manager ? manager.GetPlayer : null;
         if (GetPlayer == null) return;
         var m = GetPlayer.Movement;
@@ -215,6 +216,31 @@ public class CMCameraController : Component
     private Tweener<float>? _screenYTween, _multiplierTween, _screenXTween, _offsetXTween;
     private FramingFollow? _screenYOn, _screenXOn;
     private AimComposer? _offsetXOn;
+
+    // Made (and put away, as if played out) while the level starts, so even the first drift makes nothing.
+    private void MakeDriftTweensAhead()
+    {
+        if (_framing is { } framing)
+        {
+            _screenYTween ??= Idle(ScreenYTween(framing, _defaultScreenY, _driftOffsetTime));
+            _screenYOn = framing;
+            _screenXTween ??= Idle(ScreenXTween(framing, _defaultScreenX, _driftOffsetTime));
+            _screenXOn = framing;
+        }
+        _multiplierTween ??= Idle(Tweens.To(() => _multiplier, v => _multiplier = v, 1f, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens));
+        if (_composer is { } composer)
+        {
+            _offsetXTween ??= Idle(OffsetXTween(composer, _defaultTrackedOffsetX, _driftOffsetTime));
+            _offsetXOn = composer;
+        }
+    }
+
+    private static Tweener<float> Idle(Tweener<float> tween)
+    {
+        // Killed at once, it leaves the runner at its next step without having set anything.
+        tween.Kill();
+        return tween;
+    }
 
     private static bool Reusable(Tweener<float>? tween, object? madeFor, object target) =>
         tween is { IsActive: false } && ReferenceEquals(madeFor, target);
