@@ -60,9 +60,9 @@ public class FinalScreen : Component
         _show = new PreparedRoutine(IeShow);
         _untilCanShow = new WaitUntil(() => CanShowAfterReward);
         _startShow = () => _show.Start(this);
+        // Made with the screen (the level's build): its first activation is the race's last frame.
+        _show.Prepare();
     }
-
-    protected override void OnCreated() => _show.Prepare();
 
     public int MoneyCount => _moneyCount;
     public int DiamondCount => _diamondCount;

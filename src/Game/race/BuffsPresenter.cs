@@ -46,7 +46,10 @@ public class BuffsPresenter : Component
 
     public void AddNitroBuff(float duration, float speed) => _buffService.AddBuff(new NitroBuff(speed), duration);
 
-    public void AddMagnetBuff(float duration) => _buffService.AddBuff(new MagnetBuff(), duration);
+    // The magnet holds no state: one serves every pickup.
+    private static readonly MagnetBuff s_magnet = new();
+
+    public void AddMagnetBuff(float duration) => _buffService.AddBuff(s_magnet, duration);
 
     public void ResetBuffs()
     {

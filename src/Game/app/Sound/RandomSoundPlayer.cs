@@ -16,6 +16,16 @@ public class RandomSoundPlayer : Component
     protected override void OnCreated()
     {
         if (Source == null) Source = GetComponent<AudioSource>();
+        KeepRoom();
+    }
+
+    protected override void OnFirstFrame() => KeepRoom();
+
+    private void KeepRoom()
+    {
+        if (TrackList == null) return;
+        _tracksBuffer.EnsureCapacity(TrackList.Length);
+        _others.EnsureCapacity(TrackList.Length);
     }
 
     /// <summary>Plays the next track once at its volume; nothing with an empty list.</summary>
@@ -32,11 +42,6 @@ public class RandomSoundPlayer : Component
 
     public MusicTrackSO? NextTrack()
     {
-        if (TrackList != null)
-        {
-            _tracksBuffer.EnsureCapacity(TrackList.Length);
-            _others.EnsureCapacity(TrackList.Length);
-        }
         if (TrackList == null || TrackList.Length == 0) return null;
         if (_tracksBuffer.Count == 0)
         {
