@@ -45,9 +45,10 @@ public sealed class CharacterMotor : Component
 
     // Room for the busiest spots of a race (ragdolls of fallen racers around, a dense stretch of road), so a
     // step there does not grow them.
-    private readonly List<Collider> _gathered = new(64);
-    private readonly List<Collider> _solids = new(64);
-    private readonly List<Collider> _pushables = new(32);
+    // Room for a heap of ragdolls around the racer, so a pile-up grows none of these.
+    private readonly List<Collider> _gathered = new(256);
+    private readonly List<Collider> _solids = new(256);
+    private readonly List<Collider> _pushables = new(128);
     private readonly List<TriangleRef> _triangles = new(256);
     private readonly List<int> _triangleScratch = new(256);
     // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
@@ -57,7 +58,7 @@ public sealed class CharacterMotor : Component
     private Vector3 _gatheredMin, _gatheredMax;
     // Room for a step against a heap of ragdoll bodies, so the list never grows in a race.
     private readonly List<MotorHit> _hits = new(32);
-    private readonly List<Collider> _sweeping = new(16);
+    private readonly List<Collider> _sweeping = new(64);
 
     private struct TriangleRef
     {

@@ -20,8 +20,9 @@ public sealed partial class PhysicsWorld
         public float Depth, TargetNormalSpeed, Normal_J, Tangent1_J, Tangent2_J;
     }
 
-    private readonly List<Contact> _contacts = new(32);
-    private readonly List<Collider> _bodyCandidates = new(32);
+    // Room for ragdolls falling in heaps, so their steps grow none of these.
+    private readonly List<Contact> _contacts = new(128);
+    private readonly List<Collider> _bodyCandidates = new(128);
     private readonly List<int> _bodyTriangles = new(64);
     // The triangles kept around the body whose contacts are being collected.
     private NearbyTriangles? _nearbyOf;
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld
         _jointed.Clear();
     }
 
-    private readonly List<PhysicsBody> _jointed = new(32);
+    private readonly List<PhysicsBody> _jointed = new(128);
 
     /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
     private void HoldJoints(float dt)
@@ -122,7 +123,7 @@ public sealed partial class PhysicsWorld
         _shifted.Clear();
     }
 
-    private readonly List<PhysicsBody> _shifted = new(32);
+    private readonly List<PhysicsBody> _shifted = new(128);
 
     private static Vector3 CentreOf(PhysicsBody body) => body.SimPosition + Vector3.Transform(body.LocalCenterOfMass, body.SimRotation);
 

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     private readonly List<PhysicsBody> _bodies = new(32);
     private readonly HashSet<PhysicsBody> _bodySet = new(ReferenceEqualityComparer.Instance);
     private readonly BroadPhase _broad;
-    private readonly List<Collider> _candidates = new(128);
-    private readonly List<Collider> _cellScratch = new(32);
+    private readonly List<Collider> _candidates = new(256);
+    private readonly List<Collider> _cellScratch = new(128);
     // Colliders whose transform moved since the last sync; settings changes look at every collider.
     private readonly List<Collider> _moved = new(64);
     private bool _settingsChanged = true;
