@@ -20,10 +20,11 @@ public sealed partial class PhysicsWorld
         public float Depth, TargetNormalSpeed, Normal_J, Tangent1_J, Tangent2_J;
     }
 
-    // Room for ragdolls falling in heaps, so their steps grow none of these.
-    private readonly List<Contact> _contacts = new(128);
+    // Room for ragdolls falling in heaps (a body on a patch of the road meets hundreds of triangles), so their
+    // steps grow none of these.
+    private readonly List<Contact> _contacts = new(512);
     private readonly List<Collider> _bodyCandidates = new(128);
-    private readonly List<int> _bodyTriangles = new(64);
+    private readonly List<int> _bodyTriangles = new(1024);
     // The triangles kept around the body whose contacts are being collected.
     private NearbyTriangles? _nearbyOf;
     private const float BodyNearbyMargin = 1f;

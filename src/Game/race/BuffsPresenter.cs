@@ -26,7 +26,12 @@ public class BuffsPresenter : Component
     }
 
     // A racer added after the presenter outside a batch is found on the first frame.
-    protected override void OnFirstFrame() => Bind();
+    protected override void OnFirstFrame()
+    {
+        Bind();
+        // The buffs' timers tick on the game's time invoker: made as the race starts, not at the first pickup.
+        _ = Lumo.TimeManagement.TimeInvoker.instance;
+    }
 
     private void Bind()
     {
