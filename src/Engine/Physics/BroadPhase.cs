@@ -21,7 +21,7 @@ internal sealed class BroadPhase
     private const int SpareCount = 128;
     // Ragdolls fall in heaps: a full cell a mover enters trades its list for one of these instead of growing it.
     private readonly Stack<List<Collider>> _roomyLists = SpareLists(RoomyCount, RoomyCapacity, 2 * (SpareCount + RoomyCount));
-    private const int RoomyCount = 64, RoomyCapacity = 64;
+    private const int RoomyCount = 64, RoomyCapacity = 128;
     // Cells the racers and ragdolls may open beyond the level's own, kept free in the table.
     private const int CellRoom = 256;
     private readonly List<Collider> _large = new();

@@ -220,11 +220,13 @@ public class FrameAllocationTests
             found = 0;
             foreach (var h in hits) if (h is SphereCollider) found++;
         }
-        for (int r = 0; r < 6; r++) Round(r);
+        // Warmed on open ground only: the crowded cells meet the heap for the first time while counted, as a
+        // race's cells meet its first pile-up.
+        for (int r = 0; r < 3; r++) Round(2);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool allFound = true;
-        for (int r = 6; r < 36; r++)
+        for (int r = 0; r < 30; r++)
         {
             Round(r);
             allFound &= found == parts.Count;
@@ -235,7 +237,7 @@ public class FrameAllocationTests
         Assert.True(allFound);
         // Off the heap's spot, none of them.
         hits.Clear();
-        PhysicsQuery.OverlapSphere(spots[0], 1f, hits);
+        PhysicsQuery.OverlapSphere(spots[1], 1f, hits);
         Assert.DoesNotContain(hits, h => h is SphereCollider);
     }
 
