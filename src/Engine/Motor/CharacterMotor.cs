@@ -43,11 +43,11 @@ public sealed class CharacterMotor : Component
     private float _ungroundTime;
     private bool _teleported;
 
-    // Room for the busiest spots of a race (ragdolls of fallen racers around, a dense stretch of road), so a
-    // step there does not grow them.
-    private readonly List<Collider> _gathered = new(64);
-    private readonly List<Collider> _solids = new(64);
-    private readonly List<Collider> _pushables = new(32);
+    // Room for the busiest spots of a race (a heap of ragdolls around the racer, a dense stretch of road), so a
+    // step there grows none of these.
+    private readonly List<Collider> _gathered = new(256);
+    private readonly List<Collider> _solids = new(256);
+    private readonly List<Collider> _pushables = new(128);
     // The gathered triangles, with their corners, normal and bounds read once: a step tests them many times over.
     private GatheredTriangle[] _triangles = new GatheredTriangle[256];
     private int _triangleCount;
@@ -57,8 +57,9 @@ public sealed class CharacterMotor : Component
     private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
-    private readonly List<MotorHit> _hits = new(8);
-    private readonly List<Collider> _sweeping = new(16);
+    // Room for a step against a heap of ragdoll bodies, so the list never grows in a race.
+    private readonly List<MotorHit> _hits = new(32);
+    private readonly List<Collider> _sweeping = new(64);
 
     private struct GatheredTriangle
     {

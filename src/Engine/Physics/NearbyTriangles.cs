@@ -98,6 +98,19 @@ internal sealed class NearbyTriangles
         _count = 0;
     }
 
+    /// <summary>
+    /// Idle per-mesh entries made now (a world being made) up to the given number, so the parts of a pile of
+    /// ragdolls meeting the road at once take kept ones even in a process's first races.
+    /// </summary>
+    public static void Reserve(int entries)
+    {
+        lock (s_spare)
+        {
+            s_spareEntries.EnsureCapacity(entries);
+            while (s_spareEntries.Count < entries) s_spareEntries.Add(new Entry());
+        }
+    }
+
     private static Entry TakeEntry()
     {
         lock (s_spare)

@@ -24,9 +24,11 @@ public sealed partial class PhysicsWorld
         public float NormalMass, Tangent1Mass, Tangent2Mass;
     }
 
-    private readonly List<Contact> _contacts = new(32);
-    private readonly List<Collider> _bodyCandidates = new(32);
-    private readonly List<int> _bodyTriangles = new(64);
+    // Room for ragdolls falling in heaps (a body on a patch of the road meets hundreds of triangles), so their
+    // steps grow none of these.
+    private readonly List<Contact> _contacts = new(512);
+    private readonly List<Collider> _bodyCandidates = new(128);
+    private readonly List<int> _bodyTriangles = new(1024);
     // The triangles kept around the body whose contacts are being collected.
     private NearbyTriangles? _nearbyOf;
     private const float BodyNearbyMargin = 1f;
@@ -84,7 +86,7 @@ public sealed partial class PhysicsWorld
         _jointed.Clear();
     }
 
-    private readonly List<PhysicsBody> _jointed = new(32);
+    private readonly List<PhysicsBody> _jointed = new(128);
 
     /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
     private void HoldJoints(float dt)
@@ -126,7 +128,7 @@ public sealed partial class PhysicsWorld
         _shifted.Clear();
     }
 
-    private readonly List<PhysicsBody> _shifted = new(32);
+    private readonly List<PhysicsBody> _shifted = new(128);
 
     private static Vector3 CentreOf(PhysicsBody body) => body.SimPosition + Vector3.Transform(body.LocalCenterOfMass, body.SimRotation);
 
