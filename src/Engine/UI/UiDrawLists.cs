@@ -14,10 +14,13 @@ public sealed class UiDrawList
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
-    public List<UiDrawCommand> Commands { get; } = new();
+    public List<UiDrawCommand> Commands { get; } = new(RoomForCommands);
 
     // Every command this list has made; a list built again reuses them, so a frame allocates none.
-    private readonly List<UiDrawCommand> _made = new();
+    private readonly List<UiDrawCommand> _made = new(RoomForCommands);
+
+    /// <summary>Commands a list has room for from the start: a screen's worth, so a popup shown later adds none.</summary>
+    private const int RoomForCommands = 256;
     private int _rented;
 
     internal void Reset(int screenWidth, int screenHeight)
@@ -73,10 +76,14 @@ public sealed class UiDrawCommand
         Text = null;
     }
 
+    /// <summary>Vertices a command's list has room for from the start: a sliced image's, so a command that
+    /// draws another graphic the next frame (the list shifted) seldom grows.</summary>
+    private const int RoomForVertices = 64;
+
     /// <summary>This command's own vertex list, emptied, set as its vertices.</summary>
     internal List<UiVertex> RentVertices(int capacity)
     {
-        var vertices = _spareVertices ??= new List<UiVertex>(capacity);
+        var vertices = _spareVertices ??= new List<UiVertex>(Math.Max(capacity, RoomForVertices));
         vertices.Clear();
         return Vertices = vertices;
     }
@@ -96,7 +103,7 @@ public readonly record struct TextRunLine(string Text, Vector2 TopLeft, float Wi
 /// <summary>Laid-out text in pixels, with final colours (alpha included) for the four corners of each line box.</summary>
 public sealed class TextRun
 {
-    public List<TextRunLine> Lines { get; } = new();
+    public List<TextRunLine> Lines { get; } = new(4);
     public float FontSize { get; set; }
     public float LineHeight { get; set; }
     /// <summary>Pixels per canvas unit for this text.</summary>
