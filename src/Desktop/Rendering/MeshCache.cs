@@ -89,10 +89,11 @@ public sealed class MeshCache : IDisposable
             return;
         }
         GpuMesh.WarnOnShortUvs(mesh);
+        var normals = GpuMesh.NormalsOf(mesh);
         for (int i = 0; i < count; i++)
         {
             var (vertices, triangles, centre, radius) = _chunks.Piece(mesh, i);
-            _parts[entry.Start + i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span), centre, radius);
+            _parts[entry.Start + i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span, normals), centre, radius);
         }
     }
 
