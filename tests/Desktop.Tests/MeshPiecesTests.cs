@@ -180,6 +180,27 @@ public sealed class MeshPiecesTests
         }
     }
 
+    [Fact]
+    public void A_kept_capsule_buffer_written_again_matches_a_new_capsule_and_makes_no_garbage()
+    {
+        var buffer = new CapsuleParts.CapsuleBuffer(12, 4);
+        float[] shares = { 0.3f, 1f, 0.75f, 0.05f };
+        buffer.Write(0.5f);
+        foreach (float share in shares)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var kept = buffer.Write(share);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+
+            var fresh = CapsuleParts.Capsule(12, 4, share);
+            Assert.Equal(fresh.Vertices, kept.Vertices);
+            Assert.Equal(fresh.Normals, kept.Normals);
+            Assert.Equal(fresh.Triangles, kept.Triangles);
+            Assert.Equal(fresh.Uvs, kept.Uvs);
+        }
+    }
+
     /// <summary>A normal as the shader turns it: by the inverse transpose of the model matrix, then made unit length.</summary>
     private static Vector3 NormalThrough(Vector3 normal, Matrix4x4 pose)
     {

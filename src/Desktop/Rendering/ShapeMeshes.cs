@@ -57,7 +57,8 @@ public sealed class ShapeMeshes : IDisposable
     public readonly RlMesh[] Dome;
 
     /// <summary>Whole capsules made so far, by the share of the height each end takes and the level of detail.</summary>
-    private readonly Dictionary<(float CapShare, int Detail), RlMesh> _capsules = new();
+    private readonly Dictionary<(float CapShare, int Detail), RlMesh> _capsules = new(MaxCapsules);
+    private readonly CapsuleParts.CapsuleBuffer?[] _capsuleBuffers = new CapsuleParts.CapsuleBuffer?[Details];
     /// <summary>Capsules of more proportions than this are drawn in three pieces: a level's figures use a few dozen.</summary>
     private const int MaxCapsules = 384;
 
@@ -67,7 +68,8 @@ public sealed class ShapeMeshes : IDisposable
     {
         if (_capsules.TryGetValue((capShare, detail), out mesh)) return true;
         if (_capsules.Count >= MaxCapsules) return false;
-        mesh = GpuMesh.Upload(CapsuleParts.Capsule(Slices[detail], DomeRings[detail], capShare));
+        var buffer = _capsuleBuffers[detail] ??= new CapsuleParts.CapsuleBuffer(Slices[detail], DomeRings[detail]);
+        mesh = GpuMesh.Upload(buffer.Write(capShare));
         _capsules.Add((capShare, detail), mesh);
         return true;
     }

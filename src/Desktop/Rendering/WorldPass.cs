@@ -20,7 +20,7 @@ public sealed class WorldPass : IDrawPass
     private static readonly EngineColor DefaultAmbient = EngineColor.FromHex("#7F93B0");
 
     private readonly RenderResources _resources;
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new(256);
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
 
     // Particles and trails share the world's camera and depth, so they are drawn inside this pass.
@@ -215,7 +215,7 @@ public sealed class WorldPass : IDrawPass
     }
 
     /// <summary>A mesh's pieces; in the world pass those out of view are left out.</summary>
-    private void DrawParts(MeshCache.Part[] parts, Material material, Matrix4x4 engineMatrix)
+    private void DrawParts(ReadOnlySpan<MeshCache.Part> parts, Material material, Matrix4x4 engineMatrix)
     {
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
         var model = WorldToRaylib.ModelMatrix(engineMatrix);
