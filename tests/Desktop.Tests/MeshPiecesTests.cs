@@ -121,6 +121,31 @@ public sealed class MeshPiecesTests
         }
     }
 
+    [Fact]
+    public void Each_level_of_detail_keeps_the_outline_within_about_a_third_of_a_pixel_where_it_is_used()
+    {
+        // The gap between a circle and a polygon of n sides drawn in it: r (1 - cos(pi / n)).
+        static double Gap(double radius, double sides) => radius * (1 - Math.Cos(Math.PI / sides));
+        const double Third = 0.35;
+        int previousSlices = int.MaxValue;
+        for (int d = 1; d < ShapeMeshes.Details; d++)
+        {
+            var (slices, sphereRings, domeRings) = ShapeMeshes.FacetsOf(d);
+            double round = ShapeMeshes.LargestRoundOf(d);
+            Assert.True(Gap(round, slices) <= Third, $"level {d}: {slices} slices at {round} px");
+            // A sphere's rings split half a turn, a dome's a quarter.
+            Assert.True(Gap(round, sphereRings * 2) <= Third, $"level {d}: {sphereRings} sphere rings");
+            Assert.True(Gap(round, domeRings * 4) <= Third, $"level {d}: {domeRings} dome rings");
+            Assert.True(slices < previousSlices, $"level {d} has no fewer slices than the one before");
+            previousSlices = slices;
+            // Just inside the level's size it is picked; just above, a finer one.
+            Assert.True(ShapeMeshes.DetailFor((float)round * 0.999f) >= d);
+            Assert.True(ShapeMeshes.DetailFor((float)round * 1.001f) < d);
+        }
+        Assert.Equal(0, ShapeMeshes.DetailFor(1000f));
+        Assert.Equal(ShapeMeshes.Details - 1, ShapeMeshes.DetailFor(0f));
+    }
+
     [Theory]
     [InlineData(24)]
     [InlineData(12)]
