@@ -36,10 +36,33 @@ for (int run = 0; run < runs; run++)
     runtime.Scenes.LoadNow(scene);
     bool started = false;
     int renderers = 0, seen = 0;
-    long allocatedAtStart = 0, drawn = 0, calls = 0;
+    long allocatedAtStart = 0, loopAtStart = 0, allocatedAtEnd = 0, loopAtEnd = 0, drawn = 0, calls = 0;
+    // Counted from the warm-up frame's late callbacks to the last frame's. The loop thread's bytes split at the hooks:
+    // simulation from a frame's start to its late callbacks, drawing and the window loop from there to the next
+    // frame's start. Other threads (the runtime's, any the game starts) show in the difference from the process's total.
+    long simulationBytes = 0, drawingBytes = 0, mark = 0;
+    runtime.FrameStarting += () =>
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (seen >= WarmUp) drawingBytes += now - mark;
+        mark = now;
+    };
     runtime.AfterLateFrame += () =>
     {
-        if (++seen == WarmUp) allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (seen >= WarmUp) simulationBytes += now - mark;
+        mark = now;
+        if (++seen == WarmUp)
+        {
+            allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+            loopAtStart = GC.GetAllocatedBytesForCurrentThread();
+            mark = loopAtStart;
+        }
+        else if (seen == WarmUp + frames)
+        {
+            allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
+            loopAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
         if (seen > WarmUp && runtime.Renderer is Desktop.Rendering.RaylibRenderer renderer)
         {
             drawn += renderer.DrawnRenderers;
@@ -61,12 +84,15 @@ for (int run = 0; run < runs; run++)
         Console.WriteLine($"run {run + 1}: no frames (the window did not open)");
         continue;
     }
-    long allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart;
+    double counted = Math.Max(1, seen - WarmUp);
+    double allThreads = (allocatedAtEnd - allocatedAtStart) / counted;
+    double loopThread = (loopAtEnd - loopAtStart) / counted;
     var median = timer.Median;
     medians.Add(median);
     Console.WriteLine($"run {run + 1}: {scene}, {Application.GraphicsDeviceName}, quality {Application.QualityNames[Application.QualityLevel]}, "
         + $"{renderers} renderers ({drawn / Math.Max(1, seen - WarmUp)} drawn, {calls / Math.Max(1, seen - WarmUp)} draw calls): median {median}; p95 {timer.P95.Frame:0.00} ms; "
-        + $"{allocated / Math.Max(1, seen - WarmUp) / 1024.0:0.0} KB allocated a frame; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB "
+        + $"allocated a frame {allThreads:0.0} B on all threads, {loopThread:0.0} B on the loop thread (simulation {simulationBytes / counted:0.0}, "
+        + $"drawing and the window loop {drawingBytes / counted:0.0}); peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB "
         + $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, peak committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB)");
 }
 if (medians.Count == 0) return 1;

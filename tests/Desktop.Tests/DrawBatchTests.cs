@@ -70,6 +70,36 @@ public sealed class DrawBatchTests
     }
 
     [Fact]
+    public void A_frame_busier_than_the_room_made_up_front_grows_once_and_the_same_frame_again_makes_no_garbage()
+    {
+        var batch = new DrawBatch();
+        const int draws = 5000, groups = 1100;
+        void Frame()
+        {
+            batch.Clear();
+            for (int i = 0; i < draws; i++)
+                batch.Add(new DrawBatch.Key((uint)(i % groups + 1), 0, false, Vector2.Zero), MeshNo((uint)(i % groups + 1)), At(i % 50, i / 50), Vector4.One);
+            batch.Sort();
+        }
+        Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(groups, batch.GroupCount);
+        int start = 0;
+        foreach (var group in batch.Groups)
+        {
+            Assert.Equal(start, group.Start);
+            start += group.Count;
+        }
+        Assert.Equal(draws, start);
+        Assert.True(Matrix4x4Near(At(1, 0), DrawBatch.ModelOf(batch.Instances[batch.Groups[1].Start])));
+    }
+
+    [Fact]
     public void A_moved_prop_is_drawn_where_it_is_now_and_a_cleared_batch_keeps_nothing()
     {
         var batch = new DrawBatch();

@@ -33,10 +33,10 @@ public sealed class MeshPiecesTests
         return withExtras ? new EngineMesh(vertices, triangles, uvs: uvs, colors: colors) : new EngineMesh(vertices, triangles);
     }
 
-    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Engine.Maths.ColorBytes Color);
 
     private static Corner CornerOf(EngineMesh mesh, int i) =>
-        new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? EngineColor.White);
+        new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? Engine.Maths.ColorBytes.White);
 
     private static IEnumerable<(Corner, Corner, Corner)> TrianglesOf(EngineMesh mesh)
     {
@@ -121,6 +121,31 @@ public sealed class MeshPiecesTests
         }
     }
 
+    [Fact]
+    public void Each_level_of_detail_keeps_the_outline_within_about_a_third_of_a_pixel_where_it_is_used()
+    {
+        // The gap between a circle and a polygon of n sides drawn in it: r (1 - cos(pi / n)).
+        static double Gap(double radius, double sides) => radius * (1 - Math.Cos(Math.PI / sides));
+        const double Third = 0.35;
+        int previousSlices = int.MaxValue;
+        for (int d = 1; d < ShapeMeshes.Details; d++)
+        {
+            var (slices, sphereRings, domeRings) = ShapeMeshes.FacetsOf(d);
+            double round = ShapeMeshes.LargestRoundOf(d);
+            Assert.True(Gap(round, slices) <= Third, $"level {d}: {slices} slices at {round} px");
+            // A sphere's rings split half a turn, a dome's a quarter.
+            Assert.True(Gap(round, sphereRings * 2) <= Third, $"level {d}: {sphereRings} sphere rings");
+            Assert.True(Gap(round, domeRings * 4) <= Third, $"level {d}: {domeRings} dome rings");
+            Assert.True(slices < previousSlices, $"level {d} has no fewer slices than the one before");
+            previousSlices = slices;
+            // Just inside the level's size it is picked; just above, a finer one.
+            Assert.True(ShapeMeshes.DetailFor((float)round * 0.999f) >= d);
+            Assert.True(ShapeMeshes.DetailFor((float)round * 1.001f) < d);
+        }
+        Assert.Equal(0, ShapeMeshes.DetailFor(1000f));
+        Assert.Equal(ShapeMeshes.Details - 1, ShapeMeshes.DetailFor(0f));
+    }
+
     [Theory]
     [InlineData(24)]
     [InlineData(12)]
@@ -177,6 +202,27 @@ public sealed class MeshPiecesTests
         {
             Assert.Equal(expected[i].Item1, actual[i].Item1, near);
             Assert.Equal(expected[i].Item2, actual[i].Item2, near);
+        }
+    }
+
+    [Fact]
+    public void A_kept_capsule_buffer_written_again_matches_a_new_capsule_and_makes_no_garbage()
+    {
+        var buffer = new CapsuleParts.CapsuleBuffer(12, 4);
+        float[] shares = { 0.3f, 1f, 0.75f, 0.05f };
+        buffer.Write(0.5f);
+        foreach (float share in shares)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var kept = buffer.Write(share);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+
+            var fresh = CapsuleParts.Capsule(12, 4, share);
+            Assert.Equal(fresh.Vertices, kept.Vertices);
+            Assert.Equal(fresh.Normals, kept.Normals);
+            Assert.Equal(fresh.Triangles, kept.Triangles);
+            Assert.Equal(fresh.Uvs, kept.Uvs);
         }
     }
 

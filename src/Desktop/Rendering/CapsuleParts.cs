@@ -17,26 +17,76 @@ public static class CapsuleParts
     /// squashed as drawing them apart at a size whose ends take <paramref name="capShare"/> of the height each
     /// would (the top dome standing on the tube, the bottom one turned over about x), normals included.
     /// </summary>
-    public static EngineMesh Capsule(int slices, int rings, float capShare)
+    public static EngineMesh Capsule(int slices, int rings, float capShare) => new CapsuleBuffer(slices, rings).Write(capShare);
+
+    /// <summary>
+    /// Whole capsules of one level of detail written into kept meshes: every proportion has the same triangles and
+    /// texture coordinates, so only the corners and normals are written again, and a new proportion makes no garbage.
+    /// The mesh returned is overwritten by the next call.
+    /// </summary>
+    public sealed class CapsuleBuffer
     {
-        float c = Math.Clamp(capShare, 1e-4f, 1f), body = 1f - c;
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var triangles = new List<int>();
-        void Add(EngineMesh part, Func<Vector3, Vector3> point, Func<Vector3, Vector3> normal)
+        private readonly EngineMesh _tube, _dome;
+        // With the tube between the domes, and without it for a capsule that is all ends.
+        private readonly EngineMesh _withBody, _endsOnly;
+
+        public CapsuleBuffer(int slices, int rings)
         {
-            int first = vertices.Count;
-            foreach (var v in part.Vertices) vertices.Add(point(v));
-            foreach (var n in part.Normals) normals.Add(Vector3.Normalize(normal(n)));
-            uvs.AddRange(part.Uvs!);
-            foreach (int i in part.Triangles) triangles.Add(first + i);
+            _tube = Tube(slices);
+            _dome = Dome(slices, rings);
+            _withBody = Layout(_tube, _dome);
+            _endsOnly = Layout(null, _dome);
         }
-        if (body > 1e-4f) Add(Tube(slices), v => new Vector3(v.X, v.Y * body, v.Z), n => n);
-        var dome = Dome(slices, rings);
-        Add(dome, v => new Vector3(v.X, v.Y * c + body * 0.5f, v.Z), n => new Vector3(n.X, n.Y / c, n.Z));
-        Add(dome, v => new Vector3(v.X, -v.Y * c - body * 0.5f, -v.Z), n => new Vector3(n.X, -n.Y / c, -n.Z));
-        return new EngineMesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), uvs.ToArray());
+
+        private static EngineMesh Layout(EngineMesh? tube, EngineMesh dome)
+        {
+            var vertices = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var triangles = new List<int>();
+            void Add(EngineMesh part)
+            {
+                int first = vertices.Count;
+                vertices.AddRange(part.Vertices);
+                uvs.AddRange(part.Uvs!);
+                foreach (int i in part.Triangles) triangles.Add(first + i);
+            }
+            if (tube is not null) Add(tube);
+            Add(dome);
+            Add(dome);
+            return new EngineMesh(vertices.ToArray(), triangles.ToArray(), new Vector3[vertices.Count], uvs.ToArray());
+        }
+
+        public EngineMesh Write(float capShare)
+        {
+            float c = Math.Clamp(capShare, 1e-4f, 1f), body = 1f - c;
+            var mesh = body > 1e-4f ? _withBody : _endsOnly;
+            var vertices = mesh.Vertices;
+            var normals = mesh.Normals;
+            int at = 0;
+            if (body > 1e-4f)
+            {
+                var tv = _tube.Vertices;
+                var tn = _tube.Normals;
+                for (int i = 0; i < tv.Length; i++, at++)
+                {
+                    vertices[at] = new Vector3(tv[i].X, tv[i].Y * body, tv[i].Z);
+                    normals[at] = Vector3.Normalize(tn[i]);
+                }
+            }
+            var dv = _dome.Vertices;
+            var dn = _dome.Normals;
+            for (int i = 0; i < dv.Length; i++, at++)
+            {
+                vertices[at] = new Vector3(dv[i].X, dv[i].Y * c + body * 0.5f, dv[i].Z);
+                normals[at] = Vector3.Normalize(new Vector3(dn[i].X, dn[i].Y / c, dn[i].Z));
+            }
+            for (int i = 0; i < dv.Length; i++, at++)
+            {
+                vertices[at] = new Vector3(dv[i].X, -dv[i].Y * c - body * 0.5f, -dv[i].Z);
+                normals[at] = Vector3.Normalize(new Vector3(dn[i].X, -dn[i].Y / c, -dn[i].Z));
+            }
+            return mesh;
+        }
     }
 
     /// <summary>

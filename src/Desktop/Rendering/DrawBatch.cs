@@ -30,14 +30,19 @@ public sealed class DrawBatch
         public Vector4 Color;
     }
 
-    private readonly Dictionary<Key, int> _groupOf = new();
-    private Group[] _groups = new Group[64];
+    // Room for a long level's frame from the start, so the race's busiest frame later adds no storage.
+    private const int RoomForGroups = 512;
+    private const int RoomForDraws = 2048;
+
+    private readonly Dictionary<Key, int> _groupOf = new(RoomForGroups);
+    private Group[] _groups = new Group[RoomForGroups];
+    private int[] _nextOfGroup = new int[RoomForGroups];
     private int _groupCount;
-    private int[] _itemGroup = new int[256];
-    private Matrix4x4[] _itemModel = new Matrix4x4[256];
-    private Vector4[] _itemColor = new Vector4[256];
+    private int[] _itemGroup = new int[RoomForDraws];
+    private Matrix4x4[] _itemModel = new Matrix4x4[RoomForDraws];
+    private Vector4[] _itemColor = new Vector4[RoomForDraws];
     private int _itemCount;
-    private Instance[] _instances = new Instance[256];
+    private Instance[] _instances = new Instance[RoomForDraws];
     private bool _sorted;
 
     public int GroupCount => _groupCount;
@@ -83,7 +88,8 @@ public sealed class DrawBatch
             _groups[g].Start = start;
             start += _groups[g].Count;
         }
-        Span<int> next = _groupCount <= 256 ? stackalloc int[_groupCount] : new int[_groupCount];
+        if (_nextOfGroup.Length < _groupCount) _nextOfGroup = new int[_groups.Length];
+        var next = _nextOfGroup.AsSpan(0, _groupCount);
         for (int g = 0; g < _groupCount; g++) next[g] = _groups[g].Start;
         for (int i = 0; i < _itemCount; i++)
         {

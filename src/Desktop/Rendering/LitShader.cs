@@ -7,6 +7,7 @@ namespace Desktop.Rendering;
 /// The world shader: texture × material colour × vertex colour, lit by the sun (Lambert) over a sky/ground
 /// ambient, then linear fog by distance toward the fog colour. Unlit draws skip the light but keep the fog.
 /// With a shadow map bound, the sun's share is dimmed where the map says something stands between (3 x 3 taps).
+/// Draws with the plain white texture go through a form without the texture read, which gives the same colour.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -24,7 +25,9 @@ public sealed class LitShader : IDisposable
         uniform vec2 uvOffset;
 
         out vec3 fragPosition;
+        #if TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out vec3 fragNormal;
 
@@ -39,7 +42,9 @@ public sealed class LitShader : IDisposable
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #if TEXTURED
             fragTexCoord = vertexTexCoord + uvOffset;
+            #endif
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -59,7 +64,9 @@ public sealed class LitShader : IDisposable
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+            #if TEXTURED
             fragTexCoord = vertexTexCoord + uvOffset;
+            #endif
             fragColor = vertexColor * instanceColor;
             fragNormal = normalize(vec3(instanceNormal * vec4(vertexNormal, 0.0)));
             gl_Position = viewProjection * world;
@@ -72,7 +79,9 @@ public sealed class LitShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
+        #if TEXTURED
         in vec2 fragTexCoord;
+        #endif
         in vec4 fragColor;
         in vec3 fragNormal;
 
@@ -115,7 +124,11 @@ public sealed class LitShader : IDisposable
 
         void main()
         {
+            #if TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #else
+            vec4 albedo = colDiffuse * fragColor;
+            #endif
             vec3 n = normalize(fragNormal);
             float lambert = max(dot(n, sunDirection), 0.0);
             // Faces turned up catch more sky than faces turned down.
@@ -142,12 +155,14 @@ public sealed class LitShader : IDisposable
         public float LastUnlit = -1f;
         public Vector2 LastUvOffset = new(float.NaN);
 
-        public Variant(bool shadows, bool instanced)
+        public Variant(bool shadows, bool instanced, bool textured)
         {
-            // The form without shadows leaves the map's taps out of the program: a software rasteriser runs
-            // every branch's code for each block of pixels, taken or not.
-            string fragment = FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS " + (shadows ? "1" : "0"));
-            Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
+            // The form without shadows leaves the map's taps out of the program, and the untextured form the texture
+            // read: a software rasteriser runs every branch's code for each block of pixels, taken or not.
+            string defines = "#version 330\n#define SHADOWS " + (shadows ? "1" : "0") + "\n#define TEXTURED " + (textured ? "1" : "0");
+            string fragment = FragmentSource.Replace("#version 330", defines);
+            string vertex = (instanced ? InstancedVertexSource : VertexSource).Replace("#version 330", defines);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile.");
             SunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
             SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
@@ -166,9 +181,11 @@ public sealed class LitShader : IDisposable
     }
 
     private readonly List<Variant> _variants = new();
-    private readonly Variant _plain, _plainInstanced;
-    private readonly Variant _shadowed, _shadowedInstanced;
-    private Variant _current, _currentInstanced;
+    // By shadows, instanced and textured: index 4 s + 2 i + t.
+    private readonly Variant[] _forms = new Variant[8];
+    private bool _shadowed;
+    private float _unlit;
+    private Vector2 _uvOffset;
     /// <summary>Texture unit of the shadow map, above those the materials use.</summary>
     private const int ShadowSlot = 13;
 
@@ -176,26 +193,24 @@ public sealed class LitShader : IDisposable
     {
         try
         {
-            _plain = Add(shadows: false, instanced: false);
-            _plainInstanced = Add(shadows: false, instanced: true);
-            _shadowed = Add(shadows: true, instanced: false);
-            _shadowedInstanced = Add(shadows: true, instanced: true);
+            for (int i = 0; i < _forms.Length; i++)
+            {
+                var v = new Variant(shadows: (i & 4) != 0, instanced: (i & 2) != 0, textured: (i & 1) != 0);
+                _variants.Add(v);
+                _forms[i] = v;
+            }
         }
         catch
         {
             Dispose();
             throw;
         }
-        _current = _plain;
-        _currentInstanced = _plainInstanced;
     }
 
-    private Variant Add(bool shadows, bool instanced)
-    {
-        var v = new Variant(shadows, instanced);
-        _variants.Add(v);
-        return v;
-    }
+    private Variant Form(bool instanced, bool textured) => _forms[(_shadowed ? 4 : 0) + (instanced ? 2 : 0) + (textured ? 1 : 0)];
+
+    /// <summary>This frame's four forms: plain and instanced, untextured and textured.</summary>
+    private ReadOnlySpan<Variant> FrameForms => _forms.AsSpan(_shadowed ? 4 : 0, 4);
 
     /// <summary>
     /// Picks the form of the shader for this frame's world draws: with the sun's shadow map bound, or (null)
@@ -205,13 +220,11 @@ public sealed class LitShader : IDisposable
     {
         if (map is null || map.DepthTexture == 0 || strength <= 0f)
         {
-            _current = _plain;
-            _currentInstanced = _plainInstanced;
+            _shadowed = false;
             return;
         }
-        _current = _shadowed;
-        _currentInstanced = _shadowedInstanced;
-        foreach (var v in (ReadOnlySpan<Variant>)[_shadowed, _shadowedInstanced])
+        _shadowed = true;
+        foreach (var v in FrameForms)
         {
             Raylib.SetShaderValue(v.Shader, v.ShadowStrength, strength, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(v.Shader, v.ShadowTexel, 1f / map.Resolution, ShaderUniformDataType.Float);
@@ -223,22 +236,27 @@ public sealed class LitShader : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>The form of the shader picked for this frame.</summary>
-    public Shader Shader => _current.Shader;
-
-    /// <summary>This frame's form for drawing many copies of a mesh at once.</summary>
-    public Shader InstancedShader => _currentInstanced.Shader;
+    /// <summary>The form of the shader picked for this frame, for textured draws: the world material's.</summary>
+    public Shader Shader => Form(instanced: false, textured: true).Shader;
 
     /// <summary>Whether this frame's form samples a shadow map.</summary>
-    public bool Shadowed => _current == _shadowed;
+    public bool Shadowed => _shadowed;
+
+    /// <summary>Whether <paramref name="shader"/> is this frame's world shader for plain textured draws.</summary>
+    public bool IsFrameShader(Shader shader) => shader.Id == Form(instanced: false, textured: true).Shader.Id;
 
     /// <summary>Values that hold for the whole frame; positions and directions already in Raylib's frame.</summary>
     public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
     {
-        foreach (var v in (ReadOnlySpan<Variant>)[_current, _currentInstanced]) SetFrame(v, towardSun, sunColor, ambient, fogColor, fogRange, viewPosition);
-        SetUnlit(false, force: true);
-        SetTextureOffset(Vector2.Zero, force: true);
-        SetInstanced(false, Vector2.Zero, force: true);
+        foreach (var v in FrameForms)
+        {
+            SetFrame(v, towardSun, sunColor, ambient, fogColor, fogRange, viewPosition);
+            // Set again at the form's next draw, whatever it held.
+            v.LastUnlit = -1f;
+            v.LastUvOffset = new Vector2(float.NaN);
+        }
+        _unlit = 0f;
+        _uvOffset = Vector2.Zero;
     }
 
     private static void SetFrame(Variant v, Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
@@ -251,50 +269,43 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(v.Shader, v.ViewPosition, viewPosition, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The camera's matrix for the instanced form (Raylib's form, as the mvp of a model at the origin).</summary>
+    /// <summary>The camera's matrix for the instanced forms (Raylib's form, as the mvp of a model at the origin).</summary>
     public void SetViewProjection(Matrix4x4 viewProjection)
     {
-        var v = _currentInstanced;
-        Rlgl.EnableShader(v.Shader.Id);
-        Rlgl.SetUniformMatrix(v.ViewProjection, viewProjection);
+        foreach (bool textured in (ReadOnlySpan<bool>)[false, true])
+        {
+            var v = Form(instanced: true, textured);
+            Rlgl.EnableShader(v.Shader.Id);
+            Rlgl.SetUniformMatrix(v.ViewProjection, viewProjection);
+        }
     }
 
-    /// <summary>Lighting and texture offset of the next instanced draw; the program is left bound.</summary>
-    public unsafe void SetInstanced(bool unlit, Vector2 offset, bool force = false)
+    /// <summary>Lighting and texture offset of the plain draws that follow (set on a form when it is next used).</summary>
+    public void SetUnlit(bool unlit) => _unlit = unlit ? 1f : 0f;
+
+    public void SetTextureOffset(Vector2 offset) => _uvOffset = offset;
+
+    /// <summary>Binds this frame's form for a plain draw, with the lighting and texture offset last set.</summary>
+    public Shader Use(bool textured) => Use(Form(instanced: false, textured), textured, _unlit, _uvOffset);
+
+    /// <summary>Binds this frame's form for an instanced draw with this lighting and texture offset.</summary>
+    public Shader UseInstanced(bool unlit, Vector2 offset, bool textured) => Use(Form(instanced: true, textured), textured, unlit ? 1f : 0f, offset);
+
+    private static unsafe Shader Use(Variant v, bool textured, float unlit, Vector2 offset)
     {
-        var v = _currentInstanced;
+        // Draws keep the program bound from one to the next; values change without unbinding it.
         Rlgl.EnableShader(v.Shader.Id);
-        float value = unlit ? 1f : 0f;
-        if (force || value != v.LastUnlit)
+        if (unlit != v.LastUnlit)
         {
-            v.LastUnlit = value;
-            Rlgl.SetUniform(v.Unlit, &value, (int)ShaderUniformDataType.Float, 1);
+            v.LastUnlit = unlit;
+            Rlgl.SetUniform(v.Unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
         }
-        if (force || offset != v.LastUvOffset)
+        if (textured && offset != v.LastUvOffset)
         {
             v.LastUvOffset = offset;
             Rlgl.SetUniform(v.UvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
         }
-    }
-
-    // These two change between draws, while the draws keep the program bound: set without unbinding it.
-    public unsafe void SetTextureOffset(Vector2 offset, bool force = false)
-    {
-        var v = _current;
-        if (!force && offset == v.LastUvOffset) return;
-        v.LastUvOffset = offset;
-        Rlgl.EnableShader(v.Shader.Id);
-        Rlgl.SetUniform(v.UvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
-    }
-
-    public unsafe void SetUnlit(bool unlit, bool force = false)
-    {
-        var v = _current;
-        float value = unlit ? 1f : 0f;
-        if (!force && value == v.LastUnlit) return;
-        v.LastUnlit = value;
-        Rlgl.EnableShader(v.Shader.Id);
-        Rlgl.SetUniform(v.Unlit, &value, (int)ShaderUniformDataType.Float, 1);
+        return v.Shader;
     }
 
     public void Dispose()

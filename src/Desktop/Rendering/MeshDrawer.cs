@@ -19,6 +19,8 @@ public sealed unsafe class MeshDrawer
     private Matrix4x4 _viewProjection;
     private bool _begun;
     private LitShader? _batching;
+    private LitShader? _world;
+    private uint _white;
     private readonly DrawBatch _batch = new();
 
     /// <summary>Lighting and texture offset the next gathered draws have (the renderer's).</summary>
@@ -39,6 +41,8 @@ public sealed unsafe class MeshDrawer
         _viewProjection = ModelViewProjection(_view, _projection, Matrix4x4.Identity);
         _begun = true;
         _batching = batchWith;
+        _world = batchWith;
+        _white = Rlgl.GetTextureIdDefault();
         _batch.Clear();
     }
 
@@ -67,6 +71,8 @@ public sealed unsafe class MeshDrawer
         if (!_begun || mesh.VaoId == 0)
         {
             Calls++;
+            // The world shader's lighting and texture offset are set on a form as it is used.
+            if (_world is not null && _world.IsFrameShader(material.Shader)) _world.Use(textured: true);
             Raylib.DrawMesh(mesh, material, model);
             return;
         }
@@ -84,15 +90,19 @@ public sealed unsafe class MeshDrawer
     private void Send(RlMesh mesh, Shader shader, Vector4 colour, uint texture, Matrix4x4 model)
     {
         Calls++;
+        // The world shader's untextured form for the plain white texture: the same colour without the texture read.
+        bool world = _world is not null && _world.IsFrameShader(shader);
+        bool textured = !world || texture != _white;
+        if (world) shader = _world!.Use(textured);
+        else Rlgl.EnableShader(shader.Id);
         int* locs = shader.Locs;
-        Rlgl.EnableShader(shader.Id);
         int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (loc != -1) Rlgl.SetUniform(loc, &colour, (int)ShaderUniformDataType.Vec4, 1);
         if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, _view);
         if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, _projection);
         if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, model);
         if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, NormalMatrix(model));
-        BindTexture(locs, texture);
+        if (textured) BindTexture(locs, texture);
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], _viewProjection * model);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
@@ -149,13 +159,13 @@ public sealed unsafe class MeshDrawer
                 shader.SetViewProjection(_viewProjection);
             }
             Calls++;
-            var program = shader.InstancedShader;
-            shader.SetInstanced(group.Key.Unlit, group.Key.TextureOffset);
+            bool textured = group.Key.Texture != _white;
+            var program = shader.UseInstanced(group.Key.Unlit, group.Key.TextureOffset, textured);
             int* locs = program.Locs;
             int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
             var white = Vector4.One;
             if (loc != -1) Rlgl.SetUniform(loc, &white, (int)ShaderUniformDataType.Vec4, 1);
-            BindTexture(locs, group.Key.Texture);
+            if (textured) BindTexture(locs, group.Key.Texture);
             Rlgl.EnableVertexArray(group.Mesh.VaoId);
             Rlgl.EnableVertexBuffer(buffer);
             int offset = group.Start * stride;
@@ -183,6 +193,7 @@ public sealed unsafe class MeshDrawer
         if (!_begun) return;
         Flush();
         _batching = null;
+        _world = null;
         _begun = false;
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);

@@ -15,10 +15,31 @@ namespace Desktop.Rendering;
 public sealed class ShapeMeshes : IDisposable
 {
     /// <summary>Facets around a curved shape at each level of detail (0 the finest), and rings over a sphere and a dome.</summary>
-    private static readonly int[] Slices = { 24, 12, 8 };
-    private static readonly int[] SphereRings = { 16, 8, 6 };
-    private static readonly int[] DomeRings = { 8, 4, 2 };
-    public const int Details = 3;
+    private static readonly int[] Slices = { 24, 12, 8, 6, 4 };
+    private static readonly int[] SphereRings = { 16, 8, 6, 4, 3 };
+    private static readonly int[] DomeRings = { 8, 4, 2, 2, 1 };
+    public const int Details = 5;
+
+    /// <summary>
+    /// Level <c>d</c> + 1 is used once a shape's round (a sphere's radius, the radius about a capsule's, cylinder's or
+    /// cone's axis) is less than <c>BelowPixels[d]</c> pixels across the screen: its outline then moves by about a
+    /// third of a pixel at most. A crowd far down the road is hundreds of limbs a pixel or two wide.
+    /// </summary>
+    private static readonly float[] BelowPixels = { 10f, 4f, 2.5f, 1.1f };
+
+    /// <summary>The level of detail for a curved shape whose round covers <paramref name="pixels"/> pixels.</summary>
+    public static int DetailFor(float pixels)
+    {
+        int detail = 0;
+        while (detail < BelowPixels.Length && pixels < BelowPixels[detail]) detail++;
+        return detail;
+    }
+
+    /// <summary>The facets of a level: slices around, rings over a sphere, rings over a dome.</summary>
+    public static (int Slices, int SphereRings, int DomeRings) FacetsOf(int detail) => (Slices[detail], SphereRings[detail], DomeRings[detail]);
+
+    /// <summary>The largest round, in pixels, a level is used for; unbounded for the finest.</summary>
+    public static float LargestRoundOf(int detail) => detail == 0 ? float.PositiveInfinity : BelowPixels[detail - 1];
 
     public ShapeMeshes()
     {
@@ -57,7 +78,8 @@ public sealed class ShapeMeshes : IDisposable
     public readonly RlMesh[] Dome;
 
     /// <summary>Whole capsules made so far, by the share of the height each end takes and the level of detail.</summary>
-    private readonly Dictionary<(float CapShare, int Detail), RlMesh> _capsules = new();
+    private readonly Dictionary<(float CapShare, int Detail), RlMesh> _capsules = new(MaxCapsules);
+    private readonly CapsuleParts.CapsuleBuffer?[] _capsuleBuffers = new CapsuleParts.CapsuleBuffer?[Details];
     /// <summary>Capsules of more proportions than this are drawn in three pieces: a level's figures use a few dozen.</summary>
     private const int MaxCapsules = 384;
 
@@ -67,7 +89,8 @@ public sealed class ShapeMeshes : IDisposable
     {
         if (_capsules.TryGetValue((capShare, detail), out mesh)) return true;
         if (_capsules.Count >= MaxCapsules) return false;
-        mesh = GpuMesh.Upload(CapsuleParts.Capsule(Slices[detail], DomeRings[detail], capShare));
+        var buffer = _capsuleBuffers[detail] ??= new CapsuleParts.CapsuleBuffer(Slices[detail], DomeRings[detail]);
+        mesh = GpuMesh.Upload(buffer.Write(capShare));
         _capsules.Add((capShare, detail), mesh);
         return true;
     }

@@ -20,7 +20,7 @@ public sealed class WorldPass : IDrawPass
     private static readonly EngineColor DefaultAmbient = EngineColor.FromHex("#7F93B0");
 
     private readonly RenderResources _resources;
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new(256);
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
 
     // Particles and trails share the world's camera and depth, so they are drawn inside this pass.
@@ -173,7 +173,7 @@ public sealed class WorldPass : IDrawPass
             float round = 0.5f * (r.Shape == PrimitiveShape.Sphere ? MathF.Max(size.X, MathF.Max(size.Y, size.Z)) : MathF.Min(size.X, size.Z));
             var (centre, _) = r.WorldBounds;
             float pixels = round * Vec.LongestAxis(world) * _pixelsPerMetre / MathF.Max(Vector3.Distance(centre, _eye), 0.01f);
-            _detail = pixels >= FewFacetsBelowPixels ? 0 : pixels >= FewestFacetsBelowPixels ? 1 : 2;
+            _detail = ShapeMeshes.DetailFor(pixels);
         }
         DrawShape(r, material, world);
         _detail = 0;
@@ -215,7 +215,7 @@ public sealed class WorldPass : IDrawPass
     }
 
     /// <summary>A mesh's pieces; in the world pass those out of view are left out.</summary>
-    private void DrawParts(MeshCache.Part[] parts, Material material, Matrix4x4 engineMatrix)
+    private void DrawParts(ReadOnlySpan<MeshCache.Part> parts, Material material, Matrix4x4 engineMatrix)
     {
         if (MathF.Abs(engineMatrix.GetDeterminant()) < 1e-12f) return;
         var model = WorldToRaylib.ModelMatrix(engineMatrix);
@@ -251,11 +251,6 @@ public sealed class WorldPass : IDrawPass
     }
 
     private const float MovingMargin = 1f;
-    /// <summary>Shapes whose round (a sphere's radius, the radius about a capsule's, cylinder's or cone's axis) is
-    /// less than this many pixels are drawn with half the facets, and below the second with a third: their outline
-    /// then moves by a third of a pixel at most.</summary>
-    private const float FewFacetsBelowPixels = 10f;
-    private const float FewestFacetsBelowPixels = 4f;
     private int _detail;
     private float _pixelsPerMetre;
     private Vector3 _eye;

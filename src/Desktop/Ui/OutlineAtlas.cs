@@ -26,7 +26,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 
     private readonly record struct Cell(int Page, Rectangle Rect);
 
-    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Cell> _cells = new();
+    // Room for what a few full pages hold, so cells made during play (a new number, a new width) add no storage.
+    private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Cell> _cells = new(2048);
     private readonly List<Texture2D> _pages = new();
     private readonly List<bool> _dirty = new();
     private long _workFrame = -1, _work;
@@ -98,7 +99,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         if (_workFrame != frame) { _workFrame = frame; _work = 0; }
         _work += (long)w * h * steps;
 
-        if (_scratch.Length < w * h * 3) _scratch = new byte[w * h * 3];
+        if (_scratch.Length < w * h * 3) _scratch = new byte[Math.Max(w * h, GlyphDilation.KeptPixels) * 3];
         var alpha = _scratch.AsSpan(0, w * h);
         GlyphDilation.DilateGlyph(glyphs, glyph, font.GlyphPadding, halfPixels / 2f, steps, (float)opacity / OpacitySteps, margin, alpha);
         var pixels = alpha;
@@ -166,12 +167,19 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     {
         if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, out var texture))
         {
-            var blank = new byte[Size * PageHeight * 2];
-            for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-            fixed (byte* data = blank)
+            // Outside the managed heap (zeroed by the allocator): a page made during play then leaves no garbage of its size.
+            int length = Size * PageHeight * 2;
+            var data = (byte*)Raylib.MemAlloc((uint)length);
+            try
             {
+                var blank = new Span<byte>(data, length);
+                for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
                 var image = new Image { Data = data, Width = Size, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 texture = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                Raylib.MemFree(data);
             }
         }
         Raylib.GenTextureMipmaps(ref texture);
@@ -206,6 +214,9 @@ public static class GlyphDilation
 {
     [ThreadStatic] private static float[]? t_clear;
 
+    /// <summary>Pixels the kept buffers hold at least once made: a large glyph with a wide outline fits, so they grow once.</summary>
+    public const int KeptPixels = 256 * 256;
+
     /// <summary>
     /// A glyph grown by <paramref name="radius"/>, from its crop: its rectangle plus <paramref name="padding"/> is the
     /// area its copies showed, and <paramref name="output"/> is the rectangle grown by <paramref name="margin"/> on each side.
@@ -230,7 +241,7 @@ public static class GlyphDilation
         int originX, int originY, int width, int height, Span<byte> output)
     {
         // Clear coverage, multiplied down by each copy: 1 - product of (1 - a) is the copies blended over each other.
-        if (t_clear is null || t_clear.Length < width * height) t_clear = new float[width * height];
+        if (t_clear is null || t_clear.Length < width * height) t_clear = new float[Math.Max(width * height, KeptPixels)];
         var clear = t_clear.AsSpan(0, width * height);
         clear.Fill(1f);
         int ax0 = Math.Max(area.X, 0), ay0 = Math.Max(area.Y, 0);

@@ -37,14 +37,16 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     /// <summary>Finds the texture behind a texture object (a camera's render target).</summary>
     public Func<IUiTexture, Texture2D?>? ResolveTexture { get; set; }
 
-    // Built again every frame into the same list, so its commands are reused.
+    // Built again every frame into the same list, so its commands are reused; a race screen at its busiest (the HUD,
+    // popups, the finish) fits the room made up front.
     private UiDrawList? _list;
+    private const int RoomForCommands = 96;
 
     public void Draw(Desktop.Rendering.FrameContext frame) => Draw(frame.Runtime, frame.Width, frame.Height);
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
-        _list ??= new UiDrawList(screenWidth, screenHeight);
+        _list ??= new UiDrawList(screenWidth, screenHeight, RoomForCommands);
         Draw(UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight, _list));
     }
 

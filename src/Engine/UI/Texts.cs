@@ -86,9 +86,11 @@ public sealed class Text : Graphic, ILayoutSource
     }
 
     // The last layout, kept while nothing it depends on changed: drawn text is laid out again only when it changes.
+    // The lists have a label's few lines of room from the start, so a popup shown for the first time mid-race adds none.
     private LayoutKey _laidOutFor;
-    private List<TextLine>? _laidOut;
-    private readonly List<TextLayout.Line> _breaks = new();
+    private bool _hasLayout;
+    private readonly List<TextLine> _laidOut = new(2);
+    private readonly List<TextLayout.Line> _breaks = new(2);
     private float _laidOutSize;
 
     private readonly record struct LayoutKey(string Text, float FontSize, Rect Rect, bool Wrap, bool Shrink, float MinFontSize,
@@ -98,10 +100,11 @@ public sealed class Text : Graphic, ILayoutSource
     internal float LaidOut(out List<TextLine> lines)
     {
         var key = new LayoutKey(Value ?? "", FontSize, Rect.Rect, Wrap, ShrinkToFit, MinFontSize, Alignment, LineSpacing, TextLayout.Measurer);
-        if (_laidOut is null || key != _laidOutFor)
+        if (!_hasLayout || key != _laidOutFor)
         {
-            _laidOutSize = Layout(_laidOut ??= new List<TextLine>());
+            _laidOutSize = Layout(_laidOut);
             _laidOutFor = key;
+            _hasLayout = true;
         }
         lines = _laidOut;
         return _laidOutSize;

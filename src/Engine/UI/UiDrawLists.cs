@@ -12,20 +12,40 @@ public sealed class UiDrawList
         ScreenHeight = screenHeight;
     }
 
+    /// <summary>A list with room made up front for <paramref name="room"/> commands, each with its vertices or text:
+    /// a host that keeps one list then adds nothing when a busier screen (popups over the HUD) first shows.</summary>
+    public UiDrawList(int screenWidth, int screenHeight, int room) : this(screenWidth, screenHeight)
+    {
+        Commands.Capacity = room;
+        _made.Capacity = room;
+        for (int i = 0; i < room; i++)
+        {
+            _made.Add(new UiDrawCommand(null!, null));
+            _vertexLists.Add(new List<UiVertex>(RoomForVertices));
+            _runs.Add(new TextRun());
+        }
+    }
+
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public List<UiDrawCommand> Commands { get; } = new();
 
-    // Every command this list has made; a list built again reuses them, so a frame allocates none.
+    // Every command, vertex list and text run this list has made; a list built again reuses them in order, so a frame
+    // allocates none. Vertices and texts are kept apart: a text shown among images does not move every image's list on.
     private readonly List<UiDrawCommand> _made = new();
-    private int _rented;
+    private readonly List<List<UiVertex>> _vertexLists = new();
+    private readonly List<TextRun> _runs = new();
+    private int _rented, _vertexListsRented, _runsRented;
+
+    /// <summary>Vertices a new list has room for: a sliced image's.</summary>
+    private const int RoomForVertices = 64;
 
     internal void Reset(int screenWidth, int screenHeight)
     {
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         Commands.Clear();
-        _rented = 0;
+        _rented = _vertexListsRented = _runsRented = 0;
     }
 
     /// <summary>A cleared command for the graphic, made or reused; <see cref="Return"/> gives back the last one.</summary>
@@ -36,7 +56,33 @@ public sealed class UiDrawList
         return _made[_rented++];
     }
 
-    internal void Return() => _rented--;
+    /// <summary>Gives back the last command rented, with the vertices or text it took.</summary>
+    internal void Return()
+    {
+        var command = _made[--_rented];
+        if (command.Vertices is not null) _vertexListsRented--;
+        if (command.Text is not null) _runsRented--;
+        command.Vertices = null;
+        command.Text = null;
+    }
+
+    /// <summary>The next kept vertex list, emptied, as the command's vertices.</summary>
+    internal List<UiVertex> RentVertices(UiDrawCommand command, int capacity)
+    {
+        if (_vertexListsRented == _vertexLists.Count) _vertexLists.Add(new List<UiVertex>(Math.Max(capacity, RoomForVertices)));
+        var vertices = _vertexLists[_vertexListsRented++];
+        vertices.Clear();
+        return command.Vertices = vertices;
+    }
+
+    /// <summary>The next kept text run, cleared, as the command's text.</summary>
+    internal TextRun RentText(UiDrawCommand command)
+    {
+        if (_runsRented == _runs.Count) _runs.Add(new TextRun());
+        var run = _runs[_runsRented++];
+        run.Reset();
+        return command.Text = run;
+    }
 }
 
 /// <summary>
@@ -59,9 +105,6 @@ public sealed class UiDrawCommand
     public List<UiVertex>? Vertices { get; set; }
     public TextRun? Text { get; set; }
 
-    private List<UiVertex>? _spareVertices;
-    private TextRun? _spareText;
-
     internal void Reset(Graphic source, Rect? clip)
     {
         Source = source;
@@ -72,22 +115,6 @@ public sealed class UiDrawCommand
         Vertices = null;
         Text = null;
     }
-
-    /// <summary>This command's own vertex list, emptied, set as its vertices.</summary>
-    internal List<UiVertex> RentVertices(int capacity)
-    {
-        var vertices = _spareVertices ??= new List<UiVertex>(capacity);
-        vertices.Clear();
-        return Vertices = vertices;
-    }
-
-    /// <summary>This command's own text run, cleared, set as its text.</summary>
-    internal TextRun RentText()
-    {
-        var run = _spareText ??= new TextRun();
-        run.Reset();
-        return Text = run;
-    }
 }
 
 /// <summary>A line of a text run: its top-left corner on screen and its width in pixels.</summary>
@@ -96,7 +123,7 @@ public readonly record struct TextRunLine(string Text, Vector2 TopLeft, float Wi
 /// <summary>Laid-out text in pixels, with final colours (alpha included) for the four corners of each line box.</summary>
 public sealed class TextRun
 {
-    public List<TextRunLine> Lines { get; } = new();
+    public List<TextRunLine> Lines { get; } = new(4);
     public float FontSize { get; set; }
     public float LineHeight { get; set; }
     /// <summary>Pixels per canvas unit for this text.</summary>

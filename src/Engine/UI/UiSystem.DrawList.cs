@@ -31,7 +31,7 @@ public sealed partial class UiSystem
             {
                 if (string.IsNullOrEmpty(text.Value)) continue;
                 var textCommand = list.Rent(g, v.Clip);
-                if (BuildText(textCommand.RentText(), text, v, m, tint, alpha)) list.Commands.Add(textCommand);
+                if (BuildText(list.RentText(textCommand), text, v, m, tint, alpha)) list.Commands.Add(textCommand);
                 else list.Return();
                 continue;
             }
@@ -39,7 +39,7 @@ public sealed partial class UiSystem
             g.PopulateMesh(_mesh);
             if (_mesh.Vertices.Count == 0) continue;
             var command = list.Rent(g, v.Clip);
-            var vertices = command.RentVertices(_mesh.Vertices.Count);
+            var vertices = list.RentVertices(command, _mesh.Vertices.Count);
             bool visible = true;
             foreach (var vert in _mesh.Vertices)
             {

@@ -16,7 +16,7 @@ public sealed partial class UiSystem : IFrameSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _canvasWalk = new();
     private readonly Dictionary<int, PointerEvent> _pointers = new();
-    private readonly List<Visual> _visuals = new();
+    private readonly List<Visual> _visuals = new(256);
     private readonly List<int> _finished = new();
     private readonly UiMesh _mesh = new();
     private long _nextOrder;

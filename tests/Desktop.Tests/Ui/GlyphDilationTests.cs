@@ -90,6 +90,22 @@ public class GlyphDilationTests
                 if (Math.Abs(x - 16) > 3 || Math.Abs(y - 16) > 3) Assert.Equal(0, output[y * Size + x]);
     }
 
+    [Fact]
+    public void Cells_of_growing_sizes_up_to_a_large_outlined_glyph_dilate_without_garbage_once_one_was_made()
+    {
+        var atlas = Atlas(out var area);
+        var output = new byte[GlyphDilation.KeptPixels];
+        GlyphDilation.Dilate(atlas, Size, Size, area, 1f, 8, 1f, 0, 0, 8, 8, output);
+        int[] sides = { 16, 40, 120, 256 };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (int side in sides)
+            GlyphDilation.Dilate(atlas, Size, Size, area, 3.5f, 16, 1f, -side / 2, -side / 2, side, side, output);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     private static bool Covered(byte[] atlas, GlyphDilation.Area area, int x, int y) =>
         x >= area.X && y >= area.Y && x < area.X + area.Width && y < area.Y + area.Height && atlas[y * Size + x] > 0;
 }

@@ -43,6 +43,41 @@ public class DrawListReuseTests
     }
 
     [Fact]
+    public void Popups_first_shown_over_a_warm_screen_take_the_room_made_up_front_and_draw_as_a_fresh_list_would()
+    {
+        var (kit, _, _) = Scene();
+        var canvas = kit.Canvas("popups", sortOrder: 1).Transform;
+        // Images and texts between the first screen's: every later command then serves another graphic than before.
+        var popups = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var panel = UiTestKit.Box("panel " + i, canvas, new Vector2(200 + 100 * i, 1400), new Vector2(90, 60));
+            panel.Sprite = Sprites.Rounded;
+            panel.Kind = ImageKind.Sliced;
+            var word = UiTestKit.Rect("word " + i, panel.Rect, Vector2.Zero, Vector2.Zero, new Vector2(90, 60)).SceneObject.AddComponent<Text>();
+            word.Value = i % 2 == 0 ? "NICE!" : "JUMP";
+            word.Wrap = false;
+            word.ShrinkToFit = true;
+            word.Outline = true;
+            panel.SceneObject.SetActive(false);
+            popups.Add(panel.SceneObject);
+        }
+        // Warm with one popup up: the UI's own kept lists reach a sliced image's size.
+        popups[0].SetActive(true);
+        var list = new UiDrawList(1, 1, room: 32);
+        for (int i = 0; i < 3; i++) kit.Ui.BuildDrawList(1080, 1920, list);
+
+        foreach (var popup in popups) popup.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Ui.BuildDrawList(1080, 1920, list);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(14, list.Commands.Count);
+        Assert.Equal(Describe(kit.Ui.BuildDrawList(1080, 1920)), Describe(list));
+    }
+
+    [Fact]
     public void Text_is_laid_out_again_when_its_value_or_rectangle_changes()
     {
         var (_, _, label) = Scene();
