@@ -45,6 +45,15 @@ public class Transform : EngineObject
     /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
     internal static int ChangeStamp;
 
+    /// <summary>Bumped whenever a child list, an active flag or a component list of a UI rectangle changes, so the
+    /// UI's layout can keep what it found in a walk until the shape of its trees changes.</summary>
+    internal static int StructureStamp;
+
+    internal static void ShapeChanged(Transform? a, Transform? b = null)
+    {
+        if (a is UI.RectTransform || b is UI.RectTransform) StructureStamp++;
+    }
+
     /// <summary>The pose track of the motor or body that moves this transform, for drawing between steps.</summary>
     internal PoseTrack? DrawnTrack;
 
@@ -147,6 +156,7 @@ public class Transform : EngineObject
         int before = Version;
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        ShapeChanged(this, _parent);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -170,6 +180,7 @@ public class Transform : EngineObject
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        ShapeChanged(this);
         _parent.Touch();
     }
 
@@ -214,6 +225,7 @@ public class Transform : EngineObject
         int before = Version;
         _parent = parent;
         parent._children.Add(this);
+        ShapeChanged(this, parent);
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -222,6 +234,7 @@ public class Transform : EngineObject
     internal void DetachFromParentSilently()
     {
         int before = Version;
+        ShapeChanged(this, _parent);
         _parent?._children.Remove(this);
         _parent = null;
         _ownVersion = before + 1;
