@@ -132,10 +132,13 @@ public class Transform : EngineObject
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
 
+    /// <summary>Both at once: the same local values as setting the position and then the rotation, in one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The parent's pose does not depend on this one, so both locals can be worked out before the change.
+        _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        Touch();
     }
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
