@@ -121,8 +121,11 @@ public partial class Animator
     private bool Passes(StateTransition t, StateRun s)
     {
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        if (conditions.Count == 0) return true;
+        var slots = t.Slots.Length == conditions.Count ? t.Slots : t.Slots = new ParameterSlot[conditions.Count];
+        for (int k = 0; k < conditions.Count; k++)
+            if (!Holds(conditions[k], ref slots[k])) return false;
         return true;
     }
 
@@ -134,9 +137,10 @@ public partial class Animator
         return s.Previous < exitTime;
     }
 
-    private bool Holds(TransitionCondition c)
+    private bool Holds(TransitionCondition c, ref ParameterSlot slot)
     {
-        if (!_parameterByHash.TryGetValue(c.ParameterHash, out var i))
+        int i = ConditionParameter(c.ParameterHash, ref slot);
+        if (i < 0)
         {
             WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
             return false;

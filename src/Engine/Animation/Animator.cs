@@ -139,6 +139,7 @@ public partial class Animator : Component, IParameterSource
         _pose = new PoseAccumulator(clip => _clipBindings.TryGetValue(clip, out var m) ? m : BindLate(clip, index));
         // Sized now: an animator first stepped in the middle of a race (switched on as it comes near) makes nothing then.
         _pose.Size(_bones.Length);
+        foreach (var clip in _clipBindings.Keys) _pose.Bind(clip);
         _layers = new Layer[controller.Layers.Count];
         for (int i = 0; i < _layers.Length; i++)
         {
@@ -206,8 +207,27 @@ public partial class Animator : Component, IParameterSource
 
     public float GetFloat(string name) => Get(StringToHash(name), name);
     public float GetFloat(int hash) => Get(hash, null);
-    /// <summary>As <see cref="GetFloat(string)"/>, with the name's hash already made.</summary>
-    internal float GetFloatNamed(int hash, string name) => Get(hash, name);
+    /// <summary>As <see cref="GetFloat(string)"/>, with the name's hash already made and the caller keeping where
+    /// the parameter was found last time.</summary>
+    internal float GetFloatNamed(int hash, string name, ref ParameterSlot slot)
+    {
+        int i;
+        if (EnsureBound() && (i = slot.Find(_bound!, _values.Length, hash)) >= 0) return _values[i];
+        i = ParameterIndex(hash, name, null);
+        if (i < 0) return 0f;
+        slot.Remember(_bound!, _values.Length, hash, i);
+        return _values[i];
+    }
+
+    /// <summary>The index of a condition's parameter, or -1 (warned once) when the controller has none of that name.</summary>
+    private int ConditionParameter(int hash, ref ParameterSlot slot)
+    {
+        int i = slot.Find(_bound!, _values.Length, hash);
+        if (i >= 0) return i;
+        if (!_parameterByHash.TryGetValue(hash, out i)) return -1;
+        slot.Remember(_bound!, _values.Length, hash, i);
+        return i;
+    }
     public int GetInt(string name) => (int)MathF.Round(Get(StringToHash(name), name));
     public int GetInt(int hash) => (int)MathF.Round(Get(hash, null));
     public bool GetBool(string name) => Get(StringToHash(name), name) != 0f;
@@ -323,7 +343,7 @@ public partial class Animator : Component, IParameterSource
         for (int b = 0; b < _bones.Length; b++)
         {
             var bone = _bones[b];
-            if (bone == null) continue;
+            if (bone is null || bone.IsDestroyed) continue;
             var rotation = _restRotation[b];
             var position = _restPosition[b];
             for (int i = 0; i < _layers.Length; i++)
@@ -523,5 +543,29 @@ public partial class Animator : Component, IParameterSource
         public readonly bool[] FrozenRotationSet;
         public readonly bool[] FrozenPositionSet;
         public readonly Dictionary<AnimatorState, StateHook[]> Hooks = new();
+    }
+}
+
+/// <summary>
+/// Where a parameter was found in an animator's values: the same for every animator bound to the same controller
+/// with the same number of parameters (their name tables are built alike), so a blend tree or transition shared by
+/// many animators keeps one, and a lookup by hash becomes a check.
+/// </summary>
+internal struct ParameterSlot
+{
+    private AnimationController? _controller;
+    private int _count;
+    private int _hash;
+    private int _index;
+
+    public readonly int Find(AnimationController controller, int count, int hash) =>
+        ReferenceEquals(controller, _controller) && count == _count && hash == _hash ? _index : -1;
+
+    public void Remember(AnimationController controller, int count, int hash, int index)
+    {
+        _controller = controller;
+        _count = count;
+        _hash = hash;
+        _index = index;
     }
 }
