@@ -17,8 +17,10 @@ public class Transform : EngineObject
     // stops where they are already cleared: a kept value below implies kept values on the way up).
     private Matrix4x4 _localToWorld, _worldToLocal;
     private Quaternion _rotation;
-    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
+    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation, _hasVersion;
     private int _ownVersion;
+    // The chain's sum, kept like the world values (dropped with them), so a reader that polls every frame pays a field read.
+    private int _version;
     // What must hear of a move of this transform (colliders). A watcher that has caught up arms its transform
     // and the chain above; a change disarms the subtree as it tells the watchers there, so a second change
     // stops where nothing was armed again (a rig posed parent first costs one walk, not one per bone).
@@ -36,9 +38,12 @@ public class Transform : EngineObject
     {
         get
         {
-            int v = _ownVersion;
-            for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
-            return v;
+            if (!_hasVersion)
+            {
+                _version = _parent is null ? _ownVersion : unchecked(_ownVersion + _parent.Version);
+                _hasVersion = true;
+            }
+            return _version;
         }
     }
 
@@ -171,6 +176,7 @@ public class Transform : EngineObject
         Touch();
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
+        _hasVersion = false;
         SceneObject.OnParentChanged(wasRoot, wasActive);
         ParentChanged?.Invoke();
     }
@@ -229,6 +235,7 @@ public class Transform : EngineObject
         _parent = parent;
         parent._children.Add(this);
         ShapeChanged(this, parent);
+        _hasVersion = false;
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -248,7 +255,7 @@ public class Transform : EngineObject
     {
         _ownVersion++;
         ChangeStamp++;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
@@ -257,8 +264,8 @@ public class Transform : EngineObject
     /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
     private void Forget()
     {
-        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_watchArmed) return;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_hasVersion && !_watchArmed) return;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
@@ -267,7 +274,7 @@ public class Transform : EngineObject
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
     private void ForgetWorld()
     {
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
