@@ -57,21 +57,28 @@ public partial class Animator
         {
             Accumulate(layer.Current, 1f);
         }
-        _events.AddRange(pose.Events);
+        if (pose.Events.Count > 0) _events.AddRange(pose.Events);
 
         if (pose.TotalWeight <= 0f)
         {
             // Nothing played (an empty state): no bone is set, and what the values hold is never read.
-            Array.Clear(layer.RotationSet);
-            Array.Clear(layer.PositionSet);
+            if (layer.AnySet)
+            {
+                Array.Clear(layer.RotationSet);
+                Array.Clear(layer.PositionSet);
+                layer.AnySet = false;
+            }
             layer.HasPose = true;
             return;
         }
+        bool any = false;
         for (int b = 0; b < _bones.Length; b++)
         {
-            layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
-            layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
+            bool rotation = layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
+            bool position = layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
+            any |= rotation | position;
         }
+        layer.AnySet = any;
         layer.HasPose = true;
     }
 

@@ -34,6 +34,7 @@ public partial class Animator : Component, IParameterSource
     private float[] _values = Array.Empty<float>();
     private Dictionary<int, int> _parameterByHash = new();
     private Layer[] _layers = Array.Empty<Layer>();
+    private Layer[] _liveLayers = Array.Empty<Layer>();
     private PoseAccumulator? _pose;
     private readonly GoalState[] _goals = new GoalState[4];
     private readonly IKChain?[] _chains = new IKChain?[4];
@@ -141,6 +142,7 @@ public partial class Animator : Component, IParameterSource
         _pose.Size(_bones.Length);
         foreach (var clip in _clipBindings.Keys) _pose.Bind(clip);
         _layers = new Layer[controller.Layers.Count];
+        _liveLayers = new Layer[_layers.Length];
         for (int i = 0; i < _layers.Length; i++)
         {
             var def = controller.Layers[i];
@@ -340,17 +342,25 @@ public partial class Animator : Component, IParameterSource
 
     private void WritePose()
     {
+        // Only layers with weight that set some bone take part (most layers play an empty state most of the time).
+        var live = _liveLayers;
+        int liveCount = 0;
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            if ((i == 0 || !(l.Weight <= 0f)) && l.AnySet) live[liveCount++] = l;
+        }
         for (int b = 0; b < _bones.Length; b++)
         {
             var bone = _bones[b];
             if (bone is null || bone.IsDestroyed) continue;
             var rotation = _restRotation[b];
             var position = _restPosition[b];
-            for (int i = 0; i < _layers.Length; i++)
+            for (int k = 0; k < liveCount; k++)
             {
-                var l = _layers[i];
-                float w = i == 0 ? 1f : l.Weight;
-                if (w <= 0f || !l.Allowed[b]) continue;
+                var l = live[k];
+                float w = ReferenceEquals(l, _layers[0]) ? 1f : l.Weight;
+                if (!l.Allowed[b]) continue;
                 if (l.RotationSet[b]) rotation = w >= 1f ? l.Rotation[b] : Quat.Slerp(rotation, l.Rotation[b], w);
                 if (l.PositionSet[b]) position = Vector3.Lerp(position, l.Position[b], w);
             }
@@ -533,6 +543,8 @@ public partial class Animator : Component, IParameterSource
         public float Elapsed;
         public PendingFade? Pending;
         public bool HasPose;
+        /// <summary>Some bone's rotation or position is set in the layer's pose.</summary>
+        public bool AnySet;
         public readonly bool[] Allowed;
         public readonly Quaternion[] Rotation;
         public readonly Vector3[] Position;
