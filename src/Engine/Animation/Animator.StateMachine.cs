@@ -130,7 +130,7 @@ public partial class Animator
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
         var conditions = t.Conditions;
         if (conditions.Count == 0) return true;
-        var slots = t.Slots.Length == conditions.Count ? t.Slots : t.Slots = new ParameterSlot[conditions.Count];
+        var slots = t.SizeSlots();
         for (int k = 0; k < conditions.Count; k++)
             if (!Holds(conditions[k], ref slots[k])) return false;
         return true;

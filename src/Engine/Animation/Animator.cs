@@ -148,8 +148,14 @@ public partial class Animator : Component, IParameterSource
             var def = controller.Layers[i];
             var layer = new Layer(def, _bones.Length);
             for (int b = 0; b < _bones.Length; b++) layer.Allowed[b] = def.MaskAllows(_paths[b]);
-            // Each state's hooks made now, with the rest of the binding, rather than the first time it is entered.
-            foreach (var state in def.States) HooksOf(layer, state);
+            // Each state's hooks made now, with the rest of the binding, rather than the first time it is entered;
+            // so are the transitions' parameter slots.
+            foreach (var state in def.States)
+            {
+                HooksOf(layer, state);
+                foreach (var t in state.Transitions) t.SizeSlots();
+            }
+            foreach (var t in def.AnyStateTransitions) t.SizeSlots();
             _layers[i] = layer;
         }
         for (int i = 0; i < _layers.Length; i++)
