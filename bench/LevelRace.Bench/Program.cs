@@ -52,7 +52,8 @@ switch (mode)
         double Ms(DateTime from, DateTime to) => (to - from).TotalMilliseconds;
         Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0} "
             + $"{Ms(processStart, mainAt):0} {Ms(mainAt, sdkAt):0} {Ms(sdkAt, levelReadAt):0} {Ms(levelReadAt, result.BuiltAt):0} {Ms(result.BuiltAt, result.FirstFrameAt):0} "
-            + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))));
+            + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))) + " "
+            + string.Join(",", result.Compiled.Select(n => n.ToString())));
         return 0;
     }
     case "--growth":
@@ -105,6 +106,7 @@ int Fresh(int processes)
     var toFirst = new List<double>();
     var phases = Enumerable.Range(0, 5).Select(_ => new List<double>()).ToArray();
     var stretchTimes = new List<List<double>>();
+    var compiledCounts = new List<List<double>>();
     string self = Environment.ProcessPath!;
     string dll = typeof(Result).Assembly.Location;
     for (int i = 0; i < processes; i++)
@@ -134,6 +136,12 @@ int Fresh(int processes)
             if (stretchTimes.Count <= k) stretchTimes.Add(new List<double>());
             stretchTimes[k].Add(stretches[k]);
         }
+        var compiled = parts.Length > 11 ? parts[11].Split(',').Select(double.Parse).ToArray() : Array.Empty<double>();
+        for (int k = 0; k < compiled.Length; k++)
+        {
+            if (compiledCounts.Count <= k) compiledCounts.Add(new List<double>());
+            compiledCounts[k].Add(compiled[k]);
+        }
         Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started "
             + $"(runtime {parts[5]}, SDK {parts[6]}, level read {parts[7]}, built {parts[8]}, ten frames {parts[9]}), {parts[4]} bytes a frame");
     }
@@ -143,6 +151,10 @@ int Fresh(int processes)
     double median = ratios[ratios.Count / 2];
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
     Console.WriteLine($"ms a frame by stretch of {StretchFrames} race frames (medians): {string.Join(" ", stretchTimes.Select(t => Median(t).ToString("0.000")))}");
+    // Methods the runtime compiled (any tier, any thread): up to the first race frame, then in each stretch. A race
+    // still compiling is running some of its methods in their first, slow form.
+    Console.WriteLine($"methods compiled (medians): to the first race frame {(compiledCounts.Count > 0 ? Median(compiledCounts[0]) : 0):0}, then by stretch: "
+        + string.Join(" ", compiledCounts.Skip(1).Select(c => Median(c).ToString("0"))));
     Console.WriteLine($"to the first race frame (medians, ms): runtime {Median(phases[0]):0}, SDK {Median(phases[1]):0}, level read {Median(phases[2]):0}, "
         + $"built {Median(phases[3]):0}, ten frames {Median(phases[4]):0}");
     Console.WriteLine($"fresh process median {median:0}x real time, first race frame after {toFirst[toFirst.Count / 2]:0} ms, over {ratios.Count}; target {FreshTarget:0}x: {(median >= FreshTarget ? "met" : "missed")}");
@@ -194,6 +206,8 @@ Result Race(LevelFile level)
     int steps = 0;
     allocatingFrames = 0;
     var stretches = new List<double>();
+    long compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount();
+    var compiled = new List<long>(64) { compiledSoFar };
     double stretchStart = 0;
     while (!ended && steps < 60_000)
     {
@@ -204,6 +218,9 @@ Result Race(LevelFile level)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             stretches.Add((now - stretchStart) / StretchFrames);
+            long compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
+            compiled.Add(compiledNow - compiledSoFar);
+            compiledSoFar = compiledNow;
             stretchStart = now;
         }
     }
@@ -215,7 +232,7 @@ Result Race(LevelFile level)
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
-    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches };
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches, Compiled = compiled };
 }
 
 // The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
@@ -277,6 +294,8 @@ record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, 
 {
     public DateTime BuiltAt { get; init; }
     public List<double> Stretches { get; init; } = new();
+    /// <summary>Methods compiled up to the first counted frame, then in each stretch.</summary>
+    public List<long> Compiled { get; init; } = new();
 
     // On a shared machine the wall clock counts the time other programs held the core; the process's own
     // processor time does not (it also holds the runtime's few background threads).

@@ -33,10 +33,10 @@ public sealed class MeshPiecesTests
         return withExtras ? new EngineMesh(vertices, triangles, uvs: uvs, colors: colors) : new EngineMesh(vertices, triangles);
     }
 
-    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Engine.Maths.ColorBytes Color);
 
     private static Corner CornerOf(EngineMesh mesh, int i) =>
-        new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? EngineColor.White);
+        new(mesh.Vertices[i], mesh.Normals[i], mesh.Uvs?[i] ?? default, mesh.Colors?[i] ?? Engine.Maths.ColorBytes.White);
 
     private static IEnumerable<(Corner, Corner, Corner)> TrianglesOf(EngineMesh mesh)
     {

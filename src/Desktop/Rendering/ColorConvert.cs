@@ -11,5 +11,5 @@ public static class ColorConvert
 
     public static Vector3 ToVector3(EngineColor c) => new(c.R, c.G, c.B);
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => Engine.Maths.ColorBytes.ToByte(v);
 }

@@ -65,10 +65,11 @@ public sealed class MeshCache : IDisposable
         }
         GpuMesh.WarnOnShortUvs(mesh);
         var parts = new Part[_chunks.Group(mesh)];
+        var normals = GpuMesh.NormalsOf(mesh);
         for (int i = 0; i < parts.Length; i++)
         {
             var (vertices, triangles, centre, radius) = _chunks.Piece(mesh, i);
-            parts[i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span), centre, radius);
+            parts[i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span, normals), centre, radius);
         }
         return parts;
     }

@@ -36,21 +36,16 @@ public sealed class TextureLibrary : IDisposable
         return made;
     }
 
+    // Grey, one byte a pixel: the driver reads it back as (v, v, v, 1), what four bytes of the same grey gave.
     private static unsafe Texture2D Make(Func<int, int, float> brightness)
     {
-        var image = Raylib.GenImageColor(Size, Size, Raylib_cs.Color.White);
-        var pixels = (byte*)image.Data;
+        var pixels = (byte*)Raylib.MemAlloc(Size * Size);
         for (int y = 0; y < Size; y++)
-        {
             for (int x = 0; x < Size; x++)
-            {
-                byte v = (byte)Math.Clamp((int)(brightness(x, y) * 255f), 0, 255);
-                int i = (y * Size + x) * 4;
-                pixels[i] = v; pixels[i + 1] = v; pixels[i + 2] = v; pixels[i + 3] = 255;
-            }
-        }
+                pixels[y * Size + x] = (byte)Math.Clamp((int)(brightness(x, y) * 255f), 0, 255);
+        var image = new Image { Data = pixels, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Raylib.MemFree(pixels);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);

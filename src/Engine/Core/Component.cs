@@ -164,21 +164,19 @@ internal enum CallbackMask
 
 internal static class CallbackMaskCache
 {
-    private static readonly Dictionary<Type, CallbackMask> s_cache = new();
+    // Read on every component attached (a level attaches fifteen thousand): a lock-free read once a type is known.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CallbackMask> s_cache = new();
 
-    public static CallbackMask Get(Type type)
+    public static CallbackMask Get(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Work);
+
+    private static CallbackMask Work(Type type)
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(type, out var mask)) return mask;
-            mask = CallbackMask.None;
-            if (Overrides(type, "OnFrame")) mask |= CallbackMask.Frame;
-            if (Overrides(type, "OnLateFrame")) mask |= CallbackMask.LateFrame;
-            if (Overrides(type, "OnPhysicsStep")) mask |= CallbackMask.PhysicsStep;
-            if (Overrides(type, "OnFirstFrame")) mask |= CallbackMask.FirstFrame;
-            s_cache[type] = mask;
-            return mask;
-        }
+        var mask = CallbackMask.None;
+        if (Overrides(type, "OnFrame")) mask |= CallbackMask.Frame;
+        if (Overrides(type, "OnLateFrame")) mask |= CallbackMask.LateFrame;
+        if (Overrides(type, "OnPhysicsStep")) mask |= CallbackMask.PhysicsStep;
+        if (Overrides(type, "OnFirstFrame")) mask |= CallbackMask.FirstFrame;
+        return mask;
     }
 
     private static bool Overrides(Type type, string method)

@@ -404,9 +404,13 @@ public sealed class Runtime
         held.Clear();
     });
 
+    /// <summary>The live components by type, for the finders.</summary>
+    internal ComponentIndex Index { get; } = new();
+
     internal void OnComponentAdded(Component c)
     {
         if (c.SceneObject.IsTemplate) return;
+        Index.Add(c);
         if (_batchDepth > 0) _batch.Add(c);
         else CreateIfActive(c);
     }
@@ -513,6 +517,7 @@ public sealed class Runtime
             foreach (var obj in _destroying) DestroyNow(obj);
         }
         _destroying.Clear();
+        Index.SweepIfDue();
         // The callback lists are long (every scenery component is on them); they are swept only after a destroy.
         if (!_compactDue) return;
         _compactDue = false;
@@ -560,6 +565,7 @@ public sealed class Runtime
                 Routines.StopAll(c);
                 if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
+                Index.NoteDestroyed();
                 _compactDue = true;
             }
         }
@@ -590,6 +596,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
+        Index.NoteDestroyed();
         _compactDue = true;
         c.SceneObject.RemoveComponent(c);
     }
@@ -645,15 +652,89 @@ internal sealed class OrderedComponents
 
     public void Add(Component c) => _added.Add(c);
 
-    // A scene's components mostly come in creation order already: checking is a pass, sorting fifteen thousand is not.
-    public static void SortIfNeeded(List<Component> items)
+    // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
+    // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
+    // are merged run by run on keys read once. Merging is stable, so equal keys (none in practice) keep their places.
+    public static void SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
+
+    public static void SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
+
+    private static void SortIfNeeded(Span<Component> items)
     {
-        if (!InOrder(CollectionsMarshal.AsSpan(items))) items.Sort(Compare);
+        if (InOrder(items)) return;
+        int n = items.Length;
+        var longs = System.Buffers.ArrayPool<long>.Shared;
+        var refs = System.Buffers.ArrayPool<Component>.Shared;
+        long[] keys = longs.Rent(n), keysB = longs.Rent(n);
+        Component[] sorted = refs.Rent(n), sortedB = refs.Rent(n);
+        int[] runs = System.Buffers.ArrayPool<int>.Shared.Rent(n + 1);
+        try
+        {
+            bool packed = true;
+            for (int i = 0; i < n; i++)
+            {
+                long sequence = items[i].SceneObject.Sequence;
+                int order = items[i].Order;
+                packed &= sequence >= 0 && sequence < (1L << 46) && order >= 0 && order < (1 << 16);
+                keys[i] = (sequence << 16) | (uint)(order & 0xFFFF);
+                sorted[i] = items[i];
+            }
+            if (!packed)
+            {
+                // Past what a key packs (never in practice): the comparison sort, as stable as the merge.
+                var stable = sorted.AsSpan(0, n).ToArray().Select((c, i) => (c, i)).ToList();
+                stable.Sort((a, b) => { int c = Compare(a.c, b.c); return c != 0 ? c : a.i.CompareTo(b.i); });
+                for (int i = 0; i < n; i++) items[i] = stable[i].c;
+                return;
+            }
+            MergeRuns(keys, sorted, keysB, sortedB, runs, n, out bool inSecond);
+            (inSecond ? sortedB : sorted).AsSpan(0, n).CopyTo(items);
+        }
+        finally
+        {
+            longs.Return(keys);
+            longs.Return(keysB);
+            refs.Return(sorted, clearArray: true);
+            refs.Return(sortedB, clearArray: true);
+            System.Buffers.ArrayPool<int>.Shared.Return(runs);
+        }
     }
 
-    public static void SortIfNeeded(Component[] items)
+    /// <summary>Bottom-up merge of the runs already in order; the result ends in the second buffers when told so.</summary>
+    private static void MergeRuns(long[] keys, Component[] items, long[] keysB, Component[] itemsB, int[] runs, int n, out bool inSecond)
     {
-        if (!InOrder(items)) Array.Sort(items, Compare);
+        int count = 0;
+        runs[count++] = 0;
+        for (int i = 1; i < n; i++)
+            if (keys[i - 1] > keys[i]) runs[count++] = i;
+        runs[count] = n;
+        var fromKeys = keys;
+        var fromItems = items;
+        var toKeys = keysB;
+        var toItems = itemsB;
+        inSecond = false;
+        while (count > 1)
+        {
+            int merged = 0;
+            for (int r = 0; r < count; r += 2)
+            {
+                int lo = runs[r], mid = runs[r + 1], hi = r + 2 <= count ? runs[r + 2] : mid;
+                int a = lo, b = mid, to = lo;
+                while (a < mid && b < hi)
+                {
+                    if (fromKeys[b] < fromKeys[a]) { toKeys[to] = fromKeys[b]; toItems[to++] = fromItems[b++]; }
+                    else { toKeys[to] = fromKeys[a]; toItems[to++] = fromItems[a++]; }
+                }
+                while (a < mid) { toKeys[to] = fromKeys[a]; toItems[to++] = fromItems[a++]; }
+                while (b < hi) { toKeys[to] = fromKeys[b]; toItems[to++] = fromItems[b++]; }
+                runs[merged++] = lo;
+            }
+            runs[merged] = n;
+            count = merged;
+            (fromKeys, toKeys) = (toKeys, fromKeys);
+            (fromItems, toItems) = (toItems, fromItems);
+            inSecond = !inSecond;
+        }
     }
 
     private static bool InOrder(ReadOnlySpan<Component> items)
@@ -670,7 +751,7 @@ internal sealed class OrderedComponents
         for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
         _items.AddRange(_added);
         _added.Clear();
-        if (!inOrder) _items.Sort(Compare);
+        if (!inOrder) SortIfNeeded(_items);
     }
 
     public void Compact()

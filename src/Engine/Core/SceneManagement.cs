@@ -150,8 +150,8 @@ public sealed class SceneSet
     /// <summary>
     /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
     /// (the scene it replaces still up) and its objects asleep until it is activated. After the last stage, the
-    /// held components do their costly set-up (mesh colliders' triangle trees) a frame's budget at a time, so the
-    /// frame the scene wakes in stays short.
+    /// held components do their costly set-up (mesh colliders' triangle trees) a frame's budget at a time, and the
+    /// build's garbage is collected, so the frame the scene wakes in stays short.
     /// </summary>
     private bool StepStaged(SceneOperation op, int index, Func<Scene, IEnumerable<float>> stages)
     {
@@ -169,6 +169,15 @@ public sealed class SceneSet
             op.StagesDone = true;
         }
         if (!PrepareHeld(op, frameStart)) return false;
+        if (!op.Collected)
+        {
+            // The build's garbage goes behind the load screen, in a frame with room for it (this one if its work was
+            // light, else the next), so no collection the build has made due falls in the frame the scene wakes in.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= PrepareBudgetMs / 2) return false;
+            op.Collected = true;
+            GC.Collect();
+            return false;
+        }
         op.Built = true;
         op.Progress = 0.9f;
         return true;
@@ -290,6 +299,25 @@ public sealed class SceneSet
     }
 
     private readonly List<SceneObject> _searchRoots = new();
+
+    /// <summary>Where a scene's roots come in <see cref="SearchOrder"/> among the searched scenes; -1 when not searched.</summary>
+    internal int SearchRank(Scene scene)
+    {
+        int rank = 0;
+        var staging = _staging;
+        if (staging is null || staging.Mode == LoadSceneMode.Additive)
+        {
+            for (int i = 0; i < _loaded.Count; i++)
+                if (ReferenceEquals(_loaded[i], scene)) return i;
+            rank = _loaded.Count;
+        }
+        if (staging?.Building is { } building)
+        {
+            if (ReferenceEquals(building, scene)) return rank;
+            rank++;
+        }
+        return ReferenceEquals(scene, Persistent) ? rank : -1;
+    }
 
     /// <summary>Objects of the loaded scenes and the persistent scene, in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive)

@@ -118,6 +118,8 @@ public sealed class SceneObject : EngineObject
         Transform.ShapeChanged(Transform);
     }
 
+    internal int ComponentIndexOf(Component component) => _components.IndexOf(component);
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
@@ -239,9 +241,12 @@ public sealed class SceneObject : EngineObject
 
     // The finders walk the trees directly, in the order of Scenes.AllObjects: nothing runs during a search, so no
     // snapshot is needed, and a level's twenty thousand objects are searched without an iterator each.
+    // Kinds with few components are read from the runtime's index by type instead.
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        var roots = Runtime.Current.Scenes.SearchOrder();
+        var runtime = Runtime.Current;
+        if (runtime.Index.TryFind<T>(runtime.Scenes, includeInactive, null, out var first)) return first;
+        var roots = runtime.Scenes.SearchOrder();
         for (int r = 0; r < roots.Count; r++)
             if (FirstBelow<T>(roots[r], includeInactive) is { } found) return found;
         return null;
@@ -250,7 +255,9 @@ public sealed class SceneObject : EngineObject
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        var roots = Runtime.Current.Scenes.SearchOrder();
+        var runtime = Runtime.Current;
+        if (runtime.Index.TryFind(runtime.Scenes, includeInactive, list, out _)) return list;
+        var roots = runtime.Scenes.SearchOrder();
         for (int r = 0; r < roots.Count; r++) AllBelow(roots[r], includeInactive, list);
         return list;
     }

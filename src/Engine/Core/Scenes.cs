@@ -76,6 +76,7 @@ public sealed class SceneOperation
     internal bool StagesDone { get; set; }
     // How far through the held components the costly work done before waking has got.
     internal int Prepared { get; set; }
+    internal bool Collected { get; set; }
     internal bool Built { get; set; }
 
     public float Progress { get; internal set; }

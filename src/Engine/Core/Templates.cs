@@ -22,13 +22,13 @@ public static class Templates
     {
         var runtime = Runtime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = new List<(Component Source, Component Copy)>();
         SceneObject clone = null!;
         runtime.Batch(() =>
         {
-            clone = CloneHierarchy(original, map);
-            foreach (var (src, dst) in map.ToArray())
-                if (src is Component)
-                    RetargetFields((Component)dst, map);
+            clone = CloneHierarchy(original, map, components);
+            // Authored fields are copied once the whole hierarchy is mapped, so references into it land on the copies.
+            foreach (var (source, copy) in components) CopyAuthoredFields(source, copy, map);
 
             var scene = parent?.SceneObject.Scene ?? runtime.SceneForNewObjects;
             clone.SetSceneRecursive(scene);
@@ -55,7 +55,7 @@ public static class Templates
         return clone;
     }
 
-    private static SceneObject CloneHierarchy(SceneObject source, Dictionary<object, object> map)
+    private static SceneObject CloneHierarchy(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> components)
     {
         var transform = source.Transform.CopyValues();
         var copy = SceneObject.CreateDetached(source.Name, transform);
@@ -71,32 +71,44 @@ public static class Templates
             var cc = CloneComponent(c);
             copy.AttachSilently(cc);
             map[c] = cc;
+            components.Add((c, cc));
         }
         foreach (var child in source.Transform.Children)
         {
-            var childCopy = CloneHierarchy(child.SceneObject, map);
+            var childCopy = CloneHierarchy(child.SceneObject, map, components);
             childCopy.Transform.AttachToParentSilently(transform);
         }
         return copy;
     }
 
-    /// <summary>A new component of the same type holding the source's authored fields, not yet attached.</summary>
+    /// <summary>A new component of the same type, not yet attached; its authored fields are copied afterwards.</summary>
     private static Component CloneComponent(Component source)
     {
         var type = source.GetType();
-        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
-            return source.CloneUnattached();
+        if (!HasDefaultConstructor(type)) return source.CloneUnattached();
         var copy = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-        foreach (var field in AuthoredFieldsOf(type)) field.SetValue(copy, field.GetValue(source));
         copy.Enabled = source.Enabled;
         return copy;
     }
 
-    private static void RetargetFields(Component target, Dictionary<object, object> map)
+    private static readonly Dictionary<Type, bool> s_constructible = new();
+
+    private static bool HasDefaultConstructor(Type type)
     {
-        var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        foreach (var field in AuthoredFieldsOf(target.GetType()))
-            field.SetValue(target, CloneValue(field.GetValue(target), map, visited));
+        lock (s_constructible)
+        {
+            if (!s_constructible.TryGetValue(type, out bool has))
+                s_constructible[type] = has = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+            return has;
+        }
+    }
+
+    /// <summary>The source's authored fields onto the copy, references into the cloned hierarchy retargeted.</summary>
+    private static void CopyAuthoredFields(Component source, Component copy, Dictionary<object, object> map)
+    {
+        Dictionary<object, object>? visited = null;
+        foreach (var field in AuthoredFieldsOf(source.GetType()))
+            field.SetValue(copy, CloneValue(field.GetValue(source), map, ref visited));
     }
 
     private static FieldInfo[] AuthoredFieldsOf(Type type)
@@ -119,7 +131,7 @@ public static class Templates
         return property?.SetMethod is { IsPublic: true };
     }
 
-    private static object? CloneValue(object? value, Dictionary<object, object> map, Dictionary<object, object> visited)
+    private static object? CloneValue(object? value, Dictionary<object, object> map, ref Dictionary<object, object>? visited)
     {
         switch (value)
         {
@@ -137,20 +149,21 @@ public static class Templates
 
         var type = value.GetType();
         if (type.IsValueType) return value;
+        visited ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         if (visited.TryGetValue(value, out var done)) return done;
 
         if (value is Array array)
         {
             var copy = (Array)array.Clone();
             visited[value] = copy;
-            for (int i = 0; i < copy.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, visited), i);
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, ref visited), i);
             return copy;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(type)!;
             visited[value] = list;
-            foreach (var item in (IList)value) list.Add(CloneValue(item, map, visited));
+            foreach (var item in (IList)value) list.Add(CloneValue(item, map, ref visited));
             return list;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null)
@@ -158,7 +171,7 @@ public static class Templates
             var copy = Activator.CreateInstance(type)!;
             visited[value] = copy;
             foreach (var f in FieldsOf(type, typeof(object)))
-                f.SetValue(copy, CloneValue(f.GetValue(value), map, visited));
+                f.SetValue(copy, CloneValue(f.GetValue(value), map, ref visited));
             return copy;
         }
         return value;

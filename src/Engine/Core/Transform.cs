@@ -69,6 +69,7 @@ public class Transform : EngineObject
     public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+    internal int ChildIndexOf(Transform child) => _children.IndexOf(child);
     public Transform Root => _parent is null ? this : _parent.Root;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }

@@ -116,8 +116,13 @@ public sealed class MeshCollider : Collider
             {
                 var m = t.LocalToWorld;
                 var local = _mesh.Vertices;
-                var world = new Vector3[local.Length];
-                for (int i = 0; i < local.Length; i++) world[i] = Vector3.Transform(local[i], m);
+                // A mesh made in world space (a road, a baked group) is read where it is instead of copied.
+                var world = local;
+                if (!m.IsIdentity)
+                {
+                    world = new Vector3[local.Length];
+                    for (int i = 0; i < local.Length; i++) world[i] = Vector3.Transform(local[i], m);
+                }
                 _tree.Build(world, _mesh.Triangles);
             }
             else _tree.Build(Array.Empty<Vector3>(), Array.Empty<int>());

@@ -53,8 +53,7 @@ internal sealed class TriangleTree
         }
         _order = new int[n];
         for (int i = 0; i < n; i++) _order[i] = i;
-        int capacity = Math.Max(1, 2 * n);
-        _node = new Node[capacity];
+        _node = new Node[MaxNodes(n)];
         _nodes = 1;
         var keys = new float[n];
         if (n == 0)
@@ -65,9 +64,14 @@ internal sealed class TriangleTree
             return;
         }
         BuildNode(0, 0, n, centroid, keys);
+        // Fewer only where a range's triangles share one centre and it stopped splitting early.
+        if (_nodes < _node.Length) Array.Resize(ref _node, _nodes);
         Min = _node[0].Min;
         Max = _node[0].Max;
     }
+
+    /// <summary>The nodes a build makes over n triangles when every range of more than a leaf splits in halves.</summary>
+    private static int MaxNodes(int n) => n <= LeafSize ? 1 : 1 + MaxNodes(n / 2) + MaxNodes(n - n / 2);
 
     private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys)
     {

@@ -167,7 +167,7 @@ public static class MeshCombiner
         }
         var vertices = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
-        var colors = new Color[vertexCount];
+        var colors = new ColorBytes[vertexCount];
         var texture = uvs ? new Vector2[vertexCount] : null;
         var triangles = new int[indexCount];
         int v = 0, t = 0;
@@ -181,8 +181,8 @@ public static class MeshCombiner
             {
                 vertices[v + i] = Vector3.Transform(m.Vertices[i], matrix);
                 normals[v + i] = Vec.Normalize(Vector3.TransformNormal(m.Normals[i], normalMatrix));
-                var c = m.Colors is { } mc && i < mc.Length ? mc[i] : Color.White;
-                colors[v + i] = new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A);
+                var c = m.Colors is { } mc && i < mc.Length ? mc[i].ToColor() : Color.White;
+                colors[v + i] = ColorBytes.From(new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A));
                 if (texture is not null) texture[v + i] = m.Uvs![i];
             }
             // A mirroring matrix turns faces inside out; the winding turns with it.

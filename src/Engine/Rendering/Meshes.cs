@@ -10,13 +10,19 @@ public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Custom
 public sealed class Mesh
 {
     public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+        : this(vertices, triangles, normals, uvs, colors is null ? null : ColorBytes.From(colors))
+    {
+    }
+
+    /// <summary>A mesh whose vertex colours are already bytes (the array is kept, not copied).</summary>
+    public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals, Vector2[]? uvs, ColorBytes[]? colors)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
         foreach (var i in triangles)
             if (i < 0 || i >= vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.", nameof(triangles));
         Vertices = vertices;
         Triangles = triangles;
-        Normals = normals ?? ComputeNormals(vertices, triangles);
+        _normals = normals;
         Uvs = uvs;
         Colors = colors;
         Bounds = ComputeBounds(vertices);
@@ -24,9 +30,19 @@ public sealed class Mesh
 
     public Vector3[] Vertices { get; }
     public int[] Triangles { get; }
-    public Vector3[] Normals { get; }
+    /// <summary>The normals given, or ones computed from the faces on first use and kept from then on.</summary>
+    public Vector3[] Normals => _normals ??= ComputeNormals(Vertices, Triangles);
+
+    /// <summary>
+    /// The normals if the mesh holds them (given, or asked for before), else null: a caller that needs them once
+    /// (an upload) computes them with <see cref="ComputeNormals(Span{Vector3})"/> instead of keeping them here.
+    /// </summary>
+    public Vector3[]? KeptNormals => _normals;
+
+    private Vector3[]? _normals;
     public Vector2[]? Uvs { get; }
-    public Color[]? Colors { get; }
+    /// <summary>Vertex colours, kept as bytes: the GPU takes them so, and a level's scenery holds a great many.</summary>
+    public ColorBytes[]? Colors { get; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>False for a mesh whose data lives only on the GPU: it can be drawn but not combined.</summary>
@@ -37,9 +53,23 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Writes the face-weighted normals <see cref="Normals"/> would compute into the first vertex-count entries.</summary>
+    public void ComputeNormals(Span<Vector3> into)
+    {
+        var n = into[..Vertices.Length];
+        n.Clear();
+        Accumulate(Vertices, Triangles, n);
+    }
+
     private static Vector3[] ComputeNormals(Vector3[] v, int[] t)
     {
         var n = new Vector3[v.Length];
+        Accumulate(v, t, n);
+        return n;
+    }
+
+    private static void Accumulate(Vector3[] v, int[] t, Span<Vector3> n)
+    {
         for (int i = 0; i < t.Length; i += 3)
         {
             // Left-handed: clockwise triangles seen from the front face the viewer.
@@ -47,7 +77,6 @@ public sealed class Mesh
             n[t[i]] += face; n[t[i + 1]] += face; n[t[i + 2]] += face;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-12f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
     }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] v)

@@ -58,7 +58,7 @@ public sealed class LevelFlowTests
         Assert.Equal(index, LevelLoader.CurrentLevelIndex);
 
         loader.LoadCurrentLevel();
-        for (int i = 0; i < 10; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < 12; i++) world.Runtime.Step(Frame);
 
         Assert.Equal(new[] { scene, LevelLoader.MenuSceneName }, world.Runtime.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(scene == "Level01" ? 0 : index, PreferenceStore.GetInt(LevelLoader.NextLevelKey));
@@ -152,7 +152,7 @@ public sealed class LevelFlowTests
         Assert.Empty(world.Messages(Engine.Diagnostics.LogLevel.Error));
 
         loader.LoadLevel("Level03");
-        for (int i = 0; i < 10; i++) world.Runtime.Step(Frame);
+        for (int i = 0; i < 12; i++) world.Runtime.Step(Frame);
         Assert.True(SceneManager.IsLoaded(LevelLoader.MenuSceneName));
 
         loader.UnloadMenu();

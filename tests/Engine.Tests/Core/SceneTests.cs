@@ -111,8 +111,9 @@ public class SceneTests
                 Assert.DoesNotContain(log, l => !l.StartsWith("boot"));
             }
         }
-        Assert.Equal(4, shownOn);
-        Assert.Equal(new[] { 0.27f, 0.54f, 0.9f, 1f }, progress.Select(p => MathF.Round(p, 2)));
+        // The frame after the last stage collects the build's garbage; the scene wakes in the one after.
+        Assert.Equal(5, shownOn);
+        Assert.Equal(new[] { 0.27f, 0.54f, 0.9f, 0.9f, 1f }, progress.Select(p => MathF.Round(p, 2)));
         Assert.Equal(new[] { "Staged" }, rt.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(new[] { "road", "racers" }, rt.Scenes.Loaded[0].RootObjects.Select(o => o.Name));
         Assert.Equal("Staged", SceneObject.Find("scenery")!.Scene!.Name);
@@ -205,6 +206,104 @@ public class SceneTests
     }
 
     private sealed class Marked : Component { }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(7, 3000)]
+    public void Components_added_out_of_order_in_one_batch_are_called_back_in_object_then_component_order(int seed, int objects)
+    {
+        // Added in runs (a stage adding to objects an earlier stage made), then in a shuffle: both wake sorted.
+        var random = new Random(seed);
+        var rt = new Runtime();
+        var log = new List<string>();
+        rt.Batch(() =>
+        {
+            var made = Enumerable.Range(0, objects).Select(i => new SceneObject($"o{i:D5}")).ToList();
+            var adds = made.SelectMany(o => Enumerable.Range(0, 1 + random.Next(3)).Select(k => (o, k))).ToList();
+            int half = adds.Count / 2;
+            var shuffled = adds.Skip(half).OrderBy(_ => random.Next()).ToList();
+            // Components of one object still go on in their order, so each one's index is its place.
+            shuffled = shuffled.OrderBy(a => a.k).ToList();
+            foreach (var (o, k) in adds.Take(half).Concat(shuffled)) o.AddComponent(new Recorder { Log = log });
+        });
+        rt.Step(Frame);
+
+        string[] Calls(string what) => log.Where(l => l.EndsWith(":" + what)).ToArray();
+        var created = Calls("created");
+        Assert.Equal(created.Order(StringComparer.Ordinal), created);
+        Assert.Equal(created.Select(c => c.Replace("created", "first")), Calls("first"));
+        Assert.Equal(created.Select(c => c.Replace("created", "frame")), Calls("frame"));
+    }
+
+    private class Kind : Component { }
+    private sealed class SubKind : Kind { }
+    private sealed class Other : Component { }
+
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(2, 400)]
+    public void Finders_agree_with_the_listing_of_every_object_through_random_edits(int seed, int objects)
+    {
+        // Few of a kind are read from the index by type, many by walking the trees: both must give the listing's order.
+        var random = new Random(seed);
+        var rt = new Runtime();
+        rt.Scenes.Register("A", _ => new SceneObject("a root"));
+        rt.Scenes.Register("B", _ => new SceneObject("b root"));
+        rt.Scenes.LoadNow("A");
+        rt.Scenes.LoadNow("B", LoadSceneMode.Additive);
+        var all = new List<SceneObject>();
+        SceneObject Pick() => all[random.Next(all.Count)];
+
+        void Check(string when)
+        {
+            foreach (bool includeInactive in new[] { false, true })
+            {
+                var listed = rt.Scenes.AllObjects(includeInactive).SelectMany(o => o.Components.ToArray()).Where(c => !c.IsDestroyed).ToList();
+                Assert.True(listed.OfType<Kind>().SequenceEqual(SceneObject.FindAll<Kind>(includeInactive)), when);
+                Assert.True(listed.OfType<SubKind>().SequenceEqual(SceneObject.FindAll<SubKind>(includeInactive)), when);
+                Assert.Same(listed.OfType<Kind>().FirstOrDefault(), SceneObject.FindFirst<Kind>(includeInactive));
+                Assert.Same(listed.OfType<Other>().FirstOrDefault(), SceneObject.FindFirst<Other>(includeInactive));
+            }
+        }
+
+        for (int i = 0; i < objects; i++)
+        {
+            var o = all.Count == 0 || random.Next(4) == 0 ? new SceneObject($"o{i}") : new SceneObject($"o{i}", Pick().Transform);
+            all.Add(o);
+            switch (random.Next(3))
+            {
+                case 0: o.AddComponent(new Kind()); break;
+                case 1: o.AddComponent(new SubKind()); break;
+            }
+            if (random.Next(3) == 0) o.AddComponent(new Other());
+        }
+        Check("built");
+
+        for (int round = 0; round < 60; round++)
+        {
+            var o = Pick();
+            if (o.IsDestroyed) continue;
+            switch (random.Next(8))
+            {
+                case 0: o.SetActive(!o.ActiveSelf); break;
+                case 1:
+                    var parent = Pick();
+                    bool below = false;
+                    for (var t = parent.Transform; t is not null; t = t.Parent) below |= ReferenceEquals(t, o.Transform);
+                    if (!below && !parent.IsDestroyed) o.Transform.SetParent(random.Next(4) == 0 ? null : parent.Transform);
+                    break;
+                case 2: o.Transform.SetSiblingIndex(random.Next(4)); break;
+                case 3: EngineObject.DestroyImmediate(o); break;
+                case 4: EngineObject.DestroyImmediate(o.GetComponent<Kind>()); break;
+                case 5: o.AddComponent(new SubKind()); break;
+                case 6: if (o.Transform.Parent is null) o.KeepAcrossLoads(); break;
+                case 7: Templates.Instantiate(o, random.Next(2) == 0 ? null : Pick().Transform); break;
+            }
+            Check($"round {round}");
+        }
+        rt.Step(Frame);
+        Check("after a frame");
+    }
 
     [Fact]
     public void Walking_a_tree_reads_an_objects_children_when_it_goes_on_past_it()

@@ -186,6 +186,31 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_mesh_shared_by_a_collider_at_the_origin_and_a_moved_one_is_met_where_each_stands_and_never_moved_itself()
+    {
+        Make.World();
+        var still = Make.Floor(0f, 1f, name: "still");
+        var mesh = still.Mesh!;
+        var before = mesh.Vertices.ToArray();
+        var moved = new SceneObject("moved").Add(new MeshCollider { Mesh = mesh });
+        moved.Transform.Position = new Vector3(10f, 2f, 0f);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Vec.Down, out var hit));
+        Assert.Equal("still", hit.Collider.Name);
+        MathAssert.Close(5f, hit.Distance, 1e-5f);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(10, 5, 0), Vec.Down, out hit));
+        Assert.Equal("moved", hit.Collider.Name);
+        MathAssert.Close(3f, hit.Distance, 1e-5f);
+
+        // Leaving the origin, the first collider is met at its new place; the mesh's own vertices stay as made.
+        still.Transform.Position = new Vector3(-10f, 1f, 0f);
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Vec.Down, out _));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(-10, 5, 0), Vec.Down, out hit));
+        Assert.Equal("still", hit.Collider.Name);
+        MathAssert.Close(4f, hit.Distance, 1e-5f);
+        Assert.Equal(before, mesh.Vertices);
+    }
+
+    [Fact]
     public void LongRaysCrossTheGridAndFindTheNearestOnTheWay()
     {
         Make.World();

@@ -142,7 +142,7 @@ public class RoadMeshTests
             float inBlock = z % 1.5f;
             if (inBlock < 0.01f || inBlock > 1.49f) continue;
             bool red = ((int)(z / 1.5f)) % 2 == 0;
-            Assert.Equal(red ? settings.KerbRed : settings.KerbWhite, kerbs.Colors![i]);
+            Assert.Equal(ColorBytes.From(red ? settings.KerbRed : settings.KerbWhite), kerbs.Colors![i]);
         }
         Assert.NotNull(meshes.Surface.Uvs);
     }

@@ -260,7 +260,7 @@ public class SceneHelperTests
         Assert.Equal(PrimitiveMeshes.For(PrimitiveShape.Box)!.Vertices.Length + PrimitiveMeshes.For(PrimitiveShape.Cone)!.Vertices.Length, mesh.Vertices.Length);
         // The walls' box: 2 x 1 x 2 around (10, 0, 0), in red.
         Assert.True(Vector3.Distance(new Vector3(9f, -0.5f, -1f), mesh.Bounds.Min) < 1e-4f, mesh.Bounds.Min.ToString());
-        Assert.Equal(red, mesh.Colors![0]);
+        Assert.Equal(ColorBytes.From(red), mesh.Colors![0]);
         Assert.Contains(world.Messages(LogLevel.Error), m => m.Contains("Box") && m.Contains("material"));
         // The sign keeps its renderer; the merged ones are switched off.
         world.Step();
