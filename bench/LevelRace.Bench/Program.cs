@@ -13,6 +13,10 @@ using Engine.Diagnostics;
 //                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
 //                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
+//      ... [scene] --alloc               what a warm race's frames allocate, by type, and which frames did
+//      ... [scene] --check [seeds]       seeded races (the player weaving on even seeds): each racer's finish frame,
+//                                        place and end position, to compare two builds' simulations line for line;
+//                                        the bytes each race's frames allocated go to the error output
 
 const float Step = 1f / 60f;
 const double Target = 500, FreshTarget = 150;
@@ -24,6 +28,8 @@ string scene = args.FirstOrDefault(a => !a.StartsWith("--") && !int.TryParse(a, 
 string mode = args.FirstOrDefault(a => a.StartsWith("--")) ?? "";
 int count = args.Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, mode == "--growth" ? 3 : 5);
 int allocatingFrames = 0;
+// The first frames of a counted race that allocated, and how much (the --alloc listing).
+var allocations = new List<(int Frame, long Bytes)>(64);
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
 Log.ConsoleEnabled = false;
@@ -56,6 +62,13 @@ switch (mode)
             + string.Join(",", result.Compiled.Select(n => n.ToString())));
         return 0;
     }
+    case "--check":
+    {
+        // Seeded races (the player weaving on even seeds): every racer's finish frame and place, and where each
+        // stands at the end, to compare two builds' simulations.
+        for (int seed = 1; seed <= count; seed++) Console.WriteLine($"seed {seed}: {Checked(shipped, seed)}");
+        return 0;
+    }
     case "--growth":
         Growth(count);
         return 0;
@@ -66,7 +79,8 @@ switch (mode)
         using var listener = new AllocationListener();
         Race(shipped);
         foreach (var (type, kb) in listener.Top(25)) Console.WriteLine($"{kb,10:0} KB  {type}");
-        Console.WriteLine($"{allocatingFrames} frames of the race allocated");
+        Console.WriteLine($"{allocatingFrames} frames of the race allocated"
+            + (allocations.Count > 0 ? ": " + string.Join(", ", allocations.Select(f => $"{f.Frame} ({f.Bytes} B)")) : ""));
         return 0;
     }
 }
@@ -98,6 +112,53 @@ Console.WriteLine($"warm median {median:0}x real time ({Step * 1000 / median:0.0
 if (frames > 0)
     Console.WriteLine($"allocated in the counted races: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.00} a frame); target 0: {(bytes == 0 ? "met" : "missed")}");
 return 0;
+
+string Checked(LevelFile level, int seed)
+{
+    Engine.Maths.GameRandom.Seed(seed);
+    SoundRandom.Seed(seed);
+    var runtime = new Runtime();
+    runtime.Scenes.Register(level.SceneName, s => LevelScenes.Build(s, level));
+    runtime.Scenes.LoadNow(level.SceneName);
+    runtime.Step(Step);
+    var manager = LevelManager.Instance!;
+    bool ended = false;
+    manager.LevelEndEvent.AddListener(() => ended = true);
+    manager.LevelStart();
+    var player = manager.GetPlayer!.Movement;
+    player.InputY(1f);
+    var racers = RaceController.Instance!.GetSkaters.ToArray();
+    // Noted as plain numbers in room made now, so the noting adds nothing to what the frames allocate.
+    var finished = new Dictionary<KinematicSkater, (int Frame, int Place)>(racers.Length);
+    int frame = 0;
+    foreach (var r in racers)
+    {
+        var racer = r;
+        racer.OnFinished += () => finished[racer] = (frame, RaceController.Instance!.GetSkaterPosition(racer));
+    }
+    long counted = 0;
+    int allocating = 0;
+    while (!ended && frame < 60_000)
+    {
+        if (seed % 2 == 0) player.InputX(MathF.Sin(frame * 0.05f) * 0.08f);
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        runtime.Step(Step);
+        long a = GC.GetAllocatedBytesForCurrentThread() - b;
+        if (frame >= 10 && a > 0)
+        {
+            counted += a;
+            allocating++;
+        }
+        frame++;
+    }
+    Console.Error.WriteLine($"seed {seed}: {counted} bytes in {allocating} of {frame - 10} frames ({(double)counted / (frame - 10):0.00} a frame)");
+    var text = string.Join(" ", racers.Select(r => $"{r.SceneObject.Name}="
+        + (finished.TryGetValue(r, out var f) ? $"{f.Frame}/{f.Place}" : "-") + $"@{r.Transform.Position.X:0.000},{r.Transform.Position.Z:0.000}"));
+    foreach (var loaded in runtime.Scenes.Loaded.ToArray())
+        foreach (var root in loaded.RootObjects.ToArray())
+            EngineObject.DestroyImmediate(root);
+    return $"end {frame} place {manager.PlayerPosition} {text}";
+}
 
 // Starts this program again per run, so each race is a new process's first.
 int Fresh(int processes)
@@ -205,6 +266,7 @@ Result Race(LevelFile level)
     var watch = Stopwatch.StartNew();
     int steps = 0;
     allocatingFrames = 0;
+    allocations.Clear();
     var stretches = new List<double>();
     long compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount();
     var compiled = new List<long>(64) { compiledSoFar };
@@ -213,7 +275,12 @@ Result Race(LevelFile level)
     {
         long b = GC.GetAllocatedBytesForCurrentThread();
         runtime.Step(Step);
-        if (GC.GetAllocatedBytesForCurrentThread() != b) allocatingFrames++;
+        long made = GC.GetAllocatedBytesForCurrentThread() - b;
+        if (made != 0)
+        {
+            allocatingFrames++;
+            if (allocations.Count < allocations.Capacity) allocations.Add((steps, made));
+        }
         if (++steps % StretchFrames == 0)
         {
             double now = watch.Elapsed.TotalMilliseconds;

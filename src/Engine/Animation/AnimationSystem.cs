@@ -7,7 +7,8 @@ namespace Engine.Animation;
 internal sealed class AnimationSystem : IFrameSystem
 {
     private readonly Runtime _runtime;
-    private readonly List<Animator> _buffer = new();
+    // Room for every animator of a race, ragdolls' included, so the frame never grows it.
+    private readonly List<Animator> _buffer = new(128);
 
     public AnimationSystem(Runtime runtime) => _runtime = runtime;
 

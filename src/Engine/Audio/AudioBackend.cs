@@ -25,7 +25,8 @@ public readonly record struct AudioCall(AudioCallKind Kind, int Voice, string Cl
 /// <summary>No sound: keeps every call, so tests can check what would have played.</summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, string> _clipOfVoice = new();
+    // Room for a race's voices at once, so starting one never grows it.
+    private readonly Dictionary<int, string> _clipOfVoice = new(128);
     private readonly bool _record;
 
     /// <param name="record">Keep the calls; the game's own headless output does not, so a long run does not grow.</param>

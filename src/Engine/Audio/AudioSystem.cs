@@ -20,13 +20,19 @@ internal sealed class AudioVoices : IFrameSystem
 {
     private readonly Runtime _runtime;
 
-    public AudioVoices(Runtime runtime) => _runtime = runtime;
+    public AudioVoices(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < SpareMade; i++) Spare.Push(new AudioVoice());
+    }
 
-    public readonly List<AudioVoice> List = new();
+    // Room for a race's voices at once, and one-shots made up front, so sounds never grow these or make voices.
+    private const int Room = 128, SpareMade = 32;
+    public readonly List<AudioVoice> List = new(Room);
     /// <summary>The copy of <see cref="List"/> the frame walks, since stopping a voice removes it.</summary>
-    public readonly List<AudioVoice> Walk = new();
+    public readonly List<AudioVoice> Walk = new(Room);
     /// <summary>Ended one-shots (nothing else holds them), for the next: impacts and pickups sound all race.</summary>
-    public readonly Stack<AudioVoice> Spare = new();
+    public readonly Stack<AudioVoice> Spare = new(Room);
 
     public void Run(FrameSlot slot) => AudioSystem.Tick(_runtime, this);
 }
@@ -58,7 +64,8 @@ public static class AudioSystem
         lock (s_prepared)
             if (s_prepared.Add(clip.Id)) s_backend.Prepare(clip);
         var voices = For(Runtime.Current);
-        var voice = oneShot && voices.Spare.TryPop(out var spare) ? spare : new AudioVoice();
+        // A kept voice is as new; only one-shots go back to the spares (nothing else holds them).
+        var voice = voices.Spare.TryPop(out var spare) ? spare : new AudioVoice();
         voice.Id = ++s_nextVoice;
         voice.Source = source;
         voice.Clip = clip;
@@ -110,8 +117,18 @@ public static class AudioSystem
 
     internal static void StopAll(AudioSource source)
     {
-        foreach (var v in For(Runtime.Current).List.ToArray())
-            if (ReferenceEquals(v.Source, source)) StopVoice(v);
+        // Stopping removes from the list: it is walked as it stood, from a pooled copy.
+        var list = For(Runtime.Current).List;
+        int n = list.Count;
+        if (n > 0)
+        {
+            var standing = System.Buffers.ArrayPool<AudioVoice>.Shared.Rent(n);
+            list.CopyTo(standing);
+            for (int i = 0; i < n; i++)
+                if (ReferenceEquals(standing[i].Source, source)) StopVoice(standing[i]);
+            Array.Clear(standing, 0, n);
+            System.Buffers.ArrayPool<AudioVoice>.Shared.Return(standing);
+        }
         source.ForgetMain(null);
     }
 

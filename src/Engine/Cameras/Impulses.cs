@@ -45,7 +45,17 @@ public sealed class ImpulseDefinition
 /// <summary>The impulses of the running game, so listeners anywhere can hear them.</summary>
 public static class CameraImpulses
 {
-    internal sealed record Active(ImpulseDefinition Definition, Vector3 Position, Vector3 Velocity, double StartTime);
+    /// <summary>A shake running: its own copy of the definition, where it came from, when.</summary>
+    internal sealed class Active
+    {
+        public readonly ImpulseDefinition Definition = new();
+        public Vector3 Position, Velocity;
+        public double StartTime;
+    }
+
+    // Shakes come at every landing: ended ones are kept for the next (per thread, as runtimes are).
+    [ThreadStatic] private static Stack<Active>? t_spare;
+    private const int Room = 16;
 
     private static List<Active> List => Runtime.Current.Registry<Active>();
 
@@ -62,8 +72,13 @@ public static class CameraImpulses
     {
         if (definition.Duration <= 0f || velocity == Vector3.Zero) return;
         // The definition is copied so later edits of the source do not change a shake already running.
-        var copy = Copy(definition);
-        List.Add(new Active(copy, position, velocity, Runtime.Current.Clock.TimeSinceStartDouble));
+        var spare = t_spare ??= new Stack<Active>(Room);
+        var active = spare.Count > 0 ? spare.Pop() : new Active();
+        CopyInto(definition, active.Definition);
+        active.Position = position;
+        active.Velocity = velocity;
+        active.StartTime = Runtime.Current.Clock.TimeSinceStartDouble;
+        List.Add(active);
     }
 
     /// <summary>Sum of the displacements of every impulse on the given channels, as heard at a point.</summary>
@@ -88,18 +103,23 @@ public static class CameraImpulses
         double now = Runtime.Current.Clock.TimeSinceStartDouble;
         // In place: a lambda here would be made every frame.
         var list = List;
+        if (list.Capacity < Room) list.Capacity = Room;
+        var spare = t_spare ??= new Stack<Active>(Room);
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
+        {
             if (!(now - list[i].StartTime > list[i].Definition.Duration)) list[kept++] = list[i];
+            else if (spare.Count < Room) spare.Push(list[i]);
+        }
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
-    private static ImpulseDefinition Copy(ImpulseDefinition d) => new ImpulseDefinition
+    private static void CopyInto(ImpulseDefinition d, ImpulseDefinition to)
     {
-        Channel = d.Channel, Amplitude = d.Amplitude, Frequency = d.Frequency,
-        AttackTime = d.AttackTime, SustainTime = d.SustainTime, DecayTime = d.DecayTime,
-        ImpactRadius = d.ImpactRadius, DissipationDistance = d.DissipationDistance,
-    };
+        to.Channel = d.Channel; to.Amplitude = d.Amplitude; to.Frequency = d.Frequency;
+        to.AttackTime = d.AttackTime; to.SustainTime = d.SustainTime; to.DecayTime = d.DecayTime;
+        to.ImpactRadius = d.ImpactRadius; to.DissipationDistance = d.DissipationDistance;
+    }
 }
 
 /// <summary>Emits camera shakes with its definition, from its own position.</summary>

@@ -24,7 +24,9 @@ public abstract class Component : EngineObject
     internal bool StartQueued { get; set; }
     internal bool EnabledCalled { get; set; }
     internal CallbackMask Callbacks { get; private set; }
-    internal List<Routine>? RoutinesList;
+    // The routines running on this component, in start order, linked through themselves so starting one makes nothing.
+    internal Routine? FirstRoutine, LastRoutine;
+    internal int RoutineCount;
 
     /// <summary>A disabled component gets no per-frame, late-frame or physics-step calls.</summary>
     public bool Enabled
@@ -53,7 +55,8 @@ public abstract class Component : EngineObject
         var copy = (Component)MemberwiseClone();
         copy.SceneObject = null!;
         copy.CreatedCalled = copy.FirstFrameCalled = copy.StartQueued = copy.EnabledCalled = false;
-        copy.RoutinesList = null;
+        copy.FirstRoutine = copy.LastRoutine = null;
+        copy.RoutineCount = 0;
         copy.DestroyedFlag = false;
         copy.RenewId();
         return copy;
@@ -130,17 +133,7 @@ public abstract class Component : EngineObject
         if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
     }
 
-    public void StopAllRoutines()
-    {
-        if (RoutinesList is null) return;
-        // Stopping may start others (a finish callback): the list is walked as it stood, from a pooled copy.
-        var routines = Snapshot.Take(RoutinesList, out int count);
-        try
-        {
-            for (int i = 0; i < count; i++) routines[i].Stop();
-        }
-        finally { Snapshot.Give(routines, count); }
-    }
+    public void StopAllRoutines() => Routine.StopAllOf(this);
 
     // Cloning from templates.
 

@@ -13,8 +13,9 @@ namespace Engine.Core;
 public sealed class DrawnPoses : IFrameSystem
 {
     private readonly Runtime _runtime;
-    private readonly List<PoseTrack> _tracks = new(32);
-    private readonly Dictionary<Transform, PoseTrack> _trackByTransform = new();
+    // Room for the racers and their ragdolls' bodies, so a fall adds tracks without growing either.
+    private readonly List<PoseTrack> _tracks = new(128);
+    private readonly Dictionary<Transform, PoseTrack> _trackByTransform = new(128);
     private bool _tracksDirty;
     private int _stamp;
     private int _evaluated = -1;

@@ -90,6 +90,9 @@ public sealed class Routine : WaitInstruction
 
     internal bool Unclaimed { get; private set; }
 
+    /// <summary>One made ahead (while a level starts, say) for a later start to run on, so that start makes nothing.</summary>
+    public static Routine Ahead() => new();
+
     public Component? Owner { get; private set; }
     // In the scheduler's list: a routine that finished stays there until the end of the pass.
     internal bool Listed;
@@ -135,10 +138,58 @@ public sealed class Routine : WaitInstruction
         IsRunning = false;
         _stack.Clear();
         _wait = null;
-        Owner?.RoutinesList?.Remove(this);
+        Unlink();
         var finished = Finished;
         Finished = null;
         finished?.Invoke();
+    }
+
+    // Neighbours in the owner's list of running routines.
+    private Routine? _prevOfOwner, _nextOfOwner;
+    private bool _linked;
+
+    internal void Link(Component owner)
+    {
+        if (_linked) return;
+        _linked = true;
+        _prevOfOwner = owner.LastRoutine;
+        _nextOfOwner = null;
+        if (owner.LastRoutine is null) owner.FirstRoutine = this;
+        else owner.LastRoutine._nextOfOwner = this;
+        owner.LastRoutine = this;
+        owner.RoutineCount++;
+    }
+
+    private void Unlink()
+    {
+        if (!_linked || Owner is null) return;
+        _linked = false;
+        var owner = Owner;
+        if (_prevOfOwner is null) owner.FirstRoutine = _nextOfOwner;
+        else _prevOfOwner._nextOfOwner = _nextOfOwner;
+        if (_nextOfOwner is null) owner.LastRoutine = _prevOfOwner;
+        else _nextOfOwner._prevOfOwner = _prevOfOwner;
+        _prevOfOwner = _nextOfOwner = null;
+        owner.RoutineCount--;
+    }
+
+    /// <summary>Stops every routine of the owner, as they stood: stopping may start others (a finish callback).</summary>
+    internal static void StopAllOf(Component owner)
+    {
+        int count = owner.RoutineCount;
+        if (count == 0) return;
+        var routines = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        int n = 0;
+        for (var r = owner.FirstRoutine; r is not null && n < count; r = r._nextOfOwner) routines[n++] = r;
+        try
+        {
+            for (int i = 0; i < n; i++) routines[i].Stop();
+        }
+        finally
+        {
+            Array.Clear(routines, 0, n);
+            System.Buffers.ArrayPool<Routine>.Shared.Return(routines);
+        }
     }
 
     internal bool WaitsFor(Phase phase) => IsRunning && phase switch
@@ -215,7 +266,8 @@ internal enum Phase { Routines, EndOfFrame, PhysicsStep }
 /// <summary>Owns every running routine and resumes them in the runtime's routine phases.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> _routines = new();
+    // Room for a race's worth of routines at once, so starting one never grows the list.
+    private readonly List<Routine> _routines = new(256);
     private readonly FrameClock _time;
 
     internal RoutineScheduler(FrameClock time) => _time = time;
@@ -251,7 +303,7 @@ public sealed class RoutineScheduler
                 routine.Stop();
                 return routine;
             }
-            (owner.RoutinesList ??= new List<Routine>()).Add(routine);
+            routine.Link(owner);
         }
         routine.Listed = true;
         _routines.Add(routine);
@@ -271,17 +323,7 @@ public sealed class RoutineScheduler
         _routines.RemoveAll(static r => r.Unlisted());
     }
 
-    internal void StopAll(Component owner)
-    {
-        if (owner.RoutinesList is null) return;
-        // Stopping may start others (a finish callback): the list is walked as it stood, from a pooled copy.
-        var routines = Snapshot.Take(owner.RoutinesList, out int count);
-        try
-        {
-            for (int i = 0; i < count; i++) routines[i].Stop();
-        }
-        finally { Snapshot.Give(routines, count); }
-    }
+    internal void StopAll(Component owner) => Routine.StopAllOf(owner);
 
     internal void Clear()
     {
@@ -392,6 +434,29 @@ public sealed class WaitThenRun<TOwner> : RoutineBody where TOwner : Component
         }
         _then(_owner);
         return false;
+    }
+}
+
+/// <summary>
+/// An iterator routine that runs once at an event (a finish, a screen shown), with its body and its routine made
+/// ahead: <see cref="Prepare"/> while the level starts, <see cref="Start"/> at the event. Making the body runs none of
+/// it, so it runs exactly as one made at the event; a start with no prepared body left makes one then.
+/// </summary>
+public sealed class PreparedRoutine
+{
+    private readonly Func<IEnumerator> _make;
+    private readonly Routine _run = new();
+    private IEnumerator? _body;
+
+    public PreparedRoutine(Func<IEnumerator> make) => _make = make;
+
+    public void Prepare() => _body ??= _make();
+
+    public Routine Start(Component owner)
+    {
+        var body = _body ?? _make();
+        _body = null;
+        return Runtime.Current.Routines.Start(body, owner, _run);
     }
 }
 

@@ -43,25 +43,29 @@ public sealed class CharacterMotor : Component
     private float _ungroundTime;
     private bool _teleported;
 
-    // Room for the busiest spots of a race (ragdolls of fallen racers around, a dense stretch of road), so a
-    // step there does not grow them.
-    private readonly List<Collider> _gathered = new(64);
-    private readonly List<Collider> _solids = new(64);
-    private readonly List<Collider> _pushables = new(32);
-    private readonly List<TriangleRef> _triangles = new(256);
+    // Room for the busiest spots of a race (a heap of ragdolls around the racer, a dense stretch of road), so a
+    // step there grows none of these.
+    private readonly List<Collider> _gathered = new(256);
+    private readonly List<Collider> _solids = new(256);
+    private readonly List<Collider> _pushables = new(128);
+    // The gathered triangles, with their corners, normal and bounds read once: a step tests them many times over.
+    private GatheredTriangle[] _triangles = new GatheredTriangle[256];
+    private int _triangleCount;
     private readonly List<int> _triangleScratch = new(256);
     // The road's triangles around the motor, kept from step to step: a gather inside them walks no tree.
     private NearbyTriangles? _nearby;
     private const float NearbyMargin = 2f;
     // The box the last gather looked in: a ground probe inside it needs only the triangles gathered.
     private Vector3 _gatheredMin, _gatheredMax;
-    private readonly List<MotorHit> _hits = new(8);
-    private readonly List<Collider> _sweeping = new(16);
+    // Room for a step against a heap of ragdoll bodies, so the list never grows in a race.
+    private readonly List<MotorHit> _hits = new(32);
+    private readonly List<Collider> _sweeping = new(64);
 
-    private struct TriangleRef
+    private struct GatheredTriangle
     {
+        public Vector3 V0, V1, V2, Normal;
+        public Vector3 Min, Max;
         public Collider Collider;
-        public int Index;
     }
 
     /// <summary>The motor's capsule.</summary>
@@ -210,6 +214,7 @@ public sealed class CharacterMotor : Component
         if (_ungroundTime > 0f) ClearGround();
         else if (_needProbe)
         {
+            TurnCore(capsule, _simRotation);
             Gather(world, capsule, _simPosition, _simRotation, Vector3.Zero);
             Probe(capsule, ref _simPosition, _simRotation, snap: false);
         }
@@ -227,6 +232,7 @@ public sealed class CharacterMotor : Component
         bool groundedAtStart = IsStableOnGround && !forcedOff;
         if (groundedAtStart) velocity = AlongSurface(velocity, GroundNormal, up);
 
+        TurnCore(capsule, _simRotation);
         Gather(world, capsule, _simPosition, _simRotation, velocity * dt);
         bool grounded = groundedAtStart;
         Move(capsule, ref _simPosition, _simRotation, ref velocity, dt, ref grounded, groundedAtStart, forcedOff);
@@ -262,7 +268,7 @@ public sealed class CharacterMotor : Component
         _gathered.Clear();
         _solids.Clear();
         _pushables.Clear();
-        _triangles.Clear();
+        ClearTriangles();
 
         if (controller is not null)
         {
@@ -300,17 +306,29 @@ public sealed class CharacterMotor : Component
         return len < 1e-6f ? Vector3.Zero : along * (speed / len);
     }
 
-    private void Core(CapsuleCollider capsule, Vector3 position, Quaternion rotation, out Vector3 a, out Vector3 b, out float radius)
+    /// <summary>The capsule's core ends at a position, from the offsets <see cref="TurnCore"/> worked out.</summary>
+    private void Core(Vector3 position, out Vector3 a, out Vector3 b, out float radius)
     {
-        capsule.LocalCore(Transform.LossyScale, out var la, out var lb, out radius);
-        a = position + Vector3.Transform(la, rotation);
-        b = position + Vector3.Transform(lb, rotation);
+        a = position + _coreA;
+        b = position + _coreB;
+        radius = _coreRadius;
+    }
+
+    // The core's ends turned by the rotation a step moves with: the same for every test of that step.
+    private Vector3 _coreA, _coreB;
+    private float _coreRadius;
+
+    private void TurnCore(CapsuleCollider capsule, Quaternion rotation)
+    {
+        capsule.LocalCore(Transform.LossyScale, out var la, out var lb, out _coreRadius);
+        _coreA = Vector3.Transform(la, rotation);
+        _coreB = Vector3.Transform(lb, rotation);
     }
 
     /// <summary>What the motor may meet in this step: solid colliders near its path, and the triangles of meshes there.</summary>
     private void Gather(PhysicsWorld world, CapsuleCollider capsule, Vector3 position, Quaternion rotation, Vector3 move)
     {
-        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Core(position, out var a, out var b, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         float below = GroundSnapDistance + r + 0.2f;
         Vector3 min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a + move, b + move));
@@ -322,7 +340,7 @@ public sealed class CharacterMotor : Component
         _gathered.Clear();
         _solids.Clear();
         _pushables.Clear();
-        _triangles.Clear();
+        ClearTriangles();
         _gatheredMin = min;
         _gatheredMax = max;
         world.Gather(min, max, _gathered);
@@ -343,15 +361,38 @@ public sealed class CharacterMotor : Component
                 _triangleScratch.Clear();
                 if (_nearby is { } nearby) nearby.Query(tree, min, max, _triangleScratch);
                 else tree.QueryBox(min, max, _triangleScratch);
-                foreach (int i in _triangleScratch) _triangles.Add(new TriangleRef { Collider = c, Index = i });
+                AddTriangles(c, tree);
             }
         }
         _triangleScratch.Clear();
     }
 
+    private void AddTriangles(Collider c, TriangleTree tree)
+    {
+        int needed = _triangleCount + _triangleScratch.Count;
+        if (needed > _triangles.Length) Array.Resize(ref _triangles, Math.Max(needed, 2 * _triangles.Length));
+        var normals = tree.Normals;
+        foreach (int i in _triangleScratch)
+        {
+            ref var g = ref _triangles[_triangleCount++];
+            tree.GetTriangle(i, out g.V0, out g.V1, out g.V2);
+            g.Normal = normals[i];
+            g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
+            g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
+            g.Collider = c;
+        }
+    }
+
+    private void ClearTriangles()
+    {
+        // Only the colliders need letting go of; the rest is written over.
+        for (int i = 0; i < _triangleCount; i++) _triangles[i].Collider = null!;
+        _triangleCount = 0;
+    }
+
     private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
     {
-        Core(capsule, position, rotation, out _, out _, out float r);
+        Core(position, out _, out _, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         float length = (velocity * dt).Length();
         int steps = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(0.02f, r * 0.9f)), 1, 64);
@@ -364,7 +405,7 @@ public sealed class CharacterMotor : Component
 
         if (_pushables.Count > 0)
         {
-            Core(capsule, position, rotation, out var a, out var b, out float rr);
+            Core(position, out var a, out var b, out float rr);
             var me = WorldShape.Core(a, b, rr);
             foreach (var c in _pushables)
             {
@@ -381,7 +422,7 @@ public sealed class CharacterMotor : Component
     {
         for (int iteration = 0; iteration < ResolveIterations; iteration++)
         {
-            Core(capsule, position, rotation, out var a, out var b, out float r);
+            Core(position, out var a, out var b, out float r);
             float bestDepth = 1e-5f;
             Vector3 bestNormal = default, bestPoint = default;
             Collider? best = null;
@@ -395,13 +436,15 @@ public sealed class CharacterMotor : Component
             }
             // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
             Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
-            foreach (var tr in _triangles)
+            var triangles = _triangles;
+            for (int i = 0; i < _triangleCount; i++)
             {
-                var tree = tr.Collider.Shape.Tree!;
-                tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
-                if (Vector3.Max(Vector3.Max(v0, v1), v2) is var tmax && (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z)) continue;
-                if (Vector3.Min(Vector3.Min(v0, v1), v2) is var tmin && (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z)) continue;
-                if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out var point) && depth > bestDepth)
+                ref readonly var tr = ref triangles[i];
+                Vector3 tmax = tr.Max;
+                if (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z) continue;
+                Vector3 tmin = tr.Min;
+                if (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z) continue;
+                if (Narrow.PenetrateTriangle(a, b, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
                 }
@@ -447,7 +490,7 @@ public sealed class CharacterMotor : Component
     /// <summary>Looks for ground under the capsule; with snap, moves down onto stable ground within the snap distance.</summary>
     private void Probe(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, bool snap)
     {
-        Core(capsule, position, rotation, out var a, out var b, out float r);
+        Core(position, out var a, out var b, out float r);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 bottom = Vector3.Dot(a, up) <= Vector3.Dot(b, up) ? a : b;
         float lift = MathF.Min(0.1f, r);
@@ -505,27 +548,36 @@ public sealed class CharacterMotor : Component
         t = 0f;
         normal = default;
         startsTouching = false;
-        var tree = c.Shape.Tree;
-        if (tree is null) return false;
-        foreach (var tr in _triangles)
+        if (c.Shape.Tree is null) return false;
+        var triangles = _triangles;
+        int count = _triangleCount;
+        for (int i = 0; i < count; i++)
         {
+            ref readonly var tr = ref triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            Vector3 n = tree.Normals[tr.Index];
+            Vector3 n = tr.Normal;
             if (n == Vector3.Zero) continue;
-            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
-            if ((Geometry.ClosestOnTriangle(o, a, b, v2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
+            if ((Geometry.ClosestOnTriangle(o, a, tr.V1, tr.V2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
         }
         float best = maxT;
         bool hit = false;
-        foreach (var tr in _triangles)
+        // A triangle further than r (and rounding) from every point the centre passes up to the best hit so far is met
+        // later or never, so it is not swept against.
+        float slack = Geometry.Slack(Vector3.Max(Vector3.Max(Vector3.Abs(_gatheredMin), Vector3.Abs(_gatheredMax)), Vector3.Abs(o)));
+        for (int i = 0; i < count; i++)
         {
+            ref readonly var tr = ref triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            Vector3 n = tree.Normals[tr.Index];
+            Vector3 n = tr.Normal;
             if (n == Vector3.Zero) continue;
-            tree.GetTriangle(tr.Index, out var a, out var b, out var v2);
+            Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
-            if (Geometry.SphereSweepTriangle(o, r, d, a, b, v2, n, best, out float th, out var nh) && th <= best)
+            Vector3 end = o + d * best;
+            float reach = r + MathF.Max(slack, Geometry.Slack(Vector3.Max(Vector3.Abs(tr.Min), Vector3.Abs(tr.Max))));
+            if (Geometry.BoxGap2(tr.Min, tr.Max, Vector3.Min(o, end), Vector3.Max(o, end)) > reach * reach) continue;
+            if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;
                 normal = nh;
@@ -545,12 +597,11 @@ public sealed class CharacterMotor : Component
             return true;
         }
         float best = 0f;
-        foreach (var tr in _triangles)
+        for (int i = 0; i < _triangleCount; i++)
         {
+            ref readonly var tr = ref _triangles[i];
             if (!ReferenceEquals(tr.Collider, c)) continue;
-            var tree = c.Shape.Tree!;
-            tree.GetTriangle(tr.Index, out var v0, out var v1, out var v2);
-            if (Narrow.PenetrateTriangle(centre, centre, r, v0, v1, v2, tree.Normals[tr.Index], r, out var n, out float depth, out _) && depth > best)
+            if (Narrow.PenetrateTriangle(centre, centre, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out _) && depth > best)
             {
                 best = depth;
                 normal = n;

@@ -29,10 +29,14 @@ public class TrailRenderer : Component
     /// <summary>Oldest first; the last is the head at the object's position.</summary>
     public IReadOnlyList<TrailPoint> Points => _points;
 
-    protected override void OnCreated() => _points = new List<TrailPoint>();
+    protected override void OnCreated() => _points = new List<TrailPoint>(PointRoom);
+
+    // A point a frame at most, at 60 frames a second, so a trail never grows its list while it runs.
+    private int PointRoom => Math.Clamp((int)MathF.Ceiling(Time * 60f) + 4, 8, 1024);
 
     protected override void OnEnabled()
     {
+        _points.EnsureCapacity(PointRoom);
         Runtime.Current.Registry<TrailRenderer>().Add(this);
     }
 

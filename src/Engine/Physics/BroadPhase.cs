@@ -15,7 +15,15 @@ internal sealed class BroadPhase
     private readonly Dictionary<long, List<Collider>> _cells = new();
     // Cells that moving colliders enter and leave take their lists from here; some are made up front, so a race's
     // spread of racers and ragdolls does not make them.
-    private readonly Stack<List<Collider>> _spareLists = SpareLists(64);
+    private readonly Stack<List<Collider>> _spareLists = SpareLists(SpareCount, 8, 2 * (SpareCount + RoomyCount));
+    // Every cell list made: the spares never hold more, so handing one back never grows the stack.
+    private int _listsMade = SpareCount + RoomyCount;
+    private const int SpareCount = 128;
+    // Ragdolls fall in heaps: a full cell a mover enters trades its list for one of these instead of growing it.
+    private readonly Stack<List<Collider>> _roomyLists = SpareLists(RoomyCount, RoomyCapacity, 2 * (SpareCount + RoomyCount));
+    private const int RoomyCount = 64, RoomyCapacity = 128;
+    // Cells the racers and ragdolls may open beyond the level's own, kept free in the table.
+    private const int CellRoom = 256;
     private readonly List<Collider> _large = new();
     private readonly float _cellSize;
     private readonly float _inverse;
@@ -27,11 +35,33 @@ internal sealed class BroadPhase
         _inverse = 1f / cellSize;
     }
 
-    private static Stack<List<Collider>> SpareLists(int count)
+    private static Stack<List<Collider>> SpareLists(int count, int capacity, int room)
     {
-        var spares = new Stack<List<Collider>>(count);
-        for (int i = 0; i < count; i++) spares.Push(new List<Collider>(8));
+        var spares = new Stack<List<Collider>>(room);
+        for (int i = 0; i < count; i++) spares.Push(new List<Collider>(capacity));
         return spares;
+    }
+
+    // A roomy list goes back to the roomy ones, so the next heap finds it there.
+    private void GiveBack(List<Collider> list) => (list.Capacity >= RoomyCapacity ? _roomyLists : _spareLists).Push(list);
+
+    /// <summary>The cell's colliders, in order, moved to a roomy list; the old one becomes a spare.</summary>
+    private List<Collider> Roomier(long key, List<Collider> list)
+    {
+        var roomy = _roomyLists.Pop();
+        roomy.AddRange(list);
+        list.Clear();
+        GiveBack(list);
+        _cells[key] = roomy;
+        return roomy;
+    }
+
+    private List<Collider> NewList()
+    {
+        _listsMade++;
+        if (_spareLists.EnsureCapacity(0) < _listsMade) _spareLists.EnsureCapacity(2 * _listsMade);
+        if (_roomyLists.EnsureCapacity(0) < _listsMade) _roomyLists.EnsureCapacity(2 * _listsMade);
+        return new List<Collider>(4);
     }
 
     public float CellSize => _cellSize;
@@ -61,9 +91,12 @@ internal sealed class BroadPhase
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var list))
                 {
-                    list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(4);
+                    list = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+                    int capacity = _cells.EnsureCapacity(0);
+                    if (_cells.Count + CellRoom > capacity) _cells.EnsureCapacity(Math.Max(2 * capacity, _cells.Count + CellRoom));
                     _cells[key] = list;
                 }
+                if (c.IsMover && list.Count == list.Capacity && _roomyLists.Count > 0) list = Roomier(key, list);
                 list.Add(c);
                 // A cell of fixed colliders keeps room for the racers and ragdolls that pass through it.
                 if (!c.IsMover && list.Capacity - list.Count < MoverRoom) list.Capacity = Math.Max(list.Count * 2, list.Count + MoverRoom);
@@ -92,7 +125,7 @@ internal sealed class BroadPhase
                 if (list.Count == 0)
                 {
                     _cells.Remove(key);
-                    _spareLists.Push(list);
+                    GiveBack(list);
                 }
             }
         c.InGrid = false;
@@ -131,9 +164,10 @@ internal sealed class BroadPhase
 
     private static void AddIfTouching(Collider c, Vector3 min, Vector3 max, int mark, List<Collider> results, bool triggersOnly)
     {
+        // What is never added needs no mark.
+        if (triggersOnly && !c.IsTrigger) return;
         if (c.QueryMark == mark) return;
         c.QueryMark = mark;
-        if (triggersOnly && !c.IsTrigger) return;
         ref readonly var s = ref c.Shape;
         if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
         results.Add(c);

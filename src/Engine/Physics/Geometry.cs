@@ -111,18 +111,35 @@ internal static class Geometry
             Vector3 t2 = ClosestOnTriangle(q, a, b, c);
             float d = (q - t2).LengthSquared();
             if (d < best) { best = d; onSegment = q; onTriangle = t2; }
-            Edge(p, q, a, b, ref best, ref onSegment, ref onTriangle);
-            Edge(p, q, b, c, ref best, ref onSegment, ref onTriangle);
-            Edge(p, q, c, a, ref best, ref onSegment, ref onTriangle);
+            // An edge whose box lies further from the segment's than the best found (by more than rounding) cannot win
+            // the strict comparison, so it is not measured.
+            Vector3 segMin = Vector3.Min(p, q), segMax = Vector3.Max(p, q);
+            float slack = Slack(Vector3.Max(Vector3.Max(Vector3.Abs(segMin), Vector3.Abs(segMax)), Vector3.Max(Vector3.Abs(a), Vector3.Max(Vector3.Abs(b), Vector3.Abs(c)))));
+            Edge(p, q, segMin, segMax, a, b, slack, ref best, ref onSegment, ref onTriangle);
+            Edge(p, q, segMin, segMax, b, c, slack, ref best, ref onSegment, ref onTriangle);
+            Edge(p, q, segMin, segMax, c, a, slack, ref best, ref onSegment, ref onTriangle);
         }
         return best;
 
-        static void Edge(Vector3 p, Vector3 q, Vector3 e0, Vector3 e1, ref float best, ref Vector3 onSeg, ref Vector3 onTri)
+        static void Edge(Vector3 p, Vector3 q, Vector3 segMin, Vector3 segMax, Vector3 e0, Vector3 e1, float slack, ref float best, ref Vector3 onSeg, ref Vector3 onTri)
         {
+            float reach = MathF.Sqrt(best) + slack;
+            if (BoxGap2(segMin, segMax, Vector3.Min(e0, e1), Vector3.Max(e0, e1)) > reach * reach) return;
             float d = SegmentSegment(p, q, e0, e1, out var c1, out var c2);
             if (d < best) { best = d; onSeg = c1; onTri = c2; }
         }
     }
+
+    /// <summary>
+    /// Room for rounding where box bounds decide that an exact test can be skipped: far more than the few units in the
+    /// last place by which a distance computed among coordinates up to <paramref name="magnitude"/> may fall short of the
+    /// true one, so a skipped test could never have passed.
+    /// </summary>
+    public static float Slack(Vector3 magnitude) => 1e-3f + 1e-5f * MathF.Max(magnitude.X, MathF.Max(magnitude.Y, magnitude.Z));
+
+    /// <summary>Squared distance between two boxes (0 when they touch): nothing in one is nearer anything in the other.</summary>
+    public static float BoxGap2(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        Vector3.Max(Vector3.Max(bMin - aMax, aMin - bMax), Vector3.Zero).LengthSquared();
 
     /// <summary>Signed distance from p to an axis-aligned box of half size h centred at the origin.</summary>
     public static float BoxDistance(Vector3 p, Vector3 h)
@@ -323,14 +340,21 @@ internal static class Geometry
         }
         if (!hit)
         {
-            Probe(o, d, r, a, b, ref t, ref normal, ref hit);
-            Probe(o, d, r, b, c, ref t, ref normal, ref hit);
-            Probe(o, d, r, c, a, ref t, ref normal, ref hit);
+            // An edge further than r (and rounding) from every point the centre passes up to maxT is met later or never,
+            // and a hit past maxT is none: such an edge is not measured.
+            Vector3 end = o + d * MathF.Min(maxT, 1e30f);
+            Vector3 pathMin = Vector3.Min(o, end), pathMax = Vector3.Max(o, end);
+            float reach = r + Slack(Vector3.Max(Vector3.Max(Vector3.Abs(pathMin), Vector3.Abs(pathMax)), Vector3.Max(Vector3.Abs(a), Vector3.Max(Vector3.Abs(b), Vector3.Abs(c)))));
+            float reach2 = reach * reach;
+            Probe(o, d, r, a, b, pathMin, pathMax, reach2, ref t, ref normal, ref hit);
+            Probe(o, d, r, b, c, pathMin, pathMax, reach2, ref t, ref normal, ref hit);
+            Probe(o, d, r, c, a, pathMin, pathMax, reach2, ref t, ref normal, ref hit);
         }
         return hit && t <= maxT;
 
-        static void Probe(Vector3 o, Vector3 d, float r, Vector3 e0, Vector3 e1, ref float t, ref Vector3 normal, ref bool hit)
+        static void Probe(Vector3 o, Vector3 d, float r, Vector3 e0, Vector3 e1, Vector3 pathMin, Vector3 pathMax, float reach2, ref float t, ref Vector3 normal, ref bool hit)
         {
+            if (BoxGap2(pathMin, pathMax, Vector3.Min(e0, e1), Vector3.Max(e0, e1)) > reach2) return;
             if (RayCapsule(o, d, e0, e1, r, out float te, out var ne) && te < t)
             {
                 t = te; normal = ne; hit = true;

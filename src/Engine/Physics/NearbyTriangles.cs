@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -77,11 +78,9 @@ internal sealed class NearbyTriangles
         var indices = e.Indices;
         var tmin = e.TriangleMin;
         var tmax = e.TriangleMax;
+        Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
         for (int i = 0; i < e.Count; i++)
-        {
-            Vector3 a = tmin[i], b = tmax[i];
-            if (a.X <= max.X && b.X >= min.X && a.Y <= max.Y && b.Y >= min.Y && a.Z <= max.Z && b.Z >= min.Z) results.Add(indices[i]);
-        }
+            if (Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax)) results.Add(indices[i]);
     }
 
     /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
@@ -97,6 +96,19 @@ internal sealed class NearbyTriangles
                 if (s_spareEntries.Count < MaxSpare * MaxTrees) s_spareEntries.Add(e);
             }
         _count = 0;
+    }
+
+    /// <summary>
+    /// Idle per-mesh entries made now (a world being made) up to the given number, so the parts of a pile of
+    /// ragdolls meeting the road at once take kept ones even in a process's first races.
+    /// </summary>
+    public static void Reserve(int entries)
+    {
+        lock (s_spare)
+        {
+            s_spareEntries.EnsureCapacity(entries);
+            while (s_spareEntries.Count < entries) s_spareEntries.Add(new Entry());
+        }
     }
 
     private static Entry TakeEntry()
@@ -194,6 +206,11 @@ internal sealed class NearbyTriangles
         e.Count = found.Count;
         found.Clear();
     }
+
+    /// <summary>The boxes touch on x, y and z (the fourth lane is not looked at); false for a NaN, as the tree's test is.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(Vector128<float> aMin, Vector128<float> aMax, Vector128<float> bMin, Vector128<float> bMax) =>
+        (Vector128.ExtractMostSignificantBits(Vector128.LessThanOrEqual(aMin, bMax) & Vector128.GreaterThanOrEqual(aMax, bMin)) & 7u) == 7u;
 
     private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
         min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;

@@ -52,10 +52,23 @@ public sealed partial class PhysicsWorld
         // A mover meets the road mesh every step: it keeps the triangles around it.
         var nearby = b.Shape.Kind == ShapeKind.Mesh && a.Shape.Kind != ShapeKind.Mesh ? a.Nearby ??= NearbyTriangles.Take(1f)
             : a.Shape.Kind == ShapeKind.Mesh && b.Shape.Kind != ShapeKind.Mesh ? b.Nearby ??= NearbyTriangles.Take(1f) : null;
+        // Where the two bounds lie apart by more than rounding, the shapes cannot touch: that sample is not tested.
+        ref readonly var shapeA = ref a.Shape;
+        ref readonly var shapeB = ref b.Shape;
+        float slack = Geometry.Slack(Vector3.Max(
+            Vector3.Max(Vector3.Max(Vector3.Abs(shapeA.Min), Vector3.Abs(shapeA.Max)), Vector3.Max(Vector3.Abs(shapeA.Min - deltaA), Vector3.Abs(shapeA.Max - deltaA))),
+            Vector3.Max(Vector3.Max(Vector3.Abs(shapeB.Min), Vector3.Abs(shapeB.Max)), Vector3.Max(Vector3.Abs(shapeB.Min - deltaB), Vector3.Abs(shapeB.Max - deltaB)))));
         for (int i = 1; i <= samples; i++)
         {
             float back = 1f - (float)i / samples;
-            WorldShape sa = a.Shape, sb = b.Shape;
+            Vector3 shiftA = Vector3.Zero, shiftB = Vector3.Zero;
+            if (back > 0f)
+            {
+                shiftA = -deltaA * back;
+                if (shapeB.Kind != ShapeKind.Mesh) shiftB = -deltaB * back;
+            }
+            if (Geometry.BoxGap2(shapeA.Min + shiftA, shapeA.Max + shiftA, shapeB.Min + shiftB, shapeB.Max + shiftB) > slack * slack) continue;
+            WorldShape sa = shapeA, sb = shapeB;
             if (back > 0f)
             {
                 sa.Translate(-deltaA * back);

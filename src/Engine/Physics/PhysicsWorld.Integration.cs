@@ -18,11 +18,17 @@ public sealed partial class PhysicsWorld
         public Collider Own, Other;
         public Vector3 Point, Normal, OtherVelocity, Tangent1, Tangent2;
         public float Depth, TargetNormalSpeed, Normal_J, Tangent1_J, Tangent2_J;
+        // What the solver's passes share: the offset from the centre of mass and the effective mass along the normal
+        // and the tangents (a body's pose is fixed while its contacts are solved).
+        public Vector3 Offset;
+        public float NormalMass, Tangent1Mass, Tangent2Mass;
     }
 
-    private readonly List<Contact> _contacts = new(32);
-    private readonly List<Collider> _bodyCandidates = new(32);
-    private readonly List<int> _bodyTriangles = new(64);
+    // Room for ragdolls falling in heaps (a body on a patch of the road meets hundreds of triangles), so their
+    // steps grow none of these.
+    private readonly List<Contact> _contacts = new(512);
+    private readonly List<Collider> _bodyCandidates = new(128);
+    private readonly List<int> _bodyTriangles = new(1024);
     // The triangles kept around the body whose contacts are being collected.
     private NearbyTriangles? _nearbyOf;
     private const float BodyNearbyMargin = 1f;
@@ -80,7 +86,7 @@ public sealed partial class PhysicsWorld
         _jointed.Clear();
     }
 
-    private readonly List<PhysicsBody> _jointed = new(32);
+    private readonly List<PhysicsBody> _jointed = new(128);
 
     /// <summary>Pulls jointed bodies back to their anchors, sharing the move by mass, a few passes.</summary>
     private void HoldJoints(float dt)
@@ -122,7 +128,7 @@ public sealed partial class PhysicsWorld
         _shifted.Clear();
     }
 
-    private readonly List<PhysicsBody> _shifted = new(32);
+    private readonly List<PhysicsBody> _shifted = new(128);
 
     private static Vector3 CentreOf(PhysicsBody body) => body.SimPosition + Vector3.Transform(body.LocalCenterOfMass, body.SimRotation);
 
@@ -447,16 +453,20 @@ public sealed partial class PhysicsWorld
             Vector3 r = c.Point - com;
             float vn = Vector3.Dot(v + Vector3.Cross(w, r) - c.OtherVelocity, c.Normal);
             c.TargetNormalSpeed = vn < -BounceThreshold ? -bounce * vn : 0f;
+            c.Offset = r;
+            c.NormalMass = invMass + Vector3.Dot(c.Normal, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, c.Normal), rotation), r));
+            c.Tangent1Mass = TangentMass(body, c.Tangent1, r, rotation);
+            c.Tangent2Mass = TangentMass(body, c.Tangent2, r, rotation);
         }
         for (int iteration = 0; iteration < SolverIterations; iteration++)
         {
             for (int k = 0; k < span.Length; k++)
             {
                 ref var c = ref span[k];
-                Vector3 r = c.Point - com;
+                Vector3 r = c.Offset;
                 Vector3 rel = v + Vector3.Cross(w, r) - c.OtherVelocity;
                 float vn = Vector3.Dot(rel, c.Normal);
-                float kn = invMass + Vector3.Dot(c.Normal, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, c.Normal), rotation), r));
+                float kn = c.NormalMass;
                 if (kn <= 1e-9f) continue;
                 float dj = (c.TargetNormalSpeed - vn) / kn;
                 float old = c.Normal_J;
@@ -465,17 +475,19 @@ public sealed partial class PhysicsWorld
                 ApplyImpulse(body, c.Normal * dj, r, rotation, ref v, ref w);
 
                 float limit = friction * c.Normal_J;
-                TangentImpulse(body, ref c, c.Tangent1, ref c.Tangent1_J, limit, r, rotation, ref v, ref w);
-                TangentImpulse(body, ref c, c.Tangent2, ref c.Tangent2_J, limit, r, rotation, ref v, ref w);
+                TangentImpulse(body, ref c, c.Tangent1, c.Tangent1Mass, ref c.Tangent1_J, limit, r, rotation, ref v, ref w);
+                TangentImpulse(body, ref c, c.Tangent2, c.Tangent2Mass, ref c.Tangent2_J, limit, r, rotation, ref v, ref w);
             }
         }
     }
 
-    private static void TangentImpulse(PhysicsBody body, ref Contact c, Vector3 tangent, ref float accumulated, float limit, Vector3 r, Quaternion rotation, ref Vector3 v, ref Vector3 w)
+    private static float TangentMass(PhysicsBody body, Vector3 tangent, Vector3 r, Quaternion rotation) =>
+        body.InverseMass + Vector3.Dot(tangent, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, tangent), rotation), r));
+
+    private static void TangentImpulse(PhysicsBody body, ref Contact c, Vector3 tangent, float kt, ref float accumulated, float limit, Vector3 r, Quaternion rotation, ref Vector3 v, ref Vector3 w)
     {
         Vector3 rel = v + Vector3.Cross(w, r) - c.OtherVelocity;
         float vt = Vector3.Dot(rel, tangent);
-        float kt = body.InverseMass + Vector3.Dot(tangent, Vector3.Cross(body.ApplyInverseInertia(Vector3.Cross(r, tangent), rotation), r));
         if (kt <= 1e-9f) return;
         float dj = -vt / kt;
         float old = accumulated;

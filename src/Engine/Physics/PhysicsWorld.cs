@@ -14,14 +14,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new(256);
-    private readonly List<Collider> _movers = new(64);
-    private readonly List<PhysicsBody> _bodies = new(32);
+    // Room for every racer and every ragdoll part going limp at once, so a pile-up grows none of these.
+    private readonly List<Collider> _movers = new(256);
+    private readonly List<PhysicsBody> _bodies = new(128);
     private readonly HashSet<PhysicsBody> _bodySet = new(ReferenceEqualityComparer.Instance);
     private readonly BroadPhase _broad;
-    private readonly List<Collider> _candidates = new(128);
-    private readonly List<Collider> _cellScratch = new(32);
+    private readonly List<Collider> _candidates = new(256);
+    private readonly List<Collider> _cellScratch = new(128);
     // Colliders whose transform moved since the last sync; settings changes look at every collider.
-    private readonly List<Collider> _moved = new(64);
+    private readonly List<Collider> _moved = new(256);
     private bool _settingsChanged = true;
     private int _queryMark;
 
@@ -29,6 +30,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     {
         _runtime = runtime;
         _broad = new BroadPhase(cellSize);
+        // Kept triangle entries for a pile of ragdolls meeting the road at once (a figure's dozen parts, a few figures).
+        NearbyTriangles.Reserve(64);
     }
 
     /// <summary>The world of the current runtime.</summary>

@@ -122,6 +122,13 @@ public sealed class PathTweener : Tweener<Vector3>
         return this;
     }
 
+    /// <summary>Makes the path's arrays now, for a tween kept to be replayed, so even its first play makes nothing.</summary>
+    public PathTweener MakePathAhead()
+    {
+        _path ??= CatmullRomPath.Through(Vector3.Zero, _waypoints);
+        return this;
+    }
+
     protected override void OnStarted()
     {
         base.OnStarted();

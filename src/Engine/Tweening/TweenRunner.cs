@@ -10,8 +10,9 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner : IFrameSystem
 {
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _stepping = new();
+    // Room for a race's tweens at once, so neither list grows as effects come and go.
+    private readonly List<Tween> _tweens = new(128);
+    private readonly List<Tween> _stepping = new(128);
 
     private readonly Runtime _runtime;
 
@@ -45,12 +46,24 @@ public sealed class TweenRunner : IFrameSystem
     /// <summary>Kills every tween with this id or target; returns how many.</summary>
     public int Kill(object idOrTarget, bool complete = false)
     {
-        int count = 0;
-        foreach (var tween in _tweens.ToArray())
+        // A kill callback may start or kill tweens: the list is walked as it stood, from a pooled copy.
+        int count = 0, n = _tweens.Count;
+        var standing = System.Buffers.ArrayPool<Tween>.Shared.Rent(Math.Max(1, n));
+        _tweens.CopyTo(standing);
+        try
         {
-            if (!tween.IsActive || !Matches(tween, idOrTarget)) continue;
-            tween.Kill(complete);
-            count++;
+            for (int i = 0; i < n; i++)
+            {
+                var tween = standing[i];
+                if (!tween.IsActive || !Matches(tween, idOrTarget)) continue;
+                tween.Kill(complete);
+                count++;
+            }
+        }
+        finally
+        {
+            Array.Clear(standing, 0, n);
+            System.Buffers.ArrayPool<Tween>.Shared.Return(standing);
         }
         _tweens.RemoveAll(static t => !t.IsActive);
         return count;

@@ -49,6 +49,20 @@ public class FinalScreen : Component
     private bool _isClaimed;
     private bool _started;
     private bool _continued;
+    // The sequence's routine, waits and callback are made with the screen, so showing it makes nothing.
+    private readonly PreparedRoutine _show;
+    private readonly WaitSeconds _showWait = new(0f);
+    private readonly WaitUntil _untilCanShow;
+    private readonly Action _startShow;
+
+    public FinalScreen()
+    {
+        _show = new PreparedRoutine(IeShow);
+        _untilCanShow = new WaitUntil(() => CanShowAfterReward);
+        _startShow = () => _show.Start(this);
+        // Made with the screen (the level's build): its first activation is the race's last frame.
+        _show.Prepare();
+    }
 
     public int MoneyCount => _moneyCount;
     public int DiamondCount => _diamondCount;
@@ -70,12 +84,12 @@ public class FinalScreen : Component
         var level = LevelManager.Instance;
         if (level != null && level.HasBox)
         {
-            StartRoutine(IeShow());
+            _show.Start(this);
             return;
         }
         Log.Info("Has not Box");
-        if (_interstitialFinish != null) _interstitialFinish.Call(() => StartRoutine(IeShow()));
-        else StartRoutine(IeShow());
+        if (_interstitialFinish != null) _interstitialFinish.Call(_startShow);
+        else _show.Start(this);
     }
 
     public void SetBonus()
@@ -158,10 +172,10 @@ public class FinalScreen : Component
         int place = LevelManager.Instance != null ? LevelManager.Instance.PlayerPosition : 1;
         CalculateReward(place);
         if (PositionText != null) PositionText.UpdateTextStyle(place);
-        yield return new WaitSeconds(0.75f);
+        yield return _showWait.For(0.75f);
         if (UnlockableManager != null) UnlockableManager.ShowItem(_unlockableAnimDuration);
         else CanShowAfterReward = true;
-        yield return new WaitUntil(() => CanShowAfterReward);
+        yield return _untilCanShow;
         if (CurrencyBlock != null) CurrencyBlock.Show();
         if (Money != null) Money.AnimateToValue(_moneyCount, _currencyAnimDuration);
         if (Diamond != null) Diamond.AnimateToValue(_diamondCount, _currencyAnimDuration);

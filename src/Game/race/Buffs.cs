@@ -61,9 +61,10 @@ public interface IBuffable
 public sealed class TemporaryBuff : IBuff
 {
     private readonly SyncedTimer _timer;
-    private readonly IBuffable _owner;
-    private readonly IBuff _coreBuff;
-    private readonly float _lifeTime;
+    private readonly Action _expire;
+    private IBuffable _owner;
+    private IBuff _coreBuff;
+    private float _lifeTime;
     private bool _started;
 
     public TemporaryBuff(IBuffable owner, IBuff coreBuff, float lifeTime)
@@ -72,6 +73,17 @@ public sealed class TemporaryBuff : IBuff
         _coreBuff = coreBuff;
         _lifeTime = lifeTime;
         _timer = new SyncedTimer(TimerType.UpdateTick);
+        _expire = Expire;
+    }
+
+    /// <summary>An expired one made as new for another buff, so pickups all race make none.</summary>
+    internal void Renew(IBuffable owner, IBuff coreBuff, float lifeTime)
+    {
+        _owner = owner;
+        _coreBuff = coreBuff;
+        _lifeTime = lifeTime;
+        _started = false;
+        IsExpired = false;
     }
 
     public bool IsExpired { get; private set; }
@@ -82,7 +94,7 @@ public sealed class TemporaryBuff : IBuff
         if (!_started)
         {
             _started = true;
-            _timer.TimerFinished += Expire;
+            _timer.TimerFinished += _expire;
             // A lifetime of 0 still waits for the next tick.
             _timer.SetTime(MathF.Max(0f, _lifeTime));
             _timer.Start();
@@ -92,7 +104,7 @@ public sealed class TemporaryBuff : IBuff
 
     private void Expire()
     {
-        _timer.TimerFinished -= Expire;
+        _timer.TimerFinished -= _expire;
         IsExpired = true;
         _owner.RemoveBuff(this);
     }
@@ -101,7 +113,7 @@ public sealed class TemporaryBuff : IBuff
 /// <summary>The player's buff holder: base stats, and the current stats folded from the buffs in the order added.</summary>
 public sealed class PlayerBuffable : IBuffable
 {
-    private readonly List<IBuff> _buffs = new();
+    private readonly List<IBuff> _buffs = new(8);
 
     public PlayerBuffable(PlayerStats stats)
     {
@@ -140,8 +152,19 @@ public sealed class PlayerBuffable : IBuffable
     private void Refold()
     {
         var stats = BaseStats;
-        // A buff may expire (and remove itself) while being folded; fold a copy.
-        foreach (var buff in _buffs.ToArray()) stats = buff.ApplyBuff(stats);
+        // A buff may expire (and remove itself) while being folded; fold a copy (a pooled one).
+        int n = _buffs.Count;
+        var folding = System.Buffers.ArrayPool<IBuff>.Shared.Rent(Math.Max(1, n));
+        _buffs.CopyTo(folding);
+        try
+        {
+            for (int i = 0; i < n; i++) stats = folding[i].ApplyBuff(stats);
+        }
+        finally
+        {
+            Array.Clear(folding, 0, n);
+            System.Buffers.ArrayPool<IBuff>.Shared.Return(folding);
+        }
         CurrentStats = stats;
     }
 }
@@ -155,7 +178,22 @@ public sealed class BuffService
     public PlayerBuffable Buffable => _buffable;
     public PlayerStats CurrentStats => _buffable.CurrentStats;
 
-    public void AddBuff(IBuff buff, float lifeTime) => _buffable.AddBuff(new TemporaryBuff(_buffable, buff, lifeTime));
+    // Every wrapper made; an expired one (its timer done, out of the list) carries the next buff.
+    private readonly List<TemporaryBuff> _made = new(4);
+
+    public void AddBuff(IBuff buff, float lifeTime)
+    {
+        TemporaryBuff? wrapper = null;
+        foreach (var made in _made)
+            if (made.IsExpired)
+            {
+                wrapper = made;
+                break;
+            }
+        if (wrapper != null) wrapper.Renew(_buffable, buff, lifeTime);
+        else _made.Add(wrapper = new TemporaryBuff(_buffable, buff, lifeTime));
+        _buffable.AddBuff(wrapper);
+    }
 
     public void Reset() => _buffable.ResetStats();
 }

@@ -26,7 +26,12 @@ public class BuffsPresenter : Component
     }
 
     // A racer added after the presenter outside a batch is found on the first frame.
-    protected override void OnFirstFrame() => Bind();
+    protected override void OnFirstFrame()
+    {
+        Bind();
+        // The buffs' timers tick on the game's time invoker: made as the race starts, not at the first pickup.
+        _ = Lumo.TimeManagement.TimeInvoker.instance;
+    }
 
     private void Bind()
     {
@@ -46,7 +51,10 @@ public class BuffsPresenter : Component
 
     public void AddNitroBuff(float duration, float speed) => _buffService.AddBuff(new NitroBuff(speed), duration);
 
-    public void AddMagnetBuff(float duration) => _buffService.AddBuff(new MagnetBuff(), duration);
+    // The magnet holds no state: one serves every pickup.
+    private static readonly MagnetBuff s_magnet = new();
+
+    public void AddMagnetBuff(float duration) => _buffService.AddBuff(s_magnet, duration);
 
     public void ResetBuffs()
     {

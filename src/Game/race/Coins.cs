@@ -21,7 +21,7 @@ public class CoinsPicker : Component
     public float _magnetRadius = 10f;
     internal Player? _player;
     internal BuffsPresenter? _buffsPresenter;
-    private readonly List<Collider> _hits = new();
+    private readonly List<Collider> _hits = new(64);
 
     public bool IsMagnet => _buffsPresenter != null && _buffsPresenter.GetCurrentStats().IsMagnet;
 
@@ -32,7 +32,13 @@ public class CoinsPicker : Component
     {
         _player = GetComponentInParent<Player>();
         _buffsPresenter = GetComponentInParent<BuffsPresenter>();
+        // Flights for a magnet's sweep of a coin line made now, so collecting makes none.
+        float duration = FlightDuration;
+        while (_flights.Count < FlightsMade) _flights.Add(new CoinFlight(duration));
     }
+
+    private const int FlightsMade = 16;
+    private float FlightDuration => MathF.Max(0.01f, _animDuration);
 
     protected override void OnFrame()
     {
@@ -82,12 +88,11 @@ public class CoinsPicker : Component
         // In the coin point's space when it has one; the point itself is then the origin.
         Vector3 to = _coinsPoint != null ? Vector3.Zero : from;
         Vector3 middle = (from + to) * 0.5f + Vec.Up * _jumpHeight;
-        float duration = MathF.Max(0.01f, _animDuration);
-        FreeFlight(duration).Start(coin, Vector3.One * _targetScale, from, middle, to);
+        FreeFlight(FlightDuration).Start(coin, Vector3.One * _targetScale, from, middle, to);
     }
 
     // Coins come by the hundred: a finished flight's tweens carry the next coin.
-    private readonly List<CoinFlight> _flights = new();
+    private readonly List<CoinFlight> _flights = new(2 * FlightsMade);
 
     private CoinFlight FreeFlight(float duration)
     {
@@ -117,6 +122,7 @@ public class CoinsPicker : Component
             {
                 if (_coin != null) _coin.EndCollectEffect();
             });
+            _path.MakePathAhead();
             _scale.Kill();
             _path.Kill();
         }
@@ -255,7 +261,8 @@ public class BoosterLine : Component
     public float AdditionalSpeed = 2f;
     internal bool _isBoosting;
     // A racer touches with several colliders; it is boosted once per step.
-    private readonly Dictionary<KinematicSkater, long> _lastBoost = new(ReferenceEqualityComparer.Instance);
+    // Room for a full grid of racers, so the first boost of each makes nothing.
+    private readonly Dictionary<KinematicSkater, long> _lastBoost = new(8, ReferenceEqualityComparer.Instance);
     private long _step;
 
     protected override void OnPhysicsStep() => _step++;

@@ -31,10 +31,24 @@ public class FinishLane : Component
     private KinematicSkater? _playerSkater;
     private bool _playerStopped;
 
+    // The finish's routines and their waits are made with the lane, so the finish itself makes nothing.
+    private readonly WaitSeconds _settleWait = new(0f), _endWait = new(0f), _delayedWait = new(0f);
+    private readonly PreparedRoutine _settleModel, _endLevel, _raiseDelayedEvent;
+
+    public FinishLane()
+    {
+        _settleModel = new PreparedRoutine(SettleModel);
+        _endLevel = new PreparedRoutine(EndLevel);
+        _raiseDelayedEvent = new PreparedRoutine(RaiseDelayedEvent);
+    }
+
     public int PlayerPosition => _playerPosition;
 
     protected override void OnFirstFrame()
     {
+        _settleModel.Prepare();
+        _endLevel.Prepare();
+        _raiseDelayedEvent.Prepare();
         var player = LevelManager.Instance is { } manager ? manager.GetPlayer : null;
         if (player != null)
         {
@@ -74,7 +88,7 @@ public class FinishLane : Component
         if (FinishCamera != null) FinishCamera.Priority = LivePriority;
         OnFinishLaneEntered.Invoke();
         skater.OnStopped += OnStopped;
-        StartRoutine(SettleModel());
+        _settleModel.Start(this);
     }
 
     public void OnStopped()
@@ -82,8 +96,8 @@ public class FinishLane : Component
         if (_playerStopped) return;
         _playerStopped = true;
         if (_playerSkater != null) _playerSkater.OnStopped -= OnStopped;
-        StartRoutine(EndLevel());
-        StartRoutine(RaiseDelayedEvent());
+        _endLevel.Start(this);
+        _raiseDelayedEvent.Start(this);
     }
 
     /// <summary>Counts a victory directly in the store; the level flow advances the counters itself.</summary>
@@ -94,7 +108,7 @@ public class FinishLane : Component
 
     private IEnumerator SettleModel()
     {
-        yield return new WaitSeconds(_timeAfterFinish);
+        yield return _settleWait.For(_timeAfterFinish);
         if (_playerAnimation == null) yield break;
         _playerAnimation.AddSkateRootXPosition(_skateboardPosX);
         var model = _playerAnimation.Transform;
@@ -115,16 +129,16 @@ public class FinishLane : Component
         var manager = LevelManager.Instance;
         bool immediate = manager != null && manager.FinishImmediately;
         if (immediate) manager!.LevelEnd(_playerPosition);
-        yield return new WaitSeconds(_timeAfterStopping);
+        yield return _endWait.For(_timeAfterStopping);
         if (CameraAfterStopping != null) CameraAfterStopping.Priority = LivePriority;
         if (FinishCamera != null) FinishCamera.Priority = IdlePriority;
-        yield return new WaitSeconds(_timeBeforeFinishScreen);
+        yield return _endWait.For(_timeBeforeFinishScreen);
         if (!immediate && LevelManager.Instance is { } current) current.LevelEnd(_playerPosition);
     }
 
     private IEnumerator RaiseDelayedEvent()
     {
-        yield return new WaitSeconds(_timeAfterStopping);
+        yield return _delayedWait.For(_timeAfterStopping);
         if (_playerPosition <= 3) DelayedEvent.Invoke();
     }
 }

@@ -64,10 +64,15 @@ public class GrindingTrigger : Component
 {
     public FixedMovement.FixedMovementData _fixedMovementData = FixedMovement.FixedMovementData.Default(null);
 
+    // Made ahead by a SetGrindingOnChildrens, which arms it once its wait is over: until then it is as if not there.
+    internal SetGrindingOnChildrens? _madeBy;
+    internal bool _waiting;
+
     public void Init(FixedMovement.FixedMovementData data) => _fixedMovementData = data;
 
     protected override void OnTriggerEntered(Collider other)
     {
+        if (_waiting) return;
         var skater = Racer(other);
         if (skater == null || skater.InFixedMovement) return;
         skater.ActivateFixedMovement(_fixedMovementData, this);
@@ -75,6 +80,7 @@ public class GrindingTrigger : Component
 
     protected override void OnCollisionEntered(Collision collision)
     {
+        if (_waiting) return;
         var skater = Racer(collision.Collider);
         if (skater != null) skater.ActivateFixedMovement(_fixedMovementData, this);
     }
@@ -88,15 +94,41 @@ public class SetGrindingOnChildrens : FixedSplineMovement
 {
     public const float Delay = 1f;
 
-    protected override void OnFirstFrame() => StartRoutine(SetUp());
+    // The triggers are added while the level starts, held until the wait is over, so the race adds no component.
+    private readonly List<GrindingTrigger> _made = new();
+
+    protected override void OnFirstFrame()
+    {
+        _made.Clear();
+        foreach (var child in Transform.Children.ToArray()) _made.Add(HeldTrigger(child.SceneObject));
+        StartRoutine(SetUp());
+    }
+
+    private GrindingTrigger HeldTrigger(SceneObject child)
+    {
+        // A copy of a level object brings its copied triggers along: those are taken again, not doubled.
+        GrindingTrigger? trigger = null;
+        foreach (var c in child.Components)
+            if (c is GrindingTrigger g && ReferenceEquals(g._madeBy, this)) trigger = g;
+        trigger ??= child.AddComponent<GrindingTrigger>();
+        trigger._madeBy = this;
+        trigger._waiting = true;
+        return trigger;
+    }
 
     private IEnumerator SetUp()
     {
         yield return new WaitSeconds(Delay);
-        foreach (var child in Transform.Children.ToArray())
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var trigger = child.SceneObject.AddComponent<GrindingTrigger>();
+            var child = children[i].SceneObject;
+            GrindingTrigger? trigger = null;
+            foreach (var made in _made)
+                if (made != null && ReferenceEquals(made.SceneObject, child)) trigger = made;
+            trigger ??= HeldTrigger(child);
             trigger.Init(_fixedMovementData);
+            trigger._waiting = false;
         }
     }
 }

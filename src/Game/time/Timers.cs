@@ -60,7 +60,16 @@ public class TimeInvoker : Component
 /// <summary>A countdown (not a component) on one kind of tick, reporting every change through events.</summary>
 public class SyncedTimer
 {
-    public SyncedTimer(TimerType type) => this.type = type;
+    public SyncedTimer(TimerType type)
+    {
+        this.type = type;
+        _onFrameTick = OnFrameTick;
+        _onSecondTick = OnSecondTick;
+    }
+
+    // The tick handlers made once: subscribing at every start made two each time.
+    private readonly Action<float> _onFrameTick;
+    private readonly Action _onSecondTick;
 
     public SyncedTimer(TimerType type, float seconds) : this(type) => remainingSeconds = seconds;
 
@@ -137,10 +146,10 @@ public class SyncedTimer
         var invoker = TimeInvoker.instance;
         switch (type)
         {
-            case TimerType.UpdateTick: invoker.OnUpdateTimeTickedEvent += OnFrameTick; break;
-            case TimerType.UpdateTickUnscaled: invoker.OnUpdateTimeUnscaledTickedEvent += OnFrameTick; break;
-            case TimerType.OneSecTick: invoker.OnOneSyncedSecondTickedEvent += OnSecondTick; break;
-            case TimerType.OneSecTickUnscaled: invoker.OnOneSyncedSecondUnscaledTickedEvent += OnSecondTick; break;
+            case TimerType.UpdateTick: invoker.OnUpdateTimeTickedEvent += _onFrameTick; break;
+            case TimerType.UpdateTickUnscaled: invoker.OnUpdateTimeUnscaledTickedEvent += _onFrameTick; break;
+            case TimerType.OneSecTick: invoker.OnOneSyncedSecondTickedEvent += _onSecondTick; break;
+            case TimerType.OneSecTickUnscaled: invoker.OnOneSyncedSecondUnscaledTickedEvent += _onSecondTick; break;
             default: throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown timer type.");
         }
     }
@@ -150,10 +159,10 @@ public class SyncedTimer
         var invoker = TimeInvoker.instance;
         switch (type)
         {
-            case TimerType.UpdateTick: invoker.OnUpdateTimeTickedEvent -= OnFrameTick; break;
-            case TimerType.UpdateTickUnscaled: invoker.OnUpdateTimeUnscaledTickedEvent -= OnFrameTick; break;
-            case TimerType.OneSecTick: invoker.OnOneSyncedSecondTickedEvent -= OnSecondTick; break;
-            case TimerType.OneSecTickUnscaled: invoker.OnOneSyncedSecondUnscaledTickedEvent -= OnSecondTick; break;
+            case TimerType.UpdateTick: invoker.OnUpdateTimeTickedEvent -= _onFrameTick; break;
+            case TimerType.UpdateTickUnscaled: invoker.OnUpdateTimeUnscaledTickedEvent -= _onFrameTick; break;
+            case TimerType.OneSecTick: invoker.OnOneSyncedSecondTickedEvent -= _onSecondTick; break;
+            case TimerType.OneSecTickUnscaled: invoker.OnOneSyncedSecondUnscaledTickedEvent -= _onSecondTick; break;
             default: throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown timer type.");
         }
     }

@@ -26,7 +26,7 @@ public readonly record struct HapticPlay(HapticPreset? Preset, float Amplitude, 
 public static class Haptics
 {
     private const int MaxRecorded = 256;
-    private static readonly List<HapticPlay> s_played = new();
+    private static readonly List<HapticPlay> s_played = new(MaxRecorded);
 
     /// <summary>The global switch: while off nothing is played.</summary>
     public static bool HapticsEnabled { get; set; } = true;

@@ -154,6 +154,94 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void A_components_routines_stop_together_in_start_order_and_its_first_kept_start_allocates_nothing()
+    {
+        var runtime = TestRuntime.Fresh();
+        var warm = new SceneObject("warm").AddComponent<Ramper>();
+        warm.StartKept(0f, 2);
+        for (int i = 0; i < 5; i++) runtime.Step(TestRuntime.Frame);
+        var fresh = new SceneObject("fresh").AddComponent<Ramper>();
+        runtime.Step(TestRuntime.Frame);
+
+        // A component that never ran a routine starting its first: the owner keeps no list of its own any more.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.StartKept(10f, 1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var first = fresh.StartRoutine(fresh.Ramp(10f, 1));
+        var second = fresh.StartRoutine(fresh.Ramp(10f, 1));
+        var other = warm.StartRoutine(warm.Ramp(10f, 1));
+        var order = new List<Routine>();
+        Routine? startedByStop = null;
+        first.Finished += () =>
+        {
+            order.Add(first);
+            startedByStop = fresh.StartRoutine(fresh.Ramp(10f, 1));
+        };
+        second.Finished += () => order.Add(second);
+        fresh.StopAllRoutines();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new[] { first, second }, order);
+        Assert.False(first.IsRunning || second.IsRunning);
+        // One started by a stop runs on; another component's routine is left alone.
+        Assert.True(startedByStop!.IsRunning);
+        Assert.True(other.IsRunning);
+        fresh.StopAllRoutines();
+        Assert.False(startedByStop.IsRunning);
+        Assert.True(other.IsRunning);
+    }
+
+    [Fact]
+    public void A_heap_of_bodies_moving_between_crowded_cells_is_found_by_queries_and_allocates_nothing_once_warm()
+    {
+        var runtime = TestRuntime.Fresh();
+        // Fixed colliders fill the cells first, as a level's road does, leaving the cells little room.
+        for (int i = 0; i < 6; i++)
+            new SceneObject("kerb " + i).AddComponent(new BoxCollider { Size = new Vector3(30f, 0.2f, 0.2f) }).Transform.Position = new Vector3(0f, 0f, i * 0.5f);
+        var parts = new List<Transform>();
+        for (int i = 0; i < 90; i++)
+        {
+            var part = new SceneObject("part " + i);
+            part.AddComponent(new SphereCollider { Radius = 0.2f });
+            part.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
+            parts.Add(part.Transform);
+        }
+        var hits = new List<Collider>(256);
+        var spots = new[] { new Vector3(-9f, 0.5f, 1f), new Vector3(9f, 0.5f, 1f), new Vector3(0f, 0.5f, 40f) };
+        int found = 0;
+        void Round(int r)
+        {
+            var spot = spots[r % spots.Length];
+            for (int i = 0; i < parts.Count; i++) parts[i].Position = spot + new Vector3(0.01f * (i % 10), 0.01f * (i / 10), 0f);
+            runtime.Step(TestRuntime.Frame);
+            hits.Clear();
+            PhysicsQuery.OverlapSphere(spot, 1f, hits);
+            found = 0;
+            foreach (var h in hits) if (h is SphereCollider) found++;
+        }
+        // Warmed on open ground only: the crowded cells meet the heap for the first time while counted, as a
+        // race's cells meet its first pile-up.
+        for (int r = 0; r < 3; r++) Round(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool allFound = true;
+        for (int r = 0; r < 30; r++)
+        {
+            Round(r);
+            allFound &= found == parts.Count;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(allFound);
+        // Off the heap's spot, none of them.
+        hits.Clear();
+        PhysicsQuery.OverlapSphere(spots[1], 1f, hits);
+        Assert.DoesNotContain(hits, h => h is SphereCollider);
+    }
+
+    [Fact]
     public void A_kept_delayed_call_comes_on_the_frame_a_waiting_iterator_would_and_allocates_nothing_once_warm()
     {
         var runtime = TestRuntime.Fresh();

@@ -173,6 +173,35 @@ public class RaceCameraTests
     }
 
     [Fact]
+    public void Drifts_again_and_again_play_kept_tweens_and_allocate_nothing_from_the_first_one_on()
+    {
+        using var rig = new FakeRig();
+        var input = new CameraRigInput(0f, 0f, 40f, 0f, 0f, 3f);
+        rig.Run(0.5f, input);
+        var framing = rig.Race.Framing!;
+        // A kill walks a pooled copy of the running tweens: the pool sets itself up once per thread.
+        Engine.Tweening.Tweens.Kill(new object());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Controller.OnStartDrift(i % 2 == 0 ? 1 : -1);
+            rig.Run(0.4f, input);
+            rig.Controller.OnStopDrift();
+            rig.Run(0.4f, input);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The last stop plays out to the authored values, as with new tweens.
+        rig.Run(0.7f, input);
+        Assert.Equal(0.5f, framing.ScreenX, 3);
+        Assert.Equal(0.4f, framing.ScreenY, 3);
+        Assert.Equal(0.25f, rig.Race.Aim!.TrackedObjectOffset.X, 3);
+        Assert.Equal(1f, rig.Controller.Multiplier, 3);
+    }
+
+    [Fact]
     public void A_quick_change_of_drift_takes_over_from_the_running_tweens_without_flicker()
     {
         using var rig = new FakeRig();

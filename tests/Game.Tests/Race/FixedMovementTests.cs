@@ -143,10 +143,15 @@ public sealed class FixedMovementTests
         {
             _fixedMovementData = new FixedMovement.FixedMovementData { Spline = Guide(track, 110f, 200f), Speed = 15f, IsHardFixation = true },
         });
+        // The trigger is made as the rail starts and holds until the second is over, so the race adds no component.
         track.Seconds(0.9f);
-        Assert.Null(child.GetComponent<GrindingTrigger>());
+        var trigger = child.GetComponent<GrindingTrigger>();
+        Assert.True(trigger is { _waiting: true });
+        int components = child.Components.Count;
         track.Seconds(0.2f);
-        Assert.NotNull(child.GetComponent<GrindingTrigger>());
+        Assert.Same(trigger, child.GetComponent<GrindingTrigger>());
+        Assert.False(trigger!._waiting);
+        Assert.Equal(components, child.Components.Count);
         skater.Accelerate = 1f;
         int steps = 0;
         while (!skater.InFixedMovement && steps++ < 300) track.Steps(1);

@@ -16,6 +16,16 @@ public class RandomSoundPlayer : Component
     protected override void OnCreated()
     {
         if (Source == null) Source = GetComponent<AudioSource>();
+        KeepRoom();
+    }
+
+    protected override void OnFirstFrame() => KeepRoom();
+
+    private void KeepRoom()
+    {
+        if (TrackList == null) return;
+        _tracksBuffer.EnsureCapacity(TrackList.Length);
+        _others.EnsureCapacity(TrackList.Length);
     }
 
     /// <summary>Plays the next track once at its volume; nothing with an empty list.</summary>
@@ -27,6 +37,9 @@ public class RandomSoundPlayer : Component
     }
 
     /// <summary>The next track of the cycle, or none with an empty list.</summary>
+    // The picks other than the track just heard, kept: a fall's sound makes nothing.
+    private readonly List<int> _others = new();
+
     public MusicTrackSO? NextTrack()
     {
         if (TrackList == null || TrackList.Length == 0) return null;
@@ -44,7 +57,8 @@ public class RandomSoundPlayer : Component
         if (_cycleStart && _lastUsedRadioTrack != null)
         {
             var last = _lastUsedRadioTrack.Clip;
-            var others = new List<int>(_tracksBuffer.Count);
+            var others = _others;
+            others.Clear();
             for (int i = 0; i < _tracksBuffer.Count; i++)
                 if (!ReferenceEquals(_tracksBuffer[i].Clip, last)) others.Add(i);
             index = others.Count > 0 ? others[SoundRandom.Range(0, others.Count)] : SoundRandom.Range(0, candidates.Count);

@@ -61,6 +61,7 @@ public class CMCameraController : Component
     protected override void OnFirstFrame()
     {
         Bind();
+        MakeDriftTweensAhead();
         GetPlayer ??= LevelManager.Instance is { } manager ? manager.GetPlayer : null;
         if (GetPlayer == null) return;
         var m = GetPlayer.Movement;
@@ -210,25 +211,79 @@ public class CMCameraController : Component
         Tweens.Kill(_driftTweens);
     }
 
+    // The drift's tweens are kept and played again from where the values stand, as new ones would start; one still
+    // running (or made for another camera) is left alone and a new one made, as before.
+    private Tweener<float>? _screenYTween, _multiplierTween, _screenXTween, _offsetXTween;
+    private FramingFollow? _screenYOn, _screenXOn;
+    private AimComposer? _offsetXOn;
+
+    // Made (and put away, as if played out) while the level starts, so even the first drift makes nothing.
+    private void MakeDriftTweensAhead()
+    {
+        if (_framing is { } framing)
+        {
+            _screenYTween ??= Idle(ScreenYTween(framing, _defaultScreenY, _driftOffsetTime));
+            _screenYOn = framing;
+            _screenXTween ??= Idle(ScreenXTween(framing, _defaultScreenX, _driftOffsetTime));
+            _screenXOn = framing;
+        }
+        _multiplierTween ??= Idle(Tweens.To(() => _multiplier, v => _multiplier = v, 1f, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens));
+        if (_composer is { } composer)
+        {
+            _offsetXTween ??= Idle(OffsetXTween(composer, _defaultTrackedOffsetX, _driftOffsetTime));
+            _offsetXOn = composer;
+        }
+    }
+
+    private static Tweener<float> Idle(Tweener<float> tween)
+    {
+        // Killed at once, it leaves the runner at its next step without having set anything.
+        tween.Kill();
+        return tween;
+    }
+
+    private static bool Reusable(Tweener<float>? tween, object? madeFor, object target) =>
+        tween is { IsActive: false } && ReferenceEquals(madeFor, target);
+
+    private static Tweener<float> Again(Tweener<float> tween, float to, float duration)
+    {
+        tween.ChangeEnd(to).ChangeDuration(duration).Replay();
+        return tween;
+    }
+
     private void SmoothMoveCameraScreenY(float to)
     {
         if (_framing is not { } framing) return;
-        Tweens.To(() => framing.ScreenY, v => framing.ScreenY = v, to, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(framing);
+        _screenYTween = Reusable(_screenYTween, _screenYOn, framing) ? Again(_screenYTween!, to, _driftOffsetTime) : ScreenYTween(framing, to, _driftOffsetTime);
+        _screenYOn = framing;
     }
 
     private void SmoothMoveMultiplier(float to) =>
-        Tweens.To(() => _multiplier, v => _multiplier = v, to, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens);
+        _multiplierTween = Reusable(_multiplierTween, this, this) ? Again(_multiplierTween!, to, _driftOffsetTime)
+            : Tweens.To(() => _multiplier, v => _multiplier = v, to, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens);
 
     private void SmoothMoveScreenX(float to)
     {
         if (_framing is not { } framing) return;
-        Tweens.To(() => framing.ScreenX, v => framing.ScreenX = v, to, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens);
+        _screenXTween = Reusable(_screenXTween, _screenXOn, framing) ? Again(_screenXTween!, to, _driftOffsetTime) : ScreenXTween(framing, to, _driftOffsetTime);
+        _screenXOn = framing;
     }
 
     private void SmoothMoveTrackedOffsetX(float to)
     {
         if (_composer is not { } composer) return;
-        Tweens.To(() => composer.TrackedObjectOffset.X, v => composer.TrackedObjectOffset.X = v, to, _driftOffsetTime)
-            .SetEase(Ease.OutQuad).SetId(_driftTweens);
+        _offsetXTween = Reusable(_offsetXTween, _offsetXOn, composer) ? Again(_offsetXTween!, to, _driftOffsetTime) : OffsetXTween(composer, to, _driftOffsetTime);
+        _offsetXOn = composer;
     }
+
+    // Made apart, so the values the tweens capture are only set up when one is made.
+    private static Tweener<float> ScreenYTween(FramingFollow framing, float to, float time) =>
+        Tweens.To(() => framing.ScreenY, v => framing.ScreenY = v, to, time).SetEase(Ease.OutQuad).SetId(framing);
+
+    private Tweener<float> ScreenXTween(FramingFollow framing, float to, float time) =>
+        Tweens.To(() => framing.ScreenX, v => framing.ScreenX = v, to, time).SetEase(Ease.OutQuad).SetId(_driftTweens);
+
+    private Tweener<float> OffsetXTween(AimComposer composer, float to, float time) =>
+        Tweens.To(() => composer.TrackedObjectOffset.X, v => composer.TrackedObjectOffset.X = v, to, time)
+            .SetEase(Ease.OutQuad).SetId(_driftTweens);
 }

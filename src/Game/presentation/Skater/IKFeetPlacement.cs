@@ -93,12 +93,15 @@ public class IKFeetPlacement : Component, IAnimatorIKReceiver
     {
         _leftFootIKWeight = 0f;
         _rightFootIKWeight = 0f;
-        foreach (var foot in new[] { _leftFoot, _rightFoot })
-        {
-            if (foot == null) continue;
-            foot.LocalRotation = Quat.Euler(_defaultFootAngle, 0f, 0f);
-            if (foot.ChildCount > 0) foot.GetChild(0).LocalRotation = Quat.Euler(0f, 180f, 0f);
-        }
+        LayDown(_leftFoot);
+        LayDown(_rightFoot);
+    }
+
+    private void LayDown(Transform? foot)
+    {
+        if (foot == null) return;
+        foot.LocalRotation = Quat.Euler(_defaultFootAngle, 0f, 0f);
+        if (foot.ChildCount > 0) foot.GetChild(0).LocalRotation = Quat.Euler(0f, 180f, 0f);
     }
 
     private void OnRestore()
@@ -107,8 +110,9 @@ public class IKFeetPlacement : Component, IAnimatorIKReceiver
         _rightFootIKWeight = 1f;
     }
 
-    // The right foot comes back after every kick and fall: a kept routine body.
-    private readonly RoutinePool<WeightRun> _weights = new();
+    // The right foot comes back after every kick and fall: kept routine bodies, enough for the runs that overlap
+    // when kicks and landings follow each other within its second.
+    private readonly RoutinePool<WeightRun> _weights = new(4);
 
     /// <summary>The right foot's weight from one value to another over a time, a step a frame, then exactly the end value.</summary>
     private sealed class WeightRun : RoutineBody

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Maths;
@@ -34,6 +33,12 @@ public class RotateGroup360 : Component
     private readonly Dictionary<Transform, Quaternion> _startRotations = new();
     private Routine? _spin;
     private Routine? _reset;
+    // The spin and the ease back are kept bodies, and the poses the ease starts from kept tables: a trick makes nothing.
+    private readonly RoutinePool<SpinRun> _spins = new();
+    private readonly RoutinePool<ResetRun> _resets = new();
+    private readonly Dictionary<Transform, Vector3> _fromPositions = new();
+    private readonly Dictionary<Transform, Quaternion> _fromRotations = new();
+    private float _resetElapsed;
 
     protected override void OnFirstFrame()
     {
@@ -43,6 +48,8 @@ public class RotateGroup360 : Component
             _startPositions[t] = t.LocalPosition;
             _startRotations[t] = t.LocalRotation;
         }
+        _fromPositions.EnsureCapacity(objectsToRotate.Count);
+        _fromRotations.EnsureCapacity(objectsToRotate.Count);
     }
 
     protected override void OnFrame()
@@ -63,32 +70,52 @@ public class RotateGroup360 : Component
         currentAxis = Transform.Right;
         rotationDirection = -1f;
         currentSpeed = startRotationSpeed;
-        _spin = StartRoutine(Spin());
+        var run = _spins.Free();
+        run.Owner = this;
+        _spin = _spins.Start(this, run);
     }
 
-    private IEnumerator Spin()
+    public sealed class SpinRun : RoutineBody
     {
-        while (true)
+        internal RotateGroup360 Owner = null!;
+        protected override bool Step() => Owner.SpinStep();
+    }
+
+    public sealed class ResetRun : RoutineBody
+    {
+        internal RotateGroup360 Owner = null!;
+        protected override bool Step()
         {
-            isRotating = true;
-            // The lerp only closes on the least speed; within rounding of it the spin is over.
-            if (!(currentSpeed > minRotationSpeed) || Mathx.Approximately(currentSpeed, minRotationSpeed))
+            if (Stage == 0)
             {
-                isRotating = false;
-                _spin = null;
-                yield break;
+                Stage = 1;
+                Owner.BeginReset();
             }
-            float angle = currentSpeed * Time.DeltaTime * rotationDirection;
-            var pivot = Transform.Position;
-            var turn = Quat.AngleAxis(angle, currentAxis);
-            foreach (var t in objectsToRotate)
-            {
-                if (t == null) continue;
-                t.SetPositionAndRotation(pivot + Vector3.Transform(t.Position - pivot, turn), turn * t.Rotation);
-            }
-            currentSpeed = Mathx.Lerp(currentSpeed, minRotationSpeed, Mathx.Clamp01(decelerationTime * Time.DeltaTime));
-            yield return null;
+            return Owner.ResetStep();
         }
+    }
+
+    /// <summary>One frame of the spin; false once it is over.</summary>
+    private bool SpinStep()
+    {
+        isRotating = true;
+        // The lerp only closes on the least speed; within rounding of it the spin is over.
+        if (!(currentSpeed > minRotationSpeed) || Mathx.Approximately(currentSpeed, minRotationSpeed))
+        {
+            isRotating = false;
+            _spin = null;
+            return false;
+        }
+        float angle = currentSpeed * Time.DeltaTime * rotationDirection;
+        var pivot = Transform.Position;
+        var turn = Quat.AngleAxis(angle, currentAxis);
+        foreach (var t in objectsToRotate)
+        {
+            if (t == null) continue;
+            t.SetPositionAndRotation(pivot + Vector3.Transform(t.Position - pivot, turn), turn * t.Rotation);
+        }
+        currentSpeed = Mathx.Lerp(currentSpeed, minRotationSpeed, Mathx.Clamp01(decelerationTime * Time.DeltaTime));
+        return true;
     }
 
     private void StopRotation()
@@ -97,34 +124,41 @@ public class RotateGroup360 : Component
         _spin = null;
         isRotating = false;
         if (_reset != null) StopRoutine(_reset);
-        _reset = StartRoutine(ResetPoses());
+        var run = _resets.Free();
+        run.Owner = this;
+        _reset = _resets.Start(this, run);
     }
 
-    private IEnumerator ResetPoses()
+    private void BeginReset()
     {
         isResetting = true;
-        var fromPositions = new Dictionary<Transform, Vector3>();
-        var fromRotations = new Dictionary<Transform, Quaternion>();
+        _fromPositions.Clear();
+        _fromRotations.Clear();
         foreach (var t in objectsToRotate)
         {
             if (t == null) continue;
-            fromPositions[t] = t.LocalPosition;
-            fromRotations[t] = t.LocalRotation;
+            _fromPositions[t] = t.LocalPosition;
+            _fromRotations[t] = t.LocalRotation;
         }
-        float elapsed = 0f;
-        while (elapsed < returnDuration)
+        _resetElapsed = 0f;
+    }
+
+    /// <summary>One frame of the ease back to the start poses; false once they are there.</summary>
+    private bool ResetStep()
+    {
+        if (_resetElapsed < returnDuration)
         {
-            float k = returnDuration > 0f ? elapsed / returnDuration : 1f;
-            foreach (var (t, p) in fromPositions)
+            float k = returnDuration > 0f ? _resetElapsed / returnDuration : 1f;
+            foreach (var (t, p) in _fromPositions)
             {
                 if (t == null || !_startPositions.TryGetValue(t, out var home)) continue;
                 t.LocalPosition = Vec.Lerp(p, home, k);
-                t.LocalRotation = Quat.Slerp(fromRotations[t], _startRotations[t], k);
+                t.LocalRotation = Quat.Slerp(_fromRotations[t], _startRotations[t], k);
             }
-            elapsed += Time.DeltaTime;
-            yield return null;
+            _resetElapsed += Time.DeltaTime;
+            return true;
         }
-        foreach (var t in fromPositions.Keys)
+        foreach (var (t, _) in _fromPositions)
         {
             if (t == null || !_startPositions.TryGetValue(t, out var home)) continue;
             t.LocalPosition = home;
@@ -132,5 +166,6 @@ public class RotateGroup360 : Component
         }
         isResetting = false;
         _reset = null;
+        return false;
     }
 }

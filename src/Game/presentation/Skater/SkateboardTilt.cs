@@ -15,9 +15,11 @@ public class SkateboardTilt : Component
     public bool _isFinish;
 
     private KinematicSkater? _skater;
+    private PreparedRoutine? _finishTilt;
 
     protected override void OnFirstFrame()
     {
+        (_finishTilt ??= new PreparedRoutine(FinishTilt)).Prepare();
         if (_skaterAnimation == null)
         {
             var player = LevelManager.Instance != null ? LevelManager.Instance.GetPlayer : null;
@@ -47,7 +49,7 @@ public class SkateboardTilt : Component
     private void OnFinished()
     {
         _isFinish = true;
-        StartRoutine(FinishTilt());
+        (_finishTilt ??= new PreparedRoutine(FinishTilt)).Start(this);
     }
 
     private IEnumerator FinishTilt()

@@ -76,8 +76,9 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     public KinematicSkater? PlayerSkater;
 
     private bool _started;
-    private readonly List<Collider> _hits = new();
-    private readonly List<bool> _freeLanes = new();
+    // Room for a heap of ragdolls in the boxes ahead, so the checks never grow them.
+    private readonly List<Collider> _hits = new(64);
+    private readonly List<bool> _freeLanes = new(8);
 
     public bool IsAdaptiveSpeed
     {
@@ -150,7 +151,9 @@ public abstract class BotDriver : Component, ICollisionMReceiver
     public void ChangeLaneOffsets(float[]? offsets)
     {
         if (offsets == null || offsets.Length == 0) return;
-        _laneOffsets = new List<float>(offsets);
+        // The bot's own list, refilled: a section change makes nothing.
+        _laneOffsets.Clear();
+        _laneOffsets.AddRange(offsets);
     }
 
     public void OnFall()

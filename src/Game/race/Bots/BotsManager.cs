@@ -144,11 +144,11 @@ public class BotsManager : Component
     /// <summary>A second from now, the last applied spread again with new counts; nothing when none was applied yet.</summary>
     public void RepeatLastChange()
     {
-        // Bots fall all race: a kept routine body each time (two, as falls a second apart overlap).
+        // Bots fall all race: a kept routine body each time (six, as a pile-up fells the grid within a second).
         _repeats.StartWaitThen(this, 1f, static m => m.RepeatNow());
     }
 
-    private readonly RoutinePool<WaitThenRun<BotsManager>> _repeats = new(2);
+    private readonly RoutinePool<WaitThenRun<BotsManager>> _repeats = new(6);
 
     private void RepeatNow()
     {

@@ -24,7 +24,7 @@ public class CollisionModule : Component
 
     // By reference: a destroyed collider compares equal to every other destroyed one.
     // With room for a crowded step (a pack of racers, a car, the road pieces), so contacts in a race grow nothing.
-    private const int ContactRoom = 16;
+    private const int ContactRoom = 64;
     private readonly HashSet<Collider> _detectedColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _existColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _prevColliders = new(ContactRoom, ReferenceEqualityComparer.Instance);

@@ -7,7 +7,8 @@ public class ObstacleObject_SpeedDown : ObstacleObject
     public float SubtractedVelocity = 15f;
     public bool DisableKinematicOnCollide;
     public EventList<KinematicSkater> CollideEvent = new();
-    private readonly List<KinematicSkater> _interactedList = new();
+    // Room for a full grid of racers, so the first hit of each makes nothing.
+    private readonly List<KinematicSkater> _interactedList = new(8);
     private PhysicsBody? _rigidbody;
 
     protected override void OnFirstFrame()

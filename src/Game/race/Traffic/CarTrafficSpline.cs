@@ -48,8 +48,8 @@ public class CarTrafficSpline : Component
     }
 
     /// <summary>
-    /// Switched-off copies made while the level starts, so the race rarely copies a template: each template gets
-    /// copies for twice its share of the cars alive at once and two more (the draws of kinds vary), up to that many.
+    /// Switched-off copies made while the level starts, so the race never copies a template: each template gets
+    /// copies for as many cars as may be alive at once (the draws of kinds vary, and all of them may be one kind).
     /// </summary>
     private void FillSpares()
     {
@@ -58,7 +58,11 @@ public class CarTrafficSpline : Component
         foreach (var kind in _carPrefabs)
             if (kind?.CarPrefab != null) kinds++;
         if (kinds == 0) return;
-        int each = Math.Min(cap, (2 * cap + kinds - 1) / kinds + 2);
+        int each = cap;
+        // Room for every car alive and being woken, so spawning never grows the lists.
+        _alive.EnsureCapacity(cap + 1);
+        _waking.EnsureCapacity(cap + 1);
+        _kindOf.EnsureCapacity(cap + 1);
         foreach (var kind in _carPrefabs)
         {
             if (kind?.CarPrefab == null) continue;

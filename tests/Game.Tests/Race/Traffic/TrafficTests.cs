@@ -368,9 +368,13 @@ public class TrafficTests
         {
             _carPrefabs = kinds, _spline = spline, _poolSize = 5, _carsSpeed = 20f,
         });
+        // Every copy the stream will use is made as it starts: however the kinds are drawn, none is copied later.
+        world.Step(10);
+        int copies = stream.Transform.Children.Count;
+        Assert.Equal(2 * 5, copies);
         // Long enough for every kind to have had its most cars waiting at once (the lists then hold their room).
         world.Step(60 * 180);
-        int copies = stream.Transform.Children.Count;
+        Assert.Equal(copies, stream.Transform.Children.Count);
         int spawned = 0;
         var last = stream._lastSpawnedCar;
 
