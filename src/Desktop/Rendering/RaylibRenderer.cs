@@ -128,9 +128,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (scaled)
         {
             var texture = _scaledTarget.Texture;
+            // See-through draws leave the target's alpha under one; blended, the stretch would let the window's
+            // stale back buffer show through. It replaces the screen instead.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             // Render targets are stored bottom row first: the source rectangle runs upward.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(0, 0, _frame.Width, _frame.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         for (int i = 0; i < _passes.Length; i++)
             if (!scaled || _passes[i].Order >= DrawOrder.Overlay) _passes[i].Draw(_frame);

@@ -55,11 +55,12 @@ public sealed class BoneTrack
     }
 
     // Index of the key before time and the fraction to the next one; -1 for a single key or before the first.
-    private static int Segment<T>(List<(float Time, T Value)> keys, float time, out float t)
+    private static int Segment<T>(List<(float Time, T Value)> list, float time, out float t)
     {
         t = 0f;
-        if (keys.Count < 2 || time <= keys[0].Time) return -1;
-        for (int i = 0; i < keys.Count - 1; i++)
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (keys.Length < 2 || time <= keys[0].Time) return -1;
+        for (int i = 0; i < keys.Length - 1; i++)
         {
             if (time <= keys[i + 1].Time)
             {
@@ -69,7 +70,7 @@ public sealed class BoneTrack
             }
         }
         t = 1f;
-        return keys.Count - 2;
+        return keys.Length - 2;
     }
 }
 
@@ -81,6 +82,11 @@ public sealed class AnimationClip : IMotion
 {
     private readonly Dictionary<string, BoneTrack> _tracks = new();
     private readonly List<BoneTrack> _order = new();
+
+    private static int s_serials;
+
+    /// <summary>Numbers clips for the animators' bone maps (a small array index in place of a dictionary lookup).</summary>
+    internal readonly int Serial = Interlocked.Increment(ref s_serials);
 
     public AnimationClip(string name, float length = 1f, bool loop = false)
     {

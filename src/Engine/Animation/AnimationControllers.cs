@@ -48,6 +48,10 @@ public sealed class StateTransition
 
     public AnimatorState Destination { get; }
     public List<TransitionCondition> Conditions { get; } = new();
+    /// <summary>Where each condition's parameter lies in the animators' values.</summary>
+    internal ParameterSlot[] Slots = Array.Empty<ParameterSlot>();
+
+    internal ParameterSlot[] SizeSlots() => Slots.Length == Conditions.Count ? Slots : Slots = new ParameterSlot[Conditions.Count];
     public bool HasExitTime { get; set; }
     /// <summary>Normalised time of the source state; below 1 it comes round on every loop.</summary>
     public float ExitTime { get; set; } = 0.75f;

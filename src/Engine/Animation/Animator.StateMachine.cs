@@ -57,21 +57,28 @@ public partial class Animator
         {
             Accumulate(layer.Current, 1f);
         }
-        _events.AddRange(pose.Events);
+        if (pose.Events.Count > 0) _events.AddRange(pose.Events);
 
         if (pose.TotalWeight <= 0f)
         {
             // Nothing played (an empty state): no bone is set, and what the values hold is never read.
-            Array.Clear(layer.RotationSet);
-            Array.Clear(layer.PositionSet);
+            if (layer.AnySet)
+            {
+                Array.Clear(layer.RotationSet);
+                Array.Clear(layer.PositionSet);
+                layer.AnySet = false;
+            }
             layer.HasPose = true;
             return;
         }
+        bool any = false;
         for (int b = 0; b < _bones.Length; b++)
         {
-            layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
-            layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
+            bool rotation = layer.RotationSet[b] = pose.TryRotation(b, _restRotation[b], out layer.Rotation[b]);
+            bool position = layer.PositionSet[b] = pose.TryPosition(b, _restPosition[b], out layer.Position[b]);
+            any |= rotation | position;
         }
+        layer.AnySet = any;
         layer.HasPose = true;
     }
 
@@ -121,8 +128,11 @@ public partial class Animator
     private bool Passes(StateTransition t, StateRun s)
     {
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        if (conditions.Count == 0) return true;
+        var slots = t.SizeSlots();
+        for (int k = 0; k < conditions.Count; k++)
+            if (!Holds(conditions[k], ref slots[k])) return false;
         return true;
     }
 
@@ -134,9 +144,10 @@ public partial class Animator
         return s.Previous < exitTime;
     }
 
-    private bool Holds(TransitionCondition c)
+    private bool Holds(TransitionCondition c, ref ParameterSlot slot)
     {
-        if (!_parameterByHash.TryGetValue(c.ParameterHash, out var i))
+        int i = ConditionParameter(c.ParameterHash, ref slot);
+        if (i < 0)
         {
             WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
             return false;

@@ -34,6 +34,7 @@ public partial class Animator : Component, IParameterSource
     private float[] _values = Array.Empty<float>();
     private Dictionary<int, int> _parameterByHash = new();
     private Layer[] _layers = Array.Empty<Layer>();
+    private Layer[] _liveLayers = Array.Empty<Layer>();
     private PoseAccumulator? _pose;
     private readonly GoalState[] _goals = new GoalState[4];
     private readonly IKChain?[] _chains = new IKChain?[4];
@@ -139,14 +140,22 @@ public partial class Animator : Component, IParameterSource
         _pose = new PoseAccumulator(clip => _clipBindings.TryGetValue(clip, out var m) ? m : BindLate(clip, index));
         // Sized now: an animator first stepped in the middle of a race (switched on as it comes near) makes nothing then.
         _pose.Size(_bones.Length);
+        foreach (var clip in _clipBindings.Keys) _pose.Bind(clip);
         _layers = new Layer[controller.Layers.Count];
+        _liveLayers = new Layer[_layers.Length];
         for (int i = 0; i < _layers.Length; i++)
         {
             var def = controller.Layers[i];
             var layer = new Layer(def, _bones.Length);
             for (int b = 0; b < _bones.Length; b++) layer.Allowed[b] = def.MaskAllows(_paths[b]);
-            // Each state's hooks made now, with the rest of the binding, rather than the first time it is entered.
-            foreach (var state in def.States) HooksOf(layer, state);
+            // Each state's hooks made now, with the rest of the binding, rather than the first time it is entered;
+            // so are the transitions' parameter slots.
+            foreach (var state in def.States)
+            {
+                HooksOf(layer, state);
+                foreach (var t in state.Transitions) t.SizeSlots();
+            }
+            foreach (var t in def.AnyStateTransitions) t.SizeSlots();
             _layers[i] = layer;
         }
         for (int i = 0; i < _layers.Length; i++)
@@ -206,8 +215,27 @@ public partial class Animator : Component, IParameterSource
 
     public float GetFloat(string name) => Get(StringToHash(name), name);
     public float GetFloat(int hash) => Get(hash, null);
-    /// <summary>As <see cref="GetFloat(string)"/>, with the name's hash already made.</summary>
-    internal float GetFloatNamed(int hash, string name) => Get(hash, name);
+    /// <summary>As <see cref="GetFloat(string)"/>, with the name's hash already made and the caller keeping where
+    /// the parameter was found last time.</summary>
+    internal float GetFloatNamed(int hash, string name, ref ParameterSlot slot)
+    {
+        int i;
+        if (EnsureBound() && (i = slot.Find(_bound!, _values.Length, hash)) >= 0) return _values[i];
+        i = ParameterIndex(hash, name, null);
+        if (i < 0) return 0f;
+        slot.Remember(_bound!, _values.Length, hash, i);
+        return _values[i];
+    }
+
+    /// <summary>The index of a condition's parameter, or -1 (warned once) when the controller has none of that name.</summary>
+    private int ConditionParameter(int hash, ref ParameterSlot slot)
+    {
+        int i = slot.Find(_bound!, _values.Length, hash);
+        if (i >= 0) return i;
+        if (!_parameterByHash.TryGetValue(hash, out i)) return -1;
+        slot.Remember(_bound!, _values.Length, hash, i);
+        return i;
+    }
     public int GetInt(string name) => (int)MathF.Round(Get(StringToHash(name), name));
     public int GetInt(int hash) => (int)MathF.Round(Get(hash, null));
     public bool GetBool(string name) => Get(StringToHash(name), name) != 0f;
@@ -320,17 +348,25 @@ public partial class Animator : Component, IParameterSource
 
     private void WritePose()
     {
+        // Only layers with weight that set some bone take part (most layers play an empty state most of the time).
+        var live = _liveLayers;
+        int liveCount = 0;
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            if ((i == 0 || !(l.Weight <= 0f)) && l.AnySet) live[liveCount++] = l;
+        }
         for (int b = 0; b < _bones.Length; b++)
         {
             var bone = _bones[b];
-            if (bone == null) continue;
+            if (bone is null || bone.IsDestroyed) continue;
             var rotation = _restRotation[b];
             var position = _restPosition[b];
-            for (int i = 0; i < _layers.Length; i++)
+            for (int k = 0; k < liveCount; k++)
             {
-                var l = _layers[i];
-                float w = i == 0 ? 1f : l.Weight;
-                if (w <= 0f || !l.Allowed[b]) continue;
+                var l = live[k];
+                float w = ReferenceEquals(l, _layers[0]) ? 1f : l.Weight;
+                if (!l.Allowed[b]) continue;
                 if (l.RotationSet[b]) rotation = w >= 1f ? l.Rotation[b] : Quat.Slerp(rotation, l.Rotation[b], w);
                 if (l.PositionSet[b]) position = Vector3.Lerp(position, l.Position[b], w);
             }
@@ -513,6 +549,8 @@ public partial class Animator : Component, IParameterSource
         public float Elapsed;
         public PendingFade? Pending;
         public bool HasPose;
+        /// <summary>Some bone's rotation or position is set in the layer's pose.</summary>
+        public bool AnySet;
         public readonly bool[] Allowed;
         public readonly Quaternion[] Rotation;
         public readonly Vector3[] Position;
@@ -523,5 +561,29 @@ public partial class Animator : Component, IParameterSource
         public readonly bool[] FrozenRotationSet;
         public readonly bool[] FrozenPositionSet;
         public readonly Dictionary<AnimatorState, StateHook[]> Hooks = new();
+    }
+}
+
+/// <summary>
+/// Where a parameter was found in an animator's values: the same for every animator bound to the same controller
+/// with the same number of parameters (their name tables are built alike), so a blend tree or transition shared by
+/// many animators keeps one, and a lookup by hash becomes a check.
+/// </summary>
+internal struct ParameterSlot
+{
+    private AnimationController? _controller;
+    private int _count;
+    private int _hash;
+    private int _index;
+
+    public readonly int Find(AnimationController controller, int count, int hash) =>
+        ReferenceEquals(controller, _controller) && count == _count && hash == _hash ? _index : -1;
+
+    public void Remember(AnimationController controller, int count, int hash, int index)
+    {
+        _controller = controller;
+        _count = count;
+        _hash = hash;
+        _index = index;
     }
 }

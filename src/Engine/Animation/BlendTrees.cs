@@ -40,8 +40,10 @@ public sealed class BlendTree : IMotion
     // The parameter names hashed once: the weights are read every frame for every racer.
     private readonly int _hashX, _hashY;
 
-    private static float Read(IParameterSource parameters, int hash, string name) =>
-        parameters is Animator animator ? animator.GetFloatNamed(hash, name) : parameters.GetFloat(name);
+    private ParameterSlot _slotX, _slotY;
+
+    private static float Read(IParameterSource parameters, int hash, string name, ref ParameterSlot slot) =>
+        parameters is Animator animator ? animator.GetFloatNamed(hash, name, ref slot) : parameters.GetFloat(name);
 
     public static BlendTree OneD(string parameter) => new(BlendTreeKind.OneD, parameter, null);
     public static BlendTree TwoD(string parameterX, string parameterY) => new(BlendTreeKind.TwoD, parameterX, parameterY);
@@ -85,8 +87,8 @@ public sealed class BlendTree : IMotion
     private float[] Weights(IParameterSource parameters, float[] w)
     {
         if (w.Length == 0) return w;
-        if (Kind == BlendTreeKind.OneD) WeightsOneD(Read(parameters, _hashX, ParameterX), w);
-        else WeightsTwoD(new Vector2(Read(parameters, _hashX, ParameterX), Read(parameters, _hashY, ParameterY!)), w);
+        if (Kind == BlendTreeKind.OneD) WeightsOneD(Read(parameters, _hashX, ParameterX, ref _slotX), w);
+        else WeightsTwoD(new Vector2(Read(parameters, _hashX, ParameterX, ref _slotX), Read(parameters, _hashY, ParameterY!, ref _slotY)), w);
         return w;
     }
 

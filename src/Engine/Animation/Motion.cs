@@ -62,7 +62,18 @@ public sealed class PoseAccumulator
         TotalWeight = 0f;
     }
 
-    internal int[] Bind(AnimationClip clip) => _bind(clip);
+    // Each clip's bone map by the clip's serial: looked up for every clip played, every frame.
+    private int[]?[] _bySerial = Array.Empty<int[]?>();
+
+    internal int[] Bind(AnimationClip clip)
+    {
+        int serial = clip.Serial;
+        if (serial < _bySerial.Length && _bySerial[serial] is { } known) return known;
+        var map = _bind(clip);
+        if (serial >= _bySerial.Length) Array.Resize(ref _bySerial, Math.Max(serial + 1, _bySerial.Length * 2));
+        _bySerial[serial] = map;
+        return map;
+    }
 
     internal void AddRotation(int bone, Quaternion q, float weight)
     {

@@ -230,6 +230,7 @@ public sealed class Runtime
         var frame = _frame.Items;
         for (int i = 0; i < frame.Count; i++)
         {
+            CallbackPrefetch.Ahead(frame, i);
             var c = frame[i];
             if (!IsRunnable(c)) continue;
             try { c.InvokeFrame(); }
@@ -244,6 +245,7 @@ public sealed class Runtime
         var late = _late.Items;
         for (int i = 0; i < late.Count; i++)
         {
+            CallbackPrefetch.Ahead(late, i);
             var c = late[i];
             if (!IsRunnable(c)) continue;
             try { c.InvokeLateFrame(); }
@@ -278,6 +280,7 @@ public sealed class Runtime
                 var physics = _physics.Items;
                 for (int i = 0; i < physics.Count; i++)
                 {
+                    CallbackPrefetch.Ahead(physics, i);
                     var c = physics[i];
                     if (!IsRunnable(c)) continue;
                     try { c.InvokePhysicsStep(); }

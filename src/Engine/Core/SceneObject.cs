@@ -77,17 +77,23 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.ShapeChanged(Transform);
         RefreshActiveInHierarchy();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.Current.OnHierarchyActiveChanged(this, isActive);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        Transform.ShapeChanged(Transform);
+    }
 
     internal void AttachSilently(Component component)
     {
         component.Attach(this, _components.Count);
         _components.Add(component);
+        Transform.ShapeChanged(Transform);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -101,11 +107,16 @@ public sealed class SceneObject : EngineObject
         if (component.SceneObject is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this, _components.Count);
         _components.Add(component);
+        Transform.ShapeChanged(Transform);
         Runtime.Current.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Transform.ShapeChanged(Transform);
+    }
 
     internal int ComponentIndexOf(Component component) => _components.IndexOf(component);
 

@@ -17,8 +17,10 @@ public class Transform : EngineObject
     // stops where they are already cleared: a kept value below implies kept values on the way up).
     private Matrix4x4 _localToWorld, _worldToLocal;
     private Quaternion _rotation;
-    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation;
+    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation, _hasVersion;
     private int _ownVersion;
+    // The chain's sum, kept like the world values (dropped with them), so a reader that polls every frame pays a field read.
+    private int _version;
     // What must hear of a move of this transform (colliders). A watcher that has caught up arms its transform
     // and the chain above; a change disarms the subtree as it tells the watchers there, so a second change
     // stops where nothing was armed again (a rig posed parent first costs one walk, not one per bone).
@@ -36,14 +38,26 @@ public class Transform : EngineObject
     {
         get
         {
-            int v = _ownVersion;
-            for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
-            return v;
+            if (!_hasVersion)
+            {
+                _version = _parent is null ? _ownVersion : unchecked(_ownVersion + _parent.Version);
+                _hasVersion = true;
+            }
+            return _version;
         }
     }
 
     /// <summary>Bumped on any change to any transform, so a system can skip its sync when nothing moved.</summary>
     internal static int ChangeStamp;
+
+    /// <summary>Bumped whenever a child list, an active flag or a component list of a UI rectangle changes, so the
+    /// UI's layout can keep what it found in a walk until the shape of its trees changes.</summary>
+    internal static int StructureStamp;
+
+    internal static void ShapeChanged(Transform? a, Transform? b = null)
+    {
+        if (a is UI.RectTransform || b is UI.RectTransform) StructureStamp++;
+    }
 
     /// <summary>The pose track of the motor or body that moves this transform, for drawing between steps.</summary>
     internal PoseTrack? DrawnTrack;
@@ -124,10 +138,13 @@ public class Transform : EngineObject
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
 
+    /// <summary>Both at once: the same local values as setting the position and then the rotation, in one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The parent's pose does not depend on this one, so both locals can be worked out before the change.
+        _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        Touch();
     }
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
@@ -148,6 +165,7 @@ public class Transform : EngineObject
         int before = Version;
         bool wasRoot = _parent is null;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        ShapeChanged(this, _parent);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -159,6 +177,7 @@ public class Transform : EngineObject
         Touch();
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
+        _hasVersion = false;
         SceneObject.OnParentChanged(wasRoot, wasActive);
         ParentChanged?.Invoke();
     }
@@ -171,6 +190,7 @@ public class Transform : EngineObject
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        ShapeChanged(this);
         _parent.Touch();
     }
 
@@ -215,6 +235,8 @@ public class Transform : EngineObject
         int before = Version;
         _parent = parent;
         parent._children.Add(this);
+        ShapeChanged(this, parent);
+        _hasVersion = false;
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -223,6 +245,7 @@ public class Transform : EngineObject
     internal void DetachFromParentSilently()
     {
         int before = Version;
+        ShapeChanged(this, _parent);
         _parent?._children.Remove(this);
         _parent = null;
         _ownVersion = before + 1;
@@ -233,7 +256,7 @@ public class Transform : EngineObject
     {
         _ownVersion++;
         ChangeStamp++;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
@@ -242,8 +265,8 @@ public class Transform : EngineObject
     /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
     private void Forget()
     {
-        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_watchArmed) return;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_hasVersion && !_watchArmed) return;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
@@ -252,7 +275,7 @@ public class Transform : EngineObject
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
     private void ForgetWorld()
     {
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = false;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
         TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();

@@ -44,6 +44,8 @@ public sealed class Canvas : Component
     [SerializeField] private float _constantScale = 1f;
     private float _scale = 1f;
     internal long RegistrationOrder;
+    /// <summary>Where this canvas's layout work lies, kept between frames.</summary>
+    internal readonly LayoutPlan Plan = new();
 
     public RectTransform Rect => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas on '{SceneObject.Name}' needs a RectTransform.");
@@ -86,14 +88,15 @@ public sealed class Canvas : Component
     protected override void OnEnabled() => UiSystem.For(Runtime.Current).Register(this);
     protected override void OnDisabled() => UiSystem.For(Runtime.Current).Unregister(this);
 
-    /// <summary>Fits a root screen-space canvas to the screen.</summary>
-    internal void FitToScreen(int width, int height)
+    /// <summary>Fits a screen-space canvas, known to be a root, to the screen.</summary>
+    internal void FitRootToScreen(int width, int height)
     {
-        if (Mode != CanvasMode.ScreenSpace || !IsRoot) return;
+        if (Mode != CanvasMode.ScreenSpace) return;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         _scale = Scaling == CanvasScaling.ConstantPixelSize ? _constantScale : ComputeScale(width, height);
-        float s = ScaleFactor;
+        // A root's scale factor: the one just worked out.
+        float s = _scale;
         var rt = Rect;
         var size = new Vector2(width / s, height / s);
         var centre = new Vector2(width / 2f, height / 2f);

@@ -70,8 +70,8 @@ public sealed partial class UiSystem : IFrameSystem
         foreach (var canvas in _canvasWalk)
         {
             if (!canvas.IsAlive() || !canvas.SceneObject.ActiveInHierarchy || !canvas.IsRoot) continue;
-            canvas.FitToScreen(screenWidth, screenHeight);
-            LayoutPass.Rebuild(canvas.Rect);
+            canvas.FitRootToScreen(screenWidth, screenHeight);
+            LayoutPass.Rebuild(canvas.Rect, canvas.Plan);
         }
     }
 }

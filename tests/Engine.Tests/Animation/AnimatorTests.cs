@@ -310,6 +310,40 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_blend_tree_and_a_transition_shared_by_controllers_read_each_animators_own_parameters()
+    {
+        // The same motion in two controllers whose parameters lie in another order.
+        var tree = BlendTree.OneD("Slide").Add(Yaw("L", -40f), -1f).Add(Yaw("R", 40f), 1f);
+        var first = new AnimationController("First").AddFloat("Slide").AddBool("Stop");
+        var second = new AnimationController("Second").AddBool("Stop").AddFloat("Other").AddFloat("Slide");
+        foreach (var c in new[] { first, second })
+        {
+            var layer = c.AddLayer("Base");
+            var move = layer.AddState("Move", tree);
+            var still = layer.AddState("Still", Yaw("Still", 90f));
+            move.AddTransition(still).When("Stop").Over(0f);
+        }
+        var (rt, a, armA) = Rig(first);
+        var root = new SceneObject("Other");
+        var armB = new SceneObject("Arm", root.Transform).Transform;
+        var b = root.AddComponent(new Animator { Controller = second });
+
+        for (int frame = 0; frame < 6; frame++)
+        {
+            a.SetFloat("Slide", frame % 2 == 0 ? -1f : 1f);
+            b.SetFloat("Slide", frame % 2 == 0 ? 1f : -1f);
+            b.SetFloat("Other", -1f);
+            rt.Step(Step);
+            Assert.Equal(frame % 2 == 0 ? -40f : 40f, ArmYaw(armA), 3);
+            Assert.Equal(frame % 2 == 0 ? 40f : -40f, ArmYaw(armB), 3);
+        }
+        b.SetBool("Stop", true);
+        rt.Step(Step);
+        Assert.True(b.GetCurrentStateInfo(0).IsName("Still"));
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Move"));
+    }
+
+    [Fact]
     public void Two_parameter_blend_tree_gives_full_weight_at_a_child_and_weights_that_sum_to_one_between()
     {
         var tree = BlendTree.TwoD("X", "Y")

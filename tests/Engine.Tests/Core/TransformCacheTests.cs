@@ -88,4 +88,40 @@ public class TransformCacheTests
         calm.Transform.LocalScale = new Vector3(2, 2, 2);
         Assert.True(leaf.Transform.Version > seen);
     }
+
+    [Fact]
+    public void A_kept_version_is_always_the_sum_along_the_chain_through_moves_reparenting_and_copies()
+    {
+        _ = new Runtime();
+        var own = typeof(Transform).GetField("_ownVersion", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        int Sum(Transform t)
+        {
+            int v = 0;
+            for (var p = t; p is not null; p = p.Parent) v = unchecked(v + (int)own.GetValue(p)!);
+            return v;
+        }
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 8; i++) nodes.Add(new SceneObject("n" + i, i == 0 ? null : nodes[(i - 1) / 2]).Transform);
+        var random = new Random(7);
+        for (int step = 0; step < 3000; step++)
+        {
+            var a = nodes[random.Next(nodes.Count)];
+            var b = nodes[random.Next(nodes.Count)];
+            switch (random.Next(6))
+            {
+                case 0: a.LocalPosition = new Vector3(step, 0, 0); break;
+                case 1: a.SetPositionAndRotation(new Vector3(0, step, 0), Quaternion.Identity); break;
+                case 2: if (!b.IsChildOf(a)) a.SetParent(b, keepWorldPose: random.Next(2) == 0); break;
+                case 3: a.SetParent(null); break;
+                case 4: a.SetAsFirstSibling(); break;
+                case 5: if (nodes.Count < 30) nodes.Add(a.SceneObject.Instantiate(b).Transform); break;
+            }
+            // Read a few, so some chains are kept in part while others are dropped.
+            for (int k = 0; k < 3; k++)
+            {
+                var t = nodes[random.Next(nodes.Count)];
+                Assert.Equal(Sum(t), t.Version);
+            }
+        }
+    }
 }
