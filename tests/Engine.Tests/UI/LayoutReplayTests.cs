@@ -11,12 +11,6 @@ namespace Engine.Tests.UI;
 /// </summary>
 public class LayoutReplayTests
 {
-    private sealed class MonoMeasurer : ITextMeasurer
-    {
-        public float MeasureWidth(string text, float fontSize) => text.Length * fontSize;
-        public float LineHeight(float fontSize) => fontSize;
-    }
-
     /// <summary>Sizing code from outside the engine: it works out its width in the calculating pass.</summary>
     private sealed class Padded : Component, ILayoutSource
     {

@@ -6,13 +6,6 @@ namespace Engine.Tests.UI;
 
 public class TextAndLayoutGroupTests
 {
-    /// <summary>Every character is one em wide and lines are one em apart, so sizes are easy to reason about.</summary>
-    private sealed class MonoMeasurer : ITextMeasurer
-    {
-        public float MeasureWidth(string text, float fontSize) => text.Length * fontSize;
-        public float LineHeight(float fontSize) => fontSize;
-    }
-
     private static T WithMono<T>(Func<T> body)
     {
         var previous = TextLayout.Measurer;
