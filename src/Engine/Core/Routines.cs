@@ -90,9 +90,6 @@ public sealed class Routine : WaitInstruction
 
     internal bool Unclaimed { get; private set; }
 
-    /// <summary>One made ahead (while a level starts, say) for a later start to run on, so that start makes nothing.</summary>
-    public static Routine Ahead() => new();
-
     public Component? Owner { get; private set; }
     // In the scheduler's list: a routine that finished stays there until the end of the pass.
     internal bool Listed;

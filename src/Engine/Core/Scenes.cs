@@ -33,18 +33,9 @@ public sealed class Scene
     /// <summary>Every object of the scene, parents before children.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
-        var pending = new Stack<SceneObject>();
         foreach (var root in _roots.ToArray())
-        {
-            pending.Push(root);
-            while (pending.Count > 0)
-            {
-                var o = pending.Pop();
+            foreach (var o in root.SelfAndDescendants())
                 yield return o;
-                var t = o.Transform;
-                for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push(t.GetChild(i).SceneObject);
-            }
-        }
     }
 
     public override string ToString() => $"{Name} ({BuildIndex})";

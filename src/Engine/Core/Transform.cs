@@ -79,7 +79,7 @@ public class Transform : EngineObject
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = LocalPositionFor(value);
     }
 
     public Quaternion Rotation
@@ -94,8 +94,12 @@ public class Transform : EngineObject
             }
             return _rotation;
         }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = LocalRotationFor(value);
     }
+
+    // The local values that put this transform at a world pose under its parent as it is.
+    private Vector3 LocalPositionFor(Vector3 world) => _parent is null ? world : _parent.InverseTransformPoint(world);
+    private Quaternion LocalRotationFor(Quaternion world) => _parent is null ? world : Quaternion.Inverse(_parent.Rotation) * world;
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
@@ -142,8 +146,8 @@ public class Transform : EngineObject
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         // The parent's pose does not depend on this one, so both locals can be worked out before the change.
-        _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
-        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        _localPosition = LocalPositionFor(position);
+        _localRotation = Quaternion.Normalize(LocalRotationFor(rotation));
         Touch();
     }
 
