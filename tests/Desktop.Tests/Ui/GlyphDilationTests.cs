@@ -95,12 +95,21 @@ public class GlyphDilationTests
     {
         var atlas = Atlas(out var area);
         var output = new byte[GlyphDilation.KeptPixels];
-        GlyphDilation.Dilate(atlas, Size, Size, area, 1f, 8, 1f, 0, 0, 8, 8, output);
         int[] sides = { 16, 40, 120, 256 };
+        void DilateAll()
+        {
+            foreach (int side in sides)
+                GlyphDilation.Dilate(atlas, Size, Size, area, 3.5f, 16, 1f, -side / 2, -side / 2, side, side, output);
+        }
+        // The long loops are compiled again part-way through their first run, and that can allocate; a thread of its
+        // own runs them first, so this thread's kept buffer is still the one its single small cell made.
+        var warm = new Thread(DilateAll);
+        warm.Start();
+        warm.Join();
+        GlyphDilation.Dilate(atlas, Size, Size, area, 1f, 8, 1f, 0, 0, 8, 8, output);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (int side in sides)
-            GlyphDilation.Dilate(atlas, Size, Size, area, 3.5f, 16, 1f, -side / 2, -side / 2, side, side, output);
+        DilateAll();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
