@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 
@@ -660,6 +661,9 @@ internal sealed class OrderedComponents
 
     public static bool SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
 
+    // Optimised from the first call: a process sorts a load's components a few times only, and unoptimised code
+    // took a frame's worth on a long level.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SortIfNeeded(Span<Component> items)
     {
         if (InOrder(items)) return false;
@@ -703,6 +707,7 @@ internal sealed class OrderedComponents
     }
 
     /// <summary>Bottom-up merge of the runs already in order; the result ends in the second buffers when told so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MergeRuns(long[] keys, Component[] items, long[] keysB, Component[] itemsB, int[] runs, int n, out bool inSecond)
     {
         int count = 0;

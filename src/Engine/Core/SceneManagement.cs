@@ -150,9 +150,10 @@ public sealed class SceneSet
     /// <summary>
     /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
     /// (the scene it replaces still up) and its objects asleep until it is activated. After the last stage, the
-    /// held components are put in the order they will wake in, do their costly set-up (mesh colliders' triangle
-    /// trees) a budget of work a frame, and the build's garbage is collected, so the frame the scene wakes in
-    /// stays short. Every cut is by work done, not by the clock: a scene always loads in the same frames.
+    /// build's young garbage is collected and the held components put in the order they will wake in; they do
+    /// their costly set-up (mesh colliders' triangle trees) a budget of work a frame, and the rest of the garbage is
+    /// collected, so the frame the scene wakes in stays short. Every cut is by work done, not by the clock: a scene
+    /// always loads in the same frames.
     /// </summary>
     private bool StepStaged(SceneOperation op, int index, Func<Scene, IEnumerable<float>> stages)
     {
@@ -170,16 +171,20 @@ public sealed class SceneSet
         }
         if (!op.Sorted)
         {
-            // Components added to an earlier stage's objects come out of order; the sort is a frame's work on a
-            // long level, so it has one of its own.
+            // The build's young garbage first: the full collection before the wake then has half the work. With it
+            // the sort of the held components, which come out of order where a stage added to an earlier stage's
+            // objects.
             op.Sorted = true;
-            if (OrderedComponents.SortIfNeeded(op.Held!)) return false;
+            GC.Collect(1);
+            OrderedComponents.SortIfNeeded(op.Held!);
+            return false;
         }
         if (!PrepareHeld(op, out bool worked)) return false;
         if (!op.Collected)
         {
-            // The build's garbage goes behind the load screen, in a frame with room for it (this one if no set-up
-            // ran in it, else the next), so no collection the build has made due falls in the frame the scene wakes in.
+            // The rest of the build's garbage goes behind the load screen, in a frame with room for it (this one if
+            // no set-up ran in it, else the next), so no collection the build has made due falls in the frame the
+            // scene wakes in.
             if (worked) return false;
             op.Collected = true;
             GC.Collect();

@@ -104,6 +104,10 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => _mesh is null ? 0 : _mesh.Triangles.Length / 3;
 
+    /// <summary>The tree as it stands (none before the first build; unfinished while a build is under way).</summary>
+    internal TriangleTree? BuiltTree => _tree;
+    internal bool TreeBuilding => _building is not null;
+
     // Building the triangle tree is the costly part of a mesh collider: a scene loaded over frames does it before
     // waking, a budget's worth a frame.
     internal override bool PrepareBeforeWake(ref long budget)

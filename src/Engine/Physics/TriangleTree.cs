@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -31,6 +32,10 @@ internal sealed class TriangleTree
     private int _nodes;
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>The nodes as stored and the triangles' order, to tell two builds apart to the bit.</summary>
+    internal ReadOnlySpan<byte> NodeBytes => System.Runtime.InteropServices.MemoryMarshal.AsBytes(_node.AsSpan(0, _nodes));
+    internal ReadOnlySpan<int> Order => _order;
 
     /// <summary>Grows with every build, so what was kept of an earlier build is known to be stale.</summary>
     public int BuildCount { get; private set; }
@@ -91,6 +96,9 @@ internal sealed class TriangleTree
         /// Builds on until about <paramref name="budget"/> triangle visits are spent (taken off it; a node is not split
         /// between steps, so the last may go past); true once the tree is whole.
         /// </summary>
+        // Optimised from the first call, as the loops below: a level builds its trees once, so tiered code would
+        // build them unoptimised (several times slower).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Step(ref long budget)
         {
             if (_done) return true;
@@ -149,6 +157,7 @@ internal sealed class TriangleTree
     }
 
     /// <summary>One node's bounds, and its split when it has more than a leaf: its two halves go on the work left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys, Stack<(int Node, int Start, int Count)> pending)
     {
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
@@ -194,6 +203,7 @@ internal sealed class TriangleTree
 
     /// <summary>Reorders keys[lo..hi] (and order with them) so that the key at nth is where a sort would put it,
     /// none after it smaller and none before it larger.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SelectNth(float[] keys, int[] order, int lo, int hi, int nth)
     {
         while (hi > lo)
