@@ -150,7 +150,7 @@ public sealed class SceneSet
     /// <summary>
     /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
     /// (the scene it replaces still up) and its objects asleep until it is activated. After the last stage, the
-    /// build's young garbage is collected and the held components put in the order they will wake in; they do
+    /// build's young garbage is collected, then the held components are put in the order they will wake in and do
     /// their costly set-up (mesh colliders' triangle trees) a budget of work a frame, and the rest of the garbage is
     /// collected, so the frame the scene wakes in stays short. Every cut is by work done, not by the clock: a scene
     /// always loads in the same frames.
@@ -169,15 +169,20 @@ public sealed class SceneSet
             op.Stages = null;
             op.StagesDone = true;
         }
+        if (!op.YoungCollected)
+        {
+            // The build's young garbage first, in a frame of its own: the full collection before the wake then has
+            // half the work.
+            op.YoungCollected = true;
+            GC.Collect(1);
+            return false;
+        }
         if (!op.Sorted)
         {
-            // The build's young garbage first: the full collection before the wake then has half the work. With it
-            // the sort of the held components, which come out of order where a stage added to an earlier stage's
-            // objects.
+            // Held components come out of order where a stage added to an earlier stage's objects; sorted here, the
+            // wake finds them in order.
             op.Sorted = true;
-            GC.Collect(1);
             OrderedComponents.SortIfNeeded(op.Held!);
-            return false;
         }
         if (!PrepareHeld(op, out bool worked)) return false;
         if (!op.Collected)
