@@ -184,13 +184,13 @@ public sealed class SceneSet
             op.Sorted = true;
             OrderedComponents.SortIfNeeded(op.Held!);
         }
-        if (!PrepareHeld(op, out bool worked)) return false;
+        if (!PrepareHeld(op, out long spent)) return false;
         if (!op.Collected)
         {
             // The rest of the build's garbage goes behind the load screen, in a frame with room for it (this one if
-            // no set-up ran in it, else the next), so no collection the build has made due falls in the frame the
+            // little set-up ran in it, else the next), so no collection the build has made due falls in the frame the
             // scene wakes in.
-            if (worked) return false;
+            if (spent > PrepareBudget / 4) return false;
             op.Collected = true;
             GC.Collect();
             return false;
@@ -228,14 +228,18 @@ public sealed class SceneSet
     }
 
     /// <summary>Held components' set-up until the frame's budget of work is spent; true once every one is done.</summary>
-    private static bool PrepareHeld(SceneOperation op, out bool worked)
+    private static bool PrepareHeld(SceneOperation op, out long spent)
     {
         var held = op.Held!;
         long budget = PrepareBudget;
-        worked = false;
+        spent = 0;
         while (op.Prepared < held.Count)
         {
-            if (budget <= 0) return false;
+            if (budget <= 0)
+            {
+                spent = PrepareBudget - budget;
+                return false;
+            }
             var c = held[op.Prepared];
             bool done = true;
             if (!c.DestroyedFlag)
@@ -244,16 +248,18 @@ public sealed class SceneSet
                 try
                 {
                     done = c.PrepareBeforeWake(ref budget);
+                    // A piece that did nothing leaves the rest for the next frame rather than spin in this one.
+                    if (!done && budget == before) budget = 0;
                 }
                 catch (Exception e)
                 {
                     // It does the same work again when it wakes, and reports there as it would have.
                     Log.Warning($"{c.GetType().Name} on '{c.SceneObject?.Name}' could not be set up before waking: {e.Message}");
                 }
-                worked |= budget != before;
             }
             if (done) op.Prepared++;
         }
+        spent = PrepareBudget - budget;
         return true;
     }
 
