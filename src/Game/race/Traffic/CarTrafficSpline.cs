@@ -56,6 +56,7 @@ public class CarTrafficSpline : Component
     private int[] _fillLeft = Array.Empty<int>();
     private int _fillTotal;
     private int _fillPerFrame;
+    private int _fillFirst;
     private bool _filledFirst;
 
     /// <summary>Copies still to be made before every spare the stream may use exists.</summary>
@@ -93,14 +94,18 @@ public class CarTrafficSpline : Component
             _fillLeft[k] = Math.Max(0, each - made);
             _fillTotal += _fillLeft[k];
         }
-        int afterFirst = Math.Max(0, _fillTotal - kinds.Count);
+        int shortKinds = 0;
+        foreach (int left in _fillLeft)
+            if (left > 0) shortKinds++;
+        _fillFirst = shortKinds;
+        int afterFirst = _fillTotal - shortKinds;
         _fillPerFrame = Math.Max(kinds.Count, (afterFirst + SpareFrames - 1) / SpareFrames);
     }
 
     /// <summary>This frame's share of the copies: kind by kind in turn, one copy each, so every kind has one early.</summary>
     private void FillSpares()
     {
-        int budget = _filledFirst ? _fillPerFrame : _fillKinds.Length;
+        int budget = _filledFirst ? _fillPerFrame : _fillFirst;
         _filledFirst = true;
         while (budget > 0 && _fillTotal > 0)
         {
