@@ -146,11 +146,22 @@ public class ParticleEmitter : Component
         _count = 0;
         _started = false;
         _random = new SeededRandom(Seed);
+        Registered = InBusyList = false;
+    }
+
+    // On the enabled registry, and on the effects system's list of busy emitters.
+    internal bool Registered, InBusyList;
+
+    private void NoteBusy()
+    {
+        if (Registered && !InBusyList && !Idle) Runtime.Current.Effects.NoteBusy(this);
     }
 
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<ParticleEmitter>().Add(this);
+        Registered = true;
+        NoteBusy();
         // The first play waits for the first frame, so fields set after adding the component count.
         if (_started && PlayOnStart) Play();
     }
@@ -188,6 +199,7 @@ public class ParticleEmitter : Component
     protected override void OnDisabled()
     {
         Runtime.Current.Unregister<ParticleEmitter>(this);
+        Registered = false;
         Stop(clear: true);
     }
 
@@ -199,6 +211,7 @@ public class ParticleEmitter : Component
         _cycleTime = 0f;
         _rateCarry = 0f;
         _freshCycle = true;
+        NoteBusy();
     }
 
     /// <summary>Stops emitting; live particles play out unless cleared.</summary>
@@ -228,6 +241,7 @@ public class ParticleEmitter : Component
         if (_particles.Length < _count + count)
             Array.Resize(ref _particles, Math.Min(Math.Max(Math.Max(16, ExpectedCount()), Math.Max(_count + count, _particles.Length * 2)), Math.Max(1, MaxParticles)));
         for (int i = 0; i < count; i++) _particles[_count++] = NewParticle();
+        NoteBusy();
     }
 
     private Particle NewParticle()
