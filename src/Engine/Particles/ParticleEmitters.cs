@@ -305,19 +305,25 @@ public class ParticleEmitter : Component
         if (_count == 0) return;
         var gravity = new Vector3(0f, -Gravity * GravityModifier, 0f);
         if (SimulationSpace == SimulationSpace.Local && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
-        for (int i = 0; i < _count; i++)
+        // The same sums in the same order, the array walked by reference without bounds checks (speed lines keep
+        // a thousand particles alive).
+        Vector3 fall = gravity * dt;
+        int count = _count;
+        ref var first = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_particles);
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref System.Runtime.CompilerServices.Unsafe.Add(ref first, i);
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                p = System.Runtime.CompilerServices.Unsafe.Add(ref first, --count);
                 i--;
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += fall;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
     }
 
     private void RunEmission(float dt)

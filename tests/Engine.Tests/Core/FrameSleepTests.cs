@@ -146,3 +146,44 @@ public class FrameSleepTests
         Assert.Equal(2, copy.Log.Count(l => l == $"{copy.Name}:frame"));
     }
 }
+
+public class EngineObjectEqualityTests
+{
+    // Null, alive, destroyed; a component and its transform's object: equal only as the same object or both gone.
+    [Theory]
+    [InlineData("null", "null", true)]
+    [InlineData("alive", "null", false)]
+    [InlineData("null", "alive", false)]
+    [InlineData("dead", "null", true)]
+    [InlineData("null", "dead", true)]
+    [InlineData("alive", "alive", true)]
+    [InlineData("alive", "other", false)]
+    [InlineData("dead", "dead", true)]
+    [InlineData("dead", "otherDead", true)]
+    [InlineData("alive", "dead", false)]
+    [InlineData("dead", "alive", false)]
+    [InlineData("deadChild", "null", true)]
+    public void Objects_compare_equal_when_the_same_or_both_destroyed(string left, string right, bool equal)
+    {
+        var rt = Fresh();
+        var alive = new SceneObject("alive").AddComponent(new Recorder());
+        var other = new SceneObject("other").AddComponent(new Recorder());
+        var dead = new SceneObject("dead").AddComponent(new Recorder());
+        var otherDead = new SceneObject("otherDead").AddComponent(new Recorder());
+        var parent = new SceneObject("parent");
+        var deadChild = new SceneObject("child", parent.Transform).AddComponent(new Recorder());
+        rt.Step(Frame);
+        EngineObject.DestroyImmediate(dead.SceneObject);
+        EngineObject.DestroyImmediate(otherDead);
+        EngineObject.DestroyImmediate(parent);
+        EngineObject? Pick(string name) => name switch
+        {
+            "alive" => alive, "other" => other, "dead" => dead, "otherDead" => otherDead, "deadChild" => deadChild, _ => null,
+        };
+        EngineObject? a = Pick(left), b = Pick(right);
+        Assert.Equal(equal, a == b);
+        Assert.Equal(!equal, a != b);
+        // A transform answers for its object.
+        if (a is Component c && b is null) Assert.Equal(equal, c.Transform == null);
+    }
+}
