@@ -238,11 +238,11 @@ public class CoinManager : Component
     public float _rotationStep = 30f;
 
     private readonly List<CoinCollectEffect> _coins = new();
-    // A sphere round the group's standing coins, worked out again when the group moves or loses a coin.
+    // A sphere round the group's standing coins, worked out again when the group moves. Coins only ever leave a
+    // group (collected or gone), and a sphere round more coins still holds the ones left.
     private Vector3 _centre;
     private float _radius;
     private int _boundsVersion = int.MinValue;
-    private int _boundsCount = -1;
     private bool _resting;
     // Far above float error at several kilometres from the origin.
     private const float Margin = 1f;
@@ -261,11 +261,8 @@ public class CoinManager : Component
 
     protected override void OnFrame()
     {
-        int standing = 0;
-        for (int i = 0; i < _coins.Count; i++)
-            if (Standing(_coins[i])) standing++;
-        if (standing == 0) return;
-        if (standing != _boundsCount || Transform.Version != _boundsVersion) MeasureBounds(standing);
+        if (_coins.Count == 0) return;
+        if (Transform.Version != _boundsVersion) MeasureBounds();
         bool far = CoinCollectEffect.Eye() is { } eye
             && Vector3.Distance(eye, _centre) > CoinCollectEffect.SpinDistance + _radius + Margin;
         if (far == _resting) return;
@@ -281,14 +278,18 @@ public class CoinManager : Component
 
     private static bool Standing(CoinCollectEffect coin) => coin != null && !coin.IsCollected;
 
-    private void MeasureBounds(int standing)
+    private void MeasureBounds()
     {
-        _boundsCount = standing;
         _boundsVersion = Transform.Version;
         var sum = Vector3.Zero;
+        int standing = 0;
         foreach (var coin in _coins)
-            if (Standing(coin)) sum += coin.Transform.Position;
-        _centre = sum / standing;
+        {
+            if (!Standing(coin)) continue;
+            sum += coin.Transform.Position;
+            standing++;
+        }
+        _centre = standing > 0 ? sum / standing : Transform.Position;
         _radius = 0f;
         foreach (var coin in _coins)
             if (Standing(coin)) _radius = MathF.Max(_radius, Vector3.Distance(_centre, coin.Transform.Position));
