@@ -160,11 +160,13 @@ public abstract class Component : EngineObject
     /// </summary>
     protected void SleepFramesUntilMoved(Transform watched)
     {
-        var waker = _moveWaker ??= new MoveWaker(this);
-        waker.Watch(watched);
+        WatchForWaking(watched);
         SleepFrames();
         watched.ArmWatch();
     }
+
+    /// <summary>Makes now what <see cref="SleepFramesUntilMoved"/> needs for this transform, so falling asleep later makes nothing.</summary>
+    protected void WatchForWaking(Transform watched) => (_moveWaker ??= new MoveWaker(this)).Watch(watched);
 
     private sealed class MoveWaker(Component owner) : ITransformWatcher
     {

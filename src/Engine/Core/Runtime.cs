@@ -669,7 +669,8 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
     private void Reindex(int from)
     {
         if (!tracksSleep) return;
-        if (_asleep.Length < _items.Count) _asleep = new bool[Math.Max(_items.Count, _asleep.Length * 2)];
+        // Grown with the list's own room, so it is made anew only when the list is.
+        if (_asleep.Length < _items.Count) _asleep = new bool[Math.Max(_items.Capacity, _asleep.Length * 2)];
         for (int i = from; i < _items.Count; i++)
         {
             var c = _items[i];

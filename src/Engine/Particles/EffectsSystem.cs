@@ -8,11 +8,13 @@ internal sealed class EffectsSystem : IFrameSystem
     private readonly Runtime _runtime;
 
     // Copies of the lists walked each frame: an effect may start or stop others while it runs.
-    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<ParticleEmitter> _emitters = new(BusyRoom);
     private readonly List<TrailRenderer> _trails = new();
     // The enabled emitters that are playing or hold particles: most of a level's (a burst on every coin) stand idle,
     // so the frame walks only these. An emitter joins when it plays, emits or is enabled busy, and leaves once idle.
-    private readonly List<ParticleEmitter> _busy = new();
+    // Room for a race's bursts (a magnet sweeps a coin line, every coin bursting at once), so none grows mid-race.
+    private readonly List<ParticleEmitter> _busy = new(BusyRoom);
+    private const int BusyRoom = 256;
 
     public EffectsSystem(Runtime runtime) => _runtime = runtime;
 

@@ -28,6 +28,11 @@ public class ShadowChanger : Component
     private Transform? _rayFor;
     private int _rayVersion = int.MinValue;
 
+    protected override void OnCreated()
+    {
+        if (_withRaycast && _target != null) WatchForWaking(_target);
+    }
+
     protected override void OnFrame()
     {
         if (_target == null) return;
