@@ -56,3 +56,68 @@ public sealed class CoinGroupTests
         Assert.False(grouped[2].FramesAsleep);
     }
 }
+
+public sealed class CrowdGroupTests
+{
+    // One run of a stand of spectators as the player rides past, leaves and comes back: frame by frame, who cheered what.
+    private static List<string> Run(bool grouped)
+    {
+        using var world = new TestWorld();
+        Engine.Maths.GameRandom.Seed(7);
+        var controller = new Engine.Animation.AnimationController("Crowd").AddInt("IdleAnimationType").AddInt("EventAnimationType").AddTrigger("EventAnimation");
+        controller.AddLayer("Base").AddState("Idle");
+        var playerObj = new SceneObject("Player") { Tag = "Player" };
+        var player = playerObj.AddComponent(new Player());
+        var stand = new SceneObject("Crowd");
+        var people = new List<CrowdController>();
+        for (int i = 0; i < 6; i++)
+        {
+            var person = new SceneObject("Spectator", stand.Transform);
+            person.Transform.Position = new Vector3(4f + (i % 2), 0f, 300f + 2f * i);
+            var animator = person.AddComponent(new Engine.Animation.Animator { Controller = controller });
+            people.Add(person.AddComponent(new CrowdController { _distanceForEventAnim = 20f + i, _animator = animator, _player = player }));
+        }
+        if (grouped) stand.AddComponent<CrowdGroup>();
+        var log = new List<string>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            float z = frame < 150 ? frame * 2f : frame < 250 ? 3000f : 240f + (frame - 250) * 0.5f;
+            playerObj.Transform.Position = new Vector3(0f, 0f, z);
+            world.Step();
+            log.Add(string.Join(",", people.Select(p => p.PlayedEvent?.ToString() ?? "-")));
+        }
+        return log;
+    }
+
+    [Fact]
+    public void A_stand_whose_spectators_sleep_while_the_player_is_far_cheers_on_the_same_frames_with_the_same_choices()
+    {
+        var alone = Run(grouped: false);
+        var grouped = Run(grouped: true);
+        Assert.Equal(alone, grouped);
+        // Somebody cheered, and not all at once.
+        Assert.Contains(alone, l => l.Contains('-') && l.Any(char.IsLetter));
+        Assert.DoesNotContain("-", alone[^1]);
+    }
+
+    [Fact]
+    public void A_far_stand_puts_its_waiting_spectators_to_sleep_and_a_knocked_over_one_wakes()
+    {
+        using var world = new TestWorld();
+        var playerObj = new SceneObject("Player") { Tag = "Player" };
+        var player = playerObj.AddComponent(new Player());
+        var stand = new SceneObject("Crowd");
+        var person = new SceneObject("Spectator", stand.Transform);
+        person.Transform.Position = new Vector3(0f, 0f, 500f);
+        var crowd = person.AddComponent(new CrowdController { _player = player });
+        stand.AddComponent<CrowdGroup>();
+        world.Step(2);
+        Assert.True(crowd.FramesAsleep);
+        var racer = new SceneObject("Racer");
+        racer.AddComponent(new KinematicSkater());
+        crowd.OnCollisionSkater(racer.GetComponent<KinematicSkater>()!);
+        Assert.False(crowd.FramesAsleep);
+        world.Step(2);
+        Assert.False(crowd.FramesAsleep);
+    }
+}
