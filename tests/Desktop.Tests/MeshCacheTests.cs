@@ -82,7 +82,7 @@ public sealed class MeshCacheTests
     public void A_mesh_only_drawn_gives_up_its_data_once_uploaded_and_is_drawn_from_the_gpu_after(int metres)
     {
         var gpu = new FakeGpu();
-        var cache = new MeshCache(gpu);
+        var cache = new MeshCache(gpu, () => { });
         var mesh = Strip(metres, drawOnly: true);
         var bounds = mesh.Bounds;
 
@@ -118,7 +118,7 @@ public sealed class MeshCacheTests
     public void A_mesh_others_may_read_keeps_its_data_and_goes_up_again_after_it_was_unloaded()
     {
         var gpu = new FakeGpu();
-        var cache = new MeshCache(gpu);
+        var cache = new MeshCache(gpu, () => { });
         var mesh = Strip(10, drawOnly: false);
         var vertices = mesh.Vertices;
 
@@ -150,7 +150,7 @@ public sealed class MeshCacheTests
     public void The_gpu_copy_of_a_released_mesh_goes_once_the_mesh_is_gone_and_the_others_stay_in_place()
     {
         var gpu = new FakeGpu();
-        var cache = new MeshCache(gpu);
+        var cache = new MeshCache(gpu, () => { });
         var kept = new List<EngineMesh>();
         DrawAndDrop(cache, kept);
         var live = Strip(30, drawOnly: false);
@@ -173,5 +173,35 @@ public sealed class MeshCacheTests
         Assert.Equal(uploads, gpu.Uploads);
         cache.Dispose();
         Assert.Empty(gpu.Live);
+    }
+
+    [Fact]
+    public void Only_a_frame_that_released_a_lot_ends_with_a_collection()
+    {
+        int collections = 0;
+        var cache = new MeshCache(new FakeGpu(), () => collections++);
+        // A road's worth (about 2.4 MB of vertices and indices) kept by a mesh others read: nothing released.
+        var read = Strip(50_000, drawOnly: false);
+        Pieces(cache, read);
+        cache.EndFrame();
+        Assert.Equal(0, collections);
+
+        // Small released meshes a frame apart, as scenery comes into view during a race.
+        for (int i = 0; i < 30; i++)
+        {
+            Pieces(cache, Strip(2000, drawOnly: true));
+            cache.EndFrame();
+        }
+        Assert.Equal(0, collections);
+
+        // A level's first frame: its road and ground released together.
+        var road = Strip(50_000, drawOnly: true);
+        Pieces(cache, road);
+        Pieces(cache, Strip(2000, drawOnly: true));
+        cache.EndFrame();
+        Assert.Equal(1, collections);
+        Pieces(cache, road);
+        cache.EndFrame();
+        Assert.Equal(1, collections);
     }
 }

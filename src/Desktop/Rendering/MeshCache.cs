@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 using Raylib_cs;
@@ -13,6 +14,8 @@ namespace Desktop.Rendering;
 /// way goes up in pieces (<see cref="MeshChunks"/>), each with its own bounds, so what is out of view is skipped.
 /// A <see cref="EngineMesh.DrawOnly"/> mesh gives up its own data once uploaded; the GPU copy is then the only one,
 /// so when such a mesh goes unused it is held weakly instead of unloaded, and let go once the mesh itself is gone.
+/// A frame that released a lot (a level's first, with its road, ground and nearby scenery) ends with a compacting
+/// collection: the released arrays are large objects, whose memory goes back to the system only when compacted.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
@@ -71,15 +74,28 @@ public sealed class MeshCache : IDisposable
         public void Unload(RlMesh gpu) => Raylib.UnloadMesh(gpu);
     }
 
-    private readonly IUploader _uploader;
+    /// <summary>Mesh data released in one frame from which the frame ends with a compacting collection.</summary>
+    public const long CollectAfterReleasing = 2L << 20;
 
-    public MeshCache() : this(new RaylibUploader())
+    private readonly IUploader _uploader;
+    private readonly Action _collect;
+    private long _releasedThisFrame;
+
+    public MeshCache() : this(new RaylibUploader(), CompactHeap)
     {
     }
 
-    public MeshCache(IUploader uploader)
+    /// <param name="collect">Run after a frame that released <see cref="CollectAfterReleasing"/> bytes or more.</param>
+    public MeshCache(IUploader uploader, Action collect)
     {
         _uploader = uploader;
+        _collect = collect;
+    }
+
+    private static void CompactHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     public int Count => _entries.Count;
@@ -157,7 +173,7 @@ public sealed class MeshCache : IDisposable
                 _parts[entry.Start + i] = new Part(_uploader.Upload(mesh, vertices.Span, triangles.Span, normals), centre, radius);
             }
         }
-        if (mesh.DrawOnly) mesh.ReleaseData();
+        if (mesh.DrawOnly) _releasedThisFrame += mesh.ReleaseData();
     }
 
     private void Park(EngineMesh mesh, in Entry entry)
@@ -213,6 +229,8 @@ public sealed class MeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
+        if (_releasedThisFrame >= CollectAfterReleasing) _collect();
+        _releasedThisFrame = 0;
         if (_frame % IdleFramesBeforeUnload != 0) return;
         foreach (var (mesh, entry) in _entries)
             if (_frame - entry.LastDrawn > IdleFramesBeforeUnload) _stale.Add(mesh);

@@ -62,10 +62,12 @@ public sealed class Mesh
 
     /// <summary>
     /// Drops the vertices, indices, normals, texture coordinates and colours, once a renderer holds them; bounds and
-    /// triangle count stay. The mesh is then unreadable: it can be drawn, not combined or uploaded again.
+    /// triangle count stay. The mesh is then unreadable: it can be drawn, not combined or uploaded again. Returns the
+    /// bytes the arrays held.
     /// </summary>
-    public void ReleaseData()
+    public long ReleaseData()
     {
+        long bytes = Vertices.Length * 12L + Triangles.Length * 4L + (_normals?.Length ?? 0) * 12L + (Uvs?.Length ?? 0) * 8L + (Colors?.Length ?? 0) * 4L;
         Vertices = Array.Empty<Vector3>();
         Triangles = Array.Empty<int>();
         _normals = null;
@@ -73,6 +75,7 @@ public sealed class Mesh
         Colors = null;
         IsReadable = false;
         IsReleased = true;
+        return bytes;
     }
 
     /// <summary>Bumped when the host must upload the mesh again.</summary>
