@@ -45,6 +45,9 @@ public class CarTrafficSpline : Component
             distance += GameRandom.Range(_carMinSpawnDistance, _carMaxSpawnDistance);
         }
         PlanSpares();
+        // One of each kind now, before this frame's spawn: the rest from the next frame on.
+        if (_fillTotal > 0) FillSpares();
+        _filledThisFrame = true;
     }
 
     // Frames after the first over which the rest of the spare copies are made: the level's first frame makes only
@@ -58,6 +61,7 @@ public class CarTrafficSpline : Component
     private int _fillPerFrame;
     private int _fillFirst;
     private bool _filledFirst;
+    private bool _filledThisFrame;
 
     /// <summary>Copies still to be made before every spare the stream may use exists.</summary>
     internal int SparesToMake => _fillTotal;
@@ -133,7 +137,8 @@ public class CarTrafficSpline : Component
     protected override void OnFrame()
     {
         if (_spline == null) return;
-        if (_fillTotal > 0) FillSpares();
+        if (_fillTotal > 0 && !_filledThisFrame) FillSpares();
+        _filledThisFrame = false;
         for (int i = 0; i < _waking.Count; i++)
         {
             var woken = _waking[i];
