@@ -257,7 +257,6 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
             ready = atlas.Resets == resets;
         }
         if (!ready) return false;
-        atlas.Flush();
 
         float margin = OutlineAtlas.Margin(font, half);
         float texW = OutlineAtlas.Size, texH = OutlineAtlas.PageHeight;
