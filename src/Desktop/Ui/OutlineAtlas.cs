@@ -41,6 +41,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     public OutlineAtlas(bool alphaOnly)
     {
         _alphaOnly = alphaOnly;
+        // Every page's kept levels up front: a page first made during play then leaves no garbage.
+        for (int i = 0; i < MaxPages; i++) _mipsMade.Add(new AtlasMips(Size, PageHeight));
         AddPage();
     }
 
