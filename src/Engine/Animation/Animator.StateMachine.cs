@@ -44,6 +44,13 @@ public partial class Animator
             if (old is not null) Exit(index, old);
         }
 
+        if (layer.Next is null && layer.Current?.State.Motion is null)
+        {
+            // An empty state (most layers, most of the time) plays nothing: no bone is set.
+            NothingSet(layer);
+            return;
+        }
+
         var pose = _pose!;
         pose.Reset(_bones.Length, this);
         if (layer.Next is not null)
@@ -61,14 +68,7 @@ public partial class Animator
 
         if (pose.TotalWeight <= 0f)
         {
-            // Nothing played (an empty state): no bone is set, and what the values hold is never read.
-            if (layer.AnySet)
-            {
-                Array.Clear(layer.RotationSet);
-                Array.Clear(layer.PositionSet);
-                layer.AnySet = false;
-            }
-            layer.HasPose = true;
+            NothingSet(layer);
             return;
         }
         bool any = false;
@@ -79,6 +79,18 @@ public partial class Animator
             any |= rotation | position;
         }
         layer.AnySet = any;
+        layer.HasPose = true;
+    }
+
+    // Nothing played: no bone is set, and what the values hold is never read.
+    private static void NothingSet(Layer layer)
+    {
+        if (layer.AnySet)
+        {
+            Array.Clear(layer.RotationSet);
+            Array.Clear(layer.PositionSet);
+            layer.AnySet = false;
+        }
         layer.HasPose = true;
     }
 
