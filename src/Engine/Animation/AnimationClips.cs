@@ -261,7 +261,10 @@ public sealed class AnimationClip : IMotion
         }
     }
 
-    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight) =>
+        Accumulate(pose, previousNormalized, normalized, weight);
+
+    internal void Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
     {
         if (weight <= 0f) return;
         var bones = pose.Bind(this);

@@ -87,8 +87,8 @@ public partial class Animator
     {
         if (layer.AnySet)
         {
-            Array.Clear(layer.RotationSet);
-            Array.Clear(layer.PositionSet);
+            layer.RotationSet.AsSpan().Clear();
+            layer.PositionSet.AsSpan().Clear();
             layer.AnySet = false;
         }
         layer.HasPose = true;
@@ -98,7 +98,7 @@ public partial class Animator
     {
         if (weight <= 0f || s.State.Motion is null) return;
         _pose!.TotalWeight += weight;
-        s.State.Motion.Accumulate(_pose, s.Previous, s.Normalized, weight);
+        Motions.Accumulate(s.State.Motion, _pose, s.Previous, s.Normalized, weight);
     }
 
     private void AccumulateFrozen(Layer layer, float weight)
@@ -113,7 +113,7 @@ public partial class Animator
         }
     }
 
-    private float Length(StateRun? s) => s?.State.Motion?.GetLength(this) ?? 0f;
+    private float Length(StateRun? s) => s?.State.Motion is { } motion ? Motions.Length(motion, this) : 0f;
 
     private void Advance(StateRun s, float dt)
     {
@@ -140,11 +140,11 @@ public partial class Animator
     private bool Passes(StateTransition t, StateRun s)
     {
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
-        var conditions = t.Conditions;
-        if (conditions.Count == 0) return true;
+        var conditions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.Conditions);
+        if (conditions.Length == 0) return true;
         var slots = t.SizeSlots();
-        for (int k = 0; k < conditions.Count; k++)
-            if (!Holds(conditions[k], ref slots[k])) return false;
+        for (int k = 0; k < conditions.Length; k++)
+            if (!Holds(in conditions[k], ref slots[k])) return false;
         return true;
     }
 
@@ -156,7 +156,7 @@ public partial class Animator
         return s.Previous < exitTime;
     }
 
-    private bool Holds(TransitionCondition c, ref ParameterSlot slot)
+    private bool Holds(in TransitionCondition c, ref ParameterSlot slot)
     {
         int i = ConditionParameter(c.ParameterHash, ref slot);
         if (i < 0)

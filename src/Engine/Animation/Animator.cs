@@ -383,7 +383,8 @@ public partial class Animator : Component, IParameterSource
         {
             dropped[b] = false;
             var bone = _bones[b];
-            if (bone is null || bone.IsDestroyed) continue;
+            // As the bone's destroyed test, without its two virtual calls (a bone is asked every frame).
+            if (bone is null || bone.SceneObject is not { DestroyedFlag: false }) continue;
             var rotation = _restRotation[b];
             var position = _restPosition[b];
             for (int k = 0; k < liveCount; k++)

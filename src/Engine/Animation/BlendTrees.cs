@@ -139,17 +139,20 @@ public sealed class BlendTree : IMotion
         Span<float> w = n <= StackChildren ? stackalloc float[n] : new float[n];
         Weights(parameters, w);
         float length = 0f;
-        for (int i = 0; i < w.Length; i++) length += w[i] * _children[i].Motion.GetLength(parameters);
+        for (int i = 0; i < w.Length; i++) length += w[i] * Motions.Length(_children[i].Motion, parameters);
         return length;
     }
 
-    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight) =>
+        Accumulate(pose, previousNormalized, normalized, weight);
+
+    internal void Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
     {
         int n = _children.Count;
         Span<float> w = n <= StackChildren ? stackalloc float[n] : new float[n];
         Weights(pose.Parameters, w);
         for (int i = 0; i < w.Length; i++)
-            if (w[i] > 0f) _children[i].Motion.Accumulate(pose, previousNormalized, normalized, weight * w[i]);
+            if (w[i] > 0f) Motions.Accumulate(_children[i].Motion, pose, previousNormalized, normalized, weight * w[i]);
     }
 
     void IMotion.CollectPaths(HashSet<string> into)

@@ -285,7 +285,7 @@ public class Transform : EngineObject
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is not null) TellWatchers();
     }
 
     protected void Touch()
