@@ -285,7 +285,7 @@ public class Transform : EngineObject
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        if (_watchers is not null) TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
     }
 
     protected void Touch()
@@ -294,7 +294,7 @@ public class Transform : EngineObject
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
@@ -304,7 +304,7 @@ public class Transform : EngineObject
         if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_hasVersion && !_watchArmed) return;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
@@ -313,7 +313,7 @@ public class Transform : EngineObject
     {
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Physics;
 using static Engine.Tests.Core.TestRuntime;
 
 namespace Engine.Tests.Animation;
@@ -183,6 +184,34 @@ public class PoseWritingTests
                 Assert.True(Same(position, t.Position), $"{t.Name} at frame {frame}: {t.Position} against {position}");
                 Assert.True(Same(rotation, t.Rotation), $"{t.Name} at frame {frame}");
             }
+        }
+    }
+
+    [Fact]
+    public void A_collider_on_a_bone_below_a_written_bone_is_found_where_the_pose_puts_it()
+    {
+        // The arm swings the hand's sphere from one side to the other; the hand itself is written too, so its
+        // write comes below its parent's and tells the physics world without walking down.
+        var left = new AnimationClip("Left").Rotate("Arm", 0f, 0f, 90f, 0f).Rotate("Arm/Hand", 0f, 0f, 10f, 0f);
+        var right = new AnimationClip("Right").Rotate("Arm", 0f, 0f, -90f, 0f).Rotate("Arm/Hand", 0f, 0f, -10f, 0f);
+        var c = new AnimationController().AddFloat("Side");
+        c.AddLayer("Base").AddState("Swing", BlendTree.OneD("Side").Add(left, -1f).Add(right, 1f));
+        var rt = Fresh();
+        var root = new SceneObject("Root");
+        var arm = new SceneObject("Arm", root.Transform).Transform;
+        var hand = new SceneObject("Hand", arm).Transform;
+        hand.LocalPosition = new Vector3(0f, 0f, 2f);
+        hand.SceneObject.AddComponent(new SphereCollider { Radius = 0.3f });
+        var animator = root.AddComponent(new Animator { Controller = c });
+        foreach (float side in new[] { -1f, 1f, -1f, 1f })
+        {
+            animator.SetFloat("Side", side);
+            rt.Step(Frame);
+            // Yawed a quarter turn, the hand stands 2 m out along x, on the side the pose turned it to.
+            float x = side < 0f ? 2f : -2f;
+            Assert.True(PhysicsQuery.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var hit, 10f), $"side {side}");
+            Assert.Same(hand, hit.Transform);
+            Assert.False(PhysicsQuery.Raycast(new Vector3(-x, 5f, 0f), -Vector3.UnitY, 10f), $"side {side}: still found where it was");
         }
     }
 
