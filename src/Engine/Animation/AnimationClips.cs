@@ -223,6 +223,9 @@ public sealed class AnimationClip : IMotion
 
     private Playing Played => _playing ??= new Playing(_order);
 
+    /// <summary>Makes the playing form now (animators do as they bind), so a clip first played mid-race makes nothing then.</summary>
+    internal void Prepare() => _ = Played;
+
     public AnimationClip Rotate(string path, float time, Quaternion localRotation)
     {
         TrackFor(path).AddRotation(time, localRotation);

@@ -142,6 +142,7 @@ public partial class Animator : Component, IParameterSource
         _clipBindings = new Dictionary<AnimationClip, int[]>();
         foreach (var clip in clips.Distinct())
         {
+            clip.Prepare();
             var map = new int[clip.Tracks.Count];
             for (int i = 0; i < map.Length; i++)
             {
@@ -190,6 +191,7 @@ public partial class Animator : Component, IParameterSource
 
     private int[] BindLate(AnimationClip clip, Dictionary<string, int> index)
     {
+        clip.Prepare();
         var map = new int[clip.Tracks.Count];
         for (int i = 0; i < map.Length; i++) map[i] = index.TryGetValue(clip.Tracks[i].Path, out var b) ? b : -1;
         _clipBindings[clip] = map;

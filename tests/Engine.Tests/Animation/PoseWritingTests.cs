@@ -215,6 +215,39 @@ public class PoseWritingTests
         }
     }
 
+    [Fact]
+    public void A_clip_first_played_after_its_animator_bound_makes_no_garbage()
+    {
+        // Clips made now are new to every animator: the one played late (a kick, a landing mid-race) must have
+        // been made ready when its animator bound, not the first time it plays.
+        (Runtime, Animator) Make()
+        {
+            var held = new AnimationClip("Held").Rotate("Arm", 0f, 0f, 5f, 0f);
+            var late = new AnimationClip("Late", 0.5f).Rotate("Arm", 0f, 0f, 0f, 0f).Rotate("Arm", 0.25f, 0f, 30f, 0f).Move("Arm", 0f, Vector3.One);
+            var c = new AnimationController().AddFloat("Mix", 0.3f);
+            var layer = c.AddLayer("Base");
+            layer.AddState("Held", held);
+            layer.AddState("Late", BlendTree.OneD("Mix").Add(late, 0f).Add(held, 1f));
+            var rt = Fresh();
+            var root = new SceneObject("Root");
+            _ = new SceneObject("Arm", root.Transform);
+            var animator = root.AddComponent(new Animator { Controller = c });
+            for (int i = 0; i < 5; i++) rt.Step(Frame);
+            return (rt, animator);
+        }
+        // Once through on other clips, so only what the first play of a clip makes is counted.
+        var (warm, warmAnimator) = Make();
+        warmAnimator.CrossFadeInFixedTime("Late", 0.1f);
+        for (int i = 0; i < 20; i++) warm.Step(Frame);
+
+        var (rt, animator) = Make();
+        animator.CrossFadeInFixedTime("Late", 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) rt.Step(Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Late"));
+    }
+
     private sealed class Goals : Component, IAnimatorIKReceiver
     {
         public int Calls;
