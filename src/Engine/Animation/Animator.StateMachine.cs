@@ -161,7 +161,8 @@ public partial class Animator
         int i = ConditionParameter(c.ParameterHash, ref slot);
         if (i < 0)
         {
-            WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
+            if (FirstTime('c', c.ParameterHash))
+                WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
             return false;
         }
         float v = _values[i];

@@ -49,6 +49,10 @@ public partial class Animator : Component, IParameterSource
 
     private static void WarnOnce(string message) => Log.WarningOnce(message, message);
 
+    // A fault asked about every frame is reported once; the text is only made the first time this animator meets it.
+    private HashSet<(char Kind, int Key, int Detail)>? _warned;
+    private bool FirstTime(char kind, int key, int detail = 0) => (_warned ??= new()).Add((kind, key, detail));
+
     public static int StringToHash(string name) => unchecked((int)StableHash.Fnv1a32(name));
 
     public static IReadOnlyList<Animator> AllEnabled => Runtime.Current.Registry<Animator>();
@@ -65,6 +69,7 @@ public partial class Animator : Component, IParameterSource
         _layers = Array.Empty<Layer>();
         _pose = null;
         _events.Clear();
+        _warned = null;
         ForgetReceivers();
     }
 
@@ -95,6 +100,7 @@ public partial class Animator : Component, IParameterSource
     private void Bind(AnimationController controller)
     {
         _bound = controller;
+        _warned?.Clear();
         var paths = new HashSet<string>();
         var clips = new List<AnimationClip>();
         foreach (var layer in controller.Layers)
@@ -211,13 +217,13 @@ public partial class Animator : Component, IParameterSource
         }
         if (!_parameterByHash.TryGetValue(hash, out var i))
         {
-            WarnOnce($"Parameter '{name ?? hash.ToString()}' does not exist in controller '{_bound!.Name}'.");
+            if (FirstTime('p', hash)) WarnOnce($"Parameter '{name ?? hash.ToString()}' does not exist in controller '{_bound!.Name}'.");
             return -1;
         }
         var type = _bound!.Parameters[i].Type;
         if (expected is { } e && e != type && !(e == ParameterType.Bool && type == ParameterType.Trigger))
         {
-            WarnOnce($"Parameter '{_bound.Parameters[i].Name}' is a {type}, not a {e}.");
+            if (FirstTime('t', i, (int)e)) WarnOnce($"Parameter '{_bound.Parameters[i].Name}' is a {type}, not a {e}.");
             return -1;
         }
         return i;
@@ -311,7 +317,7 @@ public partial class Animator : Component, IParameterSource
         if (!EnsureBound()) return;
         if (layer >= _layers.Length)
         {
-            WarnOnce($"Animator on '{SceneObject.Name}' has no layer {layer}.");
+            if (FirstTime('l', layer)) WarnOnce($"Animator on '{SceneObject.Name}' has no layer {layer}.");
             return;
         }
         for (int i = layer < 0 ? 0 : layer; i < (layer < 0 ? _layers.Length : layer + 1); i++)
@@ -321,7 +327,8 @@ public partial class Animator : Component, IParameterSource
             _layers[i].Pending = new PendingFade(state, MathF.Max(0f, duration), fixedTime, offset);
             return;
         }
-        WarnOnce($"Animator on '{SceneObject.Name}' has no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
+        if (FirstTime('s', hash, layer))
+            WarnOnce($"Animator on '{SceneObject.Name}' has no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
     }
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
