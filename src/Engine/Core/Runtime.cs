@@ -411,8 +411,19 @@ public sealed class Runtime
     {
         if (c.SceneObject.IsTemplate) return;
         Index.Add(c);
+        ExpectCallbacks(c, 1);
         if (_batchDepth > 0) _batch.Add(c);
         else CreateIfActive(c);
+    }
+
+    // A component joins the callback lists when it first wakes, often mid-race (a parked car copy let out): the
+    // lists have room for every live component that may join them, made as the components are added.
+    private void ExpectCallbacks(Component c, int change)
+    {
+        if (c.SceneObject.IsTemplate) return;
+        if ((c.Callbacks & CallbackMask.Frame) != 0) _frame.Expect(change);
+        if ((c.Callbacks & CallbackMask.LateFrame) != 0) _late.Expect(change);
+        if ((c.Callbacks & CallbackMask.PhysicsStep) != 0) _physics.Expect(change);
     }
 
     private void CreateIfActive(Component c)
@@ -565,6 +576,7 @@ public sealed class Runtime
                 Routines.StopAll(c);
                 if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
+                ExpectCallbacks(c, -1);
                 Index.NoteDestroyed();
                 _compactDue = true;
             }
@@ -596,6 +608,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
+        ExpectCallbacks(c, -1);
         Index.NoteDestroyed();
         _compactDue = true;
         c.SceneObject.RemoveComponent(c);
@@ -651,6 +664,15 @@ internal sealed class OrderedComponents
     };
 
     public void Add(Component c) => _added.Add(c);
+
+    // Live components that have this callback, woken or not yet.
+    private int _expected;
+
+    public void Expect(int change)
+    {
+        _expected += change;
+        if (_expected > _items.Capacity) _items.EnsureCapacity(_expected);
+    }
 
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
     // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
