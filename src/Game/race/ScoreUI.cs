@@ -44,6 +44,7 @@ public class ScoreUIManager : Component
     // when more are up.
     protected override void OnFirstFrame()
     {
+        ScorePopup.MakeNumbersAhead();
         foreach (var mapping in ScoreEventPrefabs)
         {
             if (mapping.scorePopupPrefab == null) continue;
@@ -188,6 +189,15 @@ public class ScorePopup : Component
     // A jump's points change every frame in the air: each number is made once per run and kept.
     private const int KeptNumbers = 10_000;
     private static readonly string?[] s_numbers = new string?[KeptNumbers];
+    // The numbers a race's tricks mostly reach are made before it starts (about 60 KB, once a run).
+    internal const int NumbersMadeAhead = 2_000;
+    private static int s_numbersMade;
+
+    internal static void MakeNumbersAhead()
+    {
+        for (; s_numbersMade < NumbersMadeAhead; s_numbersMade++)
+            s_numbers[s_numbersMade] ??= s_numbersMade.ToString(CultureInfo.InvariantCulture);
+    }
 
     public bool IsFadingOut => isFadingOut;
 
