@@ -60,6 +60,7 @@ public sealed class Runtime
         s_current?.Retire();
         s_current = this;
 
+        WarmPools();
         _slots = new List<IFrameSystem>[Enum.GetValues<FrameSlot>().Length];
         for (int i = 0; i < _slots.Length; i++) _slots[i] = new List<IFrameSystem>(2);
         // The engine's own systems, each in its slot; made up front so none joins the frame by being used first.
@@ -188,6 +189,22 @@ public sealed class Runtime
             return true;
         }
         return false;
+    }
+
+    // The shared array pools the frame walks copy lists into: a process's first rent of a type on a thread makes the
+    // pool's store for it (over a kilobyte), which would land in the first race's first stop, fall or trigger.
+    private static void WarmPools()
+    {
+        Warm<Routine>();
+        Warm<Component>();
+        Warm<Tweening.Tween>();
+        Warm<Audio.AudioVoice>();
+
+        static void Warm<T>()
+        {
+            var pool = System.Buffers.ArrayPool<T>.Shared;
+            pool.Return(pool.Rent(16));
+        }
     }
 
     /// <summary>Steps the simulation in the physics slot, after the physics world.</summary>
