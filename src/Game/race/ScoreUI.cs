@@ -40,8 +40,8 @@ public class ScoreUIManager : Component
     }
 
     // A few of each kind wait, put away, from the start, so a trick does not copy a template during the race (a popup
-    // lasts 3 s after its trick; a slipstream that comes and goes can have five or six up at once). More are made
-    // when more are up.
+    // lasts 3 s after its trick; a slipstream that comes and goes had seven up at once in a window race). More are
+    // made when more are up.
     protected override void OnFirstFrame()
     {
         ScorePopup.MakeNumbersAhead();
@@ -57,7 +57,7 @@ public class ScoreUIManager : Component
         }
     }
 
-    private const int SparesOfEachKind = 6;
+    private const int SparesOfEachKind = 10;
 
     /// <summary>The live popup of an event, if any.</summary>
     public ScorePopup? PopupOf(string eventName) =>
