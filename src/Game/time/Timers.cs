@@ -41,8 +41,13 @@ public class TimeInvoker : Component
         public void Remove(TDelegate? handler)
         {
             if (handler == null) return;
-            int at = _list.LastIndexOf(handler);
-            if (at >= 0) _list.RemoveAt(at);
+            // By hand: the list's own search makes the type's default comparer the first time it runs.
+            for (int i = _list.Count - 1; i >= 0; i--)
+                if (handler.Equals(_list[i]))
+                {
+                    _list.RemoveAt(i);
+                    return;
+                }
         }
 
         /// <summary>The handlers of this moment, in a kept copy (a tick inside a tick, never in practice, takes its own).</summary>
