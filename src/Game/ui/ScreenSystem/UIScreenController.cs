@@ -43,7 +43,7 @@ public sealed class TransitionData
 public class UIScreenController : Component
 {
     /// <summary>The back stack; the last entry is where Back goes.</summary>
-    public List<UIScreenView> TransitionsStory = new();
+    public List<UIScreenView> TransitionsStory = new(8);
     public bool TransitionsStoryEnable = true;
     public DisableTypes DisableType = DisableTypes.SetActive;
     public UIScreenView? ActiveView;
@@ -63,7 +63,8 @@ public class UIScreenController : Component
     private readonly TransitionData[] _records = { new(), new(), new(), new() };
     private int _nextRecord;
     private int _serial;
-    private readonly RoutinePool<AnimateRun> _animations = new();
+    // Two: a change cut short leaves its routine listed until the scheduler's next pass.
+    private readonly RoutinePool<AnimateRun> _animations = new(2);
     private bool _waitShowingAction;
     private Routine? _waitingShow;
     private bool _initialized;
