@@ -182,7 +182,7 @@ public sealed class SceneryBuilder
                 chunk.AddComponent(new MeshRenderer
                 {
                     Shape = PrimitiveShape.Custom,
-                    Mesh = new Mesh(vertices, triangles, null, uvs, colors),
+                    Mesh = new Mesh(vertices, triangles, null, uvs, colors) { DrawOnly = true },
                     Texture = "grass",
                     CastShadows = false,
                 });
@@ -261,7 +261,7 @@ public sealed class SceneryBuilder
         verges.AddComponent(new MeshRenderer
         {
             Shape = PrimitiveShape.Custom,
-            Mesh = new Mesh(vertices.ToArray(), triangles.ToArray(), null, null, colors.ToArray()),
+            Mesh = new Mesh(vertices.ToArray(), triangles.ToArray(), null, null, colors.ToArray()) { DrawOnly = true },
             CastShadows = false,
         });
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
+using Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -10,6 +12,10 @@ namespace Desktop.Rendering;
 /// Custom meshes on the GPU: uploaded on first draw, again when <see cref="EngineMesh.Version"/> changes,
 /// and unloaded once they have not been drawn for a while (a level that was left). A mesh that spans a long
 /// way goes up in pieces (<see cref="MeshChunks"/>), each with its own bounds, so what is out of view is skipped.
+/// A <see cref="EngineMesh.DrawOnly"/> mesh gives up its own data once uploaded; the GPU copy is then the only one,
+/// so when such a mesh goes unused it is held weakly instead of unloaded, and let go once the mesh itself is gone.
+/// A frame that released a lot (a level's first, with its road, ground and nearby scenery) ends with a compacting
+/// collection: the released arrays are large objects, whose memory goes back to the system only when compacted.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
@@ -34,16 +40,74 @@ public sealed class MeshCache : IDisposable
     private Part[] _parts = new Part[RoomForParts];
     private int _partCount, _freed;
     private readonly List<EngineMesh> _stale = new();
-    private (int Start, EngineMesh Mesh)[] _byStart = new (int, EngineMesh)[RoomForMeshes];
+    private (int Start, int Parked, EngineMesh? Mesh)[] _byStart = new (int, int, EngineMesh?)[RoomForMeshes];
+
+    /// <summary>An unused mesh whose only copy is on the GPU, held until the mesh is collected.</summary>
+    private struct Parked
+    {
+        public GCHandle Mesh;
+        public Entry Entry;
+    }
+
+    private Parked[] _parked = new Parked[RoomForMeshes / 4];
+    private int _parkedCount;
     private long _frame;
 
+    /// <summary>What puts a mesh's pieces on the GPU and takes them off: Raylib's in the window.</summary>
+    public interface IUploader
+    {
+        RlMesh Upload(EngineMesh mesh);
+
+        /// <summary>A piece: see <see cref="GpuMesh.Upload(EngineMesh, ReadOnlySpan{int}, ReadOnlySpan{int}, ReadOnlySpan{Vector3})"/>.</summary>
+        RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals);
+
+        void Unload(RlMesh gpu);
+    }
+
+    private sealed class RaylibUploader : IUploader
+    {
+        public RlMesh Upload(EngineMesh mesh) => GpuMesh.Upload(mesh);
+
+        public RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals) =>
+            GpuMesh.Upload(mesh, sources, triangles, normals);
+
+        public void Unload(RlMesh gpu) => Raylib.UnloadMesh(gpu);
+    }
+
+    /// <summary>Mesh data released in one frame from which the frame ends with a compacting collection.</summary>
+    public const long CollectAfterReleasing = 2L << 20;
+
+    private readonly IUploader _uploader;
+    private readonly Action _collect;
+    private long _releasedThisFrame;
+
+    public MeshCache() : this(new RaylibUploader(), CompactHeap)
+    {
+    }
+
+    /// <param name="collect">Run after a frame that released <see cref="CollectAfterReleasing"/> bytes or more.</param>
+    public MeshCache(IUploader uploader, Action collect)
+    {
+        _uploader = uploader;
+        _collect = collect;
+    }
+
+    private static void CompactHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     public int Count => _entries.Count;
+
+    /// <summary>Released meshes not drawn lately whose GPU copies are kept while the meshes live.</summary>
+    public int ParkedCount => _parkedCount;
 
     /// <summary>The GPU pieces of <paramref name="mesh"/> (one for most); false for a mesh with nothing to draw.
     /// The pieces stay valid until the end of the frame.</summary>
     public bool TryGet(EngineMesh mesh, out ReadOnlySpan<Part> parts)
     {
-        if (mesh.Triangles.Length == 0)
+        if (mesh.TriangleCount == 0)
         {
             parts = ReadOnlySpan<Part>.Empty;
             return false;
@@ -51,12 +115,24 @@ public sealed class MeshCache : IDisposable
         ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, mesh, out bool known);
         if (!known)
         {
-            Upload(mesh, ref entry, reuse: false);
+            if (!mesh.IsReleased) Upload(mesh, ref entry, reuse: false);
+            else if (!Unpark(mesh, ref entry))
+            {
+                _entries.Remove(mesh);
+                Log.WarningOnce("mesh-released-elsewhere", "A mesh whose data was released after another renderer uploaded it cannot be drawn here.");
+                parts = ReadOnlySpan<Part>.Empty;
+                return false;
+            }
+        }
+        else if (entry.Version != mesh.Version && mesh.IsReleased)
+        {
+            entry.Version = mesh.Version;
+            Log.WarningOnce("mesh-changed-after-release", "A mesh was marked changed after its data was released; it is drawn as it was uploaded.");
         }
         else if (entry.Version != mesh.Version)
         {
             // A mesh remade during play goes back where it was when its pieces fit.
-            foreach (var part in _parts.AsSpan(entry.Start, entry.Count)) Raylib.UnloadMesh(part.Gpu);
+            foreach (var part in _parts.AsSpan(entry.Start, entry.Count)) _uploader.Unload(part.Gpu);
             Upload(mesh, ref entry, reuse: true);
         }
         entry.LastDrawn = _frame;
@@ -85,16 +161,45 @@ public sealed class MeshCache : IDisposable
         if (!split)
         {
             var (min, max) = mesh.Bounds;
-            _parts[entry.Start] = new Part(GpuMesh.Upload(mesh), (min + max) * 0.5f, (max - min).Length() * 0.5f);
-            return;
+            _parts[entry.Start] = new Part(_uploader.Upload(mesh), (min + max) * 0.5f, (max - min).Length() * 0.5f);
         }
-        GpuMesh.WarnOnShortUvs(mesh);
-        var normals = GpuMesh.NormalsOf(mesh);
-        for (int i = 0; i < count; i++)
+        else
         {
-            var (vertices, triangles, centre, radius) = _chunks.Piece(mesh, i);
-            _parts[entry.Start + i] = new Part(GpuMesh.Upload(mesh, vertices.Span, triangles.Span, normals), centre, radius);
+            GpuMesh.WarnOnShortUvs(mesh);
+            var normals = GpuMesh.NormalsOf(mesh);
+            for (int i = 0; i < count; i++)
+            {
+                var (vertices, triangles, centre, radius) = _chunks.Piece(mesh, i);
+                _parts[entry.Start + i] = new Part(_uploader.Upload(mesh, vertices.Span, triangles.Span, normals), centre, radius);
+            }
         }
+        if (mesh.DrawOnly) _releasedThisFrame += mesh.ReleaseData();
+    }
+
+    private void Park(EngineMesh mesh, in Entry entry)
+    {
+        if (_parkedCount == _parked.Length) Array.Resize(ref _parked, _parked.Length * 2);
+        _parked[_parkedCount++] = new Parked { Mesh = GCHandle.Alloc(mesh, GCHandleType.Weak), Entry = entry };
+    }
+
+    /// <summary>Takes a released mesh's pieces back from the parked ones; false when they are not here.</summary>
+    private bool Unpark(EngineMesh mesh, ref Entry entry)
+    {
+        for (int i = 0; i < _parkedCount; i++)
+        {
+            if (!ReferenceEquals(_parked[i].Mesh.Target, mesh)) continue;
+            entry = _parked[i].Entry;
+            RemoveParked(i);
+            return true;
+        }
+        return false;
+    }
+
+    private void RemoveParked(int i)
+    {
+        _parked[i].Mesh.Free();
+        _parked[i] = _parked[--_parkedCount];
+        _parked[_parkedCount] = default;
     }
 
     /// <summary>Room for <paramref name="count"/> more pieces at the end; returns where they start.</summary>
@@ -108,7 +213,7 @@ public sealed class MeshCache : IDisposable
 
     private void Unload(ref Entry entry)
     {
-        foreach (var part in _parts.AsSpan(entry.Start, entry.Count)) Raylib.UnloadMesh(part.Gpu);
+        foreach (var part in _parts.AsSpan(entry.Start, entry.Count)) _uploader.Unload(part.Gpu);
         Free(ref entry);
     }
 
@@ -124,29 +229,44 @@ public sealed class MeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
+        if (_releasedThisFrame >= CollectAfterReleasing) _collect();
+        _releasedThisFrame = 0;
         if (_frame % IdleFramesBeforeUnload != 0) return;
         foreach (var (mesh, entry) in _entries)
             if (_frame - entry.LastDrawn > IdleFramesBeforeUnload) _stale.Add(mesh);
         foreach (var mesh in _stale)
         {
-            Unload(ref CollectionsMarshal.GetValueRefOrNullRef(_entries, mesh));
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, mesh);
+            // Its only copy is on the GPU: kept until the mesh is gone, in case it is drawn again.
+            if (mesh.IsReleased) Park(mesh, entry);
+            else Unload(ref entry);
             _entries.Remove(mesh);
         }
         _stale.Clear();
+        for (int i = _parkedCount - 1; i >= 0; i--)
+        {
+            if (_parked[i].Mesh.Target is not null) continue;
+            Unload(ref _parked[i].Entry);
+            RemoveParked(i);
+        }
         if (_freed > 0) Compact();
     }
 
     /// <summary>Slides the pieces of the meshes still held down over the gaps, in their order.</summary>
     private void Compact()
     {
-        if (_byStart.Length < _entries.Count) _byStart = new (int, EngineMesh)[Math.Max(_entries.Count, _byStart.Length * 2)];
+        int held = _entries.Count + _parkedCount;
+        if (_byStart.Length < held) _byStart = new (int, int, EngineMesh?)[Math.Max(held, _byStart.Length * 2)];
         int n = 0;
-        foreach (var (mesh, entry) in _entries) _byStart[n++] = (entry.Start, mesh);
+        foreach (var (mesh, entry) in _entries) _byStart[n++] = (entry.Start, -1, mesh);
+        for (int i = 0; i < _parkedCount; i++) _byStart[n++] = (_parked[i].Entry.Start, i, null);
         Array.Sort(_byStart, 0, n, ByStart);
         int at = 0;
         for (int i = 0; i < n; i++)
         {
-            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, _byStart[i].Mesh);
+            ref var entry = ref _byStart[i].Mesh is { } mesh
+                ? ref CollectionsMarshal.GetValueRefOrNullRef(_entries, mesh)
+                : ref _parked[_byStart[i].Parked].Entry;
             if (entry.Start != at) Array.Copy(_parts, entry.Start, _parts, at, entry.Count);
             entry.Start = at;
             at += entry.Count;
@@ -157,9 +277,9 @@ public sealed class MeshCache : IDisposable
         _freed = 0;
     }
 
-    private sealed class StartOrder : IComparer<(int Start, EngineMesh Mesh)>
+    private sealed class StartOrder : IComparer<(int Start, int Parked, EngineMesh? Mesh)>
     {
-        public int Compare((int Start, EngineMesh Mesh) a, (int Start, EngineMesh Mesh) b) => a.Start.CompareTo(b.Start);
+        public int Compare((int Start, int Parked, EngineMesh? Mesh) a, (int Start, int Parked, EngineMesh? Mesh) b) => a.Start.CompareTo(b.Start);
     }
 
     private static readonly StartOrder ByStart = new();
@@ -167,9 +287,10 @@ public sealed class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var part in _parts.AsSpan(0, _partCount))
-            if (part.Gpu.VaoId != 0) Raylib.UnloadMesh(part.Gpu);
+            if (part.Gpu.VaoId != 0) _uploader.Unload(part.Gpu);
         _parts.AsSpan(0, _partCount).Clear();
         _partCount = _freed = 0;
         _entries.Clear();
+        while (_parkedCount > 0) RemoveParked(_parkedCount - 1);
     }
 }

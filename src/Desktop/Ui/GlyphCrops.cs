@@ -14,6 +14,13 @@ public sealed class GlyphCrops
     private readonly int[] _offsets;
     private readonly byte[] _data;
 
+    private GlyphCrops(Rect[] rects, int[] offsets, byte[] data)
+    {
+        _rects = rects;
+        _offsets = offsets;
+        _data = data;
+    }
+
     private GlyphCrops(Rect[] rects)
     {
         _rects = rects;
@@ -82,6 +89,54 @@ public sealed class GlyphCrops
             var from = Alpha(i);
             for (int y = 0; y < r.Height; y++) from.Slice(y * r.Width, r.Width).CopyTo(atlas.Slice((r.Y + y) * atlasWidth + r.X, r.Width));
         }
+    }
+
+    /// <summary>
+    /// The same crops placed anew in an atlas no bigger than they need: rows of glyphs sorted by height, every
+    /// rectangle <paramref name="padding"/> clear of the edges and twice that of its neighbours, as a font atlas
+    /// leaves them, in a power-of-two width and only the height the rows take. The alpha is shared, not copied.
+    /// </summary>
+    public GlyphCrops Repacked(int padding, out int atlasWidth, out int atlasHeight)
+    {
+        padding = Math.Max(0, padding);
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < _rects.Length; i++)
+        {
+            area += (long)(_rects[i].Width + 2 * padding) * (_rects[i].Height + 2 * padding);
+            widest = Math.Max(widest, _rects[i].Width + 2 * padding);
+        }
+        atlasWidth = 1;
+        while ((long)atlasWidth * atlasWidth < area || atlasWidth < widest) atlasWidth *= 2;
+
+        var order = new int[_rects.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        // Tallest first, then the glyph order, so a row's height is its first glyph's.
+        Array.Sort(order, (a, b) => _rects[a].Height != _rects[b].Height ? _rects[b].Height.CompareTo(_rects[a].Height) : a.CompareTo(b));
+        var placed = new Rect[_rects.Length];
+        int x = padding, y = padding, rowHeight = 0;
+        foreach (int i in order)
+        {
+            var r = _rects[i];
+            if (r.Width == 0 || r.Height == 0)
+            {
+                placed[i] = new Rect(padding, padding, r.Width, r.Height);
+                continue;
+            }
+            if (x + r.Width + padding > atlasWidth)
+            {
+                x = padding;
+                y += rowHeight + 2 * padding;
+                rowHeight = 0;
+            }
+            placed[i] = new Rect(x, y, r.Width, r.Height);
+            x += r.Width + 2 * padding;
+            rowHeight = Math.Max(rowHeight, r.Height);
+        }
+        atlasHeight = Math.Max(1, y + rowHeight + padding);
+        // Whole blocks of four rows, so the first mip levels halve evenly.
+        atlasHeight = (atlasHeight + 3) & ~3;
+        return new GlyphCrops(placed, _offsets, _data);
     }
 
     private static Rect Clip(Rect r, int width, int height)

@@ -50,7 +50,7 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
                 var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
                 if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
                 var crops = CropsOf(font);
-                if (alphaOnly) alphaOnly = ToAlphaOnly(ref font, crops);
+                if (alphaOnly) alphaOnly = ToAlphaOnly(ref font, ref crops);
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 fonts.Add((font, crops));
@@ -108,25 +108,28 @@ public sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return true;
     }
 
-    /// <summary>Raylib's atlases end in a 3 × 3 white square for drawing shapes with; kept so the mip levels are as they were.</summary>
-    private static void PaintShapesCorner(Span<byte> atlas, int width, int height)
+    /// <summary>
+    /// Swaps the atlas for an alpha-only copy laid out from the crops, packed anew: the loader's atlas is a square of a
+    /// power of two, mostly empty at the larger sizes, and every texel of it and its mip levels stays in memory. Glyphs
+    /// keep their padding clear around them, so they draw as before. False (atlas and crops kept) where none can be made.
+    /// </summary>
+    private static unsafe bool ToAlphaOnly(ref Font font, ref GlyphCrops crops)
     {
-        if (width < 3 || height < 3) return;
-        for (int y = height - 3; y < height; y++) atlas.Slice(y * width + width - 3, 3).Fill(255);
-    }
-
-    /// <summary>Swaps the atlas for an alpha-only copy laid out from the crops; false (the atlas kept) where none can be made.</summary>
-    private static unsafe bool ToAlphaOnly(ref Font font, GlyphCrops crops)
-    {
-        int w = font.Texture.Width, h = font.Texture.Height;
+        var packed = crops.Repacked(font.GlyphPadding, out int w, out int h);
         var atlas = (byte*)Raylib.MemAlloc((uint)(w * h));
         try
         {
-            crops.Paint(new Span<byte>(atlas, w * h), w);
-            PaintShapesCorner(new Span<byte>(atlas, w * h), w, h);
+            packed.Paint(new Span<byte>(atlas, w * h), w);
             if (!AlphaTextures.TryUpload(atlas, w, h, out var texture)) return false;
             Raylib.UnloadTexture(font.Texture);
             font.Texture = texture;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var r = packed.RectOf(i);
+                font.Recs[i].X = r.X;
+                font.Recs[i].Y = r.Y;
+            }
+            crops = packed;
             return true;
         }
         finally

@@ -64,9 +64,11 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Costly set-up a component can do while its scene is still being loaded over frames (before it wakes),
-    /// so the frame the scene wakes in does not do it. Not a lifecycle callback: nothing of the game runs.
+    /// so the frame the scene wakes in does not do it. Not a lifecycle callback: nothing of the game runs. Done a
+    /// piece at a time: the work a piece did is taken off <paramref name="budget"/> (units of the component's own,
+    /// never the clock, so a load always takes the same frames); true once it is all done.
     /// </summary>
-    internal virtual void PrepareBeforeWake() { }
+    internal virtual bool PrepareBeforeWake(ref long budget) => true;
 
     // Lifecycle callbacks.
 

@@ -71,7 +71,12 @@ public sealed class DrawnPoses : IFrameSystem
 
     internal void Add(PoseTrack track)
     {
-        if (!_tracks.Contains(track)) _tracks.Add(track);
+        // Marked instead of searched for: a level wakes a thousand bodies, and the search each was a fifth of the wake.
+        if (!ReferenceEquals(track.ListedIn, this))
+        {
+            track.ListedIn = this;
+            _tracks.Add(track);
+        }
         if (track.Transform is { } t) t.DrawnTrack = track;
         _tracksDirty = true;
         Invalidate();
@@ -81,7 +86,11 @@ public sealed class DrawnPoses : IFrameSystem
     {
         track.Applied = false;
         if (track.Transform is { } t && ReferenceEquals(t.DrawnTrack, track)) t.DrawnTrack = null;
-        _tracks.Remove(track);
+        if (ReferenceEquals(track.ListedIn, this))
+        {
+            track.ListedIn = null;
+            _tracks.Remove(track);
+        }
         _tracksDirty = true;
         Invalidate();
     }
@@ -158,6 +167,8 @@ internal sealed class PoseTrack
 {
     public object? Owner;
     public Transform? Transform;
+    /// <summary>The drawn poses whose list holds it.</summary>
+    public DrawnPoses? ListedIn;
     public bool Interpolate = true;
     public Vector3 FromPosition, ToPosition;
     public Quaternion FromRotation = Quaternion.Identity, ToRotation = Quaternion.Identity;

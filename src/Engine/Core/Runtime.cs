@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 
@@ -694,13 +695,17 @@ internal sealed class OrderedComponents
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
     // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
     // are merged run by run on keys read once. Merging is stable, so equal keys (none in practice) keep their places.
-    public static void SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
+    // True when they were out of order.
+    public static bool SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
 
-    public static void SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
+    public static bool SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
 
-    private static void SortIfNeeded(Span<Component> items)
+    // Optimised from the first call: a process sorts a load's components a few times only, and unoptimised code
+    // took a frame's worth on a long level.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool SortIfNeeded(Span<Component> items)
     {
-        if (InOrder(items)) return;
+        if (InOrder(items)) return false;
         int n = items.Length;
         var longs = System.Buffers.ArrayPool<long>.Shared;
         var refs = System.Buffers.ArrayPool<Component>.Shared;
@@ -724,10 +729,11 @@ internal sealed class OrderedComponents
                 var stable = sorted.AsSpan(0, n).ToArray().Select((c, i) => (c, i)).ToList();
                 stable.Sort((a, b) => { int c = Compare(a.c, b.c); return c != 0 ? c : a.i.CompareTo(b.i); });
                 for (int i = 0; i < n; i++) items[i] = stable[i].c;
-                return;
+                return true;
             }
             MergeRuns(keys, sorted, keysB, sortedB, runs, n, out bool inSecond);
             (inSecond ? sortedB : sorted).AsSpan(0, n).CopyTo(items);
+            return true;
         }
         finally
         {
@@ -740,6 +746,7 @@ internal sealed class OrderedComponents
     }
 
     /// <summary>Bottom-up merge of the runs already in order; the result ends in the second buffers when told so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MergeRuns(long[] keys, Component[] items, long[] keysB, Component[] itemsB, int[] runs, int n, out bool inSecond)
     {
         int count = 0;

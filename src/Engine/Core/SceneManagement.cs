@@ -151,12 +151,13 @@ public sealed class SceneSet
     /// <summary>
     /// Runs the next stage of a staged load; true once all have run. The scene stays out of the loaded list
     /// (the scene it replaces still up) and its objects asleep until it is activated. After the last stage, the
-    /// held components do their costly set-up (mesh colliders' triangle trees) a frame's budget at a time, and the
-    /// build's garbage is collected, so the frame the scene wakes in stays short.
+    /// build's young garbage is collected, then the held components are put in the order they will wake in and do
+    /// their costly set-up (mesh colliders' triangle trees) a budget of work a frame, and the rest of the garbage is
+    /// collected, so the frame the scene wakes in stays short. Every cut is by work done, not by the clock: a scene
+    /// always loads in the same frames.
     /// </summary>
     private bool StepStaged(SceneOperation op, int index, Func<Scene, IEnumerable<float>> stages)
     {
-        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (op.Building is null)
         {
             op.Building = new Scene(op.SceneName, index);
@@ -169,12 +170,28 @@ public sealed class SceneSet
             op.Stages = null;
             op.StagesDone = true;
         }
-        if (!PrepareHeld(op, frameStart)) return false;
+        if (!op.YoungCollected)
+        {
+            // The build's young garbage first, in a frame of its own: the full collection before the wake then has
+            // half the work.
+            op.YoungCollected = true;
+            GC.Collect(1);
+            return false;
+        }
+        if (!op.Sorted)
+        {
+            // Held components come out of order where a stage added to an earlier stage's objects; sorted here, the
+            // wake finds them in order.
+            op.Sorted = true;
+            OrderedComponents.SortIfNeeded(op.Held!);
+        }
+        if (!PrepareHeld(op, out long spent)) return false;
         if (!op.Collected)
         {
-            // The build's garbage goes behind the load screen, in a frame with room for it (this one if its work was
-            // light, else the next), so no collection the build has made due falls in the frame the scene wakes in.
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= PrepareBudgetMs / 2) return false;
+            // The rest of the build's garbage goes behind the load screen, in a frame with room for it (this one if
+            // little set-up ran in it, else the next), so no collection the build has made due falls in the frame the
+            // scene wakes in.
+            if (spent > PrepareBudget / 4) return false;
             op.Collected = true;
             GC.Collect();
             return false;
@@ -211,30 +228,45 @@ public sealed class SceneSet
         return more;
     }
 
-    /// <summary>Held components' set-up until the frame's budget is spent; true once every one is done.</summary>
-    private static bool PrepareHeld(SceneOperation op, long frameStart)
+    /// <summary>Held components' set-up until the frame's budget of work is spent; true once every one is done.</summary>
+    private static bool PrepareHeld(SceneOperation op, out long spent)
     {
         var held = op.Held!;
+        long budget = PrepareBudget;
+        spent = 0;
         while (op.Prepared < held.Count)
         {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= PrepareBudgetMs) return false;
-            var c = held[op.Prepared++];
-            if (c.DestroyedFlag) continue;
-            try
+            if (budget <= 0)
             {
-                c.PrepareBeforeWake();
+                spent = PrepareBudget - budget;
+                return false;
             }
-            catch (Exception e)
+            var c = held[op.Prepared];
+            bool done = true;
+            if (!c.DestroyedFlag)
             {
-                // It does the same work again when it wakes, and reports there as it would have.
-                Log.Warning($"{c.GetType().Name} on '{c.SceneObject?.Name}' could not be set up before waking: {e.Message}");
+                long before = budget;
+                try
+                {
+                    done = c.PrepareBeforeWake(ref budget);
+                    // A piece that did nothing leaves the rest for the next frame rather than spin in this one.
+                    if (!done && budget == before) budget = 0;
+                }
+                catch (Exception e)
+                {
+                    // It does the same work again when it wakes, and reports there as it would have.
+                    Log.Warning($"{c.GetType().Name} on '{c.SceneObject?.Name}' could not be set up before waking: {e.Message}");
+                }
             }
+            if (done) op.Prepared++;
         }
+        spent = PrepareBudget - budget;
         return true;
     }
 
-    // About two thirds of a 60 fps frame, leaving room for the load screen itself.
-    private const double PrepareBudgetMs = 10;
+    // Work units of the held set-up a frame (triangles visited by a tree build): about 10 ms on a slow machine,
+    // two thirds of a 60 fps frame, leaving room for the load screen itself.
+    private const long PrepareBudget = 400_000;
 
     private void Activate(SceneOperation op)
     {

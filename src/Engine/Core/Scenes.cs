@@ -68,6 +68,8 @@ public sealed class SceneOperation
     internal IEnumerator<float>? Stages { get; set; }
     internal List<Component>? Held { get; set; }
     internal bool StagesDone { get; set; }
+    internal bool YoungCollected { get; set; }
+    internal bool Sorted { get; set; }
     // How far through the held components the costly work done before waking has got.
     internal int Prepared { get; set; }
     internal bool Collected { get; set; }

@@ -97,40 +97,66 @@ public sealed class MeshCollider : Collider
     private Mesh? _builtMesh;
     private int _builtTransformVersion = int.MinValue;
     private TriangleTree? _tree;
+    // A build begun before waking and not finished yet.
+    private TriangleTree.Builder? _building;
 
     public Mesh? Mesh { get => _mesh; set { _mesh = value; MarkShapeChanged(); } }
 
     public int TriangleCount => _mesh is null ? 0 : _mesh.Triangles.Length / 3;
 
-    // Building the triangle tree is the costly part of a mesh collider: a scene loaded over frames does it before waking.
-    internal override void PrepareBeforeWake() => EnsureTree();
+    /// <summary>The tree as it stands (none before the first build; unfinished while a build is under way).</summary>
+    internal TriangleTree? BuiltTree => _tree;
+    internal bool TreeBuilding => _building is not null;
+
+    // Building the triangle tree is the costly part of a mesh collider: a scene loaded over frames does it before
+    // waking, a budget's worth a frame.
+    internal override bool PrepareBeforeWake(ref long budget)
+    {
+        if (!TreeCurrent()) StartTree();
+        if (_building is null) return true;
+        if (!_building.Step(ref budget)) return false;
+        _building = null;
+        return true;
+    }
+
+    private bool TreeCurrent() =>
+        _tree is not null && ReferenceEquals(_tree.Owner, this) && ReferenceEquals(_builtMesh, _mesh)
+        && _builtMeshVersion == (_mesh?.Version ?? 0) && _builtTransformVersion == Transform.Version;
 
     private TriangleTree EnsureTree()
     {
-        var t = Transform;
         // A clone shares the original's tree until it builds its own.
-        if (_tree is null || !ReferenceEquals(_tree.Owner, this) || !ReferenceEquals(_builtMesh, _mesh) || _builtMeshVersion != (_mesh?.Version ?? 0) || _builtTransformVersion != t.Version)
+        if (!TreeCurrent()) StartTree();
+        if (_building is { } building)
         {
-            _tree = new TriangleTree { Owner = this };
-            if (_mesh is not null)
-            {
-                var m = t.LocalToWorld;
-                var local = _mesh.Vertices;
-                // A mesh made in world space (a road, a baked group) is read where it is instead of copied.
-                var world = local;
-                if (!m.IsIdentity)
-                {
-                    world = new Vector3[local.Length];
-                    for (int i = 0; i < local.Length; i++) world[i] = Vector3.Transform(local[i], m);
-                }
-                _tree.Build(world, _mesh.Triangles);
-            }
-            else _tree.Build(Array.Empty<Vector3>(), Array.Empty<int>());
-            _builtMesh = _mesh;
-            _builtMeshVersion = _mesh?.Version ?? 0;
-            _builtTransformVersion = t.Version;
+            long all = long.MaxValue;
+            building.Step(ref all);
+            _building = null;
         }
-        return _tree;
+        return _tree!;
+    }
+
+    private void StartTree()
+    {
+        var t = Transform;
+        _tree = new TriangleTree { Owner = this };
+        if (_mesh is not null)
+        {
+            var m = t.LocalToWorld;
+            var local = _mesh.Vertices;
+            // A mesh made in world space (a road, a baked group) is read where it is instead of copied.
+            var world = local;
+            if (!m.IsIdentity)
+            {
+                world = new Vector3[local.Length];
+                for (int i = 0; i < local.Length; i++) world[i] = Vector3.Transform(local[i], m);
+            }
+            _building = _tree.BeginBuild(world, _mesh.Triangles);
+        }
+        else _building = _tree.BeginBuild(Array.Empty<Vector3>(), Array.Empty<int>());
+        _builtMesh = _mesh;
+        _builtMeshVersion = _mesh?.Version ?? 0;
+        _builtTransformVersion = t.Version;
     }
 
     internal override void BuildShape(ref WorldShape shape)

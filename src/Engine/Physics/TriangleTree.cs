@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -32,48 +33,132 @@ internal sealed class TriangleTree
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>The nodes as stored and the triangles' order, to tell two builds apart to the bit.</summary>
+    internal ReadOnlySpan<byte> NodeBytes => System.Runtime.InteropServices.MemoryMarshal.AsBytes(_node.AsSpan(0, _nodes));
+    internal ReadOnlySpan<int> Order => _order;
+
     /// <summary>Grows with every build, so what was kept of an earlier build is known to be stale.</summary>
     public int BuildCount { get; private set; }
 
     public void Build(Vector3[] worldVertices, int[] indices)
     {
+        long all = long.MaxValue;
+        BeginBuild(worldVertices, indices).Step(ref all);
+    }
+
+    /// <summary>
+    /// A build done a piece at a time (<see cref="Builder.Step"/>), to the same tree <see cref="Build"/> makes. The
+    /// tree is not to be queried until the last step.
+    /// </summary>
+    public Builder BeginBuild(Vector3[] worldVertices, int[] indices)
+    {
         BuildCount++;
         Vertices = worldVertices;
         Indices = indices;
-        int n = indices.Length / 3;
-        Normals = new Vector3[n];
-        var centroid = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 a = worldVertices[indices[3 * i]], b = worldVertices[indices[3 * i + 1]], c = worldVertices[indices[3 * i + 2]];
-            Vector3 face = Vector3.Cross(b - a, c - a);
-            float len = face.Length();
-            Normals[i] = len > 1e-12f ? face / len : Vector3.Zero;
-            centroid[i] = (a + b + c) / 3f;
-        }
-        _order = new int[n];
-        for (int i = 0; i < n; i++) _order[i] = i;
-        _node = new Node[MaxNodes(n)];
-        _nodes = 1;
-        var keys = new float[n];
-        if (n == 0)
-        {
-            Min = Max = Vector3.Zero;
-            _node[0].Count = 0;
-            _node[0].First = 0;
-            return;
-        }
-        BuildNode(0, 0, n, centroid, keys);
-        // Fewer only where a range's triangles share one centre and it stopped splitting early.
-        if (_nodes < _node.Length) Array.Resize(ref _node, _nodes);
-        Min = _node[0].Min;
-        Max = _node[0].Max;
+        return new Builder(this);
     }
 
     /// <summary>The nodes a build makes over n triangles when every range of more than a leaf splits in halves.</summary>
     private static int MaxNodes(int n) => n <= LeafSize ? 1 : 1 + MaxNodes(n / 2) + MaxNodes(n - n / 2);
 
-    private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys)
+    /// <summary>
+    /// A tree's build as work left to do: the faces' normals and centres, then the nodes depth first, left before
+    /// right, as a recursive build numbers them. Steps are cut by triangles visited, so a build always takes the
+    /// same steps, whatever the machine.
+    /// </summary>
+    internal sealed class Builder
+    {
+        private readonly TriangleTree _tree;
+        private readonly int _count;
+        private readonly Vector3[] _centroid;
+        private readonly float[] _keys;
+        private readonly Stack<(int Node, int Start, int Count)> _pending = new();
+        private int _faced;
+        private bool _done;
+
+        internal Builder(TriangleTree tree)
+        {
+            _tree = tree;
+            _count = tree.Indices.Length / 3;
+            tree.Normals = new Vector3[_count];
+            _centroid = new Vector3[_count];
+            tree._order = new int[_count];
+            for (int i = 0; i < _count; i++) tree._order[i] = i;
+            tree._node = new Node[MaxNodes(_count)];
+            tree._nodes = 1;
+            _keys = new float[_count];
+            _pending.Push((0, 0, _count));
+        }
+
+        public bool IsDone => _done;
+
+        /// <summary>
+        /// Builds on until about <paramref name="budget"/> triangle visits are spent (taken off it; a node is not split
+        /// between steps, so the last may go past); true once the tree is whole.
+        /// </summary>
+        // Optimised from the first call, as the loops below: a level builds its trees once, so tiered code would
+        // build them unoptimised (several times slower).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool Step(ref long budget)
+        {
+            if (_done) return true;
+            var tree = _tree;
+            long work = 0;
+            if (_faced < _count)
+            {
+                int end = (int)Math.Min(_count, _faced + Math.Max(1, budget));
+                var v = tree.Vertices;
+                var idx = tree.Indices;
+                for (int i = _faced; i < end; i++)
+                {
+                    Vector3 a = v[idx[3 * i]], b = v[idx[3 * i + 1]], c = v[idx[3 * i + 2]];
+                    Vector3 face = Vector3.Cross(b - a, c - a);
+                    float len = face.Length();
+                    tree.Normals[i] = len > 1e-12f ? face / len : Vector3.Zero;
+                    _centroid[i] = (a + b + c) / 3f;
+                }
+                work = end - _faced;
+                _faced = end;
+                if (_faced < _count)
+                {
+                    budget -= work;
+                    return false;
+                }
+            }
+            if (_count == 0)
+            {
+                tree.Min = tree.Max = Vector3.Zero;
+                tree._node[0].Count = 0;
+                tree._node[0].First = 0;
+                _pending.Clear();
+            }
+            while (_pending.Count > 0)
+            {
+                if (work >= budget)
+                {
+                    budget -= work;
+                    return false;
+                }
+                var (node, start, count) = _pending.Pop();
+                tree.BuildNode(node, start, count, _centroid, _keys, _pending);
+                work += count;
+            }
+            budget -= work;
+            if (_count > 0)
+            {
+                // Fewer only where a range's triangles share one centre and it stopped splitting early.
+                if (tree._nodes < tree._node.Length) Array.Resize(ref tree._node, tree._nodes);
+                tree.Min = tree._node[0].Min;
+                tree.Max = tree._node[0].Max;
+            }
+            _done = true;
+            return true;
+        }
+    }
+
+    /// <summary>One node's bounds, and its split when it has more than a leaf: its two halves go on the work left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BuildNode(int node, int start, int count, Vector3[] centroid, float[] keys, Stack<(int Node, int Start, int Count)> pending)
     {
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
         Vector3 cmn = new(float.MaxValue), cmx = new(float.MinValue);
@@ -111,12 +196,14 @@ internal sealed class TriangleTree
         _nodes += 2;
         _node[node].First = left;
         _node[node].Count = 0;
-        BuildNode(left, start, half, centroid, keys);
-        BuildNode(left + 1, start + half, count - half, centroid, keys);
+        // Right pushed first, so the left half is built next: the numbering of a recursive build.
+        pending.Push((left + 1, start + half, count - half));
+        pending.Push((left, start, half));
     }
 
     /// <summary>Reorders keys[lo..hi] (and order with them) so that the key at nth is where a sort would put it,
     /// none after it smaller and none before it larger.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SelectNth(float[] keys, int[] order, int lo, int hi, int nth)
     {
         while (hi > lo)

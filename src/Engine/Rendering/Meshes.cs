@@ -26,10 +26,13 @@ public sealed class Mesh
         Uvs = uvs;
         Colors = colors;
         Bounds = ComputeBounds(vertices);
+        TriangleCount = triangles.Length / 3;
     }
 
-    public Vector3[] Vertices { get; }
-    public int[] Triangles { get; }
+    public Vector3[] Vertices { get; private set; }
+    public int[] Triangles { get; private set; }
+    /// <summary>Triangles the mesh draws, kept when its data is released.</summary>
+    public int TriangleCount { get; }
     /// <summary>The normals given, or ones computed from the faces on first use and kept from then on.</summary>
     public Vector3[] Normals => _normals ??= ComputeNormals(Vertices, Triangles);
 
@@ -40,13 +43,40 @@ public sealed class Mesh
     public Vector3[]? KeptNormals => _normals;
 
     private Vector3[]? _normals;
-    public Vector2[]? Uvs { get; }
+    public Vector2[]? Uvs { get; private set; }
     /// <summary>Vertex colours, kept as bytes: the GPU takes them so, and a level's scenery holds a great many.</summary>
-    public ColorBytes[]? Colors { get; }
+    public ColorBytes[]? Colors { get; private set; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>False for a mesh whose data lives only on the GPU: it can be drawn but not combined.</summary>
     public bool IsReadable { get; set; } = true;
+
+    /// <summary>
+    /// Set by a mesh's maker when nothing reads or writes the mesh once it is drawn (no collider, no code that looks at
+    /// its vertices): a renderer that keeps the mesh on the GPU may then <see cref="ReleaseData"/> once it is uploaded.
+    /// </summary>
+    public bool DrawOnly { get; set; }
+
+    /// <summary>Whether <see cref="ReleaseData"/> was called: the mesh is on the GPU and nowhere else.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>
+    /// Drops the vertices, indices, normals, texture coordinates and colours, once a renderer holds them; bounds and
+    /// triangle count stay. The mesh is then unreadable: it can be drawn, not combined or uploaded again. Returns the
+    /// bytes the arrays held.
+    /// </summary>
+    public long ReleaseData()
+    {
+        long bytes = Vertices.Length * 12L + Triangles.Length * 4L + (_normals?.Length ?? 0) * 12L + (Uvs?.Length ?? 0) * 8L + (Colors?.Length ?? 0) * 4L;
+        Vertices = Array.Empty<Vector3>();
+        Triangles = Array.Empty<int>();
+        _normals = null;
+        Uvs = null;
+        Colors = null;
+        IsReadable = false;
+        IsReleased = true;
+        return bytes;
+    }
 
     /// <summary>Bumped when the host must upload the mesh again.</summary>
     public int Version { get; private set; }

@@ -206,6 +206,8 @@ public static class RoadMeshBuilder
 
     private static void Part(SceneObject road, string name, Mesh mesh, int layer, string texture, bool shadows)
     {
+        // Only drawn: the collider has its own mesh.
+        mesh.DrawOnly = true;
         var part = new SceneObject(name, road.Transform) { Layer = layer };
         part.AddComponent(new MeshRenderer
         {

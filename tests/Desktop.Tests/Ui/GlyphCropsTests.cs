@@ -82,4 +82,49 @@ public class GlyphCropsTests
         Assert.Equal(new[] { 16, 6 }, sizes);
         Assert.Equal(cut.RectOf(1), filled.RectOf(1));
     }
+
+    [Theory]
+    [InlineData(24, 2)]
+    [InlineData(160, 4)]
+    public void A_repacked_atlas_keeps_every_glyph_clear_of_the_others_in_less_room(int fontSize, int padding)
+    {
+        // Glyph-like rectangles of a font size: narrow to wide, short to the full height, and spaces.
+        var random = new Random(fontSize);
+        var rects = new List<GlyphCrops.Rect>();
+        for (int i = 0; i < 420; i++)
+            rects.Add(i % 40 == 0 ? new GlyphCrops.Rect(0, 0, 0, 0)
+                : new GlyphCrops.Rect(0, 0, random.Next(fontSize / 8, fontSize), random.Next(fontSize / 4, fontSize + 1)));
+        var crops = GlyphCrops.Create(rects, int.MaxValue, int.MaxValue, (glyph, alpha) =>
+        {
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = (byte)(1 + (glyph * 31 + i) % 255);
+        });
+
+        var packed = crops.Repacked(padding, out int width, out int height);
+
+        long glyphArea = rects.Sum(r => (long)(r.Width + 2 * padding) * (r.Height + 2 * padding));
+        Assert.InRange((long)width * height, glyphArea, glyphArea * 3 / 2);
+        Assert.Equal(0, height % 4);
+        var owner = new int[width * height];
+        Array.Fill(owner, -1);
+        for (int g = 0; g < rects.Count; g++)
+        {
+            var r = packed.RectOf(g);
+            Assert.Equal((rects[g].Width, rects[g].Height), (r.Width, r.Height));
+            Assert.True(crops.Alpha(g).SequenceEqual(packed.Alpha(g)));
+            if (r.Width == 0) continue;
+            // The rectangle grown by its padding lies inside, and meets no other grown the same way.
+            Assert.True(r.X >= padding && r.Y >= padding && r.X + r.Width + padding <= width && r.Y + r.Height + padding <= height);
+            for (int y = r.Y - padding; y < r.Y + r.Height + padding; y++)
+                for (int x = r.X - padding; x < r.X + r.Width + padding; x++)
+                {
+                    Assert.Equal(-1, owner[y * width + x]);
+                    owner[y * width + x] = g;
+                }
+        }
+        // Laid out, each glyph's pixels are where its rectangle now says.
+        var atlas = new byte[width * height];
+        packed.Paint(atlas, width);
+        Assert.Equal(GlyphCrops.FromAtlas(atlas, width, height, Enumerable.Range(0, rects.Count).Select(packed.RectOf).ToList()).Alpha(7).ToArray(),
+            crops.Alpha(7).ToArray());
+    }
 }

@@ -111,9 +111,10 @@ public class SceneTests
                 Assert.DoesNotContain(log, l => !l.StartsWith("boot"));
             }
         }
-        // The frame after the last stage collects the build's garbage; the scene wakes in the one after.
-        Assert.Equal(5, shownOn);
-        Assert.Equal(new[] { 0.27f, 0.54f, 0.9f, 0.9f, 1f }, progress.Select(p => MathF.Round(p, 2)));
+        // The frame after the last stage collects the build's young garbage, the next the rest; the scene wakes in
+        // the one after.
+        Assert.Equal(6, shownOn);
+        Assert.Equal(new[] { 0.27f, 0.54f, 0.9f, 0.9f, 0.9f, 1f }, progress.Select(p => MathF.Round(p, 2)));
         Assert.Equal(new[] { "Staged" }, rt.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(new[] { "road", "racers" }, rt.Scenes.Loaded[0].RootObjects.Select(o => o.Name));
         Assert.Equal("Staged", SceneObject.Find("scenery")!.Scene!.Name);

@@ -169,5 +169,8 @@ public class RoadMeshTests
         Assert.All(renderers, r => Assert.Equal(PrimitiveShape.Custom, r.Shape));
         Assert.All(renderers, r => Assert.NotNull(r.Mesh));
         Assert.All(renderers, r => Assert.Equal(RoadLayer, r.SceneObject.Layer));
+        // What is drawn may leave its data on the GPU alone; the collider's mesh, read by physics and sockets, keeps it.
+        Assert.All(renderers, r => Assert.True(r.Mesh!.DrawOnly));
+        Assert.False(road.GetComponent<MeshCollider>()!.Mesh!.DrawOnly);
     }
 }

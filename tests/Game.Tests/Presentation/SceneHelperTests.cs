@@ -304,6 +304,9 @@ public class SceneHelperTests
         Assert.True(b.SceneObject.ActiveSelf);
         Assert.False(b.Enabled);
         Assert.NotNull(hideRenderers.BakedRenderer!.GetComponent<MeshCollider>());
+        // A merged mesh a collider reads keeps its data wherever it is drawn; one only drawn may give it up on the GPU.
+        Assert.False(hideRenderers.BakedRenderer.Mesh!.DrawOnly);
+        Assert.True(hideObjects.BakedRenderer!.Mesh!.DrawOnly);
 
         EngineObject.DestroyImmediate(a.SceneObject);
         hideObjects.BakeList.Add(b);

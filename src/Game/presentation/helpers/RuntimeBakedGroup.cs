@@ -65,6 +65,8 @@ public class RuntimeBakedGroup : Component
         if (parts.Count == 0) return;
 
         var combined = MeshCombiner.Combine(parts);
+        // Without a collider nothing reads the merged mesh again: a window may keep it on the GPU alone.
+        combined.DrawOnly = !AddCollider;
         var baked = new SceneObject("baked_" + SceneObject.Name);
         baked.Layer = SceneObject.Layer;
         baked.Transform.SetParent(Transform, keepWorldPose: true);
