@@ -7,7 +7,8 @@ namespace Content.Tests.Race;
 /// <summary>
 /// The events a race meets once (its first coin, magnet, jump, fall, the finish and the results screen) make nothing
 /// in the race's frames: what they need is made as the level is built. A first race runs them all, so the code is
-/// compiled and the run's one-time work done; a second race, set up afresh, is measured.
+/// compiled and the run's one-time work done; a second race, set up afresh, is measured. The publisher SDK is not
+/// started (as in the race benchmark): its events, once it is, are the services' own work.
 /// </summary>
 public sealed class FirstEventAllocationTests
 {
@@ -28,6 +29,7 @@ public sealed class FirstEventAllocationTests
 
     private static void Race(string sceneName, List<(string Event, long Bytes)>? measured)
     {
+        ZorvaneSDK.Zorvane.ResetForTests();
         var runtime = new Runtime();
         Engine.Data.PreferenceStore.OpenInMemory();
         Log.ConsoleEnabled = false;
