@@ -795,9 +795,48 @@ internal sealed class OrderedComponents
         if (_added.Count == 0) return;
         bool inOrder = _items.Count == 0 || Compare(_items[^1], _added[0]) < 0;
         for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
+        if (!inOrder && _added.Count <= InsertedAtMost)
+        {
+            InsertInOrder();
+            return;
+        }
         _items.AddRange(_added);
         _added.Clear();
         if (!inOrder) SortIfNeeded(_items);
+    }
+
+    // A few out of order (parked objects made early, woken mid-race) are put in place one by one, in the room the list
+    // has, as the stable sort would place them; sorting thousands took pooled buffers a process's first race made.
+    private const int InsertedAtMost = 32;
+
+    private void InsertInOrder()
+    {
+        var added = _added;
+        for (int i = 1; i < added.Count; i++)
+        {
+            var c = added[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(added[j], c) > 0)
+            {
+                added[j + 1] = added[j];
+                j--;
+            }
+            added[j + 1] = c;
+        }
+        for (int i = 0; i < added.Count; i++)
+        {
+            var c = added[i];
+            // After every item that does not come after it, as the stable sort keeps equal keys in list order.
+            int lo = 0, hi = _items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Compare(_items[mid], c) <= 0) lo = mid + 1;
+                else hi = mid;
+            }
+            _items.Insert(lo, c);
+        }
+        added.Clear();
     }
 
     public void Compact()
