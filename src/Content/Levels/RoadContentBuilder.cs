@@ -247,6 +247,7 @@ public static class RoadContentBuilder
                 _animator = activator.SceneObject.GetComponent<Engine.Animation.Animator>(),
             });
         }
+        group.SceneObject.AddComponent<CrowdGroup>();
     }
 
     // Pedestrian crossings.

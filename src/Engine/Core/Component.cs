@@ -27,6 +27,10 @@ public abstract class Component : EngineObject
     // The routines running on this component, in start order, linked through themselves so starting one makes nothing.
     internal Routine? FirstRoutine, LastRoutine;
     internal int RoutineCount;
+    // Per-frame sleep: the flag, this component's place on the runtime's per-frame list, and what wakes it on a move.
+    internal bool FrameAsleep;
+    internal int FrameIndex = -1;
+    private MoveWaker? _moveWaker;
 
     /// <summary>A disabled component gets no per-frame, late-frame or physics-step calls.</summary>
     public bool Enabled
@@ -57,6 +61,9 @@ public abstract class Component : EngineObject
         copy.CreatedCalled = copy.FirstFrameCalled = copy.StartQueued = copy.EnabledCalled = false;
         copy.FirstRoutine = copy.LastRoutine = null;
         copy.RoutineCount = 0;
+        copy.FrameAsleep = false;
+        copy.FrameIndex = -1;
+        copy._moveWaker = null;
         copy.DestroyedFlag = false;
         copy.RenewId();
         return copy;
@@ -136,6 +143,50 @@ public abstract class Component : EngineObject
     }
 
     public void StopAllRoutines() => Routine.StopAllOf(this);
+
+    // Sleeping: a component whose per-frame callback would do nothing until something happens leaves the frame's
+    // walk until it is woken. Waking before its place in a frame's walk gets it that frame's call, as polling would.
+
+    /// <summary>Whether the per-frame callback sleeps (see <see cref="SleepFrames"/>).</summary>
+    public bool FramesAsleep => FrameAsleep;
+
+    /// <summary>No per-frame callback until <see cref="WakeFrames"/>. Other callbacks and notices still come.</summary>
+    protected void SleepFrames() => Runtime.Current.SetFrameAsleep(this, true);
+
+    /// <summary>Per-frame callbacks again, from this frame's if its walk has not passed this component yet.</summary>
+    protected void WakeFrames() => Runtime.Current.SetFrameAsleep(this, false);
+
+    /// <summary>
+    /// Sleeps until <paramref name="watched"/> may have moved: it or a transform above it changes or is reparented
+    /// (a wake may come without a real change; the callback looks again).
+    /// </summary>
+    protected void SleepFramesUntilMoved(Transform watched)
+    {
+        WatchForWaking(watched);
+        SleepFrames();
+        watched.ArmWatch();
+    }
+
+    /// <summary>Makes now what <see cref="SleepFramesUntilMoved"/> needs for this transform, so falling asleep later makes nothing.</summary>
+    protected void WatchForWaking(Transform watched) => (_moveWaker ??= new MoveWaker(this)).Watch(watched);
+
+    private sealed class MoveWaker(Component owner) : ITransformWatcher
+    {
+        private Transform? _watched;
+
+        public void Watch(Transform t)
+        {
+            if (ReferenceEquals(_watched, t)) return;
+            _watched?.RemoveWatcher(this);
+            _watched = t;
+            t.AddWatcher(this);
+        }
+
+        public void TransformMoved()
+        {
+            if (owner.FrameAsleep) owner.WakeFrames();
+        }
+    }
 
     // Cloning from templates.
 

@@ -25,14 +25,18 @@ public abstract class EngineObject
 
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    // Equal when both are the same object or both are gone. Written so the common test against null asks one
+    // object once and inlines where it is made.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
-        bool aDead = a is null || a.IsDestroyed;
-        bool bDead = b is null || b.IsDestroyed;
-        if (aDead || bDead) return aDead && bDead;
-        return ReferenceEquals(a, b);
+        if (b is null) return a is null || a.IsDestroyed;
+        if (a is null) return b.IsDestroyed;
+        if (ReferenceEquals(a, b)) return true;
+        return a.IsDestroyed && b.IsDestroyed;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);

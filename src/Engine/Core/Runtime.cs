@@ -38,7 +38,7 @@ public sealed class Runtime
 {
     private static Runtime? s_current;
 
-    private readonly OrderedComponents _frame = new();
+    private readonly OrderedComponents _frame = new(tracksSleep: true);
     private readonly OrderedComponents _late = new();
     private readonly OrderedComponents _physics = new();
     private readonly List<Component> _startQueue = new();
@@ -246,8 +246,11 @@ public sealed class Runtime
         // The callback lists are walked with the call made straight (not through a delegate): they hold hundreds.
         _frame.Merge();
         var frame = _frame.Items;
+        // Sleeping components are passed over on a flag read in order, without touching them.
+        var asleep = _frame.Asleep;
         for (int i = 0; i < frame.Count; i++)
         {
+            if (asleep[i]) continue;
             CallbackPrefetch.Ahead(frame, i);
             var c = frame[i];
             if (!IsRunnable(c)) continue;
@@ -632,6 +635,14 @@ public sealed class Runtime
         c.SceneObject.RemoveComponent(c);
     }
 
+    /// <summary>Puts a component's per-frame callback to sleep or wakes it; a wake before its place in a frame's walk counts that frame.</summary>
+    internal void SetFrameAsleep(Component c, bool asleep)
+    {
+        if (c.FrameAsleep == asleep) return;
+        c.FrameAsleep = asleep;
+        _frame.NoteSleep(c);
+    }
+
     // Application notices.
 
     public void NotifyFocus(bool hasFocus)
@@ -668,12 +679,37 @@ public sealed class Runtime
 }
 
 /// <summary>Components that take one callback, kept in creation order; additions wait for the next merge.</summary>
-internal sealed class OrderedComponents
+internal sealed class OrderedComponents(bool tracksSleep = false)
 {
     private readonly List<Component> _items = new();
     private readonly List<Component> _added = new();
+    // For the per-frame list: each item's sleep flag by place, and each component's place (Component.FrameIndex).
+    private bool[] _asleep = new bool[tracksSleep ? 64 : 0];
 
     public List<Component> Items => _items;
+
+    /// <summary>Whether the item at each place sleeps (read only on a list made to track sleep).</summary>
+    public bool[] Asleep => _asleep;
+
+    public void NoteSleep(Component c)
+    {
+        int i = c.FrameIndex;
+        if (tracksSleep && (uint)i < (uint)_items.Count && ReferenceEquals(_items[i], c)) _asleep[i] = c.FrameAsleep;
+    }
+
+    private void Reindex(int from)
+    {
+        if (!tracksSleep) return;
+        // Grown with the list's own room, so it is made anew only when the list is.
+        if (_asleep.Length < _items.Count) _asleep = new bool[Math.Max(_items.Capacity, _asleep.Length * 2)];
+        for (int i = from; i < _items.Count; i++)
+        {
+            var c = _items[i];
+            c.FrameIndex = i;
+            _asleep[i] = c.FrameAsleep;
+        }
+        Array.Clear(_asleep, _items.Count, _asleep.Length - _items.Count);
+    }
 
     public static readonly Comparison<Component> Compare = (a, b) =>
     {
@@ -797,20 +833,28 @@ internal sealed class OrderedComponents
         for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
         if (!inOrder && _added.Count <= InsertedAtMost)
         {
-            InsertInOrder();
+            Reindex(InsertInOrder());
             return;
         }
+        int from = _items.Count;
         _items.AddRange(_added);
         _added.Clear();
-        if (!inOrder) SortIfNeeded(_items);
+        if (!inOrder)
+        {
+            SortIfNeeded(_items);
+            from = 0;
+        }
+        Reindex(from);
     }
 
     // A few out of order (parked objects made early, woken mid-race) are put in place one by one, in the room the list
     // has, as the stable sort would place them; sorting thousands took pooled buffers a process's first race made.
     private const int InsertedAtMost = 32;
 
-    private void InsertInOrder()
+    /// <summary>Returns the first place that changed.</summary>
+    private int InsertInOrder()
     {
+        int first = _items.Count;
         var added = _added;
         for (int i = 1; i < added.Count; i++)
         {
@@ -835,13 +879,16 @@ internal sealed class OrderedComponents
                 else hi = mid;
             }
             _items.Insert(lo, c);
+            first = Math.Min(first, lo);
         }
         added.Clear();
+        return first;
     }
 
     public void Compact()
     {
-        _items.RemoveAll(static c => c.DestroyedFlag);
+        int removed = _items.RemoveAll(static c => c.DestroyedFlag);
         _added.RemoveAll(static c => c.DestroyedFlag);
+        if (removed > 0) Reindex(0);
     }
 }

@@ -146,11 +146,22 @@ public class ParticleEmitter : Component
         _count = 0;
         _started = false;
         _random = new SeededRandom(Seed);
+        Registered = InBusyList = false;
+    }
+
+    // On the enabled registry, and on the effects system's list of busy emitters.
+    internal bool Registered, InBusyList;
+
+    private void NoteBusy()
+    {
+        if (Registered && !InBusyList && !Idle) Runtime.Current.Effects.NoteBusy(this);
     }
 
     protected override void OnEnabled()
     {
         Runtime.Current.Registry<ParticleEmitter>().Add(this);
+        Registered = true;
+        NoteBusy();
         // The first play waits for the first frame, so fields set after adding the component count.
         if (_started && PlayOnStart) Play();
     }
@@ -188,6 +199,7 @@ public class ParticleEmitter : Component
     protected override void OnDisabled()
     {
         Runtime.Current.Unregister<ParticleEmitter>(this);
+        Registered = false;
         Stop(clear: true);
     }
 
@@ -199,6 +211,7 @@ public class ParticleEmitter : Component
         _cycleTime = 0f;
         _rateCarry = 0f;
         _freshCycle = true;
+        NoteBusy();
     }
 
     /// <summary>Stops emitting; live particles play out unless cleared.</summary>
@@ -228,6 +241,7 @@ public class ParticleEmitter : Component
         if (_particles.Length < _count + count)
             Array.Resize(ref _particles, Math.Min(Math.Max(Math.Max(16, ExpectedCount()), Math.Max(_count + count, _particles.Length * 2)), Math.Max(1, MaxParticles)));
         for (int i = 0; i < count; i++) _particles[_count++] = NewParticle();
+        NoteBusy();
     }
 
     private Particle NewParticle()
@@ -291,19 +305,25 @@ public class ParticleEmitter : Component
         if (_count == 0) return;
         var gravity = new Vector3(0f, -Gravity * GravityModifier, 0f);
         if (SimulationSpace == SimulationSpace.Local && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
-        for (int i = 0; i < _count; i++)
+        // The same sums in the same order, the array walked by reference without bounds checks (speed lines keep
+        // a thousand particles alive).
+        Vector3 fall = gravity * dt;
+        int count = _count;
+        ref var first = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_particles);
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref System.Runtime.CompilerServices.Unsafe.Add(ref first, i);
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                p = System.Runtime.CompilerServices.Unsafe.Add(ref first, --count);
                 i--;
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += fall;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
     }
 
     private void RunEmission(float dt)

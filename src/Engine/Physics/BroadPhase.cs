@@ -12,7 +12,7 @@ internal sealed class BroadPhase
     private const int MaxCellsPerCollider = 256;
     private const int MoverRoom = 4;
 
-    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly CellTable _cells = new();
     // Cells that moving colliders enter and leave take their lists from here; some are made up front, so a race's
     // spread of racers and ragdolls does not make them.
     private readonly Stack<List<Collider>> _spareLists = SpareLists(SpareCount, 8, 2 * (SpareCount + RoomyCount));
@@ -92,8 +92,8 @@ internal sealed class BroadPhase
                 if (!_cells.TryGetValue(key, out var list))
                 {
                     list = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
-                    int capacity = _cells.EnsureCapacity(0);
-                    if (_cells.Count + CellRoom > capacity) _cells.EnsureCapacity(Math.Max(2 * capacity, _cells.Count + CellRoom));
+                    int capacity = _cells.Room;
+                    if (_cells.Count + CellRoom > capacity) _cells.Reserve(Math.Max(2 * capacity, _cells.Count + CellRoom));
                     _cells[key] = list;
                 }
                 if (c.IsMover && list.Count == list.Capacity && _roomyLists.Count > 0) list = Roomier(key, list);

@@ -184,7 +184,7 @@ public class CoinCollectEffect : Component
         spinner.Rotation = spinner.Rotation * Quat.AngleAxis(_rotationSpeed * Time.DeltaTime, Vec.Up);
     }
 
-    private static Vector3? Eye()
+    internal static Vector3? Eye()
     {
         var runtime = Runtime.Current;
         if (s_eyeFrame != Time.FrameCount || !ReferenceEquals(s_eyeRuntime, runtime))
@@ -203,9 +203,16 @@ public class CoinCollectEffect : Component
         _rotationSpeed = rotationSpeed;
     }
 
+    /// <summary>Its group sees it far from the camera this frame: its turn would be skipped, so it is not called.</summary>
+    internal void RestFar() => SleepFrames();
+
+    internal void Stir() => WakeFrames();
+
     public void StartCollectEffect()
     {
         IsCollected = true;
+        // A collected coin flies on its own, its group no longer minds it.
+        WakeFrames();
         // Collected coins are neither touched again nor sought by bots.
         SceneObject.GetComponents(s_colliders);
         foreach (var collider in s_colliders) collider.Enabled = false;
@@ -222,11 +229,25 @@ public class CoinCollectEffect : Component
     }
 }
 
-/// <summary>A group of coins standing 30 degrees apart and spinning together.</summary>
+/// <summary>
+/// A group of coins standing 30 degrees apart and spinning together. While the whole group lies beyond the spinning
+/// distance from the camera (its coins would each find themselves far and skip their turn), its coins sleep, and the
+/// group wakes them before their turn on the frame the camera may have come near.
+/// </summary>
 public class CoinManager : Component
 {
     public float _rotationSpeed = 180f;
     public float _rotationStep = 30f;
+
+    private readonly List<CoinCollectEffect> _coins = new();
+    // A sphere round the group's standing coins, worked out again when the group moves. Coins only ever leave a
+    // group (collected or gone), and a sphere round more coins still holds the ones left.
+    private Vector3 _centre;
+    private float _radius;
+    private int _boundsVersion = int.MinValue;
+    private bool _resting;
+    // Far above float error at several kilometres from the origin.
+    private const float Margin = 1f;
 
     protected override void OnCreated()
     {
@@ -234,8 +255,58 @@ public class CoinManager : Component
         for (int i = 0; i < children.Count; i++)
         {
             var coin = children[i].SceneObject.GetComponent<CoinCollectEffect>();
-            if (coin != null) coin.SetStartRotation(_rotationStep * i, _rotationSpeed);
+            if (coin == null) continue;
+            coin.SetStartRotation(_rotationStep * i, _rotationSpeed);
+            _coins.Add(coin);
         }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_coins.Count == 0) return;
+        if (Transform.Version != _boundsVersion) MeasureBounds();
+        bool far = CoinCollectEffect.Eye() is { } eye
+            && Vector3.Distance(eye, _centre) > CoinCollectEffect.SpinDistance + _radius + Margin;
+        if (far == _resting) return;
+        _resting = far;
+        for (int i = 0; i < _coins.Count; i++)
+        {
+            var coin = _coins[i];
+            if (!Standing(coin)) continue;
+            if (far) coin.RestFar();
+            else coin.Stir();
+        }
+    }
+
+    private static bool Standing(CoinCollectEffect coin) => coin != null && !coin.IsCollected;
+
+    private void MeasureBounds()
+    {
+        _boundsVersion = Transform.Version;
+        var sum = Vector3.Zero;
+        int standing = 0;
+        foreach (var coin in _coins)
+        {
+            if (!Standing(coin)) continue;
+            sum += coin.Transform.Position;
+            standing++;
+        }
+        _centre = standing > 0 ? sum / standing : Transform.Position;
+        _radius = 0f;
+        foreach (var coin in _coins)
+            if (Standing(coin)) _radius = MathF.Max(_radius, Vector3.Distance(_centre, coin.Transform.Position));
+    }
+
+    // Not minding them any more, the group leaves its coins to look for themselves.
+    protected override void OnDisabled() => WakeAll();
+
+    protected override void OnDestroyed() => WakeAll();
+
+    private void WakeAll()
+    {
+        _resting = false;
+        foreach (var coin in _coins)
+            if (coin != null) coin.Stir();
     }
 }
 

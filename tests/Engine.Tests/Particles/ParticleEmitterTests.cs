@@ -41,6 +41,48 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void An_emitter_that_went_idle_ages_again_once_played_emitted_or_enabled_holding_particles()
+    {
+        var (rt, e) = Emitter(x =>
+        {
+            x.PlayOnStart = false;
+            x.Looping = false;
+            x.Duration = 0.05f;
+            x.RateOverTime = 0f;
+            x.StartLifetime = 0.3f;
+            x.Bursts.Add(new Burst(0f, 4));
+        });
+        rt.Step(0.1f);
+        Assert.Equal(0, e.ParticleCount);
+
+        // Emitted from outside while idle: aged on the next frame, and gone at the end of its life.
+        e.Emit(3);
+        rt.Step(0.1f);
+        Assert.All(e.Particles.ToArray(), p => Assert.Equal(0.1f, p.Age, 5));
+        rt.Step(0.25f);
+        Assert.Equal(0, e.ParticleCount);
+        rt.Step(0.1f);
+
+        // Played after idling: its burst fires on the next frame.
+        e.Play();
+        rt.Step(0.1f);
+        Assert.Equal(4, e.ParticleCount);
+        rt.Step(0.35f);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.False(e.IsPlaying);
+
+        // Particles emitted while disabled wait; enabled, they age from the next frame.
+        e.Enabled = false;
+        e.Emit(2);
+        rt.Step(0.1f);
+        Assert.All(e.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+        e.Enabled = true;
+        rt.Step(0.1f);
+        Assert.All(e.Particles.ToArray(), p => Assert.Equal(0.1f, p.Age, 5));
+        Assert.Equal(2, e.ParticleCount);
+    }
+
+    [Fact]
     public void Stop_lets_particles_play_out_clear_removes_them_restart_begins_again()
     {
         var (rt, e) = Emitter(x =>

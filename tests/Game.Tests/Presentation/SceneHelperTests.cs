@@ -55,6 +55,56 @@ public class SceneHelperTests
         Assert.False(sprite.Enabled);
     }
 
+    private sealed class FrameMover : Component
+    {
+        public Action? Move;
+        protected override void OnFrame()
+        {
+            Move?.Invoke();
+            Move = null;
+        }
+    }
+
+    [Fact]
+    public void A_blob_shadow_over_a_still_target_sleeps_and_lands_where_the_target_went_on_the_frame_it_moved()
+    {
+        using var world = new TestWorld();
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f), Center = new Vector3(0f, -0.5f, 0f) });
+        var step = new SceneObject("Step");
+        step.Transform.Position = new Vector3(10f, 0f, 0f);
+        step.AddComponent(new BoxCollider { Size = new Vector3(4f, 0.5f, 4f), Center = new Vector3(0f, 0.25f, 0f) });
+        var group = new SceneObject("Coins");
+        var target = new SceneObject("Coin", group.Transform);
+        target.Transform.Position = new Vector3(0f, 1f, 0f);
+        // Made before the shadow, so it runs first in the frame: a move it makes is seen that frame.
+        var mover = new SceneObject("Mover").AddComponent(new FrameMover());
+        var sprite = new SceneObject("Sprite").AddComponent(new MeshRenderer());
+        var shadow = new SceneObject("Shadow").AddComponent(new ShadowChanger { _target = target.Transform, _withRaycast = true, _shadows = { sprite } });
+        world.Step(3);
+        Assert.True(shadow.FramesAsleep);
+        Assert.Equal(new Vector3(0f, 0f, 0f), shadow.Transform.Position);
+        Assert.Equal(0.45f, shadow.Alpha, 3);
+
+        // The target itself moves, then its parent does: each time the shadow is on the new ground that same frame.
+        mover.Move = () => target.Transform.Position = new Vector3(10f, 1f, 0f);
+        world.Step();
+        Assert.Equal(new Vector3(10f, 0.5f, 0f), shadow.Transform.Position);
+        Assert.Equal(0.7f, shadow.Alpha, 3);
+        world.Step();
+        Assert.True(shadow.FramesAsleep);
+        mover.Move = () => group.Transform.Position = new Vector3(-10f, 0f, 0f);
+        world.Step();
+        Assert.Equal(new Vector3(0f, 0f, 0f), shadow.Transform.Position);
+        Assert.Equal(0.45f, shadow.Alpha, 3);
+        // Moved between frames, off any ground: gone on the next frame.
+        world.Step();
+        target.Transform.Position = new Vector3(100f, 1f, 0f);
+        world.Step();
+        Assert.Equal(0f, shadow.Alpha);
+        Assert.False(sprite.Enabled);
+    }
+
     [Fact]
     public void The_light_trigger_fades_the_sun_out_in_a_second_and_ignores_a_second_entry()
     {

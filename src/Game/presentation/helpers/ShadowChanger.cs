@@ -23,9 +23,15 @@ public class ShadowChanger : Component
     public float Alpha { get; private set; }
     private bool _painted;
     // What lies under a target only changes when the target moves (the ground stands still), so a target at rest
-    // (a coin, a pickup) casts its ray once.
+    // (a coin, a pickup) casts its ray once, and its shadow sleeps until the target moves (the target is the one
+    // set when the shadow is made).
     private Transform? _rayFor;
     private int _rayVersion = int.MinValue;
+
+    protected override void OnCreated()
+    {
+        if (_withRaycast && _target != null) WatchForWaking(_target);
+    }
 
     protected override void OnFrame()
     {
@@ -33,7 +39,12 @@ public class ShadowChanger : Component
         float distance;
         if (_withRaycast)
         {
-            if (ReferenceEquals(_rayFor, _target) && _rayVersion == _target.Version && _painted) return;
+            if (ReferenceEquals(_rayFor, _target) && _rayVersion == _target.Version && _painted)
+            {
+                // Nothing to do until the target moves: the shadow leaves the frame's walk till then.
+                SleepFramesUntilMoved(_target);
+                return;
+            }
             _rayFor = _target;
             _rayVersion = _target.Version;
             var from = _target.Position + Vec.Up * _startPosY;

@@ -50,12 +50,108 @@ public class CrowdController : ObstacleObject
         _animator.SetTrigger("EventAnimation");
     }
 
+    internal Transform? WatchedPlayer => _isEventAnim && _player != null ? _player.Transform : null;
+
+    /// <summary>Its group sees the player too far for anyone of it to cheer: its frame would do nothing.</summary>
+    internal void RestFar() => SleepFrames();
+
+    internal void Stir() => WakeFrames();
+
     public override void OnCollisionSkater(KinematicSkater skater)
     {
         IsKnockedDown = true;
+        // Limp, it may be carried off where its stand does not look: it looks for itself from now on.
+        WakeFrames();
         var own = GetComponent<Collider>();
         if (own != null) own.Enabled = false;
         if (_ragdollActivator != null) _ragdollActivator.RagdollSetActive(true, _animator, null, Vector3.Zero);
         if (_fallSound != null) _fallSound.PlayNext();
+    }
+}
+
+/// <summary>
+/// On a stand of spectators: while the player is farther from the whole stand than any of them waits to cheer, each
+/// of them would only measure and wait, so they sleep; the stand wakes them before their turn on the frame the
+/// player may have come near. The spectators stand still until knocked over, and their cheer distances are the ones
+/// they were built with.
+/// </summary>
+public class CrowdGroup : Component
+{
+    private readonly List<CrowdController> _people = new();
+    private Vector3 _centre;
+    private float _reach;
+    private int _boundsVersion = int.MinValue;
+    private Transform? _player;
+    private bool _resting;
+    // Far above float error at several kilometres from the origin.
+    private const float Margin = 1f;
+
+    protected override void OnCreated()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var person = children[i].SceneObject.GetComponent<CrowdController>();
+            if (person != null) _people.Add(person);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_people.Count == 0) return;
+        if (Transform.Version != _boundsVersion) MeasureBounds();
+        if (_player == null) _player = FirstPlayer();
+        bool far = _player != null && Vector3.Distance(_player.Position, _centre) > _reach + Margin;
+        if (far == _resting) return;
+        _resting = far;
+        for (int i = 0; i < _people.Count; i++)
+        {
+            var person = _people[i];
+            if (person == null) continue;
+            // Only those waiting for this same player: the others look for themselves.
+            if (far && !person.IsKnockedDown && ReferenceEquals(person.WatchedPlayer, _player)) person.RestFar();
+            else person.Stir();
+        }
+    }
+
+    private Transform? FirstPlayer()
+    {
+        foreach (var person in _people)
+            if (person != null && person.WatchedPlayer is { } player) return player;
+        return null;
+    }
+
+    // The reach is the farthest any of them stands from the centre plus the farthest any of them cheers from.
+    private void MeasureBounds()
+    {
+        _boundsVersion = Transform.Version;
+        var sum = Vector3.Zero;
+        int count = 0;
+        foreach (var person in _people)
+        {
+            if (person == null) continue;
+            sum += person.Transform.Position;
+            count++;
+        }
+        _centre = count > 0 ? sum / count : Transform.Position;
+        float stand = 0f, cheer = 0f;
+        foreach (var person in _people)
+        {
+            if (person == null) continue;
+            stand = MathF.Max(stand, Vector3.Distance(_centre, person.Transform.Position));
+            cheer = MathF.Max(cheer, person._distanceForEventAnim);
+        }
+        _reach = stand + cheer;
+    }
+
+    protected override void OnDisabled() => WakeAll();
+
+    protected override void OnDestroyed() => WakeAll();
+
+    private void WakeAll()
+    {
+        _resting = false;
+        foreach (var person in _people)
+            if (person != null) person.Stir();
     }
 }
