@@ -726,6 +726,8 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
     {
         _expected += change;
         if (_expected > _items.Capacity) _items.EnsureCapacity(_expected);
+        // The sleep flags by place have the same room (kept values carried over).
+        if (tracksSleep && _asleep.Length < _items.Capacity) Array.Resize(ref _asleep, _items.Capacity);
     }
 
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
