@@ -260,17 +260,18 @@ Result Race(LevelFile level)
     // A few frames first, so what is made once at the start (routines, first callbacks) is not counted.
     for (int i = 0; i < 10; i++) runtime.Step(Step);
     var firstFrameAt = DateTime.UtcNow;
-    long before = GC.GetAllocatedBytesForCurrentThread();
     AllocationListener.Listening = true;
     var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-    var watch = Stopwatch.StartNew();
     int steps = 0;
     allocatingFrames = 0;
     allocations.Clear();
-    var stretches = new List<double>();
+    var stretches = new List<double>(64);
     long compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount();
     var compiled = new List<long>(64) { compiledSoFar };
     double stretchStart = 0;
+    // Counted from here: the bench's own noting above (the process's figures, its lists) is not the race's.
+    var watch = Stopwatch.StartNew();
+    long before = GC.GetAllocatedBytesForCurrentThread();
     while (!ended && steps < 60_000)
     {
         long b = GC.GetAllocatedBytesForCurrentThread();
@@ -292,9 +293,10 @@ Result Race(LevelFile level)
         }
     }
     double wall = watch.Elapsed.TotalSeconds;
+    // Read before the process's figures, whose objects are the bench's own.
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
     AllocationListener.Listening = false;
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     int place = manager.PlayerPosition;
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())

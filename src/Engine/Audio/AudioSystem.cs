@@ -57,6 +57,14 @@ public static class AudioSystem
 
     private static AudioVoices For(Runtime runtime) => runtime.Audio;
 
+    /// <summary>Uploads a clip to the output now, as its first play would: for clips a race may play first mid-race.</summary>
+    public static void Prepare(AudioClip? clip)
+    {
+        if (clip is null) return;
+        lock (s_prepared)
+            if (s_prepared.Add(clip.Id)) s_backend.Prepare(clip);
+    }
+
     public static int VoiceCount => For(Runtime.Current).List.Count;
 
     internal static AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)

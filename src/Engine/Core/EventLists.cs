@@ -9,24 +9,34 @@ public class EventList : IRetargetable
 {
     private readonly List<(EngineObject? Target, Action<EngineObject?> Call)> _persistent = new();
     private readonly List<Action> _listeners = new();
+    private KeptCopy<(EngineObject? Target, Action<EngineObject?> Call)> _persistentCopy;
+    private KeptCopy<Action> _listenersCopy;
 
     public int PersistentCount => _persistent.Count;
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _listenersCopy.Room(_listeners.Count);
+    }
+
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Wires a call on a target; a destroyed target is skipped.</summary>
-    public void AddPersistent<T>(T target, Action<T> call) where T : EngineObject =>
+    public void AddPersistent<T>(T target, Action<T> call) where T : EngineObject
+    {
         _persistent.Add((target, o => call((T)o!)));
+        _persistentCopy.Room(_persistent.Count);
+    }
 
     public void Invoke()
     {
-        // Calls may add or remove calls: each list is walked as it stood, from a pooled copy.
+        // Calls may add or remove calls: each list is walked as it stood, from a kept copy (a pooled one when nested).
         if (_persistent.Count > 0)
         {
-            var persistent = Snapshot.Take(_persistent, out int count);
+            var persistent = _persistentCopy.Take(_persistent, out int count);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -35,16 +45,16 @@ public class EventList : IRetargetable
                     if (target is null || target.IsAlive()) call(target);
                 }
             }
-            finally { Snapshot.Give(persistent, count); }
+            finally { _persistentCopy.Give(persistent, count); }
         }
         if (_listeners.Count > 0)
         {
-            var listeners = Snapshot.Take(_listeners, out int count);
+            var listeners = _listenersCopy.Take(_listeners, out int count);
             try
             {
                 for (int i = 0; i < count; i++) listeners[i]();
             }
-            finally { Snapshot.Give(listeners, count); }
+            finally { _listenersCopy.Give(listeners, count); }
         }
     }
 
@@ -52,6 +62,7 @@ public class EventList : IRetargetable
     {
         var copy = (EventList)Activator.CreateInstance(GetType())!;
         foreach (var (target, call) in _persistent) copy._persistent.Add(((EngineObject?)map(target), call));
+        copy._persistentCopy.Room(copy._persistent.Count);
         return copy;
     }
 }
@@ -61,22 +72,32 @@ public class EventList<T> : IRetargetable
 {
     private readonly List<(EngineObject? Target, Action<EngineObject?, T> Call)> _persistent = new();
     private readonly List<Action<T>> _listeners = new();
+    private KeptCopy<(EngineObject? Target, Action<EngineObject?, T> Call)> _persistentCopy;
+    private KeptCopy<Action<T>> _listenersCopy;
 
     public int PersistentCount => _persistent.Count;
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _listenersCopy.Room(_listeners.Count);
+    }
+
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void AddPersistent<TTarget>(TTarget target, Action<TTarget, T> call) where TTarget : EngineObject =>
+    public void AddPersistent<TTarget>(TTarget target, Action<TTarget, T> call) where TTarget : EngineObject
+    {
         _persistent.Add((target, (o, v) => call((TTarget)o!, v)));
+        _persistentCopy.Room(_persistent.Count);
+    }
 
     public void Invoke(T value)
     {
         if (_persistent.Count > 0)
         {
-            var persistent = Snapshot.Take(_persistent, out int count);
+            var persistent = _persistentCopy.Take(_persistent, out int count);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -85,16 +106,16 @@ public class EventList<T> : IRetargetable
                     if (target is null || target.IsAlive()) call(target, value);
                 }
             }
-            finally { Snapshot.Give(persistent, count); }
+            finally { _persistentCopy.Give(persistent, count); }
         }
         if (_listeners.Count > 0)
         {
-            var listeners = Snapshot.Take(_listeners, out int count);
+            var listeners = _listenersCopy.Take(_listeners, out int count);
             try
             {
                 for (int i = 0; i < count; i++) listeners[i](value);
             }
-            finally { Snapshot.Give(listeners, count); }
+            finally { _listenersCopy.Give(listeners, count); }
         }
     }
 
@@ -102,6 +123,7 @@ public class EventList<T> : IRetargetable
     {
         var copy = (EventList<T>)Activator.CreateInstance(GetType())!;
         foreach (var (target, call) in _persistent) copy._persistent.Add(((EngineObject?)map(target), call));
+        copy._persistentCopy.Room(copy._persistent.Count);
         return copy;
     }
 }
@@ -121,6 +143,43 @@ internal static class Snapshot
     {
         Array.Clear(array, 0, count);
         System.Buffers.ArrayPool<T>.Shared.Return(array);
+    }
+}
+
+/// <summary>
+/// A list's copy for walking it, kept by the list's owner and given room as calls are added (at wiring, not at the
+/// first call: a process's first use of the shared pool for a type makes its per-thread store, over a kilobyte). A
+/// walk inside a walk of the same list takes a pooled copy.
+/// </summary>
+internal struct KeptCopy<T>
+{
+    private T[]? _array;
+    private bool _inUse;
+
+    public void Room(int count)
+    {
+        int length = _array?.Length ?? 0;
+        if (length < count) _array = new T[Math.Max(count, Math.Max(2, 2 * length))];
+    }
+
+    public T[] Take(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (_inUse || _array is null || _array.Length < count) return Snapshot.Take(list, out count);
+        _inUse = true;
+        list.CopyTo(_array);
+        return _array;
+    }
+
+    public void Give(T[] array, int count)
+    {
+        if (!ReferenceEquals(array, _array))
+        {
+            Snapshot.Give(array, count);
+            return;
+        }
+        Array.Clear(array, 0, count);
+        _inUse = false;
     }
 }
 

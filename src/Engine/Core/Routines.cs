@@ -383,6 +383,10 @@ public sealed class RoutinePool<TBody> where TBody : RoutineBody, new()
     /// <summary>A body no routine is running: set it up, then <see cref="Start"/> it.</summary>
     public TBody Free()
     {
+        // First a body whose routine can carry the run (one that ended this frame is still listed until the
+        // scheduler's next pass, and would be replaced by a new routine).
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_runs[i] is null or { IsRunning: false, Listed: false }) return _bodies[i];
         for (int i = 0; i < _bodies.Count; i++)
             if (_runs[i] is not { IsRunning: true }) return _bodies[i];
         var body = new TBody();

@@ -61,6 +61,7 @@ public sealed class Runtime
         s_current?.Retire();
         s_current = this;
 
+        WarmPools();
         _slots = new List<IFrameSystem>[Enum.GetValues<FrameSlot>().Length];
         for (int i = 0; i < _slots.Length; i++) _slots[i] = new List<IFrameSystem>(2);
         // The engine's own systems, each in its slot; made up front so none joins the frame by being used first.
@@ -189,6 +190,22 @@ public sealed class Runtime
             return true;
         }
         return false;
+    }
+
+    // The shared array pools the frame walks copy lists into: a process's first rent of a type on a thread makes the
+    // pool's store for it (over a kilobyte), which would land in the first race's first stop, fall or trigger.
+    private static void WarmPools()
+    {
+        Warm<Routine>();
+        Warm<Component>();
+        Warm<Tweening.Tween>();
+        Warm<Audio.AudioVoice>();
+
+        static void Warm<T>()
+        {
+            var pool = System.Buffers.ArrayPool<T>.Shared;
+            pool.Return(pool.Rent(16));
+        }
     }
 
     /// <summary>Steps the simulation in the physics slot, after the physics world.</summary>
@@ -415,8 +432,19 @@ public sealed class Runtime
     {
         if (c.SceneObject.IsTemplate) return;
         Index.Add(c);
+        ExpectCallbacks(c, 1);
         if (_batchDepth > 0) _batch.Add(c);
         else CreateIfActive(c);
+    }
+
+    // A component joins the callback lists when it first wakes, often mid-race (a parked car copy let out): the
+    // lists have room for every live component that may join them, made as the components are added.
+    private void ExpectCallbacks(Component c, int change)
+    {
+        if (c.SceneObject.IsTemplate) return;
+        if ((c.Callbacks & CallbackMask.Frame) != 0) _frame.Expect(change);
+        if ((c.Callbacks & CallbackMask.LateFrame) != 0) _late.Expect(change);
+        if ((c.Callbacks & CallbackMask.PhysicsStep) != 0) _physics.Expect(change);
     }
 
     private void CreateIfActive(Component c)
@@ -569,6 +597,7 @@ public sealed class Runtime
                 Routines.StopAll(c);
                 if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
                 c.DestroyedFlag = true;
+                ExpectCallbacks(c, -1);
                 Index.NoteDestroyed();
                 _compactDue = true;
             }
@@ -600,6 +629,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         if (c.CreatedCalled) Call(c, static x => x.InvokeDestroyed());
         c.DestroyedFlag = true;
+        ExpectCallbacks(c, -1);
         Index.NoteDestroyed();
         _compactDue = true;
         c.SceneObject.RemoveComponent(c);
@@ -688,6 +718,17 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
     };
 
     public void Add(Component c) => _added.Add(c);
+
+    // Live components that have this callback, woken or not yet.
+    private int _expected;
+
+    public void Expect(int change)
+    {
+        _expected += change;
+        if (_expected > _items.Capacity) _items.EnsureCapacity(_expected);
+        // The sleep flags by place have the same room (kept values carried over).
+        if (tracksSleep && _asleep.Length < _items.Capacity) Array.Resize(ref _asleep, _items.Capacity);
+    }
 
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
     // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
@@ -792,6 +833,11 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
         if (_added.Count == 0) return;
         bool inOrder = _items.Count == 0 || Compare(_items[^1], _added[0]) < 0;
         for (int i = 1; inOrder && i < _added.Count; i++) inOrder = Compare(_added[i - 1], _added[i]) < 0;
+        if (!inOrder && _added.Count <= InsertedAtMost)
+        {
+            Reindex(InsertInOrder());
+            return;
+        }
         int from = _items.Count;
         _items.AddRange(_added);
         _added.Clear();
@@ -801,6 +847,44 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
             from = 0;
         }
         Reindex(from);
+    }
+
+    // A few out of order (parked objects made early, woken mid-race) are put in place one by one, in the room the list
+    // has, as the stable sort would place them; sorting thousands took pooled buffers a process's first race made.
+    private const int InsertedAtMost = 32;
+
+    /// <summary>Returns the first place that changed.</summary>
+    private int InsertInOrder()
+    {
+        int first = _items.Count;
+        var added = _added;
+        for (int i = 1; i < added.Count; i++)
+        {
+            var c = added[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(added[j], c) > 0)
+            {
+                added[j + 1] = added[j];
+                j--;
+            }
+            added[j + 1] = c;
+        }
+        for (int i = 0; i < added.Count; i++)
+        {
+            var c = added[i];
+            // After every item that does not come after it, as the stable sort keeps equal keys in list order.
+            int lo = 0, hi = _items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Compare(_items[mid], c) <= 0) lo = mid + 1;
+                else hi = mid;
+            }
+            _items.Insert(lo, c);
+            first = Math.Min(first, lo);
+        }
+        added.Clear();
+        return first;
     }
 
     public void Compact()

@@ -142,6 +142,7 @@ public sealed class SceneSet
                 foreach (float _ in stages(scene)) { }
             else entry.Build!(scene);
         });
+        scene.ReserveRoots();
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene, mode);
         return scene;
@@ -277,6 +278,7 @@ public sealed class SceneSet
         _runtime.ReleaseHeld(scene, op.Held!);
         op.Building = null;
         op.Held = null;
+        scene.ReserveRoots();
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene, op.Mode);
     }

@@ -22,6 +22,9 @@ public sealed class Scene
     }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    // Objects leave their parents mid-race (a jumping racer's model flies free): room for them made as the scene loads.
+    internal void ReserveRoots() => _roots.EnsureCapacity(2 * _roots.Count + 16);
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     internal void SetRootIndex(SceneObject obj, int index)

@@ -68,6 +68,9 @@ public class Transform : EngineObject
     public Transform? Parent => _parent;
     public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for this many children, made now: for a parent that takes children mid-race (a coin's flight point).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     internal int ChildIndexOf(Transform child) => _children.IndexOf(child);
     public Transform Root => _parent is null ? this : _parent.Root;

@@ -57,6 +57,17 @@ internal sealed class NearbyTriangles
 
     private sealed class Entry
     {
+        public Entry()
+        {
+        }
+
+        public Entry(int room)
+        {
+            Indices = new int[room];
+            TriangleMin = new Vector3[room];
+            TriangleMax = new Vector3[room];
+        }
+
         public TriangleTree? Tree;
         public int Built;
         public Vector3 Min, Max;
@@ -106,10 +117,18 @@ internal sealed class NearbyTriangles
     {
         lock (s_spare)
         {
-            s_spareEntries.EnsureCapacity(entries);
+            s_spareEntries.EnsureCapacity(entries + LargerAhead.Length);
             while (s_spareEntries.Count < entries) s_spareEntries.Add(new Entry());
+            if (s_largerMade) return;
+            s_largerMade = true;
+            // A process's first race grows a few sets past the default room (racers' triggers over a detailed road
+            // gather a few hundred triangles): sets of those sizes made with the first world (about 90 KB).
+            foreach (int size in LargerAhead) s_spareEntries.Add(new Entry(size));
         }
     }
+
+    private static readonly int[] LargerAhead = { 256, 256, 256, 256, 512, 512, 1024 };
+    private static bool s_largerMade;
 
     private static Entry TakeEntry()
     {
@@ -190,7 +209,8 @@ internal sealed class NearbyTriangles
         e.Built = tree.BuildCount;
         e.Min = min;
         e.Max = max;
-        var found = t_found ??= new List<int>(256);
+        // Room for the largest sets the sizes above hold, so a first race does not grow it.
+        var found = t_found ??= new List<int>(2048);
         found.Clear();
         tree.QueryBox(min, max, found);
         if (e.Indices.Length < found.Count) Enlarge(e, found.Count);

@@ -30,8 +30,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     {
         _runtime = runtime;
         _broad = new BroadPhase(cellSize);
-        // Kept triangle entries for a pile of ragdolls meeting the road at once (a figure's dozen parts, a few figures).
-        NearbyTriangles.Reserve(64);
+        // Kept triangle entries for a pile of ragdolls meeting the road at once (a figure's dozen parts, a few figures)
+        // and the racers' triggers on a long level's road (a first race took some 70 at once).
+        NearbyTriangles.Reserve(80);
     }
 
     /// <summary>The world of the current runtime.</summary>

@@ -104,7 +104,8 @@ internal static class Narrow
 
     private static List<int> Triangles()
     {
-        var list = s_triangles ??= new List<int>(64);
+        // Room for a racer's trigger over a detailed road (it met some 600), so a first race does not grow it.
+        var list = s_triangles ??= new List<int>(2048);
         list.Clear();
         return list;
     }

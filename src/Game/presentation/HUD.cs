@@ -24,6 +24,7 @@ public class HUD : Component
 
     protected override void OnFirstFrame()
     {
+        MakeReadoutsAhead();
         if (LevelText != null) LevelText.Value = "LEVEL " + (PreferenceStore.GetInt(LevelLoader.PlayedLevelsKey, 0) + 1);
         if (PositionText != null) _positionStyler = PositionText.GetComponent<PositionTextStyler>();
         var manager = LevelManager.Instance;
@@ -55,6 +56,17 @@ public class HUD : Component
     // Every readout up to this is made once per run and kept, so a race shows speeds without making strings.
     private const int KeptReadouts = 1000;
     private static readonly string?[] s_readouts = new string?[KeptReadouts];
+    private static int s_readoutsMade;
+
+    // All of them before the first race (about 30 KB, once a run), so the first race's speeds make none either.
+    private static void MakeReadoutsAhead()
+    {
+        for (; s_readoutsMade < KeptReadouts; s_readoutsMade++)
+            s_readouts[s_readoutsMade] ??= s_readoutsMade.ToString(CultureInfo.InvariantCulture);
+        for (int place = 1; place <= PlacesMadeAhead; place++) PositionTextStyler.GetTextPosition(place);
+    }
+
+    private const int PlacesMadeAhead = 24;
 
     private string CachedSpeedReadout(float metresPerSecond)
     {

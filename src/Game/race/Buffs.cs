@@ -76,6 +76,24 @@ public sealed class TemporaryBuff : IBuff
         _expire = Expire;
     }
 
+    private sealed class NoBuff : IBuff
+    {
+        public static readonly NoBuff Instance = new();
+        public PlayerStats ApplyBuff(PlayerStats stats) => stats;
+    }
+
+    private sealed class NoOwner : IBuffable
+    {
+        public static readonly NoOwner Instance = new();
+        public void AddBuff(IBuff buff) { }
+        public void RemoveBuff(IBuff buff) { }
+        public void ResetStats() { }
+        public void UpdateBaseStats(PlayerStats stats) { }
+    }
+
+    /// <summary>A wrapper made ahead, already expired: it carries nothing until <see cref="Renew"/>.</summary>
+    internal static TemporaryBuff Spare() => new(NoOwner.Instance, NoBuff.Instance, 0f) { IsExpired = true };
+
     /// <summary>An expired one made as new for another buff, so pickups all race make none.</summary>
     internal void Renew(IBuffable owner, IBuff coreBuff, float lifeTime)
     {
@@ -149,21 +167,29 @@ public sealed class PlayerBuffable : IBuffable
     {
     }
 
+    // The copy a fold walks, kept; a fold started from inside a fold takes a pooled one.
+    private IBuff[] _folding = new IBuff[8];
+    private bool _inFold;
+
     private void Refold()
     {
         var stats = BaseStats;
-        // A buff may expire (and remove itself) while being folded; fold a copy (a pooled one).
+        // A buff may expire (and remove itself) while being folded; fold a copy.
         int n = _buffs.Count;
-        var folding = System.Buffers.ArrayPool<IBuff>.Shared.Rent(Math.Max(1, n));
+        bool nested = _inFold;
+        if (!nested && _folding.Length < n) _folding = new IBuff[Math.Max(n, 2 * _folding.Length)];
+        var folding = nested ? System.Buffers.ArrayPool<IBuff>.Shared.Rent(Math.Max(1, n)) : _folding;
         _buffs.CopyTo(folding);
+        _inFold = true;
         try
         {
             for (int i = 0; i < n; i++) stats = folding[i].ApplyBuff(stats);
         }
         finally
         {
+            _inFold = nested;
             Array.Clear(folding, 0, n);
-            System.Buffers.ArrayPool<IBuff>.Shared.Return(folding);
+            if (nested) System.Buffers.ArrayPool<IBuff>.Shared.Return(folding);
         }
         CurrentStats = stats;
     }
@@ -178,8 +204,17 @@ public sealed class BuffService
     public PlayerBuffable Buffable => _buffable;
     public PlayerStats CurrentStats => _buffable.CurrentStats;
 
-    // Every wrapper made; an expired one (its timer done, out of the list) carries the next buff.
-    private readonly List<TemporaryBuff> _made = new(4);
+    // Every wrapper made; an expired one (its timer done, out of the list) carries the next buff. Enough for the
+    // buffs that overlap in a race are made with the service, so even the first pickup makes none.
+    private const int MadeAhead = 4;
+    private readonly List<TemporaryBuff> _made = MakeAhead();
+
+    private static List<TemporaryBuff> MakeAhead()
+    {
+        var made = new List<TemporaryBuff>(2 * MadeAhead);
+        for (int i = 0; i < MadeAhead; i++) made.Add(TemporaryBuff.Spare());
+        return made;
+    }
 
     public void AddBuff(IBuff buff, float lifeTime)
     {

@@ -21,6 +21,8 @@ public class BuffsPresenter : Component
 
     protected override void OnCreated()
     {
+        // The shared magnet is made with the class's statics, on first use: here rather than at the first pickup.
+        GC.KeepAlive(s_magnet);
         _buffService = new BuffService(new PlayerStats(0f, false));
         Bind();
     }

@@ -35,6 +35,8 @@ public class CoinsPicker : Component
         // Flights for a magnet's sweep of a coin line made now, so collecting makes none.
         float duration = FlightDuration;
         while (_flights.Count < FlightsMade) _flights.Add(new CoinFlight(duration));
+        // Collected coins fly as the point's children.
+        if (_coinsPoint != null) _coinsPoint.ReserveChildren(FlightsMade);
     }
 
     private const int FlightsMade = 16;

@@ -29,6 +29,7 @@ public class FinishLane : Component
     private SkaterAnimation? _playerAnimation;
     private int _playerPosition;
     private KinematicSkater? _playerSkater;
+    private KinematicSkater? _listenedSkater;
     private bool _playerStopped;
 
     // The finish's routines and their waits are made with the lane, so the finish itself makes nothing.
@@ -53,6 +54,13 @@ public class FinishLane : Component
         if (player != null)
         {
             _playerAnimation = player.Animation;
+            // Heard from the start (a stop before the crossing is ignored): subscribing at the finish made a new
+            // handler list in the race's last frames.
+            if (player.Movement != null)
+            {
+                _listenedSkater = player.Movement;
+                _listenedSkater.OnStopped += OnStopped;
+            }
             if (FinishCamera != null)
             {
                 FinishCamera.Follow = player.Transform;
@@ -87,17 +95,27 @@ public class FinishLane : Component
         _playerPosition = RaceController.Instance is { } race ? race.GetSkaterPosition(skater) : 1;
         if (FinishCamera != null) FinishCamera.Priority = LivePriority;
         OnFinishLaneEntered.Invoke();
-        skater.OnStopped += OnStopped;
+        if (!ReferenceEquals(skater, _listenedSkater))
+        {
+            if (_listenedSkater != null) _listenedSkater.OnStopped -= OnStopped;
+            _listenedSkater = skater;
+            skater.OnStopped += OnStopped;
+        }
         _settleModel.Start(this);
     }
 
     public void OnStopped()
     {
-        if (_playerStopped) return;
+        if (_playerStopped || _playerSkater == null) return;
         _playerStopped = true;
-        if (_playerSkater != null) _playerSkater.OnStopped -= OnStopped;
         _endLevel.Start(this);
         _raiseDelayedEvent.Start(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listenedSkater != null) _listenedSkater.OnStopped -= OnStopped;
+        _listenedSkater = null;
     }
 
     /// <summary>Counts a victory directly in the store; the level flow advances the counters itself.</summary>

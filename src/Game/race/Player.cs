@@ -77,7 +77,8 @@ public class Player : Component
     }
 
     // The player kicks many times a race: the kick is a kept routine body.
-    private readonly RoutinePool<KickRun> _kicks = new();
+    // Two, so a kick that starts in the frame the last one ended (its routine still listed) takes a kept routine too.
+    private readonly RoutinePool<KickRun> _kicks = new(2);
 
     private void StartKick(KinematicSkater bot, Collider botCollider)
     {

@@ -40,10 +40,14 @@ public class ScoreUIManager : Component
     }
 
     // A few of each kind wait, put away, from the start, so a trick does not copy a template during the race (a popup
-    // lasts 3 s after its trick; a slipstream that comes and goes can have five or six up at once). More are made
-    // when more are up. Made one of each kind a frame over the first frames, not all in the first: that is the frame
-    // the level wakes in, already its longest.
-    protected override void OnFirstFrame() => StartRoutine(MakeSpares());
+    // lasts 3 s after its trick; a slipstream that comes and goes had seven up at once in a window race). More are
+    // made when more are up. Made one of each kind a frame over the first frames, not all in the first: that is the
+    // frame the level wakes in, already its longest.
+    protected override void OnFirstFrame()
+    {
+        ScorePopup.MakeNumbersAhead();
+        StartRoutine(MakeSpares());
+    }
 
     private System.Collections.IEnumerator MakeSpares()
     {
@@ -66,7 +70,7 @@ public class ScoreUIManager : Component
         }
     }
 
-    private const int SparesOfEachKind = 6;
+    private const int SparesOfEachKind = 10;
 
     /// <summary>The live popup of an event, if any.</summary>
     public ScorePopup? PopupOf(string eventName) =>
@@ -198,6 +202,15 @@ public class ScorePopup : Component
     // A jump's points change every frame in the air: each number is made once per run and kept.
     private const int KeptNumbers = 10_000;
     private static readonly string?[] s_numbers = new string?[KeptNumbers];
+    // The numbers a race's tricks mostly reach are made before it starts (about 60 KB, once a run).
+    internal const int NumbersMadeAhead = 2_000;
+    private static int s_numbersMade;
+
+    internal static void MakeNumbersAhead()
+    {
+        for (; s_numbersMade < NumbersMadeAhead; s_numbersMade++)
+            s_numbers[s_numbersMade] ??= s_numbersMade.ToString(CultureInfo.InvariantCulture);
+    }
 
     public bool IsFadingOut => isFadingOut;
 

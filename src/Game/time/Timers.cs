@@ -15,11 +15,83 @@ public class TimeInvoker : Component
     private float _oneSecTimer;
     private float _oneSecUnscaledTimer;
 
-    // Field-like events: adding and removing handlers is already a lock-free compare-and-swap.
-    public event Action<float>? OnUpdateTimeTickedEvent;
-    public event Action<float>? OnUpdateTimeUnscaledTickedEvent;
-    public event Action? OnOneSyncedSecondTickedEvent;
-    public event Action? OnOneSyncedSecondUnscaledTickedEvent;
+    // Handlers in kept lists rather than delegate chains: a buff's timer joins and leaves at every pickup, and a
+    // chain of two or more is made anew at each change. Heard as a chain would be: in the order added, the handlers
+    // of the moment the tick starts, a handler added twice heard twice and removed last-added first.
+    private readonly Handlers<float> _updateTicked = new(), _updateUnscaledTicked = new();
+    private readonly Handlers _secondTicked = new(), _secondUnscaledTicked = new();
+
+    public event Action<float>? OnUpdateTimeTickedEvent { add => _updateTicked.Add(value); remove => _updateTicked.Remove(value); }
+    public event Action<float>? OnUpdateTimeUnscaledTickedEvent { add => _updateUnscaledTicked.Add(value); remove => _updateUnscaledTicked.Remove(value); }
+    public event Action? OnOneSyncedSecondTickedEvent { add => _secondTicked.Add(value); remove => _secondTicked.Remove(value); }
+    public event Action? OnOneSyncedSecondUnscaledTickedEvent { add => _secondUnscaledTicked.Add(value); remove => _secondUnscaledTicked.Remove(value); }
+
+    // Main thread only, as the ticks are. Removal finds a handler as a chain does, by target and method.
+    private class HandlerList<TDelegate> where TDelegate : Delegate
+    {
+        private readonly List<TDelegate> _list = new(16);
+        private TDelegate[] _walk = new TDelegate[16];
+        private int _depth;
+
+        public void Add(TDelegate? handler)
+        {
+            if (handler != null) _list.Add(handler);
+        }
+
+        public void Remove(TDelegate? handler)
+        {
+            if (handler == null) return;
+            // By hand: the list's own search makes the type's default comparer the first time it runs.
+            for (int i = _list.Count - 1; i >= 0; i--)
+                if (handler.Equals(_list[i]))
+                {
+                    _list.RemoveAt(i);
+                    return;
+                }
+        }
+
+        /// <summary>The handlers of this moment, in a kept copy (a tick inside a tick, never in practice, takes its own).</summary>
+        protected TDelegate[] Snapshot(out int count)
+        {
+            count = _list.Count;
+            var walk = _depth > 0 ? new TDelegate[count] : _walk.Length >= count ? _walk : _walk = new TDelegate[Math.Max(count, 2 * _walk.Length)];
+            _list.CopyTo(walk);
+            _depth++;
+            return walk;
+        }
+
+        protected void Release(TDelegate[] walk, int count)
+        {
+            _depth--;
+            Array.Clear(walk, 0, count);
+        }
+    }
+
+    private sealed class Handlers<T> : HandlerList<Action<T>>
+    {
+        public void Invoke(T value)
+        {
+            var walk = Snapshot(out int n);
+            try
+            {
+                for (int i = 0; i < n; i++) walk[i](value);
+            }
+            finally { Release(walk, n); }
+        }
+    }
+
+    private sealed class Handlers : HandlerList<Action>
+    {
+        public void Invoke()
+        {
+            var walk = Snapshot(out int n);
+            try
+            {
+                for (int i = 0; i < n; i++) walk[i]();
+            }
+            finally { Release(walk, n); }
+        }
+    }
 
     public static TimeInvoker instance
     {
@@ -38,21 +110,21 @@ public class TimeInvoker : Component
     protected override void OnFrame()
     {
         float step = Time.DeltaTime;
-        OnUpdateTimeTickedEvent?.Invoke(step);
+        _updateTicked.Invoke(step);
         _oneSecTimer += step;
         if (_oneSecTimer >= 1f)
         {
             _oneSecTimer -= 1f;
-            OnOneSyncedSecondTickedEvent?.Invoke();
+            _secondTicked.Invoke();
         }
 
         float unscaled = Time.UnscaledDeltaTime;
-        OnUpdateTimeUnscaledTickedEvent?.Invoke(unscaled);
+        _updateUnscaledTicked.Invoke(unscaled);
         _oneSecUnscaledTimer += unscaled;
         if (_oneSecUnscaledTimer >= 1f)
         {
             _oneSecUnscaledTimer -= 1f;
-            OnOneSyncedSecondUnscaledTickedEvent?.Invoke();
+            _secondUnscaledTicked.Invoke();
         }
     }
 }

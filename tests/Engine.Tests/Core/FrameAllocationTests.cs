@@ -108,8 +108,72 @@ public sealed class RampRun : RoutineBody
     }
 }
 
+/// <summary>Counts its frame, late and physics callbacks.</summary>
+public class CallbackCounter : Component
+{
+    public int Frames, Lates, Steps;
+    public readonly EventList Heard = new();
+
+    protected override void OnFrame() => Frames++;
+    protected override void OnLateFrame() => Lates++;
+    protected override void OnPhysicsStep() => Steps++;
+}
+
 public class FrameAllocationTests
 {
+    [Fact]
+    public void Parked_objects_woken_mid_race_objects_let_go_by_their_parents_and_an_event_lists_first_call_allocate_nothing()
+    {
+        long Race()
+        {
+            var runtime = new Runtime();
+            CallbackCounter? parkedFirst = null, caller = null;
+            SceneObject? parked = null, parent = null;
+            int heard = 0;
+            runtime.Scenes.Register("Race", _ =>
+            {
+                for (int i = 0; i < 60; i++) new SceneObject("awake " + i).AddComponent<CallbackCounter>();
+                caller = SceneObject.Find("awake 0")!.GetComponent<CallbackCounter>();
+                for (int i = 0; i < 3; i++) caller!.Heard.AddListener(() => heard++);
+                // Parked cars, as a traffic stream keeps them, let out one a frame.
+                parked = new SceneObject("parked");
+                for (int i = 0; i < 12; i++)
+                {
+                    var car = new SceneObject("car " + i, parked.Transform);
+                    var c = car.AddComponent<CallbackCounter>();
+                    car.SetActive(false);
+                    parkedFirst ??= c;
+                }
+                parent = new SceneObject("parent");
+                for (int i = 0; i < 10; i++) new SceneObject("part " + i, parent.Transform);
+            });
+            runtime.Scenes.LoadNow("Race");
+            for (int i = 0; i < 3; i++) runtime.Step(TestRuntime.Frame);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < parked!.Transform.ChildCount; i++)
+            {
+                parked.Transform.GetChild(i).SceneObject.SetActive(true);
+                runtime.Step(TestRuntime.Frame);
+            }
+            while (parent!.Transform.ChildCount > 0) parent.Transform.GetChild(0).SetParent(null, keepWorldPose: true);
+            caller!.Heard.Invoke();
+            runtime.Step(TestRuntime.Frame);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(13, parkedFirst!.Frames);
+            Assert.Equal(13, parkedFirst.Lates);
+            Assert.True(parkedFirst.Steps > 0);
+            Assert.Equal(3, heard);
+            Assert.Equal(72, runtime.Scenes.Loaded.Single().RootObjects.Count);
+            return allocated;
+        }
+
+        // The first race compiles the code; the second, a new world set up as a level is, is measured.
+        Race();
+        Assert.Equal(0, Race());
+    }
+
     [Fact]
     public void Kept_routine_bodies_run_as_their_iterators_and_allocate_nothing_once_warm_even_when_runs_overlap()
     {

@@ -26,6 +26,34 @@ public sealed class BuffTests
     }
 
     [Fact]
+    public void A_new_racers_first_magnets_overlapping_and_running_out_allocate_nothing()
+    {
+        using var world = new TestWorld();
+        world.StopLogCapture();
+        void Pickups(BuffsPresenter presenter)
+        {
+            presenter.AddMagnetBuff(1f);
+            world.Step(20);
+            presenter.AddMagnetBuff(1f);
+            world.Step(20);
+            presenter.AddMagnetBuff(0.5f);
+            world.Step(90);
+        }
+        // The code compiled on a first racer; a second one, set up, is measured.
+        Pickups(LoneSkater.Make().GetComponent<BuffsPresenter>()!);
+        var presenter = LoneSkater.Make().GetComponent<BuffsPresenter>()!;
+        world.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pickups(presenter);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(presenter.GetCurrentStats().IsMagnet);
+        Assert.Equal(0, presenter.Buffable.Count);
+    }
+
+    [Fact]
     public void A_refold_does_not_extend_a_buff_and_an_expiry_after_a_reset_only_refolds_what_is_left()
     {
         using var world = new TestWorld();

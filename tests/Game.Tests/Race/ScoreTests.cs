@@ -191,14 +191,14 @@ public sealed class ScoreTests
         var kick = ui.currentEventPopup!;
         Assert.Equal(2, place.Children.Count);
         world.Step(10);
-        Assert.Equal(2 * 6, place.Children.Count);
+        Assert.Equal(2 * 10, place.Children.Count);
         Assert.Equal(1, place.Children.Count(c => c.SceneObject.ActiveSelf));
         ui.FinishEventUI("Kick", 10);
         world.Step(200);
         // The one that was up is the one shown again.
         ui.StartEventUI("Kick");
         Assert.Same(kick, ui.currentEventPopup);
-        Assert.Equal(2 * 6, place.Children.Count);
+        Assert.Equal(2 * 10, place.Children.Count);
     }
 
     [Fact]

@@ -76,4 +76,59 @@ public class TimerTests
         var timer = new SyncedTimer((TimerType)9);
         Assert.Throws<ArgumentOutOfRangeException>(() => timer.Start());
     }
+
+    [Fact]
+    public void The_ticks_are_heard_as_a_handler_chain_would_hear_them()
+    {
+        var invoker = TimeInvoker.instance;
+        var heard = new List<string>();
+        Action<float> a = _ => heard.Add("a"), c = _ => heard.Add("c");
+        Action<float>? late = null;
+        Action<float> b = _ =>
+        {
+            heard.Add("b");
+            // Joins and leaves inside the tick: the tick goes on with the handlers it started with.
+            invoker.OnUpdateTimeTickedEvent += late ??= _ => heard.Add("late");
+            invoker.OnUpdateTimeTickedEvent -= c;
+        };
+        invoker.OnUpdateTimeTickedEvent += a;
+        invoker.OnUpdateTimeTickedEvent += b;
+        invoker.OnUpdateTimeTickedEvent += c;
+        invoker.OnUpdateTimeTickedEvent += a;
+
+        _runtime.Step(1f / 60f);
+        Assert.Equal(new[] { "a", "b", "c", "a" }, heard);
+
+        heard.Clear();
+        invoker.OnUpdateTimeTickedEvent -= b;
+        // A handler added twice loses its last place first; one never added changes nothing.
+        invoker.OnUpdateTimeTickedEvent -= a;
+        invoker.OnUpdateTimeTickedEvent -= _ => heard.Add("never added");
+        _runtime.Step(1f / 60f);
+        Assert.Equal(new[] { "a", "late" }, heard);
+    }
+
+    [Fact]
+    public void Timers_joining_and_leaving_the_ticks_beside_others_allocate_nothing()
+    {
+        var standing = new SyncedTimer(TimerType.UpdateTick);
+        standing.Start(1000f);
+        var timers = Enumerable.Range(0, 4).Select(_ => new SyncedTimer(TimerType.UpdateTick)).ToArray();
+        var seconds = Enumerable.Range(0, 2).Select(_ => new SyncedTimer(TimerType.OneSecTick)).ToArray();
+        void Round()
+        {
+            foreach (var t in timers) t.Start(0.1f);
+            foreach (var t in seconds) t.Start(1f);
+            for (int i = 0; i < 90; i++) _runtime.Step(1f / 60f);
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(timers.Concat(seconds), t => Assert.False(t.isActive));
+        Assert.True(standing.isActive);
+    }
 }

@@ -205,6 +205,91 @@ public class ScreenNavigatorTests
         Assert.Equal(new[] { a, b }, controller.TransitionsStory);
     }
 
+    [Fact]
+    public void A_show_started_by_a_listener_of_a_changes_first_steps_takes_over_and_the_first_change_stops_there()
+    {
+        using var world = new TestWorld();
+        UIScreenView a = null!, b = null!, c = null!;
+        var controller = Controller(world, root => new[]
+        {
+            a = View(root, "A"),
+            b = View(root, "B", animation: AnimType.Fade, duration: 0.5f),
+            c = View(root, "C", animation: AnimType.Fade, duration: 0.5f),
+        });
+        world.Step();
+        var log = Record(a, b, c);
+        bool once = false;
+        b.ShowingEvent.AddListener(() =>
+        {
+            if (once) return;
+            once = true;
+            c.Show();
+        });
+
+        b.Show();
+        Assert.Equal(new[] { "A.Hiding", "B.Showing", "A.Hided", "B.Showed", "B.Hiding", "C.Showing" }, log);
+        Assert.True(controller.InTransition);
+        StepUntilIdle(world, controller);
+        Assert.Equal(new[] { "A.Hiding", "B.Showing", "A.Hided", "B.Showed", "B.Hiding", "C.Showing", "B.Hided", "C.Showed" }, log);
+        Assert.Same(c, controller.ActiveView);
+        Assert.Equal(1f, c.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.False(Visible(b));
+    }
+
+    [Fact]
+    public void A_new_controllers_first_changes_and_their_animations_allocate_nothing()
+    {
+        using var world = new TestWorld();
+        world.StopLogCapture();
+        UIScreenController Make() => Controller(world, root => new[]
+        {
+            View(root, "A"),
+            View(root, "B", animation: AnimType.Fade, duration: 0.2f),
+            View(root, "C", animation: AnimType.Motion, duration: 0.2f),
+        });
+        void Round(UIScreenController controller)
+        {
+            var views = controller.Transform.Children.Select(t => t.SceneObject.GetComponent<UIScreenView>()!).ToArray();
+            views[1].Show();
+            world.Step(3);
+            views[2].Show();
+            while (controller.InTransition) world.Step();
+            views[2].Back();
+            while (controller.InTransition) world.Step();
+        }
+        // The code compiled on a first controller; a second one, set up, is measured.
+        var warm = Make();
+        world.Step();
+        Round(warm);
+        var fresh = Make();
+        world.Step();
+        var views = fresh.Transform.Children.Select(t => t.SceneObject.GetComponent<UIScreenView>()!).ToArray();
+        var b = views[1];
+        var c = views[2];
+
+        // Set up as a screen built with its level is: every view has woken once (its components made their own
+        // state), then the controller hid them.
+        foreach (var view in new[] { b, c })
+        {
+            view.SceneObject.SetActive(true);
+            world.Step();
+            view.SceneObject.SetActive(false);
+        }
+        world.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.Show();
+        world.Step(3);
+        c.Show();
+        while (fresh.InTransition) world.Step();
+        c.Back();
+        while (fresh.InTransition) world.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(b, fresh.ActiveView);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -26,6 +26,9 @@ public class RandomSoundPlayer : Component
         if (TrackList == null) return;
         _tracksBuffer.EnsureCapacity(TrackList.Length);
         _others.EnsureCapacity(TrackList.Length);
+        // Any of them may be picked first in the middle of a race (a fall's cry): each is uploaded now.
+        foreach (var t in TrackList)
+            if (t != null) AudioSystem.Prepare(t.Clip);
     }
 
     /// <summary>Plays the next track once at its volume; nothing with an empty list.</summary>

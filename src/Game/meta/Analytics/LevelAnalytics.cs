@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Physics;
@@ -49,26 +50,29 @@ public class LevelAnalytics : Component
     {
         int level = Level;
         if (Zorvane.IsInitialized) CommonEvents.NotifyLevelStart(level, SceneName, null);
-        Log.Info("LevelStart=" + level);
+        Log.Info(CultureInfo.InvariantCulture, $"LevelStart={level}");
     }
 
     private void OnLevelEnd()
     {
         int level = Level;
         if (Zorvane.IsInitialized) CommonEvents.NotifyLevelCompleted(level, SceneName, true, null);
-        Log.Info("LevelEnd=" + level);
+        Log.Info(CultureInfo.InvariantCulture, $"LevelEnd={level}");
     }
+
+    // One map for every fall: the services copy what they are given before it goes anywhere.
+    private readonly Dictionary<string, object?> _fall = new(3);
 
     private void OnPlayerFall(KinematicSkater.FallInfo fall)
     {
         var info = _manager?.LevelInfo;
-        if (info == null) return;
-        SimpleAnalyticsEvent.SendEventAM(PlayerFallEvent, new Dictionary<string, object?>
-        {
-            ["level_name"] = info.Name,
-            ["cause"] = fall.Cause,
-            ["object"] = ObjectName(fall.OtherCollider),
-        }, true);
+        if (info == null || !SimpleAnalyticsEvent.CanSend) return;
+        _fall.Clear();
+        _fall["level_name"] = info.Name;
+        _fall["cause"] = fall.Cause;
+        _fall["object"] = ObjectName(fall.OtherCollider);
+        SimpleAnalyticsEvent.SendEventAM(PlayerFallEvent, _fall, true);
+        _fall.Clear();
     }
 
     /// <summary>The uid of the collider's id component when it has a non-empty one, else its object's name; "NULL" without a collider.</summary>

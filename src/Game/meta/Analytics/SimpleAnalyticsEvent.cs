@@ -29,11 +29,19 @@ public class SimpleAnalyticsEvent : Component
         SendEventAM(name, properties, false);
     }
 
-    public static void SendEventAM(string name, IDictionary<string, object?>? properties, bool force) =>
-        Send(AppMetrica, name, properties, force);
+    // Nothing is looked up before the SDK is up: the first look-up reads its settings (most of a megabyte made).
+    public static void SendEventAM(string name, IDictionary<string, object?>? properties, bool force)
+    {
+        if (Zorvane.IsInitialized) Send(AppMetrica, name, properties, force);
+    }
 
-    public static void SendEventWA(string eventName, IDictionary<string, object?>? properties, bool force) =>
-        Send(WispAnalytics, eventName, properties, force);
+    public static void SendEventWA(string eventName, IDictionary<string, object?>? properties, bool force)
+    {
+        if (Zorvane.IsInitialized) Send(WispAnalytics, eventName, properties, force);
+    }
+
+    /// <summary>The events go out now (the SDK is up): a caller may skip building what would not be sent.</summary>
+    public static bool CanSend => Zorvane.IsInitialized;
 
     private static AbstractAnalyticsService? AppMetrica
     {

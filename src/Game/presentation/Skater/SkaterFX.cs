@@ -34,6 +34,8 @@ public class SkaterFX : Component
 
     protected override void OnFirstFrame()
     {
+        // The vibration library's record of plays is made as it is first touched: here, not at the first coin.
+        GC.KeepAlive(Haptics.Played);
         if (_skater == null) _skater = GetComponent<KinematicSkater>();
         if (_player == null) _player = GetComponent<Player>();
         _floorEffectsMap.Clear();

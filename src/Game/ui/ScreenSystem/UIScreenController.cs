@@ -29,6 +29,8 @@ public sealed class TransitionData
     public bool LeavingIsPopup;
 
     internal bool Pending;
+    // Kept records are used again: a change is known by its record and the number it was given.
+    internal int Serial;
 
     /// <summary>A popup opening over the leaving view keeps that view visible.</summary>
     public bool ActiveViewStayActive => IsPopup && !IsBack;
@@ -41,7 +43,7 @@ public sealed class TransitionData
 public class UIScreenController : Component
 {
     /// <summary>The back stack; the last entry is where Back goes.</summary>
-    public List<UIScreenView> TransitionsStory = new();
+    public List<UIScreenView> TransitionsStory = new(8);
     public bool TransitionsStoryEnable = true;
     public DisableTypes DisableType = DisableTypes.SetActive;
     public UIScreenView? ActiveView;
@@ -53,7 +55,16 @@ public class UIScreenController : Component
     /// <summary>Whether a view's call may initialise this controller.</summary>
     public bool ExternalInitializeActive = true;
 
-    private TransitionData _activeTransition = new();
+    // No change running. Never written to: a record is written only while its change is pending.
+    private static readonly TransitionData s_idle = new();
+    private TransitionData _activeTransition = s_idle;
+    // The records changes take in turn (a change started from a listener of another's steps takes the next), and
+    // the animation of a change as a kept routine body: showing a screen makes nothing.
+    private readonly TransitionData[] _records = { new(), new(), new(), new() };
+    private int _nextRecord;
+    private int _serial;
+    // Two: a change cut short leaves its routine listed until the scheduler's next pass.
+    private readonly RoutinePool<AnimateRun> _animations = new(2);
     private bool _waitShowingAction;
     private Routine? _waitingShow;
     private bool _initialized;
@@ -149,21 +160,28 @@ public class UIScreenController : Component
     {
         if (_waitShowingAction) return;
         bool immediate = forceImmediate || !SceneObject.ActiveInHierarchy;
-        var steps = ShowSteps(next, immediate, likeBack);
         if (immediate)
         {
             // The immediate path never waits.
-            while (steps.MoveNext()) { }
+            ShowSteps(next, immediate, likeBack);
             return;
         }
-        var routine = StartRoutine(steps);
-        if (routine.IsRunning) _waitingShow = routine;
+        // Run at once, as a routine's first step is; a failure is logged as a routine's would be. Only a show that
+        // waits for a popup to close goes on in a routine.
+        try
+        {
+            ShowSteps(next, immediate, likeBack);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine on '{Name}' failed: {e}");
+        }
     }
 
-    private IEnumerator ShowSteps(UIScreenView? next, bool immediate, bool likeBack)
+    private void ShowSteps(UIScreenView? next, bool immediate, bool likeBack)
     {
         EndTransition();
-        if (next == ActiveView) yield break;
+        if (next == ActiveView) return;
 
         if (ActiveView != null && ActiveView.ScreenType == ScreenTypes.Popup)
         {
@@ -172,10 +190,9 @@ public class UIScreenController : Component
                 BackInternal(false);
                 if (IsChanging)
                 {
-                    _waitShowingAction = true;
-                    yield return new WaitWhile(() => IsChanging);
-                    _waitShowingAction = false;
-                    _waitingShow = null;
+                    var routine = StartRoutine(ShowAfterPopup(next, likeBack));
+                    if (routine.IsRunning) _waitingShow = routine;
+                    return;
                 }
             }
             else
@@ -183,9 +200,23 @@ public class UIScreenController : Component
                 BackInternal(true);
             }
             // Showing the view that was under the popup: closing the popup was all it took.
-            if (next == ActiveView) yield break;
+            if (next == ActiveView) return;
         }
+        ShowNow(next, immediate, likeBack);
+    }
 
+    private IEnumerator ShowAfterPopup(UIScreenView? next, bool likeBack)
+    {
+        _waitShowingAction = true;
+        yield return new WaitWhile(() => IsChanging);
+        _waitShowingAction = false;
+        _waitingShow = null;
+        if (next == ActiveView) yield break;
+        ShowNow(next, false, likeBack);
+    }
+
+    private void ShowNow(UIScreenView? next, bool immediate, bool likeBack)
+    {
         var previous = ActiveView;
         ActiveView = next;
         if (TransitionsStoryEnable && previous != null && (TransitionsStory.Count == 0 || TransitionsStory[^1] != previous))
@@ -216,16 +247,18 @@ public class UIScreenController : Component
     private void BeginTransition(UIScreenView? leaving, UIScreenView? entering, bool isBack, bool immediate)
     {
         if (InteractionLocker != null) InteractionLocker.BlocksTouches = false;
-        var t = new TransitionData
-        {
-            ActiveView = leaving,
-            NextView = entering,
-            IsBack = isBack,
-            IsImmediate = immediate,
-            IsPopup = entering != null && entering.ScreenType == ScreenTypes.Popup,
-            LeavingIsPopup = leaving != null && leaving.ScreenType == ScreenTypes.Popup,
-            Pending = true,
-        };
+        var t = _records[_nextRecord];
+        _nextRecord = (_nextRecord + 1) % _records.Length;
+        int serial = ++_serial;
+        t.Action = null;
+        t.ActiveView = leaving;
+        t.NextView = entering;
+        t.IsBack = isBack;
+        t.IsImmediate = immediate;
+        t.IsPopup = entering != null && entering.ScreenType == ScreenTypes.Popup;
+        t.LeavingIsPopup = leaving != null && leaving.ScreenType == ScreenTypes.Popup;
+        t.Pending = true;
+        t.Serial = serial;
         _activeTransition = t;
 
         if (leaving != null)
@@ -243,7 +276,7 @@ public class UIScreenController : Component
         PutOverlayLast();
 
         // A listener of the steps above may already have moved on to another change.
-        if (!ReferenceEquals(_activeTransition, t)) return;
+        if (!IsCurrent(t, serial)) return;
         if (immediate)
         {
             EndTransition();
@@ -255,43 +288,86 @@ public class UIScreenController : Component
         float step = 100f;
         if (settings.Duration > 0f) step = 1f / settings.Duration;
         else if (settings.Duration < 0f) Log.Info("Transition Time can't be negative");
-        t.Action = StartRoutine(Animate(t, settingsView != null && settings.Animates, step));
+        var run = _animations.Free();
+        run.Set(this, t, serial, settingsView != null && settings.Animates, step);
+        t.Action = _animations.Start(this, run);
     }
 
-    private IEnumerator Animate(TransitionData t, bool animates, float step)
+    private bool IsCurrent(TransitionData t, int serial) => ReferenceEquals(_activeTransition, t) && t.Serial == serial && t.Pending;
+
+    /// <summary>A change's animation: the entering view fades in (or the leaving one out, going back) over the settings' time.</summary>
+    private sealed class AnimateRun : RoutineBody
     {
-        if (!animates)
+        private UIScreenController _owner = null!;
+        private TransitionData _t = null!;
+        private int _serial;
+        private bool _animates, _crossFade;
+        private float _step, _v;
+        private UIScreenView? _leaving, _entering;
+
+        public void Set(UIScreenController owner, TransitionData t, int serial, bool animates, float step)
         {
-            yield return WaitEndOfFrame.Instance;
-            Finish(t);
-            yield break;
+            _owner = owner;
+            _t = t;
+            _serial = serial;
+            _animates = animates;
+            _step = step;
         }
 
-        var leaving = t.ActiveView;
-        var entering = t.NextView;
-        bool crossFade = !t.IsBack && !t.ActiveViewStayActive && leaving != null &&
-            ((entering != null && entering.GetTransitionSettings().CrossFade) || leaving.GetTransitionSettings().CrossFade);
-        float v = 0f;
-        while (v < 1f)
+        protected override bool Step()
         {
-            v = Math.Min(1f, v + Time.SmoothDeltaTime * step);
-            if (!t.IsBack)
+            switch (Stage)
             {
-                if (entering != null) entering.VisibleUpdateAnimation(v, 1);
-                if (crossFade) leaving!.VisibleUpdateAnimation(1f - v, 0);
+                case 0:
+                    if (!_animates)
+                    {
+                        Stage = 1;
+                        Current = WaitEndOfFrame.Instance;
+                        return true;
+                    }
+                    _leaving = _t.ActiveView;
+                    _entering = _t.NextView;
+                    _crossFade = !_t.IsBack && !_t.ActiveViewStayActive && _leaving != null &&
+                        ((_entering != null && _entering.GetTransitionSettings().CrossFade) || _leaving.GetTransitionSettings().CrossFade);
+                    _v = 0f;
+                    Stage = 2;
+                    goto default;
+                case 1:
+                    Done();
+                    return false;
+                default:
+                    if (_v < 1f)
+                    {
+                        _v = Math.Min(1f, _v + Time.SmoothDeltaTime * _step);
+                        if (!_t.IsBack)
+                        {
+                            if (_entering != null) _entering.VisibleUpdateAnimation(_v, 1);
+                            if (_crossFade) _leaving!.VisibleUpdateAnimation(1f - _v, 0);
+                        }
+                        else if (_leaving != null)
+                        {
+                            _leaving.VisibleUpdateAnimation(1f - _v, -1);
+                        }
+                        return true;
+                    }
+                    Done();
+                    return false;
             }
-            else if (leaving != null)
-            {
-                leaving.VisibleUpdateAnimation(1f - v, -1);
-            }
-            yield return null;
         }
-        Finish(t);
+
+        private void Done()
+        {
+            var owner = _owner;
+            var t = _t;
+            int serial = _serial;
+            _leaving = _entering = null;
+            owner.Finish(t, serial);
+        }
     }
 
-    private void Finish(TransitionData t)
+    private void Finish(TransitionData t, int serial)
     {
-        if (!ReferenceEquals(_activeTransition, t)) return;
+        if (!IsCurrent(t, serial)) return;
         // The routine ends itself; EndTransition must not stop it from inside.
         t.Action = null;
         EndTransition();
@@ -305,7 +381,7 @@ public class UIScreenController : Component
         if (!t.Pending) return;
         // Cleared first, so a listener that starts another change finds this one finished.
         t.Pending = false;
-        _activeTransition = new TransitionData();
+        _activeTransition = s_idle;
         if (t.Action is { IsRunning: true }) StopRoutine(t.Action);
         t.Action = null;
 
