@@ -21,11 +21,14 @@ internal static unsafe class AlphaTextures
     public static bool Available => Load();
 
     /// <summary>Uploads <paramref name="alpha"/> (rows top first) as an alpha-only texture; false when the driver cannot route it.</summary>
-    public static bool TryUpload(byte* alpha, int width, int height, out Texture2D texture)
+    public static bool TryUpload(byte* alpha, int width, int height, out Texture2D texture) => TryUpload(alpha, width, height, 1, out texture);
+
+    /// <summary>As above, with <paramref name="levels"/> mip levels one after the other in <paramref name="alpha"/>.</summary>
+    private static bool TryUpload(byte* alpha, int width, int height, int levels, out Texture2D texture)
     {
         texture = default;
         if (!Load()) return false;
-        var image = new Image { Data = alpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var image = new Image { Data = alpha, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
         texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0) return false;
         Rlgl.DrawRenderBatchActive();
@@ -38,14 +41,16 @@ internal static unsafe class AlphaTextures
         return true;
     }
 
-    /// <summary>A blank alpha-only texture; false when the driver cannot route it.</summary>
-    public static bool TryUploadBlank(int width, int height, out Texture2D texture)
+    /// <summary>A blank alpha-only texture with its mip levels; false when the driver cannot route it.</summary>
+    public static bool TryUploadBlank(int width, int height, int levels, out Texture2D texture)
     {
+        int length = 0;
+        for (int level = 0; level < levels; level++) length += Math.Max(1, width >> level) * Math.Max(1, height >> level);
         // Zeroed by the allocator, and given back as soon as the driver has its copy.
-        var blank = (byte*)Raylib.MemAlloc((uint)(width * height));
+        var blank = (byte*)Raylib.MemAlloc((uint)length);
         try
         {
-            return TryUpload(blank, width, height, out texture);
+            return TryUpload(blank, width, height, levels, out texture);
         }
         finally
         {

@@ -8,7 +8,7 @@ namespace Desktop.Ui;
 /// neighbours, filled from the glyph's alpha the first time it is drawn. Cells go on pages, made as they are
 /// needed, so a screen with few outlines holds one page. When the last page is full they are all cleared and
 /// refilled with what is drawn next, at most every couple of seconds. Alpha-only where the driver allows,
-/// grey and alpha elsewhere.
+/// grey and alpha elsewhere. A new cell's smaller levels are made here and written over the cell alone.
 /// </summary>
 internal sealed unsafe class OutlineAtlas : IDisposable
 {
@@ -29,7 +29,9 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     // Room for what a few full pages hold, so cells made during play (a new number, a new width) add no storage.
     private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Cell> _cells = new(2048);
     private readonly List<Texture2D> _pages = new();
-    private readonly List<bool> _dirty = new();
+    private readonly List<AtlasMips> _mips = new();
+    // Kept past a clearing, so pages made again reuse them.
+    private readonly List<AtlasMips> _mipsMade = new();
     private long _workFrame = -1, _work;
     private byte[] _scratch = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
@@ -39,6 +41,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     public OutlineAtlas(bool alphaOnly)
     {
         _alphaOnly = alphaOnly;
+        // Every page's kept levels up front: a page first made during play then leaves no garbage.
+        for (int i = 0; i < MaxPages; i++) _mipsMade.Add(new AtlasMips(Size, PageHeight));
         AddPage();
     }
 
@@ -75,7 +79,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
 
     /// <summary>
     /// Makes the glyph's cell if it has none; false when it does not fit even on a cleared page, or the pages
-    /// were cleared too lately to clear them again. Call <see cref="Flush"/> before drawing.
+    /// were cleared too lately to clear them again.
     /// </summary>
     /// <param name="glyphs">The font's glyphs' alpha.</param>
     public bool Ensure(int fontIndex, Font font, GlyphCrops glyphs, int glyph, int halfPixels, int steps, int opacity, long frame)
@@ -102,25 +106,49 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         if (_scratch.Length < w * h * 3) _scratch = new byte[Math.Max(w * h, GlyphDilation.KeptPixels) * 3];
         var alpha = _scratch.AsSpan(0, w * h);
         GlyphDilation.DilateGlyph(glyphs, glyph, font.GlyphPadding, halfPixels / 2f, steps, (float)opacity / OpacitySteps, margin, alpha);
-        var pixels = alpha;
-        if (!_alphaOnly)
-        {
-            pixels = _scratch.AsSpan(w * h, w * h * 2);
-            for (int i = 0; i < alpha.Length; i++)
-            {
-                pixels[2 * i] = 255;
-                pixels[2 * i + 1] = alpha[i];
-            }
-        }
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* data = pixels) Raylib.UpdateTextureRec(_pages[page], cell, data);
-        _dirty[page] = true;
+        _uploadPage = _pages[page];
+        UploadLevel(0, x, y, w, h, alpha);
+        if (TextureLevels.Available) _mips[page].AddCell(alpha, x, y, w, h, _uploadLevel);
+        else
+        {
+            // The driver remakes every level of the page: slow, and it waits for the draws reading it.
+            var texture = _pages[page];
+            Raylib.GenTextureMipmaps(ref texture);
+            _pages[page] = texture;
+        }
         return true;
     }
 
-    // Shelves: cells left to right, a new shelf under the tallest cell of the last, a new page under the last shelf.
+    private Texture2D _uploadPage;
+    private AtlasMips.Upload? _uploadLevelDelegate;
+    private AtlasMips.Upload _uploadLevel => _uploadLevelDelegate ??= UploadLevel;
+
+    /// <summary>A rectangle of one level of the page being filled, in the page's own format.</summary>
+    private void UploadLevel(int level, int x, int y, int width, int height, ReadOnlySpan<byte> alpha)
+    {
+        var pixels = alpha;
+        if (!_alphaOnly)
+        {
+            // After the cell's alpha in the scratch buffer, which is three times the largest cell.
+            var grey = _scratch.AsSpan(_scratch.Length - alpha.Length * 2, alpha.Length * 2);
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                grey[2 * i] = 255;
+                grey[2 * i + 1] = alpha[i];
+            }
+            pixels = grey;
+        }
+        if (!TextureLevels.Update(_uploadPage.Id, level, x, y, width, height, _alphaOnly, pixels))
+            fixed (byte* data = pixels) Raylib.UpdateTextureRec(_uploadPage, new Rectangle(x, y, width, height), data);
+    }
+
+    // Shelves: cells left to right, a new shelf under the tallest cell of the last, a new page under the last shelf;
+    // every cell takes room to the next multiple of the alignment, so its smaller levels are its own.
     private bool Place(int w, int h, out int x, out int y)
     {
+        w = AtlasMips.Aligned(w);
+        h = AtlasMips.Aligned(h);
         if (_shelfX + w > Size)
         {
             _shelfY += _shelfHeight;
@@ -146,7 +174,10 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     private void AddPage()
     {
         _pages.Add(Upload());
-        _dirty.Add(false);
+        if (_mipsMade.Count < _pages.Count) _mipsMade.Add(new AtlasMips(Size, PageHeight));
+        var mips = _mipsMade[_pages.Count - 1];
+        mips.Clear();
+        _mips.Add(mips);
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 
@@ -159,22 +190,25 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         _cells.Clear();
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
-        _dirty.Clear();
+        _mips.Clear();
         AddPage();
     }
 
+    /// <summary>A blank page with all its levels, made blank rather than by the driver.</summary>
     private Texture2D Upload()
     {
-        if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, out var texture))
+        int levels = AtlasMips.Levels(Size, PageHeight);
+        if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, levels, out var texture))
         {
             // Outside the managed heap (zeroed by the allocator): a page made during play then leaves no garbage of its size.
-            int length = Size * PageHeight * 2;
+            int length = 0;
+            for (int level = 0; level < levels; level++) length += AtlasMips.LevelWidth(Size, level) * AtlasMips.LevelWidth(PageHeight, level) * 2;
             var data = (byte*)Raylib.MemAlloc((uint)length);
             try
             {
                 var blank = new Span<byte>(data, length);
                 for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-                var image = new Image { Data = data, Width = Size, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var image = new Image { Data = data, Width = Size, Height = PageHeight, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
                 texture = Raylib.LoadTextureFromImage(image);
             }
             finally
@@ -182,22 +216,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
                 Raylib.MemFree(data);
             }
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
-    }
-
-    /// <summary>Remakes the smaller mip levels of pages that had new cells filled.</summary>
-    public void Flush()
-    {
-        for (int i = 0; i < _pages.Count; i++)
-        {
-            if (!_dirty[i]) continue;
-            _dirty[i] = false;
-            var page = _pages[i];
-            Raylib.GenTextureMipmaps(ref page);
-            _pages[i] = page;
-        }
     }
 
     public void Dispose()
@@ -205,7 +225,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         foreach (var page in _pages)
             if (page.Id != 0) Raylib.UnloadTexture(page);
         _pages.Clear();
-        _dirty.Clear();
+        _mips.Clear();
     }
 }
 

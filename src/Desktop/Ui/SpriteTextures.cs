@@ -8,6 +8,7 @@ namespace Desktop.Ui;
 public sealed class SpriteTextures : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _clearRadii = new(StringComparer.Ordinal);
 
     public Texture2D Get(string? name)
     {
@@ -17,8 +18,13 @@ public sealed class SpriteTextures : IDisposable
         var (pixels, width, height) = SpritePainter.Paint(name, info.Size);
         texture = Upload(pixels, width, height, mipmaps: name != Sprites.Solid);
         _textures[name] = texture;
+        _clearRadii[name] = ClearMiddle.ClearRadius(pixels, width, height);
         return texture;
     }
+
+    /// <summary>The clear middle's radius in texels of a sprite already made (see <see cref="ClearMiddle.ClearRadius"/>); 0 for none.</summary>
+    public float ClearRadius(string? name) =>
+        name is not null && _clearRadii.TryGetValue(name, out float radius) ? radius : 0f;
 
     /// <summary>Paints every sprite now, so the first frames do not stall.</summary>
     public void Preload()

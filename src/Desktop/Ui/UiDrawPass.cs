@@ -63,7 +63,11 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
             SetClip(command.Clip);
             if (command.Text is { } text) DrawText(text);
             else if (command.Vertices is { Count: > 0 } vertices && TextureOf(command) is { } texture)
-                DrawTriangles(vertices, texture, flipV: command.Texture is Engine.Rendering.RenderTexture);
+            {
+                bool sprite = command.Source is not RawImage;
+                if (!sprite || !TryDrawRing(vertices, texture, Sprites.ClearRadius(command.Sprite)))
+                    DrawTriangles(vertices, texture, flipV: command.Texture is Engine.Rendering.RenderTexture);
+            }
         }
         SetClip(null);
         Rlgl.DrawRenderBatchActive();
@@ -110,6 +114,43 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A sprite with a clear middle, stretched whole over a rectangle larger than its texture (the vignette over the
+    /// screen), as the ring round that middle; false to draw its triangles instead. Only when magnified: the linear
+    /// filter then reads the full-size texels the clear radius was found from, never a smaller level's.
+    /// </summary>
+    private bool TryDrawRing(List<UiVertex> vertices, Texture2D texture, float clearRadius)
+    {
+        if (clearRadius <= 0f || vertices.Count != 6) return false;
+        // The simple image's quad: bottom-left, top-left, top-right, then bottom-left, top-right, bottom-right.
+        UiVertex bl = vertices[0], tl = vertices[1], tr = vertices[2], br = vertices[5];
+        if (bl.Uv != Vector2.Zero || tl.Uv != Vector2.UnitY || tr.Uv != Vector2.One || br.Uv != Vector2.UnitX) return false;
+        if (vertices[3].Position != bl.Position || vertices[4].Position != tr.Position) return false;
+        if (bl.Color != tl.Color || bl.Color != tr.Color || bl.Color != br.Color) return false;
+        if (bl.Position.Y != br.Position.Y || tl.Position.Y != tr.Position.Y || bl.Position.X != tl.Position.X || br.Position.X != tr.Position.X) return false;
+        var min = bl.Position;
+        var size = tr.Position - bl.Position;
+        if (size.X < texture.Width || size.Y < texture.Height) return false;
+
+        var radius = new Vector2(clearRadius / (texture.Width / 2f), clearRadius / (texture.Height / 2f));
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int q = 0; q < ClearMiddle.QuadCount; q++)
+        {
+            ClearMiddle.Quad(q, radius, corners);
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                var uv = (corners[k] + Vector2.One) * 0.5f;
+                QuadVertex(new UiVertex(min + uv * size, uv, bl.Color), flipV: false);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
     }
 
     private void QuadVertex(UiVertex v, bool flipV)
@@ -216,7 +257,6 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
             ready = atlas.Resets == resets;
         }
         if (!ready) return false;
-        atlas.Flush();
 
         float margin = OutlineAtlas.Margin(font, half);
         float texW = OutlineAtlas.Size, texH = OutlineAtlas.PageHeight;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Maths;
 
@@ -22,6 +23,10 @@ public sealed class BoneTrack
 {
     internal readonly List<(float Time, Quaternion Value)> RotationKeys = new();
     internal readonly List<(float Time, Vector3 Value)> PositionKeys = new();
+    // The segment the last sample fell in: the next one (a frame on, or another animator's at about the same time)
+    // mostly falls in it or the one after, so those are tried before the keys are searched. Only a hint, checked
+    // at every use, so tracks shared by animators (and threads) need no lock.
+    private int _rotationCursor, _positionCursor;
 
     public BoneTrack(string path) => Path = path;
 
@@ -29,8 +34,20 @@ public sealed class BoneTrack
     public bool HasRotation => RotationKeys.Count > 0;
     public bool HasPosition => PositionKeys.Count > 0;
 
-    internal void AddRotation(float time, Quaternion value) => Insert(RotationKeys, time, Quaternion.Normalize(value));
-    internal void AddPosition(float time, Vector3 value) => Insert(PositionKeys, time, value);
+    /// <summary>Told when a key is added, so the clip can make its playing form again.</summary>
+    internal Action? Changed;
+
+    internal void AddRotation(float time, Quaternion value)
+    {
+        Insert(RotationKeys, time, Quaternion.Normalize(value));
+        Changed?.Invoke();
+    }
+
+    internal void AddPosition(float time, Vector3 value)
+    {
+        Insert(PositionKeys, time, value);
+        Changed?.Invoke();
+    }
 
     private static void Insert<T>(List<(float Time, T Value)> keys, float time, T value)
     {
@@ -42,35 +59,78 @@ public sealed class BoneTrack
 
     public Quaternion SampleRotation(float time, bool ease)
     {
-        int i = Segment(RotationKeys, time, out float t);
-        if (i < 0) return RotationKeys[0].Value;
-        return Quat.Slerp(RotationKeys[i].Value, RotationKeys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        var keys = CollectionsMarshal.AsSpan(RotationKeys);
+        int i = Segment(keys, time, ref _rotationCursor, out float t);
+        if (i < 0) return keys[0].Value;
+        return Quat.Slerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
     }
 
     public Vector3 SamplePosition(float time, bool ease)
     {
-        int i = Segment(PositionKeys, time, out float t);
-        if (i < 0) return PositionKeys[0].Value;
-        return Vector3.Lerp(PositionKeys[i].Value, PositionKeys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        var keys = CollectionsMarshal.AsSpan(PositionKeys);
+        int i = Segment(keys, time, ref _positionCursor, out float t);
+        if (i < 0) return keys[0].Value;
+        return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+    }
+
+    /// <summary>As <see cref="SampleRotation"/>, by searching the keys from the first (what the kept segment must agree with).</summary>
+    internal Quaternion SampleRotationSearched(float time, bool ease)
+    {
+        var keys = CollectionsMarshal.AsSpan(RotationKeys);
+        int i = Search(keys, time, out float t);
+        if (i < 0) return keys[0].Value;
+        return Quat.Slerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+    }
+
+    /// <summary>As <see cref="SamplePosition"/>, by searching the keys from the first.</summary>
+    internal Vector3 SamplePositionSearched(float time, bool ease)
+    {
+        var keys = CollectionsMarshal.AsSpan(PositionKeys);
+        int i = Search(keys, time, out float t);
+        if (i < 0) return keys[0].Value;
+        return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
     }
 
     // Index of the key before time and the fraction to the next one; -1 for a single key or before the first.
-    private static int Segment<T>(List<(float Time, T Value)> list, float time, out float t)
+    // Keys are kept in order of time, no two at one time, so the segment with keys[i] < time <= keys[i + 1] is the
+    // one a search from the first key stops at; the kept segment and the next are tried for that first.
+    private static int Segment<T>(ReadOnlySpan<(float Time, T Value)> keys, float time, ref int cursor, out float t)
     {
         t = 0f;
-        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         if (keys.Length < 2 || time <= keys[0].Time) return -1;
-        for (int i = 0; i < keys.Length - 1; i++)
+        int last = keys.Length - 2;
+        int i = cursor;
+        if ((uint)i <= (uint)last && keys[i].Time < time)
         {
-            if (time <= keys[i + 1].Time)
+            if (time <= keys[i + 1].Time) return Fraction(keys, i, time, out t);
+            if (i < last && time <= keys[i + 2].Time) return Fraction(keys, cursor = i + 1, time, out t);
+            if (i == last && time > keys[last + 1].Time)
             {
-                float span = keys[i + 1].Time - keys[i].Time;
-                t = span > 0f ? (time - keys[i].Time) / span : 1f;
-                return i;
+                // Held past the last key (what the search comes to as well).
+                t = 1f;
+                return last;
             }
         }
+        i = Search(keys, time, out t);
+        cursor = i;
+        return i;
+    }
+
+    private static int Search<T>(ReadOnlySpan<(float Time, T Value)> keys, float time, out float t)
+    {
+        t = 0f;
+        if (keys.Length < 2 || time <= keys[0].Time) return -1;
+        for (int i = 0; i < keys.Length - 1; i++)
+            if (time <= keys[i + 1].Time) return Fraction(keys, i, time, out t);
         t = 1f;
         return keys.Length - 2;
+    }
+
+    private static int Fraction<T>(ReadOnlySpan<(float Time, T Value)> keys, int i, float time, out float t)
+    {
+        float span = keys[i + 1].Time - keys[i].Time;
+        t = span > 0f ? (time - keys[i].Time) / span : 1f;
+        return i;
     }
 }
 
@@ -114,10 +174,57 @@ public sealed class AnimationClip : IMotion
         if (!_tracks.TryGetValue(path, out var track))
         {
             _tracks[path] = track = new BoneTrack(path);
+            track.Changed = () => _playing = null;
             _order.Add(track);
+            _playing = null;
         }
         return track;
     }
+
+    // The tracks as played every frame by every animator: in arrays, with a still track's one key at hand
+    // (most clips are still poses). Made again after keys are added.
+    private Playing? _playing;
+
+    private sealed class Playing
+    {
+        public const byte Rotation = 1, Position = 2, RotationKeys = 4, PositionKeys = 8;
+
+        public readonly BoneTrack[] Tracks;
+        public readonly byte[] Kinds;
+        public readonly Quaternion[] StillRotation;
+        public readonly Vector3[] StillPosition;
+
+        public Playing(List<BoneTrack> order)
+        {
+            Tracks = order.ToArray();
+            Kinds = new byte[Tracks.Length];
+            StillRotation = new Quaternion[Tracks.Length];
+            StillPosition = new Vector3[Tracks.Length];
+            for (int i = 0; i < Tracks.Length; i++)
+            {
+                var track = Tracks[i];
+                byte kind = 0;
+                if (track.HasRotation)
+                {
+                    kind |= Rotation;
+                    if (track.RotationKeys.Count > 1) kind |= RotationKeys;
+                    StillRotation[i] = track.RotationKeys[0].Value;
+                }
+                if (track.HasPosition)
+                {
+                    kind |= Position;
+                    if (track.PositionKeys.Count > 1) kind |= PositionKeys;
+                    StillPosition[i] = track.PositionKeys[0].Value;
+                }
+                Kinds[i] = kind;
+            }
+        }
+    }
+
+    private Playing Played => _playing ??= new Playing(_order);
+
+    /// <summary>Makes the playing form now (animators do as they bind), so a clip first played mid-race makes nothing then.</summary>
+    internal void Prepare() => _ = Played;
 
     public AnimationClip Rotate(string path, float time, Quaternion localRotation)
     {
@@ -157,18 +264,27 @@ public sealed class AnimationClip : IMotion
         }
     }
 
-    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight) =>
+        Accumulate(pose, previousNormalized, normalized, weight);
+
+    internal void Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
     {
         if (weight <= 0f) return;
         var bones = pose.Bind(this);
         float t = ClipTime(normalized);
-        for (int i = 0; i < _order.Count; i++)
+        bool ease = Ease;
+        var playing = Played;
+        var kinds = playing.Kinds;
+        for (int i = 0; i < kinds.Length; i++)
         {
             int bone = bones[i];
             if (bone < 0) continue;
-            var track = _order[i];
-            if (track.HasRotation) pose.AddRotation(bone, track.SampleRotation(t, Ease), weight);
-            if (track.HasPosition) pose.AddPosition(bone, track.SamplePosition(t, Ease), weight);
+            int kind = kinds[i];
+            // A track of one key gives that key at any time.
+            if ((kind & Playing.Rotation) != 0)
+                pose.AddRotation(bone, (kind & Playing.RotationKeys) != 0 ? playing.Tracks[i].SampleRotation(t, ease) : playing.StillRotation[i], weight);
+            if ((kind & Playing.Position) != 0)
+                pose.AddPosition(bone, (kind & Playing.PositionKeys) != 0 ? playing.Tracks[i].SamplePosition(t, ease) : playing.StillPosition[i], weight);
         }
         if (Events.Count > 0 && Length > 0f) pose.CollectEvents(this, previousNormalized * Length, normalized * Length);
     }

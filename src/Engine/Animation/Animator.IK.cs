@@ -24,7 +24,19 @@ public partial class Animator
     public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
     public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
 
-    private readonly List<IAnimatorIKReceiver> _ikReceivers = new();
+    private List<IAnimatorIKReceiver> _ikReceivers = new();
+    // The receivers among the object's components, found again only when its components change.
+    private List<(IAnimatorIKReceiver Receiver, Component Component)> _ikFound = new();
+    private SceneObject? _ikFoundOn;
+    private int _ikFoundVersion;
+
+    /// <summary>A clone finds its own receivers, in lists of its own.</summary>
+    private void ForgetReceivers()
+    {
+        _ikReceivers = new List<IAnimatorIKReceiver>();
+        _ikFound = new List<(IAnimatorIKReceiver, Component)>();
+        _ikFoundOn = null;
+    }
 
     private void RunIK()
     {
@@ -34,10 +46,19 @@ public partial class Animator
 
         for (int g = 0; g < _goals.Length; g++) _goals[g] = new GoalState { Rotation = Quaternion.Identity };
         // The receivers as they stand now, in a kept list (this runs every frame).
+        var owner = SceneObject;
+        if (!ReferenceEquals(_ikFoundOn, owner) || _ikFoundVersion != owner.ComponentsVersion)
+        {
+            _ikFound.Clear();
+            foreach (var c in owner.Components)
+                if (c is IAnimatorIKReceiver r) _ikFound.Add((r, c));
+            _ikFoundOn = owner;
+            _ikFoundVersion = owner.ComponentsVersion;
+        }
         var receivers = _ikReceivers;
         receivers.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is IAnimatorIKReceiver r && !c.IsDestroyed) receivers.Add(r);
+        foreach (var (r, c) in _ikFound)
+            if (!c.IsDestroyed) receivers.Add(r);
         for (int i = 0; i < _layers.Length; i++)
         {
             if (!_layers[i].Definition.IKPass) continue;

@@ -44,6 +44,13 @@ public partial class Animator
             if (old is not null) Exit(index, old);
         }
 
+        if (layer.Next is null && layer.Current?.State.Motion is null)
+        {
+            // An empty state (most layers, most of the time) plays nothing: no bone is set.
+            NothingSet(layer);
+            return;
+        }
+
         var pose = _pose!;
         pose.Reset(_bones.Length, this);
         if (layer.Next is not null)
@@ -61,14 +68,7 @@ public partial class Animator
 
         if (pose.TotalWeight <= 0f)
         {
-            // Nothing played (an empty state): no bone is set, and what the values hold is never read.
-            if (layer.AnySet)
-            {
-                Array.Clear(layer.RotationSet);
-                Array.Clear(layer.PositionSet);
-                layer.AnySet = false;
-            }
-            layer.HasPose = true;
+            NothingSet(layer);
             return;
         }
         bool any = false;
@@ -82,11 +82,23 @@ public partial class Animator
         layer.HasPose = true;
     }
 
+    // Nothing played: no bone is set, and what the values hold is never read.
+    private static void NothingSet(Layer layer)
+    {
+        if (layer.AnySet)
+        {
+            layer.RotationSet.AsSpan().Clear();
+            layer.PositionSet.AsSpan().Clear();
+            layer.AnySet = false;
+        }
+        layer.HasPose = true;
+    }
+
     private void Accumulate(StateRun s, float weight)
     {
         if (weight <= 0f || s.State.Motion is null) return;
         _pose!.TotalWeight += weight;
-        s.State.Motion.Accumulate(_pose, s.Previous, s.Normalized, weight);
+        Motions.Accumulate(s.State.Motion, _pose, s.Previous, s.Normalized, weight);
     }
 
     private void AccumulateFrozen(Layer layer, float weight)
@@ -101,7 +113,7 @@ public partial class Animator
         }
     }
 
-    private float Length(StateRun? s) => s?.State.Motion?.GetLength(this) ?? 0f;
+    private float Length(StateRun? s) => s?.State.Motion is { } motion ? Motions.Length(motion, this) : 0f;
 
     private void Advance(StateRun s, float dt)
     {
@@ -128,11 +140,11 @@ public partial class Animator
     private bool Passes(StateTransition t, StateRun s)
     {
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s)) return false;
-        var conditions = t.Conditions;
-        if (conditions.Count == 0) return true;
+        var conditions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.Conditions);
+        if (conditions.Length == 0) return true;
         var slots = t.SizeSlots();
-        for (int k = 0; k < conditions.Count; k++)
-            if (!Holds(conditions[k], ref slots[k])) return false;
+        for (int k = 0; k < conditions.Length; k++)
+            if (!Holds(in conditions[k], ref slots[k])) return false;
         return true;
     }
 
@@ -144,12 +156,13 @@ public partial class Animator
         return s.Previous < exitTime;
     }
 
-    private bool Holds(TransitionCondition c, ref ParameterSlot slot)
+    private bool Holds(in TransitionCondition c, ref ParameterSlot slot)
     {
         int i = ConditionParameter(c.ParameterHash, ref slot);
         if (i < 0)
         {
-            WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
+            if (FirstTime('c', c.ParameterHash))
+                WarnOnce($"Transition condition names parameter '{c.Parameter}', which controller '{_bound!.Name}' does not have.");
             return false;
         }
         float v = _values[i];

@@ -30,6 +30,9 @@ public partial class Animator : Component, IParameterSource
     private bool[] _writesRotation = Array.Empty<bool>();
     private bool _warnedUnbound;
     private bool[] _writesPosition = Array.Empty<bool>();
+    private int[] _boneAncestor = Array.Empty<int>();
+    // Bones whose kept world values (and all below) are known dropped in the pose write under way.
+    private bool[] _dropped = Array.Empty<bool>();
     private Dictionary<AnimationClip, int[]> _clipBindings = new();
     private float[] _values = Array.Empty<float>();
     private Dictionary<int, int> _parameterByHash = new();
@@ -45,6 +48,10 @@ public partial class Animator : Component, IParameterSource
     private bool _dispatching;
 
     private static void WarnOnce(string message) => Log.WarningOnce(message, message);
+
+    // A fault asked about every frame is reported once; the text is only made the first time this animator meets it.
+    private HashSet<(char Kind, int Key, int Detail)>? _warned;
+    private bool FirstTime(char kind, int key, int detail = 0) => (_warned ??= new()).Add((kind, key, detail));
 
     public static int StringToHash(string name) => unchecked((int)StableHash.Fnv1a32(name));
 
@@ -62,6 +69,8 @@ public partial class Animator : Component, IParameterSource
         _layers = Array.Empty<Layer>();
         _pose = null;
         _events.Clear();
+        _warned = null;
+        ForgetReceivers();
     }
 
     protected override void OnEnabled()
@@ -91,6 +100,7 @@ public partial class Animator : Component, IParameterSource
     private void Bind(AnimationController controller)
     {
         _bound = controller;
+        _warned?.Clear();
         var paths = new HashSet<string>();
         var clips = new List<AnimationClip>();
         foreach (var layer in controller.Layers)
@@ -117,10 +127,28 @@ public partial class Animator : Component, IParameterSource
         _writesPosition = new bool[_bones.Length];
         var index = new Dictionary<string, int>();
         for (int i = 0; i < _paths.Length; i++) index[_paths[i]] = i;
+        // Each bone's nearest animated ancestor by path (ancestors sort first), for writing the pose parent first.
+        _boneAncestor = new int[_bones.Length];
+        _dropped = new bool[_bones.Length];
+        for (int i = 0; i < _paths.Length; i++)
+        {
+            _boneAncestor[i] = -1;
+            if (_paths[i].Length == 0) continue;
+            for (int cut = _paths[i].LastIndexOf('/'); ; cut = _paths[i].LastIndexOf('/', cut - 1))
+            {
+                if (index.TryGetValue(cut < 0 ? "" : _paths[i][..cut], out int above) && above != i)
+                {
+                    _boneAncestor[i] = above;
+                    break;
+                }
+                if (cut <= 0) break;
+            }
+        }
 
         _clipBindings = new Dictionary<AnimationClip, int[]>();
         foreach (var clip in clips.Distinct())
         {
+            clip.Prepare();
             var map = new int[clip.Tracks.Count];
             for (int i = 0; i < map.Length; i++)
             {
@@ -169,6 +197,7 @@ public partial class Animator : Component, IParameterSource
 
     private int[] BindLate(AnimationClip clip, Dictionary<string, int> index)
     {
+        clip.Prepare();
         var map = new int[clip.Tracks.Count];
         for (int i = 0; i < map.Length; i++) map[i] = index.TryGetValue(clip.Tracks[i].Path, out var b) ? b : -1;
         _clipBindings[clip] = map;
@@ -188,13 +217,13 @@ public partial class Animator : Component, IParameterSource
         }
         if (!_parameterByHash.TryGetValue(hash, out var i))
         {
-            WarnOnce($"Parameter '{name ?? hash.ToString()}' does not exist in controller '{_bound!.Name}'.");
+            if (FirstTime('p', hash)) WarnOnce($"Parameter '{name ?? hash.ToString()}' does not exist in controller '{_bound!.Name}'.");
             return -1;
         }
         var type = _bound!.Parameters[i].Type;
         if (expected is { } e && e != type && !(e == ParameterType.Bool && type == ParameterType.Trigger))
         {
-            WarnOnce($"Parameter '{_bound.Parameters[i].Name}' is a {type}, not a {e}.");
+            if (FirstTime('t', i, (int)e)) WarnOnce($"Parameter '{_bound.Parameters[i].Name}' is a {type}, not a {e}.");
             return -1;
         }
         return i;
@@ -288,7 +317,7 @@ public partial class Animator : Component, IParameterSource
         if (!EnsureBound()) return;
         if (layer >= _layers.Length)
         {
-            WarnOnce($"Animator on '{SceneObject.Name}' has no layer {layer}.");
+            if (FirstTime('l', layer)) WarnOnce($"Animator on '{SceneObject.Name}' has no layer {layer}.");
             return;
         }
         for (int i = layer < 0 ? 0 : layer; i < (layer < 0 ? _layers.Length : layer + 1); i++)
@@ -298,7 +327,8 @@ public partial class Animator : Component, IParameterSource
             _layers[i].Pending = new PendingFade(state, MathF.Max(0f, duration), fixedTime, offset);
             return;
         }
-        WarnOnce($"Animator on '{SceneObject.Name}' has no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
+        if (FirstTime('s', hash, layer))
+            WarnOnce($"Animator on '{SceneObject.Name}' has no state '{name ?? hash.ToString()}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
     }
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
@@ -356,25 +386,55 @@ public partial class Animator : Component, IParameterSource
             var l = _layers[i];
             if ((i == 0 || !(l.Weight <= 0f)) && l.AnySet) live[liveCount++] = l;
         }
+        var dropped = _dropped;
+        var first = _layers[0];
         for (int b = 0; b < _bones.Length; b++)
         {
+            dropped[b] = false;
             var bone = _bones[b];
-            if (bone is null || bone.IsDestroyed) continue;
+            // As the bone's destroyed test, without its two virtual calls (a bone is asked every frame).
+            if (bone is null || bone.SceneObject is not { DestroyedFlag: false }) continue;
             var rotation = _restRotation[b];
             var position = _restPosition[b];
             for (int k = 0; k < liveCount; k++)
             {
                 var l = live[k];
-                float w = ReferenceEquals(l, _layers[0]) ? 1f : l.Weight;
+                float w = ReferenceEquals(l, first) ? 1f : l.Weight;
                 if (!l.Allowed[b]) continue;
                 if (l.RotationSet[b]) rotation = w >= 1f ? l.Rotation[b] : Quat.Slerp(rotation, l.Rotation[b], w);
                 if (l.PositionSet[b]) position = Vector3.Lerp(position, l.Position[b], w);
             }
             // A bone that keeps its value (at rest, or held by a still pose) is not touched: a write would drop the
-            // kept world matrices of everything below it.
-            if (_writesRotation[b] && !SameBits(Quaternion.Normalize(rotation), bone.LocalRotation)) bone.LocalRotation = rotation;
-            if (_writesPosition[b] && !SameBits(position, bone.LocalPosition)) bone.LocalPosition = position;
+            // kept world matrices of everything below it. Below a bone written in this pass, what is kept below was
+            // dropped with it, and a write need not walk down again.
+            bool below = BelowDropped(b, bone);
+            if (_writesRotation[b])
+            {
+                var normalized = Quaternion.Normalize(rotation);
+                if (!SameBits(normalized, bone.LocalRotation))
+                {
+                    bone.SetNormalizedLocalRotation(normalized, below);
+                    below = true;
+                }
+            }
+            if (_writesPosition[b] && !SameBits(position, bone.LocalPosition))
+            {
+                bone.SetLocalPosition(position, below);
+                below = true;
+            }
+            dropped[b] = below;
         }
+    }
+
+    /// <summary>Whether the bone still hangs below its animated ancestor and that one's subtree was dropped in this write.</summary>
+    private bool BelowDropped(int b, Transform bone)
+    {
+        int a = _boneAncestor[b];
+        if (a < 0 || !_dropped[a]) return false;
+        var ancestor = _bones[a];
+        for (var t = bone.Parent; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, ancestor)) return true;
+        return false;
     }
 
     private static bool SameBits(Quaternion a, Quaternion b) =>

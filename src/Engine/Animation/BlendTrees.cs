@@ -71,28 +71,25 @@ public sealed class BlendTree : IMotion
     public bool IsLooping => _children.Count > 0 && _children[0].Motion.IsLooping;
 
     /// <summary>The weight of each child for the current parameter values; they add up to 1.</summary>
-    public float[] Weights(IParameterSource parameters) => Weights(parameters, new float[_children.Count]);
-
-    // Kept arrays for the frame's own use: a pose is blended every frame for every racer.
-    private float[] _lengthWeights = Array.Empty<float>();
-    private float[] _poseWeights = Array.Empty<float>();
-
-    private float[] Kept(ref float[] kept)
+    public float[] Weights(IParameterSource parameters)
     {
-        if (kept.Length != _children.Count) kept = new float[_children.Count];
-        else Array.Clear(kept);
-        return kept;
-    }
-
-    private float[] Weights(IParameterSource parameters, float[] w)
-    {
-        if (w.Length == 0) return w;
-        if (Kind == BlendTreeKind.OneD) WeightsOneD(Read(parameters, _hashX, ParameterX, ref _slotX), w);
-        else WeightsTwoD(new Vector2(Read(parameters, _hashX, ParameterX, ref _slotX), Read(parameters, _hashY, ParameterY!, ref _slotY)), w);
+        var w = new float[_children.Count];
+        Weights(parameters, w);
         return w;
     }
 
-    private void WeightsOneD(float v, float[] w)
+    // Room for the weights on the stack: a pose is blended every frame for every racer, and a tree shared by
+    // animators on several threads keeps no scratch of its own.
+    private const int StackChildren = 32;
+
+    private void Weights(IParameterSource parameters, Span<float> w)
+    {
+        if (w.Length == 0) return;
+        if (Kind == BlendTreeKind.OneD) WeightsOneD(Read(parameters, _hashX, ParameterX, ref _slotX), w);
+        else WeightsTwoD(new Vector2(Read(parameters, _hashX, ParameterX, ref _slotX), Read(parameters, _hashY, ParameterY!, ref _slotY)), w);
+    }
+
+    private void WeightsOneD(float v, Span<float> w)
     {
         if (v <= _children[0].Threshold) { w[0] = 1f; return; }
         if (v >= _children[^1].Threshold) { w[^1] = 1f; return; }
@@ -107,7 +104,7 @@ public sealed class BlendTree : IMotion
         }
     }
 
-    private void WeightsTwoD(Vector2 p, float[] w)
+    private void WeightsTwoD(Vector2 p, Span<float> w)
     {
         float sum = 0f;
         for (int i = 0; i < _children.Count; i++)
@@ -138,17 +135,24 @@ public sealed class BlendTree : IMotion
 
     public float GetLength(IParameterSource parameters)
     {
-        var w = Weights(parameters, Kept(ref _lengthWeights));
+        int n = _children.Count;
+        Span<float> w = n <= StackChildren ? stackalloc float[n] : new float[n];
+        Weights(parameters, w);
         float length = 0f;
-        for (int i = 0; i < w.Length; i++) length += w[i] * _children[i].Motion.GetLength(parameters);
+        for (int i = 0; i < w.Length; i++) length += w[i] * Motions.Length(_children[i].Motion, parameters);
         return length;
     }
 
-    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    void IMotion.Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight) =>
+        Accumulate(pose, previousNormalized, normalized, weight);
+
+    internal void Accumulate(PoseAccumulator pose, float previousNormalized, float normalized, float weight)
     {
-        var w = Weights(pose.Parameters, Kept(ref _poseWeights));
+        int n = _children.Count;
+        Span<float> w = n <= StackChildren ? stackalloc float[n] : new float[n];
+        Weights(pose.Parameters, w);
         for (int i = 0; i < w.Length; i++)
-            if (w[i] > 0f) _children[i].Motion.Accumulate(pose, previousNormalized, normalized, weight * w[i]);
+            if (w[i] > 0f) Motions.Accumulate(_children[i].Motion, pose, previousNormalized, normalized, weight * w[i]);
     }
 
     void IMotion.CollectPaths(HashSet<string> into)

@@ -19,6 +19,23 @@ public interface IMotion
     internal void CollectClips(List<AnimationClip> into);
 }
 
+/// <summary>
+/// Calls on motions with the engine's own two called straight: they are sealed, so a type test picks them where a call
+/// through the interface (made for every layer of every animator every frame, on clips and trees alike) is slow.
+/// </summary>
+internal static class Motions
+{
+    public static float Length(IMotion motion, IParameterSource parameters) =>
+        motion is AnimationClip clip ? clip.Length : motion is BlendTree tree ? tree.GetLength(parameters) : motion.GetLength(parameters);
+
+    public static void Accumulate(IMotion motion, PoseAccumulator pose, float previousNormalized, float normalized, float weight)
+    {
+        if (motion is AnimationClip clip) clip.Accumulate(pose, previousNormalized, normalized, weight);
+        else if (motion is BlendTree tree) tree.Accumulate(pose, previousNormalized, normalized, weight);
+        else motion.Accumulate(pose, previousNormalized, normalized, weight);
+    }
+}
+
 /// <summary>Weighted sums of bone rotations and positions for one layer in one evaluation.</summary>
 public sealed class PoseAccumulator
 {
@@ -51,10 +68,10 @@ public sealed class PoseAccumulator
         if (RotationSum.Length != boneCount) Size(boneCount);
         else if (_written)
         {
-            Array.Clear(RotationSum);
-            Array.Clear(RotationWeight);
-            Array.Clear(PositionSum);
-            Array.Clear(PositionWeight);
+            RotationSum.AsSpan().Clear();
+            RotationWeight.AsSpan().Clear();
+            PositionSum.AsSpan().Clear();
+            PositionWeight.AsSpan().Clear();
         }
         _written = false;
         Events.Clear();

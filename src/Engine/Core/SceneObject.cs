@@ -5,6 +5,8 @@ public sealed class SceneObject : EngineObject
 {
     private static long s_nextSequence;
     private readonly List<Component> _components = new();
+    /// <summary>Grows whenever a component is added or removed, so what was found among them can be kept until then.</summary>
+    internal int ComponentsVersion;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private string _name;
@@ -93,6 +95,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this, _components.Count);
         _components.Add(component);
+        ComponentsVersion++;
         Transform.ShapeChanged(Transform);
     }
 
@@ -107,6 +110,7 @@ public sealed class SceneObject : EngineObject
         if (component.SceneObject is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this, _components.Count);
         _components.Add(component);
+        ComponentsVersion++;
         Transform.ShapeChanged(Transform);
         Runtime.Current.OnComponentAdded(component);
         return component;
@@ -115,6 +119,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        ComponentsVersion++;
         Transform.ShapeChanged(Transform);
     }
 

@@ -256,13 +256,45 @@ public class Transform : EngineObject
         ForgetWorld();
     }
 
+    /// <summary>
+    /// Sets the local rotation to a value already normalised as the setter would (the same bits), for a rig posed
+    /// parent first. With <paramref name="belowChanged"/> an ancestor was changed since anything read a world value
+    /// (nothing has between): everything below it is dropped already and disarmed, so the walk down is left out.
+    /// </summary>
+    internal void SetNormalizedLocalRotation(Quaternion normalized, bool belowChanged)
+    {
+        _localRotation = normalized;
+        if (belowChanged) TouchBelowChanged();
+        else Touch();
+    }
+
+    /// <summary>As the local position setter; <paramref name="belowChanged"/> as for <see cref="SetNormalizedLocalRotation"/>.</summary>
+    internal void SetLocalPosition(Vector3 value, bool belowChanged)
+    {
+        _localPosition = value;
+        if (belowChanged) TouchBelowChanged();
+        else Touch();
+    }
+
+    // A change under an ancestor that was changed since anything read a world value here or below: the kept values
+    // here and below are dropped and disarmed already (they were dropped with the ancestor's and nothing made them
+    // since), so this is a change without the walk down.
+    private void TouchBelowChanged()
+    {
+        _ownVersion++;
+        ChangeStamp++;
+        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
+        _watchArmed = false;
+        if (_watchers is { Count: > 0 }) TellWatchers();
+    }
+
     protected void Touch()
     {
         _ownVersion++;
         ChangeStamp++;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
@@ -272,7 +304,7 @@ public class Transform : EngineObject
         if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_hasVersion && !_watchArmed) return;
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 
@@ -281,7 +313,7 @@ public class Transform : EngineObject
     {
         _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
         _watchArmed = false;
-        TellWatchers();
+        if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Maths;
+using Engine.Tests.Data;
 using static Engine.Tests.Core.TestRuntime;
 
 namespace Engine.Tests.Animation;
@@ -278,6 +280,40 @@ public class AnimatorTests
         Assert.True(counter.Steps - fired >= 40, $"{counter.Steps - fired} events");
         Assert.Equal(40, counts[0] - entered);
         Assert.Equal(counts[0] - 1, counts[1]);
+    }
+
+    [Fact]
+    public void Faults_asked_about_every_frame_are_reported_once_and_make_nothing_after_the_first()
+    {
+        // Names of their own: a warning's text is heard once a process.
+        var c = new AnimationController("Faulty-" + Guid.NewGuid().ToString("N")).AddFloat("Speed");
+        c.AddLayer("Base").AddState("Ride", Yaw("Ride", 0f));
+        var (rt, animator, _) = Rig(c);
+        animator.Name = c.Name;
+        using var capture = new LogCapture();
+        void AskWrongly()
+        {
+            animator.SetFloat("Lean", 1f);   // no such parameter
+            animator.SetBool("Speed", true); // a float, not a bool
+            animator.CrossFade("Grind", 0.1f);
+            animator.Play("Ride", 3);        // no such layer
+            rt.Step(Step);
+        }
+        AskWrongly();
+        AskWrongly();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) AskWrongly();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var warnings = capture.Messages(LogLevel.Warning).Where(m => m.Contains(c.Name)).ToList();
+        // Each named fault once over 32 frames of asking.
+        Assert.Equal(3, warnings.Count);
+        // Another controller with the same fault is reported in its own right.
+        animator.Controller = new AnimationController("Other-" + Guid.NewGuid().ToString("N"));
+        animator.SetFloat("Lean", 1f);
+        Assert.Contains(capture.Messages(LogLevel.Warning), m => m.Contains("'Lean'") && m.Contains(animator.Controller.Name));
     }
 
     [Fact]
