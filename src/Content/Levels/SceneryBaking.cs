@@ -80,7 +80,7 @@ public static class SceneryBaking
     {
         var baker = root.AddComponent(new RuntimeMeshBaker());
         baker.Bake();
-        ReleaseSources(SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true));
+        foreach (var _ in ReleaseSources(SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true))) { }
         return baker;
     }
 
@@ -107,15 +107,18 @@ public static class SceneryBaking
                 yield return (float)(i + 1) / groups.Count;
             }
         }
-        ReleaseSources(groups);
+        foreach (float _ in ReleaseSources(groups)) yield return 1f;
     }
+
+    /// <summary>Items let go between two steps of a staged build (some 15 µs each).</summary>
+    private const int ReleasedPerStep = 500;
 
     /// <summary>
     /// Destroys what the merged groups hid: the shapes they merged, and the items left with nothing else. Nothing
     /// reads those again (they carry no collider nor any other component and stay switched off), and on a long
     /// level they are some 14,000 objects the race would keep for nothing. What still holds anything is kept.
     /// </summary>
-    private static void ReleaseSources(List<RuntimeBakedGroup> groups)
+    private static IEnumerable<float> ReleaseSources(List<RuntimeBakedGroup> groups)
     {
         var spent = new HashSet<Transform>();
         var items = new List<Transform>();
@@ -132,8 +135,10 @@ public static class SceneryBaking
             // The list would keep the destroyed shapes alive.
             group.BakeList = new();
         }
-        foreach (var item in items)
+        for (int n = 0; n < items.Count; n++)
         {
+            if (n > 0 && n % ReleasedPerStep == 0) yield return (float)n / items.Count;
+            var item = items[n];
             if (!spent.Contains(item) && Bare(item.SceneObject, spent))
             {
                 EngineObject.DestroyImmediate(item.SceneObject);
