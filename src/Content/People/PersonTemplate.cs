@@ -43,6 +43,10 @@ public static class PersonTemplate
         var ragdoll = (Ragdoll)rig.SceneObject.AddComponent(new Ragdoll { Bodies = rig.RagdollBodies, Animator = rig.Animator });
         root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f) });
         var activator = (RagdollActivator)rig.SceneObject.AddComponent(new RagdollActivator { _ragdollParts = rig.RagdollBodies, _ragdoll = ragdoll });
+        // Its parts' bodies start out of the physics world, as its switch to animation on its first frame leaves
+        // them: a level's hundred figures joining the world as it wakes only to leave it that frame lengthened it.
+        foreach (var part in rig.RagdollBodies)
+            if (part is PhysicsRagdollBody { Body: { } body }) body.Enabled = false;
         root.AddComponent(new AnimationCuller { Animator = rig.Animator, Ragdoll = activator });
         return activator;
     }

@@ -82,6 +82,13 @@ public sealed class DrawnPoses : IFrameSystem
         Invalidate();
     }
 
+    /// <summary>Room for this many tracks more than are listed, made in doublings.</summary>
+    internal void MakeRoom(int more)
+    {
+        int room = _tracks.Count + more;
+        if (_tracks.Capacity < room) _tracks.Capacity = Math.Max(room, 2 * _tracks.Capacity);
+    }
+
     internal void Remove(PoseTrack track)
     {
         track.Applied = false;

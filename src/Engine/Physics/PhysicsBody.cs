@@ -240,6 +240,11 @@ public sealed class PhysicsBody : Component
     protected override void OnCreated()
     {
         if (!ReferenceEquals(Track.Owner, this)) Track = new PoseTrack { Owner = this };
+        // One made switched off (a ragdoll part kept out of the world) takes its kept triangles now, as joining
+        // the world would have, so it makes nothing when it first joins in the middle of a race.
+        if (Enabled) return;
+        Nearby ??= NearbyTriangles.Take(PhysicsWorld.BodyNearbyMargin);
+        PhysicsWorld.Current.MakeRoomForBody();
     }
 
     protected override void OnEnabled()
@@ -263,5 +268,15 @@ public sealed class PhysicsBody : Component
         var world = World ?? PhysicsWorld.Current;
         world.RemoveBody(this);
         world.RemoveTrack(Track);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Kept by a body that never joined the world (or left it): back for the next one.
+        if (Nearby is { } nearby)
+        {
+            Nearby = null;
+            NearbyTriangles.Give(nearby);
+        }
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _bodyTriangles = new(1024);
     // The triangles kept around the body whose contacts are being collected.
     private NearbyTriangles? _nearbyOf;
-    private const float BodyNearbyMargin = 1f;
+    internal const float BodyNearbyMargin = 1f;
 
     private bool _bodyTreeDirty = true;
 

@@ -138,6 +138,23 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
 
     private readonly Stack<List<Collider>> _reattaching = new();
 
+    // Bodies made switched off that may join later (ragdoll parts kept out until they go limp): the body lists keep
+    // room for all of them, so a figure going limp in the middle of a race grows none.
+    private int _bodiesMayJoin;
+
+    internal void MakeRoomForBody()
+    {
+        _bodiesMayJoin++;
+        int room = _bodies.Count + _bodiesMayJoin;
+        if (_bodies.Capacity < room)
+        {
+            int capacity = Math.Max(room, 2 * _bodies.Capacity);
+            _bodies.Capacity = capacity;
+            _bodySet.EnsureCapacity(capacity);
+        }
+        _runtime.DrawnPoses.MakeRoom(_bodiesMayJoin);
+    }
+
     internal void AddBody(PhysicsBody body)
     {
         // A set beside the ordered list: a level wakes a thousand bodies, and a scan each was most of its wake.

@@ -41,17 +41,27 @@ public class ScoreUIManager : Component
 
     // A few of each kind wait, put away, from the start, so a trick does not copy a template during the race (a popup
     // lasts 3 s after its trick; a slipstream that comes and goes can have five or six up at once). More are made
-    // when more are up.
-    protected override void OnFirstFrame()
+    // when more are up. Made one of each kind a frame over the first frames, not all in the first: that is the frame
+    // the level wakes in, already its longest.
+    protected override void OnFirstFrame() => StartRoutine(MakeSpares());
+
+    private System.Collections.IEnumerator MakeSpares()
     {
-        foreach (var mapping in ScoreEventPrefabs)
+        for (int round = 0; round < SparesOfEachKind; round++)
         {
-            if (mapping.scorePopupPrefab == null) continue;
-            for (int i = _made.TryGetValue(mapping.scorePopupPrefab, out var made) ? made.Count : 0; i < SparesOfEachKind; i++)
+            yield return null;
+            foreach (var mapping in ScoreEventPrefabs)
             {
-                var popup = Make(mapping.scorePopupPrefab);
-                if (popup == null) break;
+                var template = mapping.scorePopupPrefab;
+                if (template == null || template.GetComponent<ScorePopup>() == null) continue;
+                if (_made.TryGetValue(template, out var made) && made.Count >= SparesOfEachKind) continue;
+                var popup = Make(template);
+                if (popup == null) continue;
                 popup.PutAway();
+                // Behind the ones already made, so a popup that has been up is the one shown again.
+                made = _made[template];
+                made.RemoveAt(made.Count - 1);
+                made.Insert(0, popup);
             }
         }
     }

@@ -169,4 +169,50 @@ public sealed class RoadContentTests
         Assert.True(player.MovingSpline.GetNearestDistance(cone.Transform.Position) > at + 3f);
         Assert.True(Vector3.Distance(cone.Transform.Position, start) > 3f);
     }
+
+    [Fact]
+    public void ASpectatorBuiltWithItsBodiesOutOfTheWorldFallsExactlyAsOneWhoseBodiesJoinedAndLeftIt()
+    {
+        var built = Fall(bodiesJoinFirst: false);
+        var joinedFirst = Fall(bodiesJoinFirst: true);
+        Assert.Equal(joinedFirst.Count, built.Count);
+        Assert.Equal(joinedFirst, built);
+    }
+
+    // A spectator made in one batch as a level load makes it, animated for a while, then knocked down: every part's
+    // pose each step of its fall.
+    private static List<(Vector3, Quaternion)> Fall(bool bodiesJoinFirst)
+    {
+        using var world = new LevelWorld();
+        Engine.Maths.GameRandom.Seed(11);
+        RagdollActivator activator = null!;
+        world.Runtime.Batch(() =>
+        {
+            new SceneObject("Ground").AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f), Center = new Vector3(0f, -0.5f, 0f) });
+            var person = new SceneObject("Spectator");
+            activator = PersonTemplate.Build(person, PersonTemplate.Colors(new Engine.Maths.SeededRandom(3)));
+            activator._force = 6f;
+            // As figures were built before: their parts' bodies in the world until the first frame takes them out.
+            if (bodiesJoinFirst)
+                foreach (var part in activator._ragdollParts) ((Engine.Rigs.PhysicsRagdollBody)part).Body.Enabled = true;
+            person.AddComponent(new CrowdController { _ragdollActivator = activator, _isEventAnim = false });
+        });
+        world.Runtime.Step(Step);
+        Assert.All(activator._ragdollParts, p =>
+            Assert.True(p.IsKinematic && !p.CollisionsEnabled && !((Engine.Rigs.PhysicsRagdollBody)p).Body.Enabled));
+        for (int i = 0; i < 30; i++) world.Runtime.Step(Step);
+
+        var animator = activator.SceneObject.GetComponent<Engine.Animation.Animator>();
+        activator.RagdollSetActive(true, animator, null, Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f)));
+        var poses = new List<(Vector3, Quaternion)>();
+        for (int i = 0; i < 150; i++)
+        {
+            world.Runtime.Step(Step);
+            foreach (var part in activator._ragdollParts) poses.Add((part.Transform.Position, part.Transform.Rotation));
+        }
+        Assert.All(activator._ragdollParts, p => Assert.True(!p.IsKinematic && p.CollisionsEnabled));
+        // It fell: the hips are well below where they stood.
+        Assert.True(activator._ragdollParts[0].Transform.Position.Y < 0.6f, $"hips at {activator._ragdollParts[0].Transform.Position.Y}");
+        return poses;
+    }
 }

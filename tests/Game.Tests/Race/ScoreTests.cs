@@ -173,6 +173,35 @@ public sealed class ScoreTests
     }
 
     [Fact]
+    public void The_spare_popups_are_made_over_the_frames_after_the_first_and_a_trick_meanwhile_shows_one_of_them()
+    {
+        using var world = new TestWorld();
+        var place = RectTransform.Create("Popups");
+        var ui = (ScoreUIManager)place.SceneObject.AddComponent(new ScoreUIManager
+        {
+            PlaceForScorePopup = place,
+            ScoreEventPrefabs = new[] { ScoreFixture.Mapping("Jump"), ScoreFixture.Mapping("Kick") },
+        });
+        world.Step();
+        // The first frame (a level's wake) copies nothing.
+        Assert.Empty(place.Children);
+        world.Step();
+        Assert.Equal(2, place.Children.Count);
+        ui.StartEventUI("Kick");
+        var kick = ui.currentEventPopup!;
+        Assert.Equal(2, place.Children.Count);
+        world.Step(10);
+        Assert.Equal(2 * 6, place.Children.Count);
+        Assert.Equal(1, place.Children.Count(c => c.SceneObject.ActiveSelf));
+        ui.FinishEventUI("Kick", 10);
+        world.Step(200);
+        // The one that was up is the one shown again.
+        ui.StartEventUI("Kick");
+        Assert.Same(kick, ui.currentEventPopup);
+        Assert.Equal(2 * 6, place.Children.Count);
+    }
+
+    [Fact]
     public void A_popup_shown_again_stands_in_the_slot_a_new_copy_would_and_is_drawn_over_the_fading_ones()
     {
         using var f = new ScoreFixture();

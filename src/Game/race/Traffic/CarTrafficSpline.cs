@@ -44,42 +44,92 @@ public class CarTrafficSpline : Component
             SpawnCar(_spline.GetPoint(distance));
             distance += GameRandom.Range(_carMinSpawnDistance, _carMaxSpawnDistance);
         }
-        FillSpares();
+        PlanSpares();
+        // One of each kind now, before this frame's spawn: the rest from the next frame on.
+        if (_fillTotal > 0) FillSpares();
+        _filledThisFrame = true;
     }
 
+    // Frames after the first over which the rest of the spare copies are made: the level's first frame makes only
+    // one copy of each kind (what its spawn may need), so copying does not lengthen the frame the level wakes in.
+    internal const int SpareFrames = 4;
+
+    // Kinds still short of copies, in template order, with how many each still needs.
+    private TrafficCar[] _fillKinds = Array.Empty<TrafficCar>();
+    private int[] _fillLeft = Array.Empty<int>();
+    private int _fillTotal;
+    private int _fillPerFrame;
+    private int _fillFirst;
+    private bool _filledFirst;
+    private bool _filledThisFrame;
+
+    /// <summary>Copies still to be made before every spare the stream may use exists.</summary>
+    internal int SparesToMake => _fillTotal;
+
     /// <summary>
-    /// Switched-off copies made while the level starts, so the race never copies a template: each template gets
-    /// copies for as many cars as may be alive at once (the draws of kinds vary, and all of them may be one kind).
+    /// What the race needs of switched-off copies, so it never copies a template: each template gets copies for as
+    /// many cars as may be alive at once (the draws of kinds vary, and all of them may be one kind). They are made
+    /// over the first frames, a fixed number a frame, each frame before its spawn.
     /// </summary>
-    private void FillSpares()
+    private void PlanSpares()
     {
         int cap = Math.Max(1, _poolSize);
-        int kinds = 0;
+        var kinds = new List<TrafficCar>();
         foreach (var kind in _carPrefabs)
-            if (kind?.CarPrefab != null) kinds++;
-        if (kinds == 0) return;
+            if (kind?.CarPrefab != null && !kinds.Contains(kind, ReferenceEqualityComparer.Instance)) kinds.Add(kind);
+        if (kinds.Count == 0) return;
         int each = cap;
         // Room for every car alive and being woken, so spawning never grows the lists.
         _alive.EnsureCapacity(cap + 1);
         _waking.EnsureCapacity(cap + 1);
         _kindOf.EnsureCapacity(cap + 1);
-        foreach (var kind in _carPrefabs)
+        _fillKinds = kinds.ToArray();
+        _fillLeft = new int[kinds.Count];
+        _fillTotal = 0;
+        for (int k = 0; k < kinds.Count; k++)
         {
-            if (kind?.CarPrefab == null) continue;
-            // Room for every copy made now, so cars coming back never grow it.
+            var kind = kinds[k];
+            // Room for every copy made, so cars coming back never grow it.
             if (!_spare.TryGetValue(kind, out var spare)) _spare[kind] = spare = new Stack<MovingCar>(each);
+            else spare.EnsureCapacity(each);
             int made = spare.Count;
             foreach (var madeAs in _kindOf.Values)
                 if (ReferenceEquals(madeAs, kind)) made++;
-            for (; made < each; made++)
+            _fillLeft[k] = Math.Max(0, each - made);
+            _fillTotal += _fillLeft[k];
+        }
+        int shortKinds = 0;
+        foreach (int left in _fillLeft)
+            if (left > 0) shortKinds++;
+        _fillFirst = shortKinds;
+        int afterFirst = _fillTotal - shortKinds;
+        _fillPerFrame = Math.Max(kinds.Count, (afterFirst + SpareFrames - 1) / SpareFrames);
+    }
+
+    /// <summary>This frame's share of the copies: kind by kind in turn, one copy each, so every kind has one early.</summary>
+    private void FillSpares()
+    {
+        int budget = _filledFirst ? _fillPerFrame : _fillFirst;
+        _filledFirst = true;
+        while (budget > 0 && _fillTotal > 0)
+        {
+            for (int k = 0; k < _fillKinds.Length && budget > 0; k++)
             {
+                if (_fillLeft[k] == 0) continue;
+                var kind = _fillKinds[k];
                 var copy = TrafficSpawn.Prepare(kind.CarPrefab, Transform, out MovingCar? car);
+                budget--;
                 if (car == null)
                 {
+                    // A template without a mover never makes a car: none of its copies are worth making.
                     if (copy != null) Destroy(copy);
-                    break;
+                    _fillTotal -= _fillLeft[k];
+                    _fillLeft[k] = 0;
+                    continue;
                 }
-                spare.Push(car);
+                _fillLeft[k]--;
+                _fillTotal--;
+                _spare[kind].Push(car);
             }
         }
     }
@@ -87,6 +137,8 @@ public class CarTrafficSpline : Component
     protected override void OnFrame()
     {
         if (_spline == null) return;
+        if (_fillTotal > 0 && !_filledThisFrame) FillSpares();
+        _filledThisFrame = false;
         for (int i = 0; i < _waking.Count; i++)
         {
             var woken = _waking[i];

@@ -395,6 +395,36 @@ public class TrafficTests
         Assert.All(stream.AliveCars, c => Assert.True(c.SceneObject.ActiveInHierarchy && c.IsMoving));
     }
 
+    [Theory]
+    [InlineData(3, 6, 7)]
+    [InlineData(5, 13, 1)]
+    [InlineData(1, 1, 2)]
+    public void AStreamMakesOneCopyOfEachKindOnItsFirstFrameAndTheRestOverTheNextFewNeverCopyingLater(int kinds, int pool, int seed)
+    {
+        using var world = new TestWorld();
+        GameRandom.Seed(seed);
+        var spline = Line(Vector3.Zero, new Vector3(0f, 0f, 160f));
+        var stream = new SceneObject("Stream").AddComponent(new CarTrafficSpline
+        {
+            _carPrefabs = Enumerable.Range(0, kinds).Select(_ => new TrafficCar { CarPrefab = CarTemplate() }).ToArray(),
+            _spline = spline, _poolSize = pool, _carsSpeed = 25f,
+        });
+        world.Step();
+        // The first cars are fresh copies; on top of them the first frame makes one spare of each kind.
+        int first = stream.Transform.Children.Count;
+        Assert.Equal(Math.Min(kinds * pool, Math.Max(1, (int)(160f / stream._carMaxSpawnDistance)) + kinds), first);
+        for (int frame = 0; frame < CarTrafficSpline.SpareFrames; frame++) world.Step();
+        Assert.Equal(0, stream.SparesToMake);
+        Assert.Equal(kinds * pool, stream.Transform.Children.Count);
+        // However the kinds are drawn from then on, every car comes from those copies.
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            world.Step();
+            Assert.Equal(kinds * pool, stream.Transform.Children.Count);
+        }
+        Assert.InRange(stream.AliveCars.Count, 1, pool);
+    }
+
     [Fact]
     public void AStreamShorterThanItsSpacingStillGetsAFirstCar()
     {
