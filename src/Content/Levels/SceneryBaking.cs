@@ -80,6 +80,7 @@ public static class SceneryBaking
     {
         var baker = root.AddComponent(new RuntimeMeshBaker());
         baker.Bake();
+        foreach (var _ in ReleaseSources(SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true))) { }
         return baker;
     }
 
@@ -106,6 +107,63 @@ public static class SceneryBaking
                 yield return (float)(i + 1) / groups.Count;
             }
         }
+        foreach (float _ in ReleaseSources(groups)) yield return 1f;
+    }
+
+    /// <summary>Items let go between two steps of a staged build (some 15 µs each).</summary>
+    private const int ReleasedPerStep = 500;
+
+    /// <summary>
+    /// Destroys what the merged groups hid: the shapes they merged, and the items left with nothing else. Nothing
+    /// reads those again (they carry no collider nor any other component and stay switched off), and on a long
+    /// level they are some 14,000 objects the race would keep for nothing. What still holds anything is kept.
+    /// </summary>
+    private static IEnumerable<float> ReleaseSources(List<RuntimeBakedGroup> groups)
+    {
+        var spent = new HashSet<Transform>();
+        var items = new List<Transform>();
+        var seen = new HashSet<Transform>();
+        foreach (var group in groups)
+        {
+            if (!group.IsBaked) continue;
+            foreach (var r in group.BakeList)
+            {
+                if (r == null || r.SceneObject.ActiveSelf || !Bare(r.SceneObject, spent: null)) continue;
+                spent.Add(r.Transform);
+                if (r.Transform.Parent is { } item && seen.Add(item)) items.Add(item);
+            }
+            // The list would keep the destroyed shapes alive.
+            group.BakeList = new();
+        }
+        for (int n = 0; n < items.Count; n++)
+        {
+            if (n > 0 && n % ReleasedPerStep == 0) yield return (float)n / items.Count;
+            var item = items[n];
+            if (!spent.Contains(item) && Bare(item.SceneObject, spent))
+            {
+                EngineObject.DestroyImmediate(item.SceneObject);
+                continue;
+            }
+            for (int i = item.ChildCount - 1; i >= 0; i--)
+            {
+                var part = item.GetChild(i);
+                if (spent.Contains(part)) EngineObject.DestroyImmediate(part.SceneObject);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A merged shape with no children and no component but renderers (<paramref name="spent"/> null), or an item
+    /// with no component at all whose children are all merged shapes.
+    /// </summary>
+    private static bool Bare(SceneObject obj, HashSet<Transform>? spent)
+    {
+        foreach (var c in obj.Components)
+            if (c is not MeshRenderer || spent is not null) return false;
+        if (spent is null) return obj.Transform.ChildCount == 0;
+        foreach (var child in obj.Transform.Children)
+            if (!spent.Contains(child)) return false;
+        return true;
     }
 
     // Renderers that can be merged: opaque primitive shapes and meshes; capsules and see-through things stay apart.

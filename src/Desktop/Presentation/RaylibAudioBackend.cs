@@ -48,8 +48,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         _clips[clip.Id] = clip;
         if (!_available || _sounds.ContainsKey(clip.Id)) return;
-        var pcm = ToPcm16(clip.Samples);
-        fixed (short* data = pcm)
+        fixed (short* data = clip.Pcm)
         {
             var wave = new Wave
             {
@@ -145,17 +144,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _available = false;
     }
 
-    private static short[] ToPcm16(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-        return pcm;
-    }
-
     /// <summary>A 16-bit PCM RIFF/WAVE file of the clip.</summary>
     internal static byte[] ToWav(AudioClip clip)
     {
-        var pcm = ToPcm16(clip.Samples);
+        var pcm = clip.Pcm;
         int dataBytes = pcm.Length * 2;
         using var ms = new MemoryStream(44 + dataBytes);
         using var w = new BinaryWriter(ms);

@@ -2,7 +2,10 @@ using Engine.Diagnostics;
 
 namespace Engine.Audio;
 
-/// <summary>Sound samples made in code (floats in -1..1, interleaved when there are two channels).</summary>
+/// <summary>
+/// Sound samples made in code, interleaved when there are two channels. They are made as floats in -1..1 and kept
+/// as the 16-bit samples the device is given, half the memory, as nothing else reads them.
+/// </summary>
 public sealed class AudioClip
 {
     private static int s_nextId;
@@ -12,7 +15,7 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "The sample rate must be positive.");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "Clips have one or two channels.");
         Name = name;
-        Samples = samples;
+        Pcm = ToPcm16(samples);
         SampleRate = sampleRate;
         Channels = channels;
         Id = Interlocked.Increment(ref s_nextId);
@@ -21,11 +24,27 @@ public sealed class AudioClip
     /// <summary>Unique in the run; backends cache their copy of the samples by it.</summary>
     public int Id { get; }
     public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>The samples as signed 16-bit PCM: each float clamped to -1..1 and scaled by 32767, cut toward zero.</summary>
+    public short[] Pcm { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount => Pcm.Length / Channels;
     public float Length => (float)FrameCount / SampleRate;
+
+    /// <summary>The samples back as floats in -1..1 (a new array; for tools and tests).</summary>
+    public float[] ReadSamples()
+    {
+        var samples = new float[Pcm.Length];
+        for (int i = 0; i < samples.Length; i++) samples[i] = Pcm[i] / (float)short.MaxValue;
+        return samples;
+    }
+
+    public static short[] ToPcm16(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        return pcm;
+    }
 
     public override string ToString() => $"AudioClip {Name} ({Length:0.###} s)";
 }

@@ -33,12 +33,18 @@ internal sealed class ComponentIndex
 
     public void NoteDestroyed() => _dead++;
 
-    /// <summary>Drops the destroyed entries once they are half of all (a scene unloaded), so none is kept long.</summary>
+    private const int ManyDead = 1024;
+
+    /// <summary>
+    /// Drops the destroyed entries once they are half of all (a scene unloaded) or many (a level's merged scenery),
+    /// so none is kept long: an entry keeps its whole object alive.
+    /// </summary>
     public void SweepIfDue()
     {
-        if (_dead < 256 || _dead * 2 < _count) return;
+        if (_dead < 256 || (_dead * 2 < _count && _dead < ManyDead)) return;
         _count = 0;
-        foreach (var list in _byType.Values)
+        // Through the dictionary itself: its value collection is made on first asking.
+        foreach (var (_, list) in _byType)
         {
             list.RemoveAll(static c => c.DestroyedFlag);
             _count += list.Count;

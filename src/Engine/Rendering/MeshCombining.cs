@@ -32,13 +32,24 @@ public static class PrimitiveMeshes
         public readonly List<Vector3> Vertices = new();
         public readonly List<Vector3> Normals = new();
         public readonly List<int> Triangles = new();
+        // By their bits, so corners differing only in a zero's sign stay apart and every corner is as it was made.
+        private readonly Dictionary<(int, int, int, int, int, int), int> _made = new();
 
+        /// <summary>
+        /// A corner with its normal; one met before is shared. Neighbouring slices of a round side meet at the same
+        /// corners, so a merged level's thousands of trunks and crowns take well under half the vertices, drawn alike.
+        /// </summary>
         public int Add(Vector3 p, Vector3 n)
         {
+            var key = (Bits(p.X), Bits(p.Y), Bits(p.Z), Bits(n.X), Bits(n.Y), Bits(n.Z));
+            if (_made.TryGetValue(key, out int known)) return known;
             Vertices.Add(p);
             Normals.Add(n);
+            _made[key] = Vertices.Count - 1;
             return Vertices.Count - 1;
         }
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
         /// <summary>A triangle wound to face along <paramref name="outward"/> (clockwise seen from there).</summary>
         public void Triangle(int a, int b, int c, Vector3 outward)

@@ -25,7 +25,7 @@ public class GameSoundsTests
     public void Each_clip_has_its_length_is_heard_and_stays_clear_of_full_scale(string name, float seconds)
     {
         var clip = Made(name);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.Equal(seconds, clip.Length, 2);
         Assert.Equal(1, clip.Channels);
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
@@ -45,7 +45,7 @@ public class GameSoundsTests
     [InlineData("wind_loop")]
     public void Loops_run_from_their_end_straight_on_into_their_start(string name)
     {
-        var s = Made(name).Samples;
+        var s = Made(name).ReadSamples();
         float largestStep = 0f;
         for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(MathF.Abs(s[^1] - s[0]) <= largestStep, $"{name} jumps from {s[^1]} to {s[0]}");
@@ -54,8 +54,8 @@ public class GameSoundsTests
     [Fact]
     public void Making_the_clips_twice_gives_the_same_samples_and_unknown_names_give_none()
     {
-        var first = GameSounds.Register().ToDictionary(c => c.Name, c => c.Samples);
-        var second = GameSounds.Register().ToDictionary(c => c.Name, c => c.Samples);
+        var first = GameSounds.Register().ToDictionary(c => c.Name, c => c.ReadSamples());
+        var second = GameSounds.Register().ToDictionary(c => c.Name, c => c.ReadSamples());
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
         foreach (var (name, samples) in first) Assert.Equal(samples, second[name]);
         Assert.Null(AudioClips.Get("no_such_clip"));

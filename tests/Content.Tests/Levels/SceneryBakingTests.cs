@@ -138,4 +138,49 @@ public class SceneryBakingTests
         Assert.True(mesh.Colors!.Distinct().Count() > 3, "the shapes' colours went into the mesh");
         Assert.True(mesh.Vertices.Length > group.BakedCount * 20);
     }
+
+    /// <summary>The renderers under the scenery's static groups, switched off ones too, and the items they stand in.</summary>
+    private static (List<MeshRenderer> Renderers, int Items) StaticScenery()
+    {
+        var renderers = SceneObject.FindAll<MeshRenderer>(includeInactive: true).Where(r =>
+        {
+            var t = r.Transform;
+            while (t.Parent != null) t = t.Parent;
+            return t.Name == "Scenery" && r.Transform.Parent?.Parent?.Name is "Buildings" or "Trees" or "Lamp Posts" or "Billboards" or "Barriers" or "Background Trees";
+        }).ToList();
+        return (renderers, renderers.Select(r => r.Transform.Parent).Distinct().Count());
+    }
+
+    [Fact]
+    public void Merged_shapes_are_destroyed_and_everything_they_did_not_merge_is_kept()
+    {
+        List<MeshRenderer> plain;
+        List<(string Path, bool Drawn)> plainKept;
+        var (plainWorld, _) = Race("Level03", merge: false);
+        using (plainWorld)
+        {
+            plain = StaticScenery().Renderers;
+            plainKept = plain.Where(KeptApart).Select(r => (Path(r.Transform), r.IsActiveAndEnabled)).ToList();
+        }
+
+        var (world, _) = Race("Level03", merge: true);
+        using var _w = world;
+        var groups = SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true);
+        int merged = groups.Sum(g => g.BakedCount);
+        Assert.True(merged > 1000);
+        // The groups hold on to nothing they merged.
+        Assert.All(groups, g => Assert.Empty(g.BakeList));
+        var (left, items) = StaticScenery();
+        _out.WriteLine($"{plain.Count} scenery shapes, {merged} merged, {left.Count} left in {items} items");
+        Assert.True(left.Count <= plain.Count - merged + 200);
+        Assert.All(left, r => Assert.True(KeptApart(r) || RuntimeBakedGroup.UnitMesh(r) is null || r.Blended || r.Color.A < 0.999f, Path(r.Transform)));
+        // What is left is what the merge leaves apart, as it was: items a cleaner may clear, drawn as before.
+        Assert.All(left, r => Assert.True(r.IsActiveAndEnabled, Path(r.Transform)));
+        Assert.Equal(plainKept, left.Where(KeptApart).Select(r => (Path(r.Transform), r.IsActiveAndEnabled)).ToList());
+        // No item emptied by the merge stays behind.
+        foreach (var group in SceneObject.Find("Scenery")!.Transform.Children)
+            Assert.All(group.Children, item => Assert.True(item.ChildCount > 0 || item.SceneObject.Components.Count > 0, Path(item)));
+    }
+
+    private static string Path(Transform t) => t.Parent == null ? t.Name : Path(t.Parent) + "/" + t.Name;
 }

@@ -118,7 +118,7 @@ public class AudioSourceTests
         foreach (var loop in new[] { "synth_rolling", "synth_wind" })
         {
             Assert.True(AudioClips.TryGet(loop, out _), loop);
-            var s = AudioClips.Get(loop)!.Samples;
+            var s = AudioClips.Get(loop)!.ReadSamples();
             float largestStep = 0f;
             for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
             Assert.True(MathF.Abs(s[^1] - s[0]) <= largestStep, $"{loop} jumps from {s[^1]} to {s[0]}");

@@ -236,6 +236,38 @@ public class SceneTests
         Assert.Equal(created.Select(c => c.Replace("created", "frame")), Calls("frame"));
     }
 
+    [Fact]
+    public void Many_destroyed_objects_are_let_go_after_the_frame_even_when_most_of_the_scene_stays()
+    {
+        // A level's merged scenery destroys a few thousand of its shapes while ten times as many stay.
+        var rt = new Runtime();
+        rt.Scenes.Register("A", _ => new SceneObject("root"));
+        rt.Scenes.LoadNow("A");
+        var root = SceneObject.Find("root")!.Transform;
+        for (int i = 0; i < 12_000; i++) new SceneObject("kept", root).AddComponent(new Other());
+        var gone = Destroyed(root, 1_200);
+        rt.Step(0.02f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(gone, w => w.IsAlive);
+        Assert.Equal(12_000, SceneObject.FindAll<Other>().Count);
+    }
+
+    // Made and destroyed in a method of their own, so no local keeps them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> Destroyed(Transform parent, int count)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("gone", parent);
+            refs.Add(new WeakReference(o.AddComponent(new Kind())));
+            EngineObject.DestroyImmediate(o);
+        }
+        return refs;
+    }
+
     private class Kind : Component { }
     private sealed class SubKind : Kind { }
     private sealed class Other : Component { }
