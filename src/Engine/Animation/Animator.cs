@@ -411,13 +411,13 @@ public partial class Animator : Component, IParameterSource
             if (_writesRotation[b])
             {
                 var normalized = Quaternion.Normalize(rotation);
-                if (!SameBits(normalized, bone.LocalRotation))
+                if (!Quat.SameBits(normalized, bone.LocalRotation))
                 {
                     bone.SetNormalizedLocalRotation(normalized, below);
                     below = true;
                 }
             }
-            if (_writesPosition[b] && !SameBits(position, bone.LocalPosition))
+            if (_writesPosition[b] && !Vec.SameBits(position, bone.LocalPosition))
             {
                 bone.SetLocalPosition(position, below);
                 below = true;
@@ -436,14 +436,6 @@ public partial class Animator : Component, IParameterSource
             if (ReferenceEquals(t, ancestor)) return true;
         return false;
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void DispatchEvents()
     {

@@ -293,11 +293,7 @@ public class Transform : EngineObject
 
     protected void Touch()
     {
-        _ownVersion++;
-        ChangeStamp++;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
-        _watchArmed = false;
-        if (_watchers is { Count: > 0 }) TellWatchers();
+        TouchBelowChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Forget();
     }
 

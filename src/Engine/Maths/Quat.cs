@@ -16,6 +16,11 @@ namespace Engine.Maths;
 /// </remarks>
 public static class Quat
 {
+    /// <summary>Equal to the bit: a zero's sign and each NaN count, as no tolerance would.</summary>
+    public static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     internal const string ZeroForwardWarning = "Look rotation forward vector is zero; using the identity rotation.";
     private static int _zeroForwardWarned;
 

@@ -12,6 +12,11 @@ public static class Vec
     public const float NormalizeEpsilon = 1e-5f;
 
     public static readonly Vector3 Forward = new(0f, 0f, 1f);
+
+    /// <summary>Equal to the bit: a zero's sign and each NaN count, as no tolerance would.</summary>
+    public static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     public static readonly Vector3 Back = new(0f, 0f, -1f);
     public static readonly Vector3 Up = new(0f, 1f, 0f);
     public static readonly Vector3 Down = new(0f, -1f, 0f);

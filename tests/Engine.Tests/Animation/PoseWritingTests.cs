@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Maths;
 using Engine.Physics;
 using static Engine.Tests.Core.TestRuntime;
 
@@ -9,13 +10,9 @@ namespace Engine.Tests.Animation;
 /// <summary>What the animator keeps between frames to go faster must give the same bits as working it out afresh.</summary>
 public class PoseWritingTests
 {
-    private static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+    private static bool Same(Quaternion a, Quaternion b) => Quat.SameBits(a, b);
 
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+    private static bool Same(Vector3 a, Vector3 b) => Vec.SameBits(a, b);
 
     private static Quaternion RandomRotation(Random r) =>
         Quaternion.Normalize(new Quaternion((float)r.NextDouble() * 2f - 1f, (float)r.NextDouble() * 2f - 1f, (float)r.NextDouble() * 2f - 1f, (float)r.NextDouble() * 2f - 1f));
