@@ -47,9 +47,8 @@ public sealed class TweenRunner : IFrameSystem
     public int Kill(object idOrTarget, bool complete = false)
     {
         // A kill callback may start or kill tweens: the list is walked as it stood, from a pooled copy.
-        int count = 0, n = _tweens.Count;
-        var standing = System.Buffers.ArrayPool<Tween>.Shared.Rent(Math.Max(1, n));
-        _tweens.CopyTo(standing);
+        int count = 0;
+        var standing = Snapshot.Take(_tweens, out int n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -60,11 +59,7 @@ public sealed class TweenRunner : IFrameSystem
                 count++;
             }
         }
-        finally
-        {
-            Array.Clear(standing, 0, n);
-            System.Buffers.ArrayPool<Tween>.Shared.Return(standing);
-        }
+        finally { Snapshot.Give(standing, n); }
         _tweens.RemoveAll(static t => !t.IsActive);
         return count;
     }
