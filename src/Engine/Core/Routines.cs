@@ -182,11 +182,7 @@ public sealed class Routine : WaitInstruction
         {
             for (int i = 0; i < n; i++) routines[i].Stop();
         }
-        finally
-        {
-            Array.Clear(routines, 0, n);
-            System.Buffers.ArrayPool<Routine>.Shared.Return(routines);
-        }
+        finally { Snapshot.Give(routines, n); }
     }
 
     internal bool WaitsFor(Phase phase) => IsRunning && phase switch
