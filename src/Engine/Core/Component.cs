@@ -213,7 +213,7 @@ internal static class CallbackMaskCache
     // Read on every component attached (a level attaches fifteen thousand): a lock-free read once a type is known.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CallbackMask> s_cache = new();
 
-    public static CallbackMask Get(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Work);
+    public static CallbackMask Get(Type type) => s_cache.GetOrAdd(type, Work);
 
     private static CallbackMask Work(Type type)
     {
