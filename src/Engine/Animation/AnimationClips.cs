@@ -61,16 +61,14 @@ public sealed class BoneTrack
     {
         var keys = CollectionsMarshal.AsSpan(RotationKeys);
         int i = Segment(keys, time, ref _rotationCursor, out float t);
-        if (i < 0) return keys[0].Value;
-        return Quat.Slerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        return RotationAt(keys, i, t, ease);
     }
 
     public Vector3 SamplePosition(float time, bool ease)
     {
         var keys = CollectionsMarshal.AsSpan(PositionKeys);
         int i = Segment(keys, time, ref _positionCursor, out float t);
-        if (i < 0) return keys[0].Value;
-        return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        return PositionAt(keys, i, t, ease);
     }
 
     /// <summary>As <see cref="SampleRotation"/>, by searching the keys from the first (what the kept segment must agree with).</summary>
@@ -78,8 +76,7 @@ public sealed class BoneTrack
     {
         var keys = CollectionsMarshal.AsSpan(RotationKeys);
         int i = Search(keys, time, out float t);
-        if (i < 0) return keys[0].Value;
-        return Quat.Slerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        return RotationAt(keys, i, t, ease);
     }
 
     /// <summary>As <see cref="SamplePosition"/>, by searching the keys from the first.</summary>
@@ -87,9 +84,16 @@ public sealed class BoneTrack
     {
         var keys = CollectionsMarshal.AsSpan(PositionKeys);
         int i = Search(keys, time, out float t);
-        if (i < 0) return keys[0].Value;
-        return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, ease ? t * t * (3f - 2f * t) : t);
+        return PositionAt(keys, i, t, ease);
     }
+
+    private static Quaternion RotationAt(ReadOnlySpan<(float Time, Quaternion Value)> keys, int i, float t, bool ease) =>
+        i < 0 ? keys[0].Value : Quat.Slerp(keys[i].Value, keys[i + 1].Value, Eased(t, ease));
+
+    private static Vector3 PositionAt(ReadOnlySpan<(float Time, Vector3 Value)> keys, int i, float t, bool ease) =>
+        i < 0 ? keys[0].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, Eased(t, ease));
+
+    private static float Eased(float t, bool ease) => ease ? t * t * (3f - 2f * t) : t;
 
     // Index of the key before time and the fraction to the next one; -1 for a single key or before the first.
     // Keys are kept in order of time, no two at one time, so the segment with keys[i] < time <= keys[i + 1] is the

@@ -69,8 +69,7 @@ public static class AudioSystem
 
     internal static AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
     {
-        lock (s_prepared)
-            if (s_prepared.Add(clip.Id)) s_backend.Prepare(clip);
+        Prepare(clip);
         var voices = For(Runtime.Current);
         // A kept voice is as new; only one-shots go back to the spares (nothing else holds them).
         var voice = voices.Spare.TryPop(out var spare) ? spare : new AudioVoice();

@@ -129,8 +129,7 @@ public sealed class MeshCollider : Collider
         if (!TreeCurrent()) StartTree();
         if (_building is { } building)
         {
-            long all = long.MaxValue;
-            building.Step(ref all);
+            building.Finish();
             _building = null;
         }
         return _tree!;

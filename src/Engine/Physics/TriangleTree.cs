@@ -40,11 +40,7 @@ internal sealed class TriangleTree
     /// <summary>Grows with every build, so what was kept of an earlier build is known to be stale.</summary>
     public int BuildCount { get; private set; }
 
-    public void Build(Vector3[] worldVertices, int[] indices)
-    {
-        long all = long.MaxValue;
-        BeginBuild(worldVertices, indices).Step(ref all);
-    }
+    public void Build(Vector3[] worldVertices, int[] indices) => BeginBuild(worldVertices, indices).Finish();
 
     /// <summary>
     /// A build done a piece at a time (<see cref="Builder.Step"/>), to the same tree <see cref="Build"/> makes. The
@@ -90,7 +86,12 @@ internal sealed class TriangleTree
             _pending.Push((0, 0, _count));
         }
 
-        public bool IsDone => _done;
+        /// <summary>Builds whatever is left in one go.</summary>
+        public void Finish()
+        {
+            long all = long.MaxValue;
+            Step(ref all);
+        }
 
         /// <summary>
         /// Builds on until about <paramref name="budget"/> triangle visits are spent (taken off it; a node is not split
