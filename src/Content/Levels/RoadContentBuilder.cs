@@ -41,16 +41,9 @@ public static class RoadContentBuilder
     /// <summary>People (spectators and walkers, each a rigged figure) made between two steps of a staged build.</summary>
     private const int PeoplePerStep = 20;
 
-    public static SceneObject Build(LevelFile level, Spline road, SceneObject scenery)
-    {
-        SceneObject? root = null;
-        foreach (float _ in BuildInSteps(level, road, scenery, r => root = r)) { }
-        return root!;
-    }
-
     /// <summary>
-    /// <see cref="Build"/> a piece at a time, each step yielding the share done; <paramref name="built"/> gets the
-    /// root after the last. The people are the costly part, so the steps fall between groups of them.
+    /// Builds the road's content a piece at a time, each step yielding the share done; <paramref name="built"/> gets
+    /// the root after the last. The people are the costly part, so the steps fall between groups of them.
     /// </summary>
     public static IEnumerable<float> BuildInSteps(LevelFile level, Spline road, SceneObject scenery, Action<SceneObject> built)
     {

@@ -72,24 +72,14 @@ public static class SceneryBaking
                 if (group.Name == "Roadworks") yield return group;
     }
 
-    /// <summary>
-    /// Adds the level's baker and merges every group at once, while the level is still being built: its objects are
-    /// not switched on yet, so hiding a source costs nothing (switching thousands off later would cost seconds).
-    /// </summary>
-    public static RuntimeMeshBaker Bake(SceneObject root)
-    {
-        var baker = root.AddComponent(new RuntimeMeshBaker());
-        baker.Bake();
-        foreach (var _ in ReleaseSources(SceneObject.FindAll<RuntimeBakedGroup>(includeInactive: true))) { }
-        return baker;
-    }
-
     /// <summary>Renderers merged between two steps of a staged build.</summary>
     private const int MergedPerStep = 700;
 
     /// <summary>
-    /// <see cref="Bake"/> a few groups at a time, each step yielding the share done: the groups the baker would bake,
-    /// in its order. The last groups are left to the caller's step after it.
+    /// Adds the level's baker and merges its groups a few at a time, each step yielding the share done: the groups the
+    /// baker would bake, in its order. The last groups are left to the caller's step after it. Done while the level is
+    /// still being built: its objects are not switched on yet, so hiding a source costs nothing (switching thousands
+    /// off later would cost seconds).
     /// </summary>
     public static IEnumerable<float> BakeInSteps(SceneObject root)
     {

@@ -39,10 +39,10 @@ public class RandomSoundPlayer : Component
         Source.PlayOneShot(track.Clip, track.Volume);
     }
 
-    /// <summary>The next track of the cycle, or none with an empty list.</summary>
     // The picks other than the track just heard, kept: a fall's sound makes nothing.
     private readonly List<int> _others = new();
 
+    /// <summary>The next track of the cycle, or none with an empty list.</summary>
     public MusicTrackSO? NextTrack()
     {
         if (TrackList == null || TrackList.Length == 0) return null;

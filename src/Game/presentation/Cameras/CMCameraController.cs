@@ -227,7 +227,7 @@ public class CMCameraController : Component
             _screenXTween ??= Idle(ScreenXTween(framing, _defaultScreenX, _driftOffsetTime));
             _screenXOn = framing;
         }
-        _multiplierTween ??= Idle(Tweens.To(() => _multiplier, v => _multiplier = v, 1f, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens));
+        _multiplierTween ??= Idle(MultiplierTween(1f, _driftOffsetTime));
         if (_composer is { } composer)
         {
             _offsetXTween ??= Idle(OffsetXTween(composer, _defaultTrackedOffsetX, _driftOffsetTime));
@@ -259,8 +259,7 @@ public class CMCameraController : Component
     }
 
     private void SmoothMoveMultiplier(float to) =>
-        _multiplierTween = Reusable(_multiplierTween, this, this) ? Again(_multiplierTween!, to, _driftOffsetTime)
-            : Tweens.To(() => _multiplier, v => _multiplier = v, to, _driftOffsetTime).SetEase(Ease.OutQuad).SetId(_driftTweens);
+        _multiplierTween = _multiplierTween is { IsActive: false } ? Again(_multiplierTween, to, _driftOffsetTime) : MultiplierTween(to, _driftOffsetTime);
 
     private void SmoothMoveScreenX(float to)
     {
@@ -279,6 +278,9 @@ public class CMCameraController : Component
     // Made apart, so the values the tweens capture are only set up when one is made.
     private static Tweener<float> ScreenYTween(FramingFollow framing, float to, float time) =>
         Tweens.To(() => framing.ScreenY, v => framing.ScreenY = v, to, time).SetEase(Ease.OutQuad).SetId(framing);
+
+    private Tweener<float> MultiplierTween(float to, float time) =>
+        Tweens.To(() => _multiplier, v => _multiplier = v, to, time).SetEase(Ease.OutQuad).SetId(_driftTweens);
 
     private Tweener<float> ScreenXTween(FramingFollow framing, float to, float time) =>
         Tweens.To(() => framing.ScreenX, v => framing.ScreenX = v, to, time).SetEase(Ease.OutQuad).SetId(_driftTweens);

@@ -15,11 +15,13 @@ public class SkateboardTilt : Component
     public bool _isFinish;
 
     private KinematicSkater? _skater;
-    private PreparedRoutine? _finishTilt;
+    private readonly PreparedRoutine _finishTilt;
+
+    public SkateboardTilt() => _finishTilt = new PreparedRoutine(FinishTilt);
 
     protected override void OnFirstFrame()
     {
-        (_finishTilt ??= new PreparedRoutine(FinishTilt)).Prepare();
+        _finishTilt.Prepare();
         if (_skaterAnimation == null)
         {
             var player = LevelManager.Instance != null ? LevelManager.Instance.GetPlayer : null;
@@ -49,7 +51,7 @@ public class SkateboardTilt : Component
     private void OnFinished()
     {
         _isFinish = true;
-        (_finishTilt ??= new PreparedRoutine(FinishTilt)).Start(this);
+        _finishTilt.Start(this);
     }
 
     private IEnumerator FinishTilt()
