@@ -195,8 +195,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, levels, out var texture))
         {
             // Outside the managed heap (zeroed by the allocator): a page made during play then leaves no garbage of its size.
-            int length = 0;
-            for (int level = 0; level < levels; level++) length += AtlasMips.LevelWidth(Size, level) * AtlasMips.LevelWidth(PageHeight, level) * 2;
+            int length = AtlasMips.ChainTexels(Size, PageHeight, levels) * 2;
             var data = (byte*)Raylib.MemAlloc((uint)length);
             try
             {
