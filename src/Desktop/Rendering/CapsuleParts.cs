@@ -36,6 +36,9 @@ public static class CapsuleParts
             _dome = Dome(slices, rings);
             _withBody = Layout(_tube, _dome);
             _endsOnly = Layout(null, _dome);
+            // The tube's normals are the same whatever the proportion: written once.
+            var tn = _tube.Normals;
+            for (int i = 0; i < tn.Length; i++) _withBody.Normals[i] = Vector3.Normalize(tn[i]);
         }
 
         private static EngineMesh Layout(EngineMesh? tube, EngineMesh dome)
@@ -66,12 +69,7 @@ public static class CapsuleParts
             if (body > 1e-4f)
             {
                 var tv = _tube.Vertices;
-                var tn = _tube.Normals;
-                for (int i = 0; i < tv.Length; i++, at++)
-                {
-                    vertices[at] = new Vector3(tv[i].X, tv[i].Y * body, tv[i].Z);
-                    normals[at] = Vector3.Normalize(tn[i]);
-                }
+                for (int i = 0; i < tv.Length; i++, at++) vertices[at] = new Vector3(tv[i].X, tv[i].Y * body, tv[i].Z);
             }
             var dv = _dome.Vertices;
             var dn = _dome.Normals;

@@ -180,7 +180,6 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    private readonly List<Variant> _variants = new();
     // By shadows, instanced and textured: index 4 s + 2 i + t.
     private readonly Variant[] _forms = new Variant[8];
     private bool _shadowed;
@@ -195,9 +194,7 @@ public sealed class LitShader : IDisposable
         {
             for (int i = 0; i < _forms.Length; i++)
             {
-                var v = new Variant(shadows: (i & 4) != 0, instanced: (i & 2) != 0, textured: (i & 1) != 0);
-                _variants.Add(v);
-                _forms[i] = v;
+                _forms[i] = new Variant(shadows: (i & 4) != 0, instanced: (i & 2) != 0, textured: (i & 1) != 0);
             }
         }
         catch
@@ -239,11 +236,8 @@ public sealed class LitShader : IDisposable
     /// <summary>The form of the shader picked for this frame, for textured draws: the world material's.</summary>
     public Shader Shader => Form(instanced: false, textured: true).Shader;
 
-    /// <summary>Whether this frame's form samples a shadow map.</summary>
-    public bool Shadowed => _shadowed;
-
     /// <summary>Whether <paramref name="shader"/> is this frame's world shader for plain textured draws.</summary>
-    public bool IsFrameShader(Shader shader) => shader.Id == Form(instanced: false, textured: true).Shader.Id;
+    public bool IsFrameShader(Shader shader) => shader.Id == Shader.Id;
 
     /// <summary>Values that hold for the whole frame; positions and directions already in Raylib's frame.</summary>
     public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPosition)
@@ -310,7 +304,9 @@ public sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
-        _variants.Clear();
+        // Forms not made (a failed start) are left null.
+        foreach (var v in _forms)
+            if (v is not null) Raylib.UnloadShader(v.Shader);
+        Array.Clear(_forms);
     }
 }

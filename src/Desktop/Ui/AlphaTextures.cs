@@ -44,8 +44,7 @@ internal static unsafe class AlphaTextures
     /// <summary>A blank alpha-only texture with its mip levels; false when the driver cannot route it.</summary>
     public static bool TryUploadBlank(int width, int height, int levels, out Texture2D texture)
     {
-        int length = 0;
-        for (int level = 0; level < levels; level++) length += Math.Max(1, width >> level) * Math.Max(1, height >> level);
+        int length = AtlasMips.ChainTexels(width, height, levels);
         // Zeroed by the allocator, and given back as soon as the driver has its copy.
         var blank = (byte*)Raylib.MemAlloc((uint)length);
         try

@@ -42,6 +42,14 @@ public sealed class AtlasMips
 
     public static int LevelWidth(int size, int level) => Math.Max(1, size >> level);
 
+    /// <summary>Texels in the first <paramref name="levels"/> levels of a width × height texture, one after the other.</summary>
+    public static int ChainTexels(int width, int height, int levels)
+    {
+        int texels = 0;
+        for (int level = 0; level < levels; level++) texels += LevelWidth(width, level) * LevelWidth(height, level);
+        return texels;
+    }
+
     /// <summary>Rounds a cell's size up to a multiple of <see cref="Align"/>.</summary>
     public static int Aligned(int size) => (size + Align - 1) & ~(Align - 1);
 

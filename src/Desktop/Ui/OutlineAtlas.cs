@@ -29,9 +29,8 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     // Room for what a few full pages hold, so cells made during play (a new number, a new width) add no storage.
     private readonly Dictionary<(int Font, int Glyph, int HalfPixels, int Steps, int Opacity), Cell> _cells = new(2048);
     private readonly List<Texture2D> _pages = new();
-    private readonly List<AtlasMips> _mips = new();
-    // Kept past a clearing, so pages made again reuse them.
-    private readonly List<AtlasMips> _mipsMade = new();
+    // By page, made up front and kept past a clearing: a page first made during play then leaves no garbage.
+    private readonly AtlasMips[] _mips = new AtlasMips[MaxPages];
     private long _workFrame = -1, _work;
     private byte[] _scratch = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
@@ -41,8 +40,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     public OutlineAtlas(bool alphaOnly)
     {
         _alphaOnly = alphaOnly;
-        // Every page's kept levels up front: a page first made during play then leaves no garbage.
-        for (int i = 0; i < MaxPages; i++) _mipsMade.Add(new AtlasMips(Size, PageHeight));
+        for (int i = 0; i < MaxPages; i++) _mips[i] = new AtlasMips(Size, PageHeight);
         AddPage();
     }
 
@@ -174,10 +172,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
     private void AddPage()
     {
         _pages.Add(Upload());
-        if (_mipsMade.Count < _pages.Count) _mipsMade.Add(new AtlasMips(Size, PageHeight));
-        var mips = _mipsMade[_pages.Count - 1];
-        mips.Clear();
-        _mips.Add(mips);
+        _mips[_pages.Count - 1].Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 
@@ -190,7 +185,6 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         _cells.Clear();
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
-        _mips.Clear();
         AddPage();
     }
 
@@ -201,8 +195,7 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         if (!_alphaOnly || !AlphaTextures.TryUploadBlank(Size, PageHeight, levels, out var texture))
         {
             // Outside the managed heap (zeroed by the allocator): a page made during play then leaves no garbage of its size.
-            int length = 0;
-            for (int level = 0; level < levels; level++) length += AtlasMips.LevelWidth(Size, level) * AtlasMips.LevelWidth(PageHeight, level) * 2;
+            int length = AtlasMips.ChainTexels(Size, PageHeight, levels) * 2;
             var data = (byte*)Raylib.MemAlloc((uint)length);
             try
             {
@@ -225,7 +218,6 @@ internal sealed unsafe class OutlineAtlas : IDisposable
         foreach (var page in _pages)
             if (page.Id != 0) Raylib.UnloadTexture(page);
         _pages.Clear();
-        _mips.Clear();
     }
 }
 
