@@ -155,9 +155,16 @@ internal struct KeptCopy<T>
 {
     private T[]? _array;
     private bool _inUse;
+    // Room asked for by a call made during a walk: the copy being walked is replaced once the walk has given it back.
+    private int _wanted;
 
     public void Room(int count)
     {
+        if (_inUse)
+        {
+            _wanted = Math.Max(_wanted, count);
+            return;
+        }
         int length = _array?.Length ?? 0;
         if (length < count) _array = new T[Math.Max(count, Math.Max(2, 2 * length))];
     }
@@ -180,6 +187,11 @@ internal struct KeptCopy<T>
         }
         Array.Clear(array, 0, count);
         _inUse = false;
+        if (_wanted > 0)
+        {
+            Room(_wanted);
+            _wanted = 0;
+        }
     }
 }
 

@@ -175,6 +175,23 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void Listeners_added_during_a_call_of_the_list_are_heard_from_the_next_call_on()
+    {
+        var list = new EventList();
+        int heard = 0;
+        void Count() => heard++;
+        list.AddListener(Count);
+        // Each call adds past the list's kept copy while that copy is being walked.
+        list.AddListener(() => { for (int i = 0; i < 20; i++) list.AddListener(Count); });
+
+        list.Invoke();
+        Assert.Equal(1, heard);
+        list.Invoke();
+        // The first listener and the twenty the first call added; this call's twenty wait for the next.
+        Assert.Equal(1 + 1 + 20, heard);
+    }
+
+    [Fact]
     public void Kept_routine_bodies_run_as_their_iterators_and_allocate_nothing_once_warm_even_when_runs_overlap()
     {
         var runtime = TestRuntime.Fresh();
