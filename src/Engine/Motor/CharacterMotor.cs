@@ -65,6 +65,9 @@ public sealed class CharacterMotor : Component
     {
         public Vector3 V0, V1, V2, Normal;
         public Vector3 Min, Max;
+        // The largest coordinate of a corner, for the rounding allowed in a test against the triangle; how far a corner
+        // lies above the plane through the first along the normal (a sliver's normal is rough).
+        public float Scale, Rise;
         public Collider Collider;
     }
 
@@ -379,6 +382,9 @@ public sealed class CharacterMotor : Component
             g.Normal = normals[i];
             g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
             g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
+            Vector3 scale = Vector3.Max(Vector3.Abs(g.Min), Vector3.Abs(g.Max));
+            g.Scale = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            g.Rise = Rise(g.V0, g.V1, g.V2, g.Normal);
             g.Collider = c;
         }
     }
@@ -436,6 +442,7 @@ public sealed class CharacterMotor : Component
             }
             // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
             Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
+            float coreScale = MaxAbs(reachMin, reachMax);
             var triangles = _triangles;
             for (int i = 0; i < _triangleCount; i++)
             {
@@ -444,6 +451,7 @@ public sealed class CharacterMotor : Component
                 if (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z) continue;
                 Vector3 tmin = tr.Min;
                 if (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z) continue;
+                if (OutOfReach(a, b, tr, r + Geometry.Slack(new Vector3(MathF.Max(coreScale, tr.Scale))))) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
@@ -551,6 +559,7 @@ public sealed class CharacterMotor : Component
         if (c.Shape.Tree is null) return false;
         var triangles = _triangles;
         int count = _triangleCount;
+        float originScale = MaxAbs(o, o);
         for (int i = 0; i < count; i++)
         {
             ref readonly var tr = ref triangles[i];
@@ -559,6 +568,7 @@ public sealed class CharacterMotor : Component
             if (n == Vector3.Zero) continue;
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
+            if (OutOfReach(o, o, tr, r + Geometry.Slack(new Vector3(MathF.Max(originScale, tr.Scale))))) continue;
             if ((Geometry.ClosestOnTriangle(o, a, tr.V1, tr.V2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
         }
         float best = maxT;
@@ -575,8 +585,10 @@ public sealed class CharacterMotor : Component
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
             Vector3 end = o + d * best;
-            float reach = r + MathF.Max(slack, Geometry.Slack(Vector3.Max(Vector3.Abs(tr.Min), Vector3.Abs(tr.Max))));
+            float reach = r + MathF.Max(slack, Geometry.Slack(new Vector3(tr.Scale)));
             if (Geometry.BoxGap2(tr.Min, tr.Max, Vector3.Min(o, end), Vector3.Max(o, end)) > reach * reach) continue;
+            // Nor is one the whole path stays out of reach of.
+            if (OutOfReach(o, end, tr, reach)) continue;
             if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;
@@ -586,6 +598,53 @@ public sealed class CharacterMotor : Component
         }
         t = best;
         return hit;
+    }
+
+    private static float MaxAbs(Vector3 min, Vector3 max)
+    {
+        Vector3 m = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        return MathF.Max(m.X, MathF.Max(m.Y, m.Z));
+    }
+
+    private static bool OutOfReach(Vector3 a, Vector3 b, in GatheredTriangle tr, float reach) =>
+        OutOfReach(a, b, tr.V0, tr.V1, tr.V2, tr.Normal, tr.Rise, reach);
+
+    /// <summary>How far the triangle reaches above the plane through its first corner along n (0 for a flat one).</summary>
+    internal static float Rise(Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n) =>
+        MathF.Max(0f, MathF.Max(Vector3.Dot(v1 - v0, n), Vector3.Dot(v2 - v0, n)));
+
+    /// <summary>
+    /// True when no point of the segment [a, b] comes within reach of the triangle (v0, v1, v2) of unit normal n and
+    /// <see cref="Rise"/> rise, shown cheaply: both ends above the triangle's highest point along n, and outside one of
+    /// its edges seen along n, so every point is at least as far as the root of those two distances squared. Reach
+    /// carries an allowance for rounding, so a triangle out of reach here is one the exact tests find no contact with;
+    /// false means "test it".
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool OutOfReach(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n, float rise, float reach)
+    {
+        float lowest = MathF.Min(Vector3.Dot(a - v0, n), Vector3.Dot(b - v0, n)) - rise;
+        if (!(lowest >= 0f)) return false;
+        float room = reach * reach - lowest * lowest;
+        if (room < 0f) return true;
+        return OutsideEdge(a, b, v0, v1, v2, n, room) || OutsideEdge(a, b, v1, v2, v0, n, room) || OutsideEdge(a, b, v2, v0, v1, n, room);
+    }
+
+    /// <summary>Both ends lie outside the edge (e0, e1) seen along n, away from the opposite corner, by more than the root of room.</summary>
+    private static bool OutsideEdge(Vector3 a, Vector3 b, Vector3 e0, Vector3 e1, Vector3 opposite, Vector3 n, float room)
+    {
+        Vector3 side = Vector3.Cross(e1 - e0, n);
+        float side2 = side.LengthSquared();
+        // A short edge seen from far off has a direction too rough to trust.
+        if (!(side2 > 1e-8f) || Vector3.DistanceSquared(a, e0) > 100f * side2 || Vector3.DistanceSquared(b, e0) > 100f * side2) return false;
+        float da = Vector3.Dot(a - e0, side), db = Vector3.Dot(b - e0, side);
+        if (Vector3.Dot(opposite - e0, side) > 0f)
+        {
+            da = -da;
+            db = -db;
+        }
+        float least = MathF.Min(da, db);
+        return least > 0f && least * least > room * side2;
     }
 
     private bool TouchNormal(Collider c, Vector3 centre, float r, out Vector3 normal)
