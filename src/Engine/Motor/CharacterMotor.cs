@@ -65,10 +65,13 @@ public sealed class CharacterMotor : Component
     {
         public Vector3 V0, V1, V2, Normal;
         public Vector3 Min, Max;
-        // The largest coordinate of a corner, for the rounding allowed in a test against the triangle; how far a corner
-        // lies above the plane through the first along the normal (a sliver's normal is rough).
-        public float Scale, Rise;
+        // The largest coordinate of a corner, for the rounding allowed in a test against the triangle.
+        public float Scale;
+        public TriangleReach Reach;
         public Collider Collider;
+        // Which triangle this is, so a step gathering the same one again keeps what was worked out for it.
+        public TriangleTree? Tree;
+        public int Built, Index;
     }
 
     /// <summary>The motor's capsule.</summary>
@@ -167,6 +170,8 @@ public sealed class CharacterMotor : Component
 
     protected override void OnDisabled()
     {
+        ClearTriangles();
+        ForgetTriangles(0);
         if (_nearby is { } nearby)
         {
             _nearby = null;
@@ -368,6 +373,7 @@ public sealed class CharacterMotor : Component
             }
         }
         _triangleScratch.Clear();
+        ForgetTriangles(_triangleCount);
     }
 
     private void AddTriangles(Collider c, TriangleTree tree)
@@ -375,25 +381,35 @@ public sealed class CharacterMotor : Component
         int needed = _triangleCount + _triangleScratch.Count;
         if (needed > _triangles.Length) Array.Resize(ref _triangles, Math.Max(needed, 2 * _triangles.Length));
         var normals = tree.Normals;
+        int built = tree.BuildCount;
         foreach (int i in _triangleScratch)
         {
             ref var g = ref _triangles[_triangleCount++];
+            if (g.Index == i && ReferenceEquals(g.Tree, tree) && g.Built == built && ReferenceEquals(g.Collider, c)) continue;
+            g.Tree = tree;
+            g.Built = built;
+            g.Index = i;
             tree.GetTriangle(i, out g.V0, out g.V1, out g.V2);
             g.Normal = normals[i];
             g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
             g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
             Vector3 scale = Vector3.Max(Vector3.Abs(g.Min), Vector3.Abs(g.Max));
             g.Scale = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            g.Rise = Rise(g.V0, g.V1, g.V2, g.Normal);
+            g.Reach = new TriangleReach(g.V0, g.V1, g.V2, g.Normal);
             g.Collider = c;
         }
     }
 
-    private void ClearTriangles()
+    private void ClearTriangles() => _triangleCount = 0;
+
+    // Those of the last step are kept for the next, which mostly gathers the same ones; the rest are let go of.
+    private void ForgetTriangles(int from)
     {
-        // Only the colliders need letting go of; the rest is written over.
-        for (int i = 0; i < _triangleCount; i++) _triangles[i].Collider = null!;
-        _triangleCount = 0;
+        for (int i = from; i < _triangles.Length && _triangles[i].Tree is not null; i++)
+        {
+            _triangles[i].Collider = null!;
+            _triangles[i].Tree = null;
+        }
     }
 
     private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
@@ -451,7 +467,7 @@ public sealed class CharacterMotor : Component
                 if (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z) continue;
                 Vector3 tmin = tr.Min;
                 if (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z) continue;
-                if (OutOfReach(a, b, tr, r + Geometry.Slack(new Vector3(MathF.Max(coreScale, tr.Scale))))) continue;
+                if (tr.Reach.Excludes(a, b, tr.V0, tr.V1, tr.V2, tr.Normal, r + Geometry.Slack(new Vector3(MathF.Max(coreScale, tr.Scale))))) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
@@ -568,7 +584,7 @@ public sealed class CharacterMotor : Component
             if (n == Vector3.Zero) continue;
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
-            if (OutOfReach(o, o, tr, r + Geometry.Slack(new Vector3(MathF.Max(originScale, tr.Scale))))) continue;
+            if (tr.Reach.Excludes(o, o, tr.V0, tr.V1, tr.V2, tr.Normal, r + Geometry.Slack(new Vector3(MathF.Max(originScale, tr.Scale))))) continue;
             if ((Geometry.ClosestOnTriangle(o, a, tr.V1, tr.V2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
         }
         float best = maxT;
@@ -588,7 +604,7 @@ public sealed class CharacterMotor : Component
             float reach = r + MathF.Max(slack, Geometry.Slack(new Vector3(tr.Scale)));
             if (Geometry.BoxGap2(tr.Min, tr.Max, Vector3.Min(o, end), Vector3.Max(o, end)) > reach * reach) continue;
             // Nor is one the whole path stays out of reach of.
-            if (OutOfReach(o, end, tr, reach)) continue;
+            if (tr.Reach.Excludes(o, end, a, tr.V1, tr.V2, n, reach)) continue;
             if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;
@@ -604,47 +620,6 @@ public sealed class CharacterMotor : Component
     {
         Vector3 m = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
         return MathF.Max(m.X, MathF.Max(m.Y, m.Z));
-    }
-
-    private static bool OutOfReach(Vector3 a, Vector3 b, in GatheredTriangle tr, float reach) =>
-        OutOfReach(a, b, tr.V0, tr.V1, tr.V2, tr.Normal, tr.Rise, reach);
-
-    /// <summary>How far the triangle reaches above the plane through its first corner along n (0 for a flat one).</summary>
-    internal static float Rise(Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n) =>
-        MathF.Max(0f, MathF.Max(Vector3.Dot(v1 - v0, n), Vector3.Dot(v2 - v0, n)));
-
-    /// <summary>
-    /// True when no point of the segment [a, b] comes within reach of the triangle (v0, v1, v2) of unit normal n and
-    /// <see cref="Rise"/> rise, shown cheaply: both ends above the triangle's highest point along n, and outside one of
-    /// its edges seen along n, so every point is at least as far as the root of those two distances squared. Reach
-    /// carries an allowance for rounding, so a triangle out of reach here is one the exact tests find no contact with;
-    /// false means "test it".
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static bool OutOfReach(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n, float rise, float reach)
-    {
-        float lowest = MathF.Min(Vector3.Dot(a - v0, n), Vector3.Dot(b - v0, n)) - rise;
-        if (!(lowest >= 0f)) return false;
-        float room = reach * reach - lowest * lowest;
-        if (room < 0f) return true;
-        return OutsideEdge(a, b, v0, v1, v2, n, room) || OutsideEdge(a, b, v1, v2, v0, n, room) || OutsideEdge(a, b, v2, v0, v1, n, room);
-    }
-
-    /// <summary>Both ends lie outside the edge (e0, e1) seen along n, away from the opposite corner, by more than the root of room.</summary>
-    private static bool OutsideEdge(Vector3 a, Vector3 b, Vector3 e0, Vector3 e1, Vector3 opposite, Vector3 n, float room)
-    {
-        Vector3 side = Vector3.Cross(e1 - e0, n);
-        float side2 = side.LengthSquared();
-        // A short edge seen from far off has a direction too rough to trust.
-        if (!(side2 > 1e-8f) || Vector3.DistanceSquared(a, e0) > 100f * side2 || Vector3.DistanceSquared(b, e0) > 100f * side2) return false;
-        float da = Vector3.Dot(a - e0, side), db = Vector3.Dot(b - e0, side);
-        if (Vector3.Dot(opposite - e0, side) > 0f)
-        {
-            da = -da;
-            db = -db;
-        }
-        float least = MathF.Min(da, db);
-        return least > 0f && least * least > room * side2;
     }
 
     private bool TouchNormal(Collider c, Vector3 centre, float r, out Vector3 normal)
@@ -667,5 +642,58 @@ public sealed class CharacterMotor : Component
             }
         }
         return best > 0f;
+    }
+}
+
+/// <summary>
+/// What a cheap test needs to show a segment out of reach of a triangle (v0, v1, v2) of unit normal n: how far the
+/// triangle rises above the plane through v0 along n (a sliver's normal is rough), and its edges' outward sides seen
+/// along n. A segment both of whose ends lie above the triangle's highest point and outside one edge is, at every
+/// point, at least as far as the root of those two distances squared.
+/// </summary>
+internal struct TriangleReach
+{
+    private Vector3 _side0, _side1, _side2;
+    private float _length0, _length1, _length2, _rise;
+
+    public TriangleReach(Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n)
+    {
+        _rise = MathF.Max(0f, MathF.Max(Vector3.Dot(v1 - v0, n), Vector3.Dot(v2 - v0, n)));
+        _side0 = Side(v0, v1, v2, n, out _length0);
+        _side1 = Side(v1, v2, v0, n, out _length1);
+        _side2 = Side(v2, v0, v1, n, out _length2);
+    }
+
+    // The edge's side away from the opposite corner, with its length squared (that of the edge seen along n).
+    private static Vector3 Side(Vector3 e0, Vector3 e1, Vector3 opposite, Vector3 n, out float length2)
+    {
+        Vector3 side = Vector3.Cross(e1 - e0, n);
+        if (Vector3.Dot(opposite - e0, side) > 0f) side = -side;
+        length2 = side.LengthSquared();
+        return side;
+    }
+
+    /// <summary>
+    /// True when no point of the segment [a, b] comes within reach of the triangle this was made for. Reach carries
+    /// an allowance for rounding, so a triangle excluded here is one the exact tests find no contact with; false means
+    /// "test it".
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public readonly bool Excludes(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, Vector3 n, float reach)
+    {
+        float lowest = MathF.Min(Vector3.Dot(a - v0, n), Vector3.Dot(b - v0, n)) - _rise;
+        if (!(lowest >= 0f)) return false;
+        float room = reach * reach - lowest * lowest;
+        if (room < 0f) return true;
+        return Outside(a, b, v0, _side0, _length0, room) || Outside(a, b, v1, _side1, _length1, room) || Outside(a, b, v2, _side2, _length2, room);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Outside(Vector3 a, Vector3 b, Vector3 e0, Vector3 side, float length2, float room)
+    {
+        float least = MathF.Min(Vector3.Dot(a - e0, side), Vector3.Dot(b - e0, side));
+        if (!(least > 0f) || !(least * least > room * length2)) return false;
+        // A short edge seen from far off has a direction too rough to trust.
+        return length2 > 1e-8f && Vector3.DistanceSquared(a, e0) <= 100f * length2 && Vector3.DistanceSquared(b, e0) <= 100f * length2;
     }
 }

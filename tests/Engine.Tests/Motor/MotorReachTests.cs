@@ -62,7 +62,7 @@ public class MotorReachTests
             bool penetrates = Narrow.PenetrateTriangle(p, q, r, a, b, c, n, r, out _, out _, out _);
             bool touches = (Geometry.ClosestOnTriangle(p, a, b, c) - p).LengthSquared() < r * r;
             if (penetrates) inContact++;
-            if (!CharacterMotor.OutOfReach(p, q, a, b, c, n, CharacterMotor.Rise(a, b, c, n), reach)) continue;
+            if (!new TriangleReach(a, b, c, n).Excludes(p, q, a, b, c, n, reach)) continue;
             outOfReach++;
             Assert.False(penetrates, $"core {p} to {q} (r {r}) reaches into the triangle {a} {b} {c}");
             if (p == q) Assert.False(touches, $"point {p} (r {r}) touches the triangle {a} {b} {c}");
