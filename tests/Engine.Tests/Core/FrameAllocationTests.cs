@@ -175,6 +175,38 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void Components_joining_out_of_order_after_a_large_load_are_sorted_in_the_room_the_load_made()
+    {
+        // Objects made in order and given their components last first: their first frames come out of order.
+        static CallbackCounter[] OutOfOrder(string name, int count)
+        {
+            var objects = new SceneObject[count];
+            for (int i = 0; i < count; i++) objects[i] = new SceneObject(name + " " + i);
+            var added = new CallbackCounter[count];
+            for (int i = count - 1; i >= 0; i--) added[i] = objects[i].AddComponent<CallbackCounter>();
+            return added;
+        }
+        long Join(int joining)
+        {
+            var runtime = new Runtime();
+            runtime.Scenes.Register("Race", _ => OutOfOrder("held", 3000));
+            runtime.Scenes.LoadNow("Race");
+            for (int i = 0; i < 3; i++) runtime.Step(TestRuntime.Frame);
+            var added = OutOfOrder("joining", joining);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(TestRuntime.Frame);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(added, c => Assert.Equal(1, c.Frames));
+            return allocated;
+        }
+
+        // The first run compiles the code; the measured one sorts a count the first did not.
+        Join(20);
+        Assert.Equal(0, Join(200));
+    }
+
+    [Fact]
     public void Listeners_added_during_a_call_of_the_list_are_heard_from_the_next_call_on()
     {
         var list = new EventList();
