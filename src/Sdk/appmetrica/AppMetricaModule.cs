@@ -67,9 +67,13 @@ public sealed class AppMetricaAnalyticsService : AbstractAnalyticsService, IAppM
     {
         if (properties is { Count: > 0 })
         {
-            string json = JsonUtility.Serialize(properties);
-            AppMetricaSdk.ReportEvent(eventName, json);
-            Zorvane.Logger.LogEvent(ServiceName, eventName, json);
+            var json = JsonUtility.KeptText.Take(properties);
+            try
+            {
+                AppMetricaSdk.ReportEvent(eventName, json.Text);
+                Zorvane.Logger.LogEventText(ServiceName, eventName, json.Text);
+            }
+            finally { json.Give(); }
         }
         else
         {

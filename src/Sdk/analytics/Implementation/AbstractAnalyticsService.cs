@@ -17,9 +17,30 @@ public abstract class AbstractAnalyticsService : AbstractInitializable, IAnalyti
     public virtual void SendEvent(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         if (!ShouldSendEvent(eventName)) return;
-        // The vendor gets a copy: what it adds must not reach the caller or the next vendor given the same map.
-        SendEventToService(eventName, properties is null ? null : new Dictionary<string, object?>(properties), force);
+        if (properties is null)
+        {
+            SendEventToService(eventName, null, force);
+            return;
+        }
+        // The vendor gets a copy: what it adds must not reach the caller or the next vendor given the same map. The
+        // copies are kept (no vendor holds one past its call), one more for each event sent from inside a send.
+        var copy = _copies.Count > 0 ? _copies.Pop() : new Dictionary<string, object?>(Math.Max(4, properties.Count));
+        try
+        {
+            if (properties is Dictionary<string, object?> map)
+                foreach (var (key, value) in map) copy.Add(key, value);
+            else
+                foreach (var (key, value) in properties) copy.Add(key, value);
+            SendEventToService(eventName, copy, force);
+        }
+        finally
+        {
+            copy.Clear();
+            _copies.Push(copy);
+        }
     }
+
+    private readonly Stack<Dictionary<string, object?>> _copies = new(2);
 
     /// <summary>The vendor call.</summary>
     protected abstract void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force);
