@@ -104,26 +104,30 @@ public sealed class AppMetricaAnalyticsGame : AbstractAnalyticsGame
 
     public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
     {
-        base.NotifyLevelStart(level, levelId, Properties(level, levelId, data));
+        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        try { base.NotifyLevelStart(level, levelId, properties); }
+        finally { EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        base.NotifyLevelCompleted(level, levelId, completed, Properties(level, levelId, data));
+        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        try { base.NotifyLevelCompleted(level, levelId, completed, properties); }
+        finally { EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 
     public override void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data) =>
         analytics.SendEvent(AppMetricaConstants.LevelContinue, Properties(level, levelId, data), true);
 
-    public static Dictionary<string, object?> Properties(int level, string levelId, IDictionary<string, object?>? data)
+    public static Dictionary<string, object?> Properties(int level, string levelId, IDictionary<string, object?>? data) =>
+        Fill(new Dictionary<string, object?>(), level, levelId, data);
+
+    private static Dictionary<string, object?> Fill(Dictionary<string, object?> properties, int level, string levelId, IDictionary<string, object?>? data)
     {
-        var properties = new Dictionary<string, object?>
-        {
-            [AppMetricaConstants.LevelNumberParameter] = level,
-            [AppMetricaConstants.LevelIdParameter] = string.IsNullOrWhiteSpace(levelId) ? level.ToString(CultureInfo.InvariantCulture) : levelId,
-        };
+        properties[AppMetricaConstants.LevelNumberParameter] = EventMaps.Boxed(level);
+        properties[AppMetricaConstants.LevelIdParameter] = string.IsNullOrWhiteSpace(levelId) ? EventMaps.Text(level) : levelId;
         if (data is null) return properties;
         foreach (var (key, value) in data)
         {
