@@ -63,6 +63,9 @@ public sealed class AppMetricaAnalyticsService : AbstractAnalyticsService, IAppM
         InvokeOnServiceInitialized(InitializationStatus.Success);
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         if (properties is { Count: > 0 })
@@ -104,17 +107,19 @@ public sealed class AppMetricaAnalyticsGame : AbstractAnalyticsGame
 
     public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
     {
-        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
         try { base.NotifyLevelStart(level, levelId, properties); }
-        finally { EventMaps.Give(properties); }
+        finally { if (kept) EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
         try { base.NotifyLevelCompleted(level, levelId, completed, properties); }
-        finally { EventMaps.Give(properties); }
+        finally { if (kept) EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 

@@ -59,7 +59,8 @@ public sealed class AppsFlyerAnalyticsGameNew : AbstractAnalyticsGame
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        var properties = EventMaps.Take();
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = kept ? EventMaps.Take() : new Dictionary<string, object?>();
         try
         {
             if (data is not null)
@@ -67,7 +68,7 @@ public sealed class AppsFlyerAnalyticsGameNew : AbstractAnalyticsGame
             properties[LevelParameter] = EventMaps.Boxed(level);
             base.NotifyLevelCompleted(level, levelId, completed, properties);
         }
-        finally { EventMaps.Give(properties); }
+        finally { if (kept) EventMaps.Give(properties); }
     }
 }
 

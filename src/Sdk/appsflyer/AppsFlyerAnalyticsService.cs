@@ -103,6 +103,9 @@ public sealed class AppsFlyerAnalyticsService : AbstractAnalyticsService, IAppsF
         ServicesEvents?.StartAppsFlyerIdCheck();
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         // A kept map of texts: the vendor writes it out within its call and holds none.

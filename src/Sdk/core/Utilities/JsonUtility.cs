@@ -92,7 +92,7 @@ public static class JsonUtility
                 WriteArray(b, list, depth);
                 break;
             case float f:
-                if (float.IsFinite(f)) b.Append(CultureInfo.InvariantCulture, $"{f:R}");
+                if (float.IsFinite(f)) Invariant(b, f, "R");
                 else b.Append("null");
                 break;
             case double d:
@@ -102,10 +102,10 @@ public static class JsonUtility
                 WriteDouble(b, (double)m);
                 break;
             case int i:
-                b.Append(CultureInfo.InvariantCulture, $"{i}");
+                Invariant(b, i, null);
                 break;
             case long l:
-                b.Append(CultureInfo.InvariantCulture, $"{l}");
+                Invariant(b, l, null);
                 break;
             case sbyte or byte or short or ushort or uint or ulong:
                 b.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
@@ -116,9 +116,17 @@ public static class JsonUtility
         }
     }
 
+    // Formatted on the stack: the builder's own formatted appends box the number.
+    private static void Invariant<T>(StringBuilder b, T value, string? format) where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out int written, format, CultureInfo.InvariantCulture)) b.Append(text[..written]);
+        else b.Append(value.ToString(format, CultureInfo.InvariantCulture));
+    }
+
     private static void WriteDouble(StringBuilder b, double d)
     {
-        if (double.IsFinite(d)) b.Append(CultureInfo.InvariantCulture, $"{d:R}");
+        if (double.IsFinite(d)) Invariant(b, d, "R");
         else b.Append("null");
     }
 
@@ -194,7 +202,7 @@ public static class JsonUtility
                 case '\r': b.Append("\\r"); break;
                 case '\t': b.Append("\\t"); break;
                 default:
-                    if (c < 32 || c > 126) b.Append("\\u").Append(CultureInfo.InvariantCulture, $"{(int)c:x4}");
+                    if (c < 32 || c > 126) Invariant(b.Append("\\u"), (int)c, "x4");
                     else b.Append(c);
                     break;
             }

@@ -26,16 +26,18 @@ public sealed class WispAnalyticsGame : AbstractAnalyticsGame
 
     public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
     {
-        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
         try { base.NotifyLevelStart(level, levelId, properties); }
-        finally { EventMaps.Give(properties); }
+        finally { if (kept) EventMaps.Give(properties); }
     }
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        var properties = Fill(EventMaps.Take(), level, levelId, data);
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
         try { base.NotifyLevelCompleted(level, levelId, completed, properties); }
-        finally { EventMaps.Give(properties); }
+        finally { if (kept) EventMaps.Give(properties); }
     }
 
     public override void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data) =>
