@@ -206,6 +206,39 @@ public class FrameAllocationTests
         Assert.Equal(0, Join(200));
     }
 
+    // Two body types, each started here only: the first compiles the pool's code, the second is measured.
+    public sealed class FirstBody : RoutineBody
+    {
+        public int Steps;
+        protected override bool Step() => ++Steps < 3;
+    }
+
+    public sealed class SecondBody : RoutineBody
+    {
+        public int Steps;
+        protected override bool Step() => ++Steps < 3;
+    }
+
+    [Fact]
+    public void A_pools_first_start_of_a_body_type_makes_nothing()
+    {
+        var runtime = TestRuntime.Fresh();
+        var owner = new SceneObject("owner").AddComponent<CallbackCounter>();
+        var first = new RoutinePool<FirstBody>();
+        var second = new RoutinePool<SecondBody>();
+        first.Start(owner, first.Free());
+        for (int i = 0; i < 4; i++) runtime.Step(TestRuntime.Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var body = second.Free();
+        second.Start(owner, body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < 4; i++) runtime.Step(TestRuntime.Frame);
+        Assert.Equal(3, body.Steps);
+    }
+
     [Fact]
     public void Listeners_added_during_a_call_of_the_list_are_heard_from_the_next_call_on()
     {
