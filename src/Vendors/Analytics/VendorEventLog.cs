@@ -249,7 +249,8 @@ internal static class AppendedFiles
         lock (Gate)
         {
             var stream = StreamOf(path);
-            long start = stream.Position;
+            // From the file's end as it stands: whatever else appended to it meanwhile is kept.
+            long start = stream.Seek(0, SeekOrigin.End);
             try
             {
                 stream.Write(bytes);
