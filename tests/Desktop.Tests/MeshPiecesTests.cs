@@ -99,13 +99,24 @@ public sealed class MeshPiecesTests
             new Engine.Maths.ColorBytes(colour[0], colour[1], colour[2], colour[3]));
     }
 
-    [Theory]
-    [InlineData(400, true, true)]       // indexed pieces, with uvs and colours
-    [InlineData(300, false, true)]
-    [InlineData(40000, true, false)]    // more vertices than 16-bit indices reach: one vertex a corner
-    public void A_packed_upload_draws_the_triangles_of_its_mesh(int metres, bool withExtras, bool pieces)
+    /// <summary>The strip flat-shaded: every triangle with corners of its own, in order, each triangle a colour.</summary>
+    private static EngineMesh Faceted(EngineMesh strip)
     {
-        var mesh = Strip(metres, withExtras);
+        var t = strip.Triangles;
+        var colours = t.Select(i => new EngineColor(i % 3 / 3f, (i / 3) % 11 / 11f, 0.25f, 1f)).ToArray();
+        return new EngineMesh(t.Select(i => strip.Vertices[i]).ToArray(), Enumerable.Range(0, t.Length).ToArray(),
+            uvs: t.Select(i => strip.Uvs![i]).ToArray(), colors: colours);
+    }
+
+    [Theory]
+    [InlineData(400, true, true, false)]       // indexed pieces, with uvs and colours
+    [InlineData(300, false, true, false)]
+    [InlineData(40000, true, false, false)]    // more vertices than 16-bit indices reach: one vertex a corner
+    [InlineData(400, true, true, true)]        // flat-shaded pieces: one vertex a corner already, no indices
+    [InlineData(200, true, false, true)]
+    public void A_packed_upload_draws_the_triangles_of_its_mesh(int metres, bool withExtras, bool pieces, bool faceted)
+    {
+        var mesh = faceted ? Faceted(Strip(metres, withExtras)) : Strip(metres, withExtras);
         var layout = new GpuMesh.Layout(mesh.Uvs is not null, mesh.Colors is not null);
         Assert.Equal(withExtras ? 32 : 20, layout.Stride);
         var chunks = new MeshChunks();
@@ -115,7 +126,7 @@ public sealed class MeshPiecesTests
         {
             var (sources, triangles) = pieces ? (chunks.Piece(mesh, p).Vertices, chunks.Piece(mesh, p).Triangles) : (ReadOnlyMemory<int>.Empty, mesh.Triangles);
             int written = GpuMesh.VertexCountOf(mesh, sources.Span, triangles.Span, out bool indexed);
-            Assert.Equal(pieces, indexed);
+            Assert.Equal(pieces && !faceted, indexed);
             var data = new byte[written * layout.Stride];
             var indices = new ushort[indexed ? triangles.Length : 0];
             GpuMesh.Pack(mesh, sources.Span, triangles.Span, GpuMesh.NormalsOf(mesh), layout, indexed, data, indices);

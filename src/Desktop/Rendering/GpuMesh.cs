@@ -134,13 +134,22 @@ public static class GpuMesh
     /// <summary>
     /// How many vertices part of a mesh (see <see cref="Upload(EngineMesh, ReadOnlySpan{int}, ReadOnlySpan{int}, ReadOnlySpan{Vector3})"/>)
     /// goes up as. Raylib indexes with 16 bits, so a part with more vertices than that goes up unindexed, one
-    /// vertex per triangle corner.
+    /// vertex per triangle corner; so does a part whose corners each have their own vertex already.
     /// </summary>
     public static int VertexCountOf(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> tris, out bool indexed)
     {
         int vertexCount = sources.IsEmpty ? mesh.Vertices.Length : sources.Length;
-        indexed = vertexCount <= ushort.MaxValue;
+        indexed = vertexCount <= ushort.MaxValue && !CornerByCorner(tris, vertexCount);
         return indexed ? vertexCount : tris.Length;
+    }
+
+    /// <summary>Whether every corner has a vertex of its own, in order (a flat-shaded mesh): indices would add nothing.</summary>
+    private static bool CornerByCorner(ReadOnlySpan<int> tris, int vertexCount)
+    {
+        if (tris.Length != vertexCount) return false;
+        for (int i = 0; i < tris.Length; i++)
+            if (tris[i] != i) return false;
+        return true;
     }
 
     /// <summary>
