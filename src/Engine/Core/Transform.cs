@@ -295,17 +295,25 @@ public class Transform : EngineObject
     {
         TouchBelowChanged();
         var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].Forget();
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child keeping nothing keeps nothing below it (values are kept parent first): most are left at once.
+            var child = children[i];
+            if (child._kept != 0) child.Forget();
+        }
     }
 
-    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
+    /// <summary>An ancestor changed: drops the kept values here and below (called only where something is kept or armed).</summary>
     private void Forget()
     {
-        if (_kept == 0) return;
         _kept = 0;
         if (_watchers is { Count: > 0 }) TellWatchers();
         var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].Forget();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child._kept != 0) child.Forget();
+        }
     }
 
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
