@@ -58,6 +58,8 @@ public partial class Animator : Component, IParameterSource
     public static IReadOnlyList<Animator> AllEnabled => Runtime.Current.Registry<Animator>();
 
     public bool IsBound => _bound is not null && ReferenceEquals(_bound, Controller);
+    /// <summary>Places in the bound pose's clip table (for tests).</summary>
+    internal int ClipTableRoom => _pose?.ClipRoom ?? 0;
     public int LayerCount => EnsureBound() ? _layers.Length : 0;
 
     protected override void OnCreated()

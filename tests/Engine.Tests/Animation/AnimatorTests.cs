@@ -29,6 +29,35 @@ public class AnimatorTests
     private static float ArmYaw(Transform arm) => Vec.SignedAngle(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, arm.LocalRotation), Vector3.UnitY);
 
     [Fact]
+    public void An_animator_kept_through_many_races_keeps_a_clip_table_the_size_of_its_own_clips()
+    {
+        // Each race makes its own clips (and the rest of the process makes more); the animator is bound to the
+        // race's controller each time and must still find each clip's bones, in a table that does not grow.
+        var (rt, animator, arm) = Rig(new AnimationController());
+        var rooms = new List<int>();
+        for (int race = 0; race < 40; race++)
+        {
+            for (int i = 0; i < 25; i++) _ = Yaw($"Elsewhere {race}/{i}", 10f);
+            var c = new AnimationController().AddTrigger("Go").AddFloat("Lean");
+            var layer = c.AddLayer("Base");
+            var idle = layer.AddState("Idle", Yaw($"Idle {race}", 0f));
+            var turned = layer.AddState("Turned", BlendTree.OneD("Lean").Add(Yaw($"Left {race}", -30f), 0f).Add(Yaw($"Right {race}", 30f + race), 1f));
+            idle.AddTransition(turned).Over(0f).When("Go");
+            animator.Controller = c;
+            rt.Step(Step);
+            Assert.Equal(0f, ArmYaw(arm), 2);
+            animator.SetFloat("Lean", 1f);
+            animator.SetTrigger("Go");
+            rt.Step(Step);
+            rt.Step(Step);
+            Assert.Equal(30f + race, ArmYaw(arm), 1);
+            rooms.Add(animator.ClipTableRoom);
+        }
+        Assert.All(rooms, r => Assert.Equal(rooms[0], r));
+        Assert.InRange(rooms[0], 4, 16);
+    }
+
+    [Fact]
     public void Fixed_time_cross_fade_blends_over_its_seconds_then_settles_in_the_new_state()
     {
         var c = new AnimationController();
