@@ -12,7 +12,18 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ITransformWatcher
 {
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.TriggerChanged(this);
+        }
+    }
+
+    private bool _isTrigger;
     public SceneObject Owner => SceneObject;
     public int Layer => SceneObject.Layer;
 
@@ -62,6 +73,8 @@ public abstract class Collider : Component, ITransformWatcher
 
     void ITransformWatcher.TransformMoved() => World?.MarkMoved(this);
     internal bool InLargeList;
+    /// <summary>Listed among the grid's triggers (what it was when it was listed, until told of a change).</summary>
+    internal bool InTriggerLists;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool InGrid;
     internal Vector3 SweepFrom;
