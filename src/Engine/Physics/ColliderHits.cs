@@ -12,18 +12,17 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ITransformWatcher
 {
+    // An auto-property's own field, so copies of a template keep it as an authored setting.
     public bool IsTrigger
     {
-        get => _isTrigger;
+        get;
         set
         {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
+            if (field == value) return;
+            field = value;
             World?.TriggerChanged(this);
         }
     }
-
-    private bool _isTrigger;
     public SceneObject Owner => SceneObject;
     public int Layer => SceneObject.Layer;
 
