@@ -283,6 +283,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Cross_fades_cutting_into_running_blends_make_nothing_from_an_animators_first_one()
+    {
+        var c = new AnimationController();
+        var layer = c.AddLayer("Base");
+        foreach (var (name, yaw) in new[] { ("A", 0f), ("B", 30f), ("C", 60f) }) layer.AddState(name, Yaw(name, yaw));
+        static void Cuts(Runtime rt, Animator animator)
+        {
+            // Each fade starts while the last one still blends: the layer holds its current, its next and the new run.
+            for (int k = 0; k < 30; k++)
+            {
+                animator.CrossFadeInFixedTime(k % 3 == 0 ? "A" : k % 3 == 1 ? "B" : "C", 0.5f);
+                rt.Step(Step);
+                rt.Step(Step);
+            }
+        }
+        var (warmRuntime, warm, _) = Rig(c);
+        warmRuntime.Step(Step);
+        Cuts(warmRuntime, warm);
+
+        var (rt, animator, arm) = Rig(c);
+        rt.Step(Step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cuts(rt, animator);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.IsInTransition(0));
+        Assert.NotEqual(0f, ArmYaw(arm));
+    }
+
+    [Fact]
     public void Faults_asked_about_every_frame_are_reported_once_and_make_nothing_after_the_first()
     {
         // Names of their own: a warning's text is heard once a process.
