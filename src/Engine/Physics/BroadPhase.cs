@@ -25,6 +25,10 @@ internal sealed class BroadPhase
     // Cells the racers and ragdolls may open beyond the level's own, kept free in the table.
     private const int CellRoom = 256;
     private readonly List<Collider> _large = new();
+    // The triggers again, on their own: a solid mover looks only for triggers every step. Each list is its cell's
+    // (or the large list) without the solids, in the same order, as both only ever append and remove.
+    private readonly CellTable _triggerCells = new();
+    private readonly List<Collider> _largeTriggers = new();
     private readonly float _cellSize;
     private readonly float _inverse;
     private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
@@ -46,13 +50,13 @@ internal sealed class BroadPhase
     private void GiveBack(List<Collider> list) => (list.Capacity >= RoomyCapacity ? _roomyLists : _spareLists).Push(list);
 
     /// <summary>The cell's colliders, in order, moved to a roomy list; the old one becomes a spare.</summary>
-    private List<Collider> Roomier(long key, List<Collider> list)
+    private List<Collider> Roomier(CellTable table, long key, List<Collider> list)
     {
         var roomy = _roomyLists.Pop();
         roomy.AddRange(list);
         list.Clear();
         GiveBack(list);
-        _cells[key] = roomy;
+        table[key] = roomy;
         return roomy;
     }
 
@@ -76,30 +80,24 @@ internal sealed class BroadPhase
         int x0 = Cell(c.Shape.Min.X), z0 = Cell(c.Shape.Min.Z), x1 = Cell(c.Shape.Max.X), z1 = Cell(c.Shape.Max.Z);
         c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
         long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        c.InTriggerLists = c.IsTrigger;
         if (count > MaxCellsPerCollider || count <= 0)
         {
             c.InLargeList = true;
             c.InGrid = false;
             _large.Add(c);
+            if (c.InTriggerLists) _largeTriggers.Add(c);
             return;
         }
         c.InLargeList = false;
         c.InGrid = true;
+        bool mover = c.IsMover;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
-                    int capacity = _cells.Room;
-                    if (_cells.Count + CellRoom > capacity) _cells.Reserve(Math.Max(2 * capacity, _cells.Count + CellRoom));
-                    _cells[key] = list;
-                }
-                if (c.IsMover && list.Count == list.Capacity && _roomyLists.Count > 0) list = Roomier(key, list);
-                list.Add(c);
-                // A cell of fixed colliders keeps room for the racers and ragdolls that pass through it.
-                if (!c.IsMover && list.Capacity - list.Count < MoverRoom) list.Capacity = Math.Max(list.Count * 2, list.Count + MoverRoom);
+                AddTo(_cells, key, c, mover);
+                if (c.InTriggerLists) AddTo(_triggerCells, key, c, mover);
             }
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
@@ -107,12 +105,40 @@ internal sealed class BroadPhase
         if (z1 > _maxZ) _maxZ = z1;
     }
 
+    private void AddTo(CellTable table, long key, Collider c, bool mover)
+    {
+        if (!table.TryGetValue(key, out var list))
+        {
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+            int capacity = table.Room;
+            if (table.Count + CellRoom > capacity) table.Reserve(Math.Max(2 * capacity, table.Count + CellRoom));
+            table[key] = list;
+        }
+        if (mover && list.Count == list.Capacity && _roomyLists.Count > 0) list = Roomier(table, key, list);
+        list.Add(c);
+        // A cell of fixed colliders keeps room for the racers and ragdolls that pass through it.
+        if (!mover && list.Capacity - list.Count < MoverRoom) list.Capacity = Math.Max(list.Count * 2, list.Count + MoverRoom);
+    }
+
+    private void RemoveFrom(CellTable table, long key, Collider c)
+    {
+        if (!table.TryGetValue(key, out var list)) return;
+        list.Remove(c);
+        if (list.Count == 0)
+        {
+            table.Remove(key);
+            GiveBack(list);
+        }
+    }
+
     public void Remove(Collider c)
     {
         if (c.InLargeList)
         {
             _large.Remove(c);
+            if (c.InTriggerLists) _largeTriggers.Remove(c);
             c.InLargeList = false;
+            c.InTriggerLists = false;
             return;
         }
         if (!c.InGrid) return;
@@ -120,15 +146,49 @@ internal sealed class BroadPhase
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
             {
                 long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
-                if (list.Count == 0)
-                {
-                    _cells.Remove(key);
-                    GiveBack(list);
-                }
+                RemoveFrom(_cells, key, c);
+                if (c.InTriggerLists) RemoveFrom(_triggerCells, key, c);
             }
         c.InGrid = false;
+        c.InTriggerLists = false;
+    }
+
+    /// <summary>A listed collider became a trigger or stopped being one: the trigger lists it is in or joins are
+    /// made again from the full ones, so they keep the full lists' order.</summary>
+    public void TriggerChanged(Collider c)
+    {
+        if (c.InTriggerLists == c.IsTrigger) return;
+        c.InTriggerLists = c.IsTrigger;
+        if (c.InLargeList)
+        {
+            Refilter(_large, _largeTriggers);
+            return;
+        }
+        if (!c.InGrid) return;
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!_triggerCells.TryGetValue(key, out var triggers))
+                {
+                    triggers = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+                    _triggerCells[key] = triggers;
+                }
+                if (_cells.TryGetValue(key, out var all)) Refilter(all, triggers);
+                else triggers.Clear();
+                if (triggers.Count == 0)
+                {
+                    _triggerCells.Remove(key);
+                    GiveBack(triggers);
+                }
+            }
+    }
+
+    private static void Refilter(List<Collider> all, List<Collider> triggers)
+    {
+        triggers.Clear();
+        foreach (var c in all)
+            if (c.InTriggerLists) triggers.Add(c);
     }
 
     /// <summary>Moves the collider to the cells of its current bounds (nothing to do when they are the same).</summary>
@@ -145,7 +205,7 @@ internal sealed class BroadPhase
     /// triggers among them with <paramref name="triggersOnly"/>, in the same order.</summary>
     public void Query(Vector3 min, Vector3 max, int mark, List<Collider> all, List<Collider> results, bool triggersOnly = false)
     {
-        foreach (var c in _large) AddIfTouching(c, min, max, mark, results, triggersOnly);
+        foreach (var c in triggersOnly ? _largeTriggers : _large) AddIfTouching(c, min, max, mark, results, triggersOnly);
         int x0 = Math.Max(Cell(min.X), _minX), z0 = Math.Max(Cell(min.Z), _minZ);
         int x1 = Math.Min(Cell(max.X), _maxX), z1 = Math.Min(Cell(max.Z), _maxZ);
         if (x0 > x1 || z0 > z1) return;
@@ -156,9 +216,10 @@ internal sealed class BroadPhase
             foreach (var c in all) if (!c.InLargeList) AddIfTouching(c, min, max, mark, results, triggersOnly);
             return;
         }
+        var table = triggersOnly ? _triggerCells : _cells;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (_cells.TryGetValue(Key(x, z), out var list))
+                if (table.TryGetValue(Key(x, z), out var list))
                     foreach (var c in list) AddIfTouching(c, min, max, mark, results, triggersOnly);
     }
 

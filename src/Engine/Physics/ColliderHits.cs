@@ -12,7 +12,17 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ITransformWatcher
 {
-    public bool IsTrigger { get; set; }
+    // An auto-property's own field, so copies of a template keep it as an authored setting.
+    public bool IsTrigger
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            World?.TriggerChanged(this);
+        }
+    }
     public SceneObject Owner => SceneObject;
     public int Layer => SceneObject.Layer;
 
@@ -62,6 +72,8 @@ public abstract class Collider : Component, ITransformWatcher
 
     void ITransformWatcher.TransformMoved() => World?.MarkMoved(this);
     internal bool InLargeList;
+    /// <summary>Listed among the grid's triggers (what it was when it was listed, until told of a change).</summary>
+    internal bool InTriggerLists;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool InGrid;
     internal Vector3 SweepFrom;

@@ -79,6 +79,8 @@ internal sealed class NearbyTriangles
         public Vector3[] TriangleMin = new Vector3[128];
         public Vector3[] TriangleMax = new Vector3[128];
         public int Count;
+        // Where the last triangle that passed an Any test sits among the kept ones.
+        public int LastPassed;
     }
 
     [ThreadStatic] private static List<int>? t_found;
@@ -94,6 +96,30 @@ internal sealed class NearbyTriangles
         Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
         for (int i = 0; i < e.Count; i++)
             if (Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax)) results.Add(indices[i]);
+    }
+
+    /// <summary>
+    /// Whether any triangle of the tree whose bounds touch the box passes the test (the triangles <see cref="Query"/>
+    /// would give, tried in another order: the answer is the same). The kept triangles are tried from the one that
+    /// passed last time, as a trigger over the road meets the same patch step after step.
+    /// </summary>
+    public bool Any<T>(TriangleTree tree, Vector3 min, Vector3 max, ref T test) where T : struct, ITriangleTest
+    {
+        if (tree.TriangleCount == 0) return false;
+        var e = EntryFor(tree, min, max);
+        var indices = e.Indices;
+        var tmin = e.TriangleMin;
+        var tmax = e.TriangleMax;
+        Vector128<float> qMin = min.AsVector128(), qMax = max.AsVector128();
+        int count = e.Count;
+        int start = e.LastPassed < count ? e.LastPassed : 0;
+        for (int k = 0, i = start; k < count; k++, i = i + 1 == count ? 0 : i + 1)
+            if (Touches(tmin[i].AsVector128(), tmax[i].AsVector128(), qMin, qMax) && test.Passes(tree, indices[i]))
+            {
+                e.LastPassed = i;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Lets go of every kept tree (the thing moved far away at once, or went out of the world).</summary>
@@ -226,6 +252,7 @@ internal sealed class NearbyTriangles
             e.TriangleMax[i] = Vector3.Max(a, Vector3.Max(b, c));
         }
         e.Count = found.Count;
+        e.LastPassed = 0;
         found.Clear();
     }
 
@@ -236,4 +263,10 @@ internal sealed class NearbyTriangles
 
     private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
         min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+}
+
+/// <summary>A test of one triangle of a tree, for <see cref="NearbyTriangles.Any{T}"/>.</summary>
+internal interface ITriangleTest
+{
+    bool Passes(TriangleTree tree, int triangle);
 }

@@ -350,7 +350,8 @@ public sealed partial class PhysicsWorld
             if (!BlocksBody(body, other)) continue;
             Vector3 otherVelocity = VelocityOf(other);
             ref readonly var o = ref other.Shape;
-            if (s.IsCore)
+            if (s.IsCore && s.A != s.B && o.Kind == ShapeKind.Mesh) CapsuleMeshContacts(own, other, s, o, otherVelocity);
+            else if (s.IsCore)
             {
                 CoreContacts(own, other, s.A, s.B, s.Radius, o, otherVelocity, reversed: false);
                 // A capsule lying along a face touches it along its length: both ends hold it, or it rocks on one point for ever.
@@ -412,6 +413,50 @@ public sealed partial class PhysicsWorld
         if (!Narrow.Penetrate(a, b, r, target, out var normal, out float d, out var p)) return;
         if (reversed) AddContact(own, other, p - normal * d, -normal, d, otherVelocity);
         else AddContact(own, other, p, normal, d, otherVelocity);
+    }
+
+    /// <summary>
+    /// A capsule against a mesh: the contacts along its core, then those of each end over the faces it stands on, as
+    /// <see cref="CoreContacts"/> finds them. The ends' triangles are picked out of the core's instead of being looked
+    /// up again: they are the same triangles in the same order, as the ends' boxes lie inside the core's.
+    /// </summary>
+    private void CapsuleMeshContacts(Collider own, Collider other, in WorldShape s, in WorldShape mesh, Vector3 otherVelocity)
+    {
+        var tree = mesh.Tree;
+        if (tree is null) return;
+        Vector3 a = s.A, b = s.B;
+        float r = s.Radius;
+        float maxBehind = MathF.Max(r, 0.25f);
+        Vector3 grow = new(maxBehind + 0.01f);
+        var triangles = _bodyTriangles;
+        triangles.Clear();
+        Vector3 min = Vector3.Min(a, b) - grow, max = Vector3.Max(a, b) + grow;
+        if (_nearbyOf is { } nearby) nearby.Query(tree, min, max, triangles);
+        else tree.QueryBox(min, max, triangles);
+        foreach (int i in triangles)
+        {
+            tree.GetTriangle(i, out var v0, out var v1, out var v2);
+            if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
+                AddContact(own, other, point, n, depth, otherVelocity);
+        }
+        EndContacts(own, other, a, r, maxBehind, grow, tree, otherVelocity);
+        EndContacts(own, other, b, r, maxBehind, grow, tree, otherVelocity);
+        triangles.Clear();
+    }
+
+    private void EndContacts(Collider own, Collider other, Vector3 end, float r, float maxBehind, Vector3 grow, TriangleTree tree, Vector3 otherVelocity)
+    {
+        Vector3 min = end - grow, max = end + grow;
+        foreach (int i in _bodyTriangles)
+        {
+            tree.GetTriangle(i, out var v0, out var v1, out var v2);
+            // The test the tree and the kept triangles put a triangle's bounds to.
+            Vector3 lo = Vector3.Min(v0, Vector3.Min(v1, v2)), hi = Vector3.Max(v0, Vector3.Max(v1, v2));
+            if (!(lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z)) continue;
+            if (!Geometry.ProjectsInside(end, v0, v1, v2, tree.Normals[i])) continue;
+            if (Narrow.PenetrateTriangle(end, end, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
+                AddContact(own, other, point, n, depth, otherVelocity);
+        }
     }
 
     private void AddContact(Collider own, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 otherVelocity)

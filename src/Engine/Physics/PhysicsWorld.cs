@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
         c.WorldIndex = _colliders.Count;
         c.InGrid = false;
         c.InLargeList = false;
+        c.InTriggerLists = false;
         c.QueryMark = 0;
         _colliders.Add(c);
         c.Transform.AddWatcher(c);
@@ -189,6 +190,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IFrameSystem
     internal void RemoveTrack(PoseTrack track) => _runtime.DrawnPoses.Remove(track);
 
     internal void MarkSettingsChanged() => _settingsChanged = true;
+
+    internal void TriggerChanged(Collider c)
+    {
+        if (ReferenceEquals(c.World, this) && c.WorldIndex >= 0) _broad.TriggerChanged(c);
+    }
 
     internal void MarkMoved(Collider c)
     {

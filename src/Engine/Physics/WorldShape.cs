@@ -218,10 +218,14 @@ internal static class Narrow
                 {
                     var tree = b.Tree;
                     if (tree is null) return false;
-                    var tris = Triangles();
-                    if (nearby is not null) nearby.Query(tree, a.Min, a.Max, tris);
-                    else tree.QueryBox(a.Min, a.Max, tris);
                     float r2 = a.Radius * a.Radius;
+                    if (nearby is not null)
+                    {
+                        var test = new CoreTouchesTriangle { A = a.A, B = a.B, RadiusSquared = r2 };
+                        return nearby.Any(tree, a.Min, a.Max, ref test);
+                    }
+                    var tris = Triangles();
+                    tree.QueryBox(a.Min, a.Max, tris);
                     foreach (int i in tris)
                     {
                         tree.GetTriangle(i, out var v0, out var v1, out var v2);
@@ -243,9 +247,13 @@ internal static class Narrow
             {
                 var tree = b.Tree;
                 if (tree is null) return false;
+                if (nearby is not null)
+                {
+                    var test = new BoxTouchesTriangle { Box = a };
+                    return nearby.Any(tree, a.Min, a.Max, ref test);
+                }
                 var tris = Triangles();
-                if (nearby is not null) nearby.Query(tree, a.Min, a.Max, tris);
-                else tree.QueryBox(a.Min, a.Max, tris);
+                tree.QueryBox(a.Min, a.Max, tris);
                 foreach (int i in tris)
                 {
                     tree.GetTriangle(i, out var v0, out var v1, out var v2);
@@ -253,6 +261,29 @@ internal static class Narrow
                 }
                 return false;
             }
+        }
+    }
+
+    private struct CoreTouchesTriangle : ITriangleTest
+    {
+        public Vector3 A, B;
+        public float RadiusSquared;
+
+        public readonly bool Passes(TriangleTree tree, int i)
+        {
+            tree.GetTriangle(i, out var v0, out var v1, out var v2);
+            return Geometry.SegmentTriangle(A, B, v0, v1, v2, tree.Normals[i], out _, out _) <= RadiusSquared;
+        }
+    }
+
+    private struct BoxTouchesTriangle : ITriangleTest
+    {
+        public WorldShape Box;
+
+        public readonly bool Passes(TriangleTree tree, int i)
+        {
+            tree.GetTriangle(i, out var v0, out var v1, out var v2);
+            return Geometry.TriangleBox(Box.ToLocal(v0), Box.ToLocal(v1), Box.ToLocal(v2), Box.Half);
         }
     }
 

@@ -242,4 +242,29 @@ public class ContactNoticeTests
         Assert.Equal(12, log.Count);
         Assert.True(runner.IsAlive());
     }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(400f)] // wider than the grid lists one collider in
+    public void A_collider_made_a_trigger_in_the_world_is_heard_by_a_solid_mover_until_made_solid_again(float size)
+    {
+        var runtime = Make.World();
+        var log = new List<string>();
+        var zone = Make.Box(Vector3.Zero, new Vector3(size, 2, size), name: "zone");
+        LogOn(zone, log);
+        // Triggers on both sides of it in the cells it covers, so the lists are made again around it.
+        LogOn(Make.Box(new Vector3(0.5f, 0, 0), Vector3.One, trigger: true, name: "before"), log);
+        KinematicSphere(Vector3.Zero, Vector3.Zero, log);
+        LogOn(Make.Box(new Vector3(-0.5f, 0, 0), Vector3.One, trigger: true, name: "after"), log);
+        Make.Steps(runtime, 1);
+        Assert.DoesNotContain(log, l => l.Contains("zone"));
+        zone.IsTrigger = true;
+        Make.Steps(runtime, 2);
+        zone.IsTrigger = false;
+        Make.Steps(runtime, 2);
+        Assert.Equal(new[] { "zone: enter runner @2", "zone: stay runner @3", "zone: exit runner @4" }, log.Where(l => l.StartsWith("zone:")));
+        Assert.Equal(new[] { "runner: enter zone @2", "runner: stay zone @3", "runner: exit zone @4" }, log.Where(l => l.StartsWith("runner:") && l.Contains("zone")));
+        Assert.Equal(5, log.Count(l => l.StartsWith("runner:") && l.Contains("before")));
+        Assert.Equal(5, log.Count(l => l.StartsWith("runner:") && l.Contains("after")));
+    }
 }
