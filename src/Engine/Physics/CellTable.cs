@@ -11,13 +11,7 @@ internal sealed class CellTable
     private List<Collider>?[] _values;
     private int _shift;
 
-    public CellTable(int room = 16)
-    {
-        int size = SizeFor(room);
-        _keys = new long[size];
-        _values = new List<Collider>?[size];
-        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
-    }
+    public CellTable(int room = 16) => MakeRoom(room);
 
     public int Count { get; private set; }
 
@@ -94,12 +88,18 @@ internal sealed class CellTable
         if (room <= Room) return;
         var keys = _keys;
         var values = _values;
+        MakeRoom(room);
+        Count = 0;
+        for (int i = 0; i < keys.Length; i++)
+            if (values[i] is { } v) this[keys[i]] = v;
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_keys), nameof(_values))]
+    private void MakeRoom(int room)
+    {
         int size = SizeFor(room);
         _keys = new long[size];
         _values = new List<Collider>?[size];
         _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
-        Count = 0;
-        for (int i = 0; i < keys.Length; i++)
-            if (values[i] is { } v) this[keys[i]] = v;
     }
 }
