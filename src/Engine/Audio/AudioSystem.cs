@@ -126,15 +126,12 @@ public static class AudioSystem
     {
         // Stopping removes from the list: it is walked as it stood, from a pooled copy.
         var list = For(Runtime.Current).List;
-        int n = list.Count;
-        if (n > 0)
+        if (list.Count > 0)
         {
-            var standing = System.Buffers.ArrayPool<AudioVoice>.Shared.Rent(n);
-            list.CopyTo(standing);
+            var standing = Snapshot.Take(list, out int n);
             for (int i = 0; i < n; i++)
                 if (ReferenceEquals(standing[i].Source, source)) StopVoice(standing[i]);
-            Array.Clear(standing, 0, n);
-            System.Buffers.ArrayPool<AudioVoice>.Shared.Return(standing);
+            Snapshot.Give(standing, n);
         }
         source.ForgetMain(null);
     }

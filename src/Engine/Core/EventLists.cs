@@ -149,9 +149,9 @@ internal static class Snapshot
 /// <summary>
 /// A list's copy for walking it, kept by the list's owner and given room as calls are added (at wiring, not at the
 /// first call: a process's first use of the shared pool for a type makes its per-thread store, over a kilobyte). A
-/// walk inside a walk of the same list takes a pooled copy.
+/// walk inside a walk of the same list takes a pooled copy. A mutable struct: keep it in a field, not a readonly one.
 /// </summary>
-internal struct KeptCopy<T>
+public struct KeptCopy<T>
 {
     private T[]? _array;
     private bool _inUse;

@@ -53,16 +53,13 @@ public class HUD : Component
         _shownPlace = place;
     }
 
-    // Every readout up to this is made once per run and kept, so a race shows speeds without making strings.
+    // Every readout up to this is kept, so a race shows speeds without making strings.
     private const int KeptReadouts = 1000;
-    private static readonly string?[] s_readouts = new string?[KeptReadouts];
-    private static int s_readoutsMade;
 
     // All of them before the first race (about 30 KB, once a run), so the first race's speeds make none either.
     private static void MakeReadoutsAhead()
     {
-        for (; s_readoutsMade < KeptReadouts; s_readoutsMade++)
-            s_readouts[s_readoutsMade] ??= s_readoutsMade.ToString(CultureInfo.InvariantCulture);
+        NumberTexts.MakeAhead(KeptReadouts);
         for (int place = 1; place <= PlacesMadeAhead; place++) PositionTextStyler.GetTextPosition(place);
     }
 
@@ -74,7 +71,7 @@ public class HUD : Component
         if (!(shown >= 0f && shown < 100_000f)) return SpeedReadout(metresPerSecond);
         int rounded = (int)MathF.Round(shown, MidpointRounding.AwayFromZero);
         if (rounded == _speedShown) return _speedText;
-        _speedText = rounded < KeptReadouts ? s_readouts[rounded] ??= rounded.ToString(CultureInfo.InvariantCulture) : SpeedReadout(metresPerSecond);
+        _speedText = rounded < KeptReadouts ? NumberTexts.Of(rounded) : SpeedReadout(metresPerSecond);
         _speedShown = rounded;
         return _speedText;
     }

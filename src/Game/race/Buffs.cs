@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Diagnostics;
 using Lumo.TimeManagement;
 
@@ -137,6 +138,7 @@ public sealed class PlayerBuffable : IBuffable
     {
         BaseStats = stats;
         CurrentStats = stats;
+        _folding.Room(8);
         Log.Info("PlayerBuffable: base NitroSpeed " + stats.NitroSpeed.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -147,6 +149,7 @@ public sealed class PlayerBuffable : IBuffable
     public void AddBuff(IBuff buff)
     {
         _buffs.Add(buff);
+        _folding.Room(_buffs.Count);
         Refold();
     }
 
@@ -168,29 +171,18 @@ public sealed class PlayerBuffable : IBuffable
     }
 
     // The copy a fold walks, kept; a fold started from inside a fold takes a pooled one.
-    private IBuff[] _folding = new IBuff[8];
-    private bool _inFold;
+    private KeptCopy<IBuff> _folding;
 
     private void Refold()
     {
         var stats = BaseStats;
         // A buff may expire (and remove itself) while being folded; fold a copy.
-        int n = _buffs.Count;
-        bool nested = _inFold;
-        if (!nested && _folding.Length < n) _folding = new IBuff[Math.Max(n, 2 * _folding.Length)];
-        var folding = nested ? System.Buffers.ArrayPool<IBuff>.Shared.Rent(Math.Max(1, n)) : _folding;
-        _buffs.CopyTo(folding);
-        _inFold = true;
+        var folding = _folding.Take(_buffs, out int n);
         try
         {
             for (int i = 0; i < n; i++) stats = folding[i].ApplyBuff(stats);
         }
-        finally
-        {
-            _inFold = nested;
-            Array.Clear(folding, 0, n);
-            if (nested) System.Buffers.ArrayPool<IBuff>.Shared.Return(folding);
-        }
+        finally { _folding.Give(folding, n); }
         CurrentStats = stats;
     }
 }

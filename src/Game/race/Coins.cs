@@ -234,79 +234,24 @@ public class CoinCollectEffect : Component
 /// distance from the camera (its coins would each find themselves far and skip their turn), its coins sleep, and the
 /// group wakes them before their turn on the frame the camera may have come near.
 /// </summary>
-public class CoinManager : Component
+public class CoinManager : RestingGroup<CoinCollectEffect>
 {
     public float _rotationSpeed = 180f;
     public float _rotationStep = 30f;
 
-    private readonly List<CoinCollectEffect> _coins = new();
-    // A sphere round the group's standing coins, worked out again when the group moves. Coins only ever leave a
-    // group (collected or gone), and a sphere round more coins still holds the ones left.
-    private Vector3 _centre;
-    private float _radius;
-    private int _boundsVersion = int.MinValue;
-    private bool _resting;
-    // Far above float error at several kilometres from the origin.
-    private const float Margin = 1f;
+    protected override void Joined(CoinCollectEffect coin, int index) => coin.SetStartRotation(_rotationStep * index, _rotationSpeed);
 
-    protected override void OnCreated()
+    protected override Vector3? Watcher() => CoinCollectEffect.Eye();
+
+    protected override float Reach(CoinCollectEffect coin) => CoinCollectEffect.SpinDistance;
+
+    // A collected coin flies on its own.
+    protected override bool Counts(CoinCollectEffect coin) => !coin.IsCollected;
+
+    protected override void SetFar(CoinCollectEffect coin, bool far)
     {
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var coin = children[i].SceneObject.GetComponent<CoinCollectEffect>();
-            if (coin == null) continue;
-            coin.SetStartRotation(_rotationStep * i, _rotationSpeed);
-            _coins.Add(coin);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (_coins.Count == 0) return;
-        if (Transform.Version != _boundsVersion) MeasureBounds();
-        bool far = CoinCollectEffect.Eye() is { } eye
-            && Vector3.Distance(eye, _centre) > CoinCollectEffect.SpinDistance + _radius + Margin;
-        if (far == _resting) return;
-        _resting = far;
-        for (int i = 0; i < _coins.Count; i++)
-        {
-            var coin = _coins[i];
-            if (!Standing(coin)) continue;
-            if (far) coin.RestFar();
-            else coin.Stir();
-        }
-    }
-
-    private static bool Standing(CoinCollectEffect coin) => coin != null && !coin.IsCollected;
-
-    private void MeasureBounds()
-    {
-        _boundsVersion = Transform.Version;
-        var sum = Vector3.Zero;
-        int standing = 0;
-        foreach (var coin in _coins)
-        {
-            if (!Standing(coin)) continue;
-            sum += coin.Transform.Position;
-            standing++;
-        }
-        _centre = standing > 0 ? sum / standing : Transform.Position;
-        _radius = 0f;
-        foreach (var coin in _coins)
-            if (Standing(coin)) _radius = MathF.Max(_radius, Vector3.Distance(_centre, coin.Transform.Position));
-    }
-
-    // Not minding them any more, the group leaves its coins to look for themselves.
-    protected override void OnDisabled() => WakeAll();
-
-    protected override void OnDestroyed() => WakeAll();
-
-    private void WakeAll()
-    {
-        _resting = false;
-        foreach (var coin in _coins)
-            if (coin != null) coin.Stir();
+        if (far) coin.RestFar();
+        else coin.Stir();
     }
 }
 

@@ -199,18 +199,10 @@ public class ScorePopup : Component
     internal ScoreUIManager? _owner;
     internal System.Numerics.Vector2 _home;
     private double _putAwayAt;
-    // A jump's points change every frame in the air: each number is made once per run and kept.
-    private const int KeptNumbers = 10_000;
-    private static readonly string?[] s_numbers = new string?[KeptNumbers];
     // The numbers a race's tricks mostly reach are made before it starts (about 60 KB, once a run).
     internal const int NumbersMadeAhead = 2_000;
-    private static int s_numbersMade;
 
-    internal static void MakeNumbersAhead()
-    {
-        for (; s_numbersMade < NumbersMadeAhead; s_numbersMade++)
-            s_numbers[s_numbersMade] ??= s_numbersMade.ToString(CultureInfo.InvariantCulture);
-    }
+    internal static void MakeNumbersAhead() => NumberTexts.MakeAhead(NumbersMadeAhead);
 
     public bool IsFadingOut => isFadingOut;
 
@@ -251,8 +243,8 @@ public class ScorePopup : Component
         // Points change less often than frames come: the text is made only for a new number.
         if (scoreText != null && (score != _shownScore || _shownText is null))
         {
-            _shownText = score >= 0 && score < KeptNumbers ? s_numbers[score] ??= score.ToString(CultureInfo.InvariantCulture)
-                : score.ToString(CultureInfo.InvariantCulture);
+            // A jump's points change every frame in the air: each number's text is kept.
+            _shownText = score >= 0 && score < NumberTexts.Kept ? NumberTexts.Of(score) : score.ToString(CultureInfo.InvariantCulture);
             _shownScore = score;
         }
         if (scoreText != null) scoreText.Value = _shownText!;

@@ -30,12 +30,15 @@ public class TimeInvoker : Component
     private class HandlerList<TDelegate> where TDelegate : Delegate
     {
         private readonly List<TDelegate> _list = new(16);
-        private TDelegate[] _walk = new TDelegate[16];
-        private int _depth;
+        private KeptCopy<TDelegate> _walk;
+
+        public HandlerList() => _walk.Room(16);
 
         public void Add(TDelegate? handler)
         {
-            if (handler != null) _list.Add(handler);
+            if (handler == null) return;
+            _list.Add(handler);
+            _walk.Room(_list.Count);
         }
 
         public void Remove(TDelegate? handler)
@@ -50,21 +53,10 @@ public class TimeInvoker : Component
                 }
         }
 
-        /// <summary>The handlers of this moment, in a kept copy (a tick inside a tick, never in practice, takes its own).</summary>
-        protected TDelegate[] Snapshot(out int count)
-        {
-            count = _list.Count;
-            var walk = _depth > 0 ? new TDelegate[count] : _walk.Length >= count ? _walk : _walk = new TDelegate[Math.Max(count, 2 * _walk.Length)];
-            _list.CopyTo(walk);
-            _depth++;
-            return walk;
-        }
+        /// <summary>The handlers of this moment, in the kept copy (a tick inside a tick, never in practice, takes a pooled one).</summary>
+        protected TDelegate[] Snapshot(out int count) => _walk.Take(_list, out count);
 
-        protected void Release(TDelegate[] walk, int count)
-        {
-            _depth--;
-            Array.Clear(walk, 0, count);
-        }
+        protected void Release(TDelegate[] walk, int count) => _walk.Give(walk, count);
     }
 
     private sealed class Handlers<T> : HandlerList<Action<T>>

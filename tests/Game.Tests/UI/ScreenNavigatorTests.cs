@@ -180,10 +180,9 @@ public class ScreenNavigatorTests
         Assert.True(TakesTouches(a));
     }
 
-    [Fact]
-    public void A_show_during_a_change_completes_that_change_at_once_and_starts_the_next()
+    // A still first view and two that fade in over half a second, past the first frame.
+    private static (UIScreenController Controller, UIScreenView A, UIScreenView B, UIScreenView C) StillThenTwoFading(TestWorld world)
     {
-        using var world = new TestWorld();
         UIScreenView a = null!, b = null!, c = null!;
         var controller = Controller(world, root => new[]
         {
@@ -192,6 +191,14 @@ public class ScreenNavigatorTests
             c = View(root, "C", animation: AnimType.Fade, duration: 0.5f),
         });
         world.Step();
+        return (controller, a, b, c);
+    }
+
+    [Fact]
+    public void A_show_during_a_change_completes_that_change_at_once_and_starts_the_next()
+    {
+        using var world = new TestWorld();
+        var (controller, a, b, c) = StillThenTwoFading(world);
         var log = Record(a, b, c);
         b.Show();
         world.Step(5);
@@ -209,14 +216,7 @@ public class ScreenNavigatorTests
     public void A_show_started_by_a_listener_of_a_changes_first_steps_takes_over_and_the_first_change_stops_there()
     {
         using var world = new TestWorld();
-        UIScreenView a = null!, b = null!, c = null!;
-        var controller = Controller(world, root => new[]
-        {
-            a = View(root, "A"),
-            b = View(root, "B", animation: AnimType.Fade, duration: 0.5f),
-            c = View(root, "C", animation: AnimType.Fade, duration: 0.5f),
-        });
-        world.Step();
+        var (controller, a, b, c) = StillThenTwoFading(world);
         var log = Record(a, b, c);
         bool once = false;
         b.ShowingEvent.AddListener(() =>

@@ -75,83 +75,29 @@ public class CrowdController : ObstacleObject
 /// player may have come near. The spectators stand still until knocked over, and their cheer distances are the ones
 /// they were built with.
 /// </summary>
-public class CrowdGroup : Component
+public class CrowdGroup : RestingGroup<CrowdController>
 {
-    private readonly List<CrowdController> _people = new();
-    private Vector3 _centre;
-    private float _reach;
-    private int _boundsVersion = int.MinValue;
     private Transform? _player;
-    private bool _resting;
-    // Far above float error at several kilometres from the origin.
-    private const float Margin = 1f;
 
-    protected override void OnCreated()
+    protected override Vector3? Watcher()
     {
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var person = children[i].SceneObject.GetComponent<CrowdController>();
-            if (person != null) _people.Add(person);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (_people.Count == 0) return;
-        if (Transform.Version != _boundsVersion) MeasureBounds();
         if (_player == null) _player = FirstPlayer();
-        bool far = _player != null && Vector3.Distance(_player.Position, _centre) > _reach + Margin;
-        if (far == _resting) return;
-        _resting = far;
-        for (int i = 0; i < _people.Count; i++)
-        {
-            var person = _people[i];
-            if (person == null) continue;
-            // Only those waiting for this same player: the others look for themselves.
-            if (far && !person.IsKnockedDown && ReferenceEquals(person.WatchedPlayer, _player)) person.RestFar();
-            else person.Stir();
-        }
+        return _player != null ? _player.Position : null;
     }
 
     private Transform? FirstPlayer()
     {
-        foreach (var person in _people)
+        foreach (var person in Members)
             if (person != null && person.WatchedPlayer is { } player) return player;
         return null;
     }
 
-    // The reach is the farthest any of them stands from the centre plus the farthest any of them cheers from.
-    private void MeasureBounds()
+    protected override float Reach(CrowdController person) => person._distanceForEventAnim;
+
+    protected override void SetFar(CrowdController person, bool far)
     {
-        _boundsVersion = Transform.Version;
-        var sum = Vector3.Zero;
-        int count = 0;
-        foreach (var person in _people)
-        {
-            if (person == null) continue;
-            sum += person.Transform.Position;
-            count++;
-        }
-        _centre = count > 0 ? sum / count : Transform.Position;
-        float stand = 0f, cheer = 0f;
-        foreach (var person in _people)
-        {
-            if (person == null) continue;
-            stand = MathF.Max(stand, Vector3.Distance(_centre, person.Transform.Position));
-            cheer = MathF.Max(cheer, person._distanceForEventAnim);
-        }
-        _reach = stand + cheer;
-    }
-
-    protected override void OnDisabled() => WakeAll();
-
-    protected override void OnDestroyed() => WakeAll();
-
-    private void WakeAll()
-    {
-        _resting = false;
-        foreach (var person in _people)
-            if (person != null) person.Stir();
+        // Only those waiting for this same player: the others look for themselves.
+        if (far && !person.IsKnockedDown && ReferenceEquals(person.WatchedPlayer, _player)) person.RestFar();
+        else person.Stir();
     }
 }
