@@ -27,18 +27,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _targetFrame = new FrameContext(_resources);
         foreach (var pass in _passes)
         {
-            if (pass is Ui.UiDrawPass ui)
-            {
-                ui.ResolveTexture = ResolveTexture;
-                _ui = ui;
-            }
+            if (pass is Ui.UiDrawPass ui) ui.ResolveTexture = ResolveTexture;
             if (pass is ScreenEffectsPass effects) effects.Targets = _targets;
         }
         _drawIntoTarget = DrawIntoTarget;
     }
 
     private readonly Action<Camera, int, int> _drawIntoTarget;
-    private readonly Ui.UiDrawPass? _ui;
 
     /// <summary>The world passes (below the overlays) from a camera that draws into a render texture.</summary>
     private void DrawIntoTarget(Camera camera, int width, int height)
@@ -137,15 +132,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             // stale back buffer show through. It replaces the screen instead.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            // The UI's screen-wide see-through layer (the vignette) goes on with the stretch, instead of being
-            // blended over most of the screen again.
-            _ui?.Prepare(runtime, _frame.Width, _frame.Height);
-            bool backdrop = _ui?.BeginBackdrop() == true;
             // Render targets are stored bottom row first: the source rectangle runs upward.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(0, 0, _frame.Width, _frame.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
-            if (backdrop) _ui!.EndBackdrop();
             Rlgl.EnableColorBlend();
         }
         for (int i = 0; i < _passes.Length; i++)

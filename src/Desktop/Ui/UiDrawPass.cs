@@ -25,16 +25,7 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         Fonts = UiFonts.Load(fontPath);
         TextLayout.Measurer = Fonts;
         Sprites = new SpriteTextures();
-        _clearRadius = Sprites.ClearRadius;
-        _textureSize = name =>
-        {
-            var texture = Sprites.Get(name);
-            return (texture.Width, texture.Height);
-        };
     }
-
-    private readonly Func<string, float> _clearRadius;
-    private readonly Func<string, (int Width, int Height)> _textureSize;
 
     public int Order { get; init; } = DefaultOrder;
     public UiFonts Fonts { get; }
@@ -53,77 +44,10 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
 
     public void Draw(Desktop.Rendering.FrameContext frame) => Draw(frame.Runtime, frame.Width, frame.Height);
 
-    public void Draw(Runtime runtime, int screenWidth, int screenHeight) => Draw(Prepare(runtime, screenWidth, screenHeight));
-
-    // This frame's list once built (by Prepare ahead of the draw, or by the draw), and which command of it, if any, is
-    // laid over the picture beneath as its backdrop instead of drawn here.
-    private UiDrawList? _prepared;
-    private int _backdropAt = -1;
-    private BackdropShader? _backdropShader;
-    private bool _backdropBroken;
-
-    /// <summary>Builds this frame's list (once a frame: the draw that follows takes the same list).</summary>
-    public UiDrawList Prepare(Runtime runtime, int screenWidth, int screenHeight)
+    public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
-        if (_prepared is not null) return _prepared;
         _list ??= new UiDrawList(screenWidth, screenHeight, RoomForCommands);
-        return _prepared = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight, _list);
-    }
-
-    /// <summary>
-    /// Where this frame's list has a see-through sprite with a clear middle stretched over the screen (the vignette),
-    /// makes the draws that follow (until <see cref="EndBackdrop"/>) lay it over what they draw, and leaves it out of
-    /// the list's own draw; what the list draws below it is then drawn with it laid over them too, so the result is
-    /// the same as drawing it in its place. Used for the draw that replaces the whole screen (the world's stretched
-    /// picture), which then costs one more texture read instead of a blended layer over most of the screen.
-    /// False (nothing changed) when the list has none or the shader cannot be made. Call after <see cref="Prepare"/>.
-    /// </summary>
-    public bool BeginBackdrop()
-    {
-        _backdropAt = -1;
-        if (_prepared is not { } list || _backdropBroken) return false;
-        int at = FindBackdrop(list.Commands, _clearRadius, _textureSize, out var min, out var size);
-        if (at < 0) return false;
-        try
-        {
-            _backdropShader ??= new BackdropShader();
-        }
-        catch (InvalidOperationException)
-        {
-            _backdropBroken = true;
-            return false;
-        }
-        var command = list.Commands[at];
-        var c = command.Vertices![0].Color;
-        _backdropShader.Begin(Sprites.Get(command.Sprite), min, size, new Vector4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A)) / 255f);
-        _backdropAt = at;
-        return true;
-    }
-
-    /// <summary>
-    /// The first command that can be laid over the picture beneath as its backdrop: a sprite (not text, not a raw
-    /// image) with a clear middle, unclipped, stretched whole over a rectangle at least its texture's size; -1 for none.
-    /// </summary>
-    public static int FindBackdrop(IReadOnlyList<UiDrawCommand> commands, Func<string, float> clearRadius,
-        Func<string, (int Width, int Height)> textureSize, out Vector2 min, out Vector2 size)
-    {
-        min = size = default;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            var command = commands[i];
-            if (command.Clip is not null || command.Text is not null || command.Source is RawImage) continue;
-            if (command.Vertices is not { Count: 6 } vertices || clearRadius(command.Sprite) <= 0f) continue;
-            var (width, height) = textureSize(command.Sprite);
-            if (IsStretchedWhole(vertices, width, height, out min, out size)) return i;
-        }
-        return -1;
-    }
-
-    /// <summary>Ends the draws <see cref="BeginBackdrop"/> started; the backdrop stays set for the list's draw.</summary>
-    public void EndBackdrop()
-    {
-        Rlgl.DrawRenderBatchActive();
-        _backdropShader?.End();
+        Draw(UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight, _list));
     }
 
     public void Draw(UiDrawList list)
@@ -134,24 +58,8 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _clip = null;
-        int backdropAt = ReferenceEquals(list, _prepared) ? _backdropAt : -1;
-        _prepared = null;
-        _backdropAt = -1;
-        if (backdropAt > 0) _backdropShader!.Resume();
-        var commands = list.Commands;
-        for (int index = 0; index < commands.Count; index++)
+        foreach (var command in list.Commands)
         {
-            var command = commands[index];
-            if (index == backdropAt)
-            {
-                // Already laid over the picture and over what came before it.
-                if (backdropAt > 0)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    _backdropShader!.End();
-                }
-                continue;
-            }
             SetClip(command.Clip);
             if (command.Text is { } text) DrawText(text);
             else if (command.Vertices is { Count: > 0 } vertices && TextureOf(command) is { } texture)
@@ -216,8 +124,15 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
     private bool TryDrawRing(List<UiVertex> vertices, Texture2D texture, float clearRadius)
     {
         if (clearRadius <= 0f || vertices.Count != 6) return false;
-        var bl = vertices[0];
-        if (!IsStretchedWhole(vertices, texture.Width, texture.Height, out var min, out var size)) return false;
+        // The simple image's quad: bottom-left, top-left, top-right, then bottom-left, top-right, bottom-right.
+        UiVertex bl = vertices[0], tl = vertices[1], tr = vertices[2], br = vertices[5];
+        if (bl.Uv != Vector2.Zero || tl.Uv != Vector2.UnitY || tr.Uv != Vector2.One || br.Uv != Vector2.UnitX) return false;
+        if (vertices[3].Position != bl.Position || vertices[4].Position != tr.Position) return false;
+        if (bl.Color != tl.Color || bl.Color != tr.Color || bl.Color != br.Color) return false;
+        if (bl.Position.Y != br.Position.Y || tl.Position.Y != tr.Position.Y || bl.Position.X != tl.Position.X || br.Position.X != tr.Position.X) return false;
+        var min = bl.Position;
+        var size = tr.Position - bl.Position;
+        if (size.X < texture.Width || size.Y < texture.Height) return false;
 
         var radius = new Vector2(clearRadius / (texture.Width / 2f), clearRadius / (texture.Height / 2f));
         Span<Vector2> corners = stackalloc Vector2[4];
@@ -236,25 +151,6 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
         Rlgl.End();
         Rlgl.SetTexture(0);
         return true;
-    }
-
-    /// <summary>
-    /// Whether six vertices are a simple image's quad of one colour with the whole texture on it, upright and at least
-    /// its size (magnified, so the linear filter reads full-size texels); its corner and size when so.
-    /// </summary>
-    private static bool IsStretchedWhole(List<UiVertex> vertices, int textureWidth, int textureHeight, out Vector2 min, out Vector2 size)
-    {
-        min = size = default;
-        if (vertices.Count != 6) return false;
-        // The simple image's quad: bottom-left, top-left, top-right, then bottom-left, top-right, bottom-right.
-        UiVertex bl = vertices[0], tl = vertices[1], tr = vertices[2], br = vertices[5];
-        if (bl.Uv != Vector2.Zero || tl.Uv != Vector2.UnitY || tr.Uv != Vector2.One || br.Uv != Vector2.UnitX) return false;
-        if (vertices[3].Position != bl.Position || vertices[4].Position != tr.Position) return false;
-        if (bl.Color != tl.Color || bl.Color != tr.Color || bl.Color != br.Color) return false;
-        if (bl.Position.Y != br.Position.Y || tl.Position.Y != tr.Position.Y || bl.Position.X != tl.Position.X || br.Position.X != tr.Position.X) return false;
-        min = bl.Position;
-        size = tr.Position - bl.Position;
-        return size.X >= textureWidth && size.Y >= textureHeight;
     }
 
     private void QuadVertex(UiVertex v, bool flipV)
@@ -426,7 +322,6 @@ public sealed class UiDrawPass : Desktop.Rendering.IDrawPass
 
     public void Dispose()
     {
-        _backdropShader?.Dispose();
         Sprites.Dispose();
         Fonts.Dispose();
     }
