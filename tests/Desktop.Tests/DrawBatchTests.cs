@@ -61,6 +61,41 @@ public sealed class DrawBatchTests
         foreach (var group in batch.Groups) Assert.Equal(group.Key.Mesh, group.Mesh.VaoId);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(60, 4)]
+    [InlineData(900, 25)]
+    public void Groups_come_out_nearest_first_and_each_group_s_draws_nearest_first(int draws, int kinds)
+    {
+        var batch = new DrawBatch();
+        var expected = new List<(DrawBatch.Key Key, Matrix4x4 Model, float Distance, int Order)>();
+        var random = new Random(draws + 17);
+        for (int i = 0; i < draws; i++)
+        {
+            var key = new DrawBatch.Key((uint)(random.Next(kinds) + 1), 0, false, Vector2.Zero);
+            // Whole metres, so some draws are as near as others and keep the order they came in.
+            float distance = random.Next(0, 40);
+            var model = At(i, distance);
+            batch.Add(key, MeshNo(key.Mesh), model, Vector4.One, distance);
+            expected.Add((key, model, distance, i));
+        }
+
+        var sent = Sent(batch);
+        // Each group by its nearest draw (ties by the group that came first), inside it by distance, then by order.
+        var groupOrder = expected.GroupBy(e => e.Key)
+            .OrderBy(g => g.Min(e => e.Distance)).ThenBy(g => g.Min(e => e.Order)).Select(g => g.Key).ToList();
+        var reference = expected.OrderBy(e => groupOrder.IndexOf(e.Key)).ThenBy(e => e.Distance).ThenBy(e => e.Order).ToArray();
+        Assert.Equal(reference.Length, sent.Length);
+        for (int i = 0; i < sent.Length; i++)
+        {
+            Assert.Equal(reference[i].Key, sent[i].Key);
+            Assert.True(Matrix4x4Near(reference[i].Model, sent[i].Model), $"draw {i}");
+        }
+        Assert.Equal(groupOrder, batch.Groups.ToArray().Select(g => g.Key).ToList());
+        var nearest = batch.Groups.ToArray().Select(g => g.Nearest).ToArray();
+        Assert.Equal(nearest.OrderBy(d => d).ToArray(), nearest);
+    }
+
     private static bool Matrix4x4Near(Matrix4x4 a, Matrix4x4 b)
     {
         for (int r = 0; r < 4; r++)

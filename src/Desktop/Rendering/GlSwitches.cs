@@ -9,6 +9,7 @@ internal static unsafe class GlSwitches
     private static delegate* unmanaged<uint, void> s_enable;
     private static delegate* unmanaged<uint, void> s_disable;
     private static bool s_loaded;
+    private static delegate* unmanaged<void> s_flush;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blit;
     private static bool s_blitLoaded;
 
@@ -18,6 +19,18 @@ internal static unsafe class GlSwitches
         if (!Load()) return false;
         if (on) s_enable(Multisample);
         else s_disable(Multisample);
+        return true;
+    }
+
+    /// <summary>
+    /// Hands the draws sent so far to the driver to be rasterised now, without waiting for them; false when the
+    /// driver's call could not be found. A software rasteriser otherwise starts on a picture only when it is read
+    /// or shown, while its threads sit idle through every draw call before that.
+    /// </summary>
+    public static bool Flush()
+    {
+        if (!Load()) return false;
+        s_flush();
         return true;
     }
 
@@ -58,15 +71,17 @@ internal static unsafe class GlSwitches
 
     private static bool Load()
     {
-        if (s_loaded) return s_enable != null && s_disable != null;
+        if (s_loaded) return s_enable != null && s_disable != null && s_flush != null;
         s_loaded = true;
         foreach (string library in Libraries())
         {
             if (!NativeLibrary.TryLoad(library, out IntPtr handle)) continue;
             if (!NativeLibrary.TryGetExport(handle, "glEnable", out IntPtr enable)) continue;
             if (!NativeLibrary.TryGetExport(handle, "glDisable", out IntPtr disable)) continue;
+            if (!NativeLibrary.TryGetExport(handle, "glFlush", out IntPtr flush)) continue;
             s_enable = (delegate* unmanaged<uint, void>)enable;
             s_disable = (delegate* unmanaged<uint, void>)disable;
+            s_flush = (delegate* unmanaged<void>)flush;
             return true;
         }
         return false;

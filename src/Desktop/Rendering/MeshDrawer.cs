@@ -26,6 +26,8 @@ public sealed unsafe class MeshDrawer
     /// <summary>Lighting and texture offset the next gathered draws have (the renderer's).</summary>
     public bool Unlit { get; set; }
     public Vector2 TextureOffset { get; set; }
+    /// <summary>How far the next gathered draw is from the eye, to the near side of what it draws: nearer ones go first.</summary>
+    public float Distance { get; set; }
 
     /// <summary>The draws gathered since the last flush (for tests and counts).</summary>
     public DrawBatch Batch => _batch;
@@ -81,7 +83,7 @@ public sealed unsafe class MeshDrawer
         var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         if (_batching is not null)
         {
-            _batch.Add(new DrawBatch.Key(mesh.VaoId, map.Texture.Id, Unlit, TextureOffset), mesh, model, colour);
+            _batch.Add(new DrawBatch.Key(mesh.VaoId, map.Texture.Id, Unlit, TextureOffset), mesh, model, colour, Distance);
             return;
         }
         Send(mesh, material.Shader, colour, map.Texture.Id, model);
@@ -128,6 +130,13 @@ public sealed unsafe class MeshDrawer
     private const int FloatType = 0x1406;
 
     /// <summary>
+    /// Triangles sent between hand-overs to the driver's rasteriser (<see cref="GlSwitches.Flush"/>): a software one
+    /// then shades the near groups while the far ones are still being sent, rather than all of them after the last.
+    /// Fewer, larger hand-overs than this cost more in the driver's set-up of each than they win.
+    /// </summary>
+    private const int TrianglesPerHandOver = 20000;
+
+    /// <summary>
     /// Sends what was gathered: a group of one as a plain draw, larger ones as one instanced draw each, their
     /// instances read from one buffer made for the frame.
     /// </summary>
@@ -143,9 +152,16 @@ public sealed unsafe class MeshDrawer
         var instances = _batch.Instances;
         uint buffer = 0;
         int stride = sizeof(DrawBatch.Instance);
+        int sent = 0;
         foreach (ref readonly var group in _batch.Groups)
         {
             ref readonly var first = ref instances[group.Start];
+            if (sent >= TrianglesPerHandOver)
+            {
+                sent = 0;
+                GlSwitches.Flush();
+            }
+            sent += group.Mesh.TriangleCount * group.Count;
             if (group.Count == 1)
             {
                 shader.SetUnlit(group.Key.Unlit);

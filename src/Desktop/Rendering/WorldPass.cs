@@ -160,6 +160,8 @@ public sealed class WorldPass : IDrawPass
         {
             _drawer.Unlit = r.Unlit;
             _drawer.TextureOffset = r.TextureOffset;
+            var (boundsCentre, boundsRadius) = r.WorldBounds;
+            _drawer.Distance = MathF.Max(0f, Vector3.Distance(boundsCentre, _eye) - boundsRadius);
         }
         else
         {
@@ -223,7 +225,13 @@ public sealed class WorldPass : IDrawPass
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
-            if (scale > 0f && !_cull!.Value.Intersects(Vector3.Transform(part.Centre, engineMatrix), part.Radius * scale + MovingMargin)) continue;
+            if (scale > 0f)
+            {
+                var centre = Vector3.Transform(part.Centre, engineMatrix);
+                if (!_cull!.Value.Intersects(centre, part.Radius * scale + MovingMargin)) continue;
+                // Each piece goes in its own group, nearest first.
+                _drawer.Distance = MathF.Max(0f, Vector3.Distance(centre, _eye) - part.Radius * scale);
+            }
             _drawer.Draw(part.Gpu, material, model);
         }
     }
