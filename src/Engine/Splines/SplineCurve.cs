@@ -38,6 +38,11 @@ public sealed class SplineCurve
     private const int ChunkSize = 32;
     private readonly Vector3[] _chunkMin;
     private readonly Vector3[] _chunkMax;
+    // Chunks in groups with bounds round theirs: a kilometre of road has thousands of chunks, and a query passes
+    // over whole groups that cannot hold anything nearer.
+    private const int GroupSize = 16;
+    private readonly Vector3[] _groupMin;
+    private readonly Vector3[] _groupMax;
 
     public SplineCurve(IReadOnlyList<Vector3> points, bool closed = false, float tableSpacing = 0.25f)
     {
@@ -103,6 +108,20 @@ public sealed class SplineCurve
             }
             _chunkMin[c] = mn;
             _chunkMax[c] = mx;
+        }
+        int groups = (chunks + GroupSize - 1) / GroupSize;
+        _groupMin = new Vector3[groups];
+        _groupMax = new Vector3[groups];
+        for (int g = 0; g < groups; g++)
+        {
+            Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+            for (int c = g * GroupSize; c < Math.Min(chunks, (g + 1) * GroupSize); c++)
+            {
+                mn = Vector3.Min(mn, _chunkMin[c]);
+                mx = Vector3.Max(mx, _chunkMax[c]);
+            }
+            _groupMin[g] = mn;
+            _groupMax[g] = mx;
         }
     }
 
@@ -338,18 +357,28 @@ public sealed class SplineCurve
         if (SegmentCount == 0) return 0f;
         int chunks = _chunkMin.Length;
         // Start with the chunk whose bounds are nearest, then look only at chunks that could hold something nearer.
+        // A group's bound is never above its chunks' (rounding keeps the order), so a group passed over holds no
+        // chunk the walk chunk by chunk would have taken: the same chunks are scanned, in the same order.
         int first = 0;
         float firstBound = float.MaxValue;
-        for (int c = 0; c < chunks; c++)
+        for (int g = 0; g < _groupMin.Length; g++)
         {
-            float b = BoundDistance(p, c);
-            if (b < firstBound) { firstBound = b; first = c; }
+            if (GroupBound(p, g) >= firstBound) continue;
+            for (int c = g * GroupSize, end = Math.Min(chunks, c + GroupSize); c < end; c++)
+            {
+                float b = BoundDistance(p, c);
+                if (b < firstBound) { firstBound = b; first = c; }
+            }
         }
         float best = float.MaxValue;
         int bestSample = 0;
         ScanChunk(p, first, ref best, ref bestSample);
-        for (int c = 0; c < chunks; c++)
-            if (c != first && BoundDistance(p, c) < best) ScanChunk(p, c, ref best, ref bestSample);
+        for (int g = 0; g < _groupMin.Length; g++)
+        {
+            if (GroupBound(p, g) >= best) continue;
+            for (int c = g * GroupSize, end = Math.Min(chunks, c + GroupSize); c < end; c++)
+                if (c != first && BoundDistance(p, c) < best) ScanChunk(p, c, ref best, ref bestSample);
+        }
 
         // Refine between the neighbouring samples.
         int lo = Math.Max(0, bestSample - 1), hi = Math.Min(_sampleU.Length - 1, bestSample + 1);
@@ -377,6 +406,8 @@ public sealed class SplineCurve
     }
 
     private float BoundDistance(Vector3 p, int chunk) => (Vector3.Clamp(p, _chunkMin[chunk], _chunkMax[chunk]) - p).LengthSquared();
+
+    private float GroupBound(Vector3 p, int group) => (Vector3.Clamp(p, _groupMin[group], _groupMax[group]) - p).LengthSquared();
 
     private void ScanChunk(Vector3 p, int chunk, ref float best, ref int bestSample)
     {
