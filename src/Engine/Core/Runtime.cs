@@ -176,9 +176,10 @@ public sealed class Runtime
         // kind is kept beside the kind, one reference read and compared.
         var kept = RegistryOf<T>.Kept;
         if (kept is not null && ReferenceEquals(kept.Owner, this)) return kept.List;
-        if (!_registries.TryGetValue(typeof(T), out var list)) _registries[typeof(T)] = list = new List<T>();
-        RegistryOf<T>.Kept = new RegistryOf<T>(this, (List<T>)list);
-        return (List<T>)list;
+        if (!_registries.TryGetValue(typeof(T), out var entry)) _registries[typeof(T)] = entry = new RegistryOf<T>(this, new List<T>());
+        kept = (RegistryOf<T>)entry;
+        RegistryOf<T>.Kept = kept;
+        return kept.List;
     }
 
     // Owner and list in one object, so a runtime on another thread never reads one's owner with another's list.

@@ -279,15 +279,33 @@ public sealed class SplineCurve
         return (segment + t) / SegmentCount;
     }
 
+    // The sample the last look-up found: a mover asks about nearly the same distance frame after frame.
+    private int _lastBelow;
+
     private int SampleBelow(float distance)
     {
-        int lo = 0, hi = _sampleDistance.Length - 1;
+        // The answer is the one k with d[k] <= distance and distance < d[k + 1] (or k the last but one), so the
+        // last one found, or the next, is taken when it is that k; else the search.
+        var d = _sampleDistance;
+        int last = d.Length - 1;
+        int k = _lastBelow;
+        if ((uint)k < (uint)last && d[k] <= distance)
+        {
+            if (k + 1 == last || distance < d[k + 1]) return k;
+            if (k + 2 == last || distance < d[k + 2])
+            {
+                _lastBelow = k + 1;
+                return k + 1;
+            }
+        }
+        int lo = 0, hi = last;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (_sampleDistance[mid] <= distance) lo = mid;
+            if (d[mid] <= distance) lo = mid;
             else hi = mid;
         }
+        _lastBelow = lo;
         return lo;
     }
 
