@@ -12,11 +12,12 @@ public sealed class AnimationCuller : Component
 
     public Animator? Animator;
     public RagdollActivator? Ragdoll;
+    private int _countdown;
 
     protected override void OnFrame()
     {
-        // Out of the frame's walk until the next look: a level has dozens of figures.
-        SleepFramesFor(CheckEveryFrames);
+        if (--_countdown > 0) return;
+        _countdown = CheckEveryFrames;
         if (Animator == null) return;
         // A limp figure's animation stays off, whoever is near.
         if (Ragdoll != null && Ragdoll.IsActive) return;

@@ -31,9 +31,6 @@ public abstract class Component : EngineObject
     internal bool FrameAsleep;
     internal int FrameIndex = -1;
     private MoveWaker? _moveWaker;
-    // A timed sleep: the frame it wakes on (-1 for none), linked among the others due in its slot of the runtime's ring.
-    internal long WakeOnFrame = -1;
-    internal Component? AlarmPrevious, AlarmNext;
 
     /// <summary>A disabled component gets no per-frame, late-frame or physics-step calls.</summary>
     public bool Enabled
@@ -67,8 +64,6 @@ public abstract class Component : EngineObject
         copy.FrameAsleep = false;
         copy.FrameIndex = -1;
         copy._moveWaker = null;
-        copy.WakeOnFrame = -1;
-        copy.AlarmPrevious = copy.AlarmNext = null;
         copy.DestroyedFlag = false;
         copy.RenewId();
         return copy;
@@ -156,26 +151,10 @@ public abstract class Component : EngineObject
     public bool FramesAsleep => FrameAsleep;
 
     /// <summary>No per-frame callback until <see cref="WakeFrames"/>. Other callbacks and notices still come.</summary>
-    protected void SleepFrames()
-    {
-        var runtime = Runtime.Current;
-        runtime.CancelTimedWake(this);
-        runtime.SetFrameAsleep(this, true);
-    }
-
-    /// <summary>
-    /// No per-frame callback until the frame that many frames on (its call comes then), or an earlier wake. Frames
-    /// count on the clock, whether or not the component could have been called in them.
-    /// </summary>
-    protected void SleepFramesFor(int frames) => Runtime.Current.SleepFramesFor(this, frames);
+    protected void SleepFrames() => Runtime.Current.SetFrameAsleep(this, true);
 
     /// <summary>Per-frame callbacks again, from this frame's if its walk has not passed this component yet.</summary>
-    protected void WakeFrames()
-    {
-        var runtime = Runtime.Current;
-        runtime.CancelTimedWake(this);
-        runtime.SetFrameAsleep(this, false);
-    }
+    protected void WakeFrames() => Runtime.Current.SetFrameAsleep(this, false);
 
     /// <summary>
     /// Sleeps until <paramref name="watched"/> may have moved: it or a transform above it changes or is reparented

@@ -274,7 +274,6 @@ public sealed class Runtime
 
         // The callback lists are walked with the call made straight (not through a delegate): they hold hundreds.
         _frame.Merge();
-        WakeDue();
         var frame = _frame.Items;
         // Sleeping components are passed over on a flag read in order, without touching them.
         var asleep = _frame.Asleep;
@@ -671,51 +670,6 @@ public sealed class Runtime
         if (c.FrameAsleep == asleep) return;
         c.FrameAsleep = asleep;
         _frame.NoteSleep(c);
-    }
-
-    // Timed sleeps, in a ring of slots by the frame they wake on; a slot's list also holds those due a whole turn of
-    // the ring or more later, which stay in it.
-    private const int AlarmSlots = 64;
-    private readonly Component?[] _alarms = new Component?[AlarmSlots];
-
-    internal void SleepFramesFor(Component c, int frames)
-    {
-        CancelTimedWake(c);
-        SetFrameAsleep(c, true);
-        long due = Clock.FrameCount + Math.Max(1, frames);
-        c.WakeOnFrame = due;
-        ref var head = ref _alarms[due & (AlarmSlots - 1)];
-        c.AlarmPrevious = null;
-        c.AlarmNext = head;
-        if (head is not null) head.AlarmPrevious = c;
-        head = c;
-    }
-
-    internal void CancelTimedWake(Component c)
-    {
-        if (c.WakeOnFrame < 0) return;
-        if (c.AlarmPrevious is not null) c.AlarmPrevious.AlarmNext = c.AlarmNext;
-        else _alarms[c.WakeOnFrame & (AlarmSlots - 1)] = c.AlarmNext;
-        if (c.AlarmNext is not null) c.AlarmNext.AlarmPrevious = c.AlarmPrevious;
-        c.AlarmPrevious = c.AlarmNext = null;
-        c.WakeOnFrame = -1;
-    }
-
-    // Before the frame walk, so those due get this frame's call.
-    private void WakeDue()
-    {
-        long now = Clock.FrameCount;
-        var c = _alarms[now & (AlarmSlots - 1)];
-        while (c is not null)
-        {
-            var next = c.AlarmNext;
-            if (c.WakeOnFrame <= now)
-            {
-                CancelTimedWake(c);
-                SetFrameAsleep(c, false);
-            }
-            c = next;
-        }
     }
 
     // Application notices.

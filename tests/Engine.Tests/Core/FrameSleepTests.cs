@@ -15,13 +15,11 @@ public class FrameSleepTests
 
         public void Sleep() => SleepFrames();
         public void Wake() => WakeFrames();
-        public int SleepFor;
 
         protected override void OnFrame()
         {
             Log.Add($"{Name}:frame");
             OnTick?.Invoke();
-            if (SleepFor > 0) SleepFramesFor(SleepFor);
             if (!SleepNext) return;
             SleepNext = false;
             if (Watch is not null) SleepFramesUntilMoved(Watch);
@@ -130,57 +128,6 @@ public class FrameSleepTests
             Assert.Contains("sleeper:frame", log);
             Assert.False(sleeper.FramesAsleep);
         }
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(10)]
-    [InlineData(64)]
-    [InlineData(100)]
-    public void A_timed_sleep_gets_the_call_of_every_nth_frame_among_others_of_other_lengths(int frames)
-    {
-        var rt = Fresh();
-        var log = new List<string>();
-        var sleeper = Add("sleeper", log);
-        int[] lengths = { 1, 5, 63, 64, 65, 127 };
-        foreach (int n in lengths) Add($"other{n}", log).SleepFor = n;
-        sleeper.SleepFor = frames;
-        var called = new Dictionary<string, List<int>>();
-        for (int frame = 0; frame < 300; frame++)
-        {
-            log.Clear();
-            rt.Step(0.02f);
-            foreach (var line in log.Where(l => l.EndsWith(":frame")))
-                (called.TryGetValue(line, out var at) ? at : called[line] = new List<int>()).Add(frame);
-        }
-        Assert.Equal(Enumerable.Range(0, 300).Where(f => f % frames == 0), called["sleeper:frame"]);
-        foreach (int n in lengths) Assert.Equal(Enumerable.Range(0, 300).Where(f => f % n == 0), called[$"other{n}:frame"]);
-    }
-
-    [Fact]
-    public void A_wake_or_a_plain_sleep_drops_the_timed_wake()
-    {
-        var rt = Fresh();
-        var log = new List<string>();
-        var early = Add("early", log);
-        var sleeper = Add("sleeper", log);
-        sleeper.SleepFor = 5;
-        rt.Step(0.02f);
-        sleeper.SleepFor = 0;
-        // Woken early, then asleep until woken: the five frames' wake does not come.
-        early.OnTick = () => sleeper.Wake();
-        log.Clear();
-        rt.Step(0.02f);
-        early.OnTick = null;
-        Assert.Contains("sleeper:frame", log);
-        sleeper.Sleep();
-        log.Clear();
-        for (int i = 0; i < 10; i++) rt.Step(0.02f);
-        Assert.DoesNotContain("sleeper:frame", log);
-        sleeper.Wake();
-        rt.Step(0.02f);
-        Assert.Contains("sleeper:frame", log);
     }
 
     [Fact]
