@@ -243,22 +243,28 @@ public sealed class SplineCurve
     }
 
     /// <summary>Parameter of a distance, clamped to [0, Length] (wrapped when closed), from the table.</summary>
-    public float DistanceToParameterFast(float distance)
+    public float DistanceToParameterFast(float distance) => DistanceToParameterFast(distance, ref _lastBelow);
+
+    /// <summary>As <see cref="DistanceToParameterFast(float)"/>, the table searched from a caller's own last find.</summary>
+    public float DistanceToParameterFast(float distance, ref int hint)
     {
         if (SegmentCount == 0) return 0f;
         distance = WrapOrClampDistance(distance);
-        int k = SampleBelow(distance);
+        int k = SampleBelow(distance, ref hint);
         float d0 = _sampleDistance[k], d1 = _sampleDistance[k + 1];
         float f = d1 > d0 ? (distance - d0) / (d1 - d0) : 0f;
         return _sampleU[k] + (_sampleU[k + 1] - _sampleU[k]) * f;
     }
 
     /// <summary>Parameter of a distance, clamped to [0, Length] (wrapped when closed), solved exactly.</summary>
-    public float DistanceToParameter(float distance)
+    public float DistanceToParameter(float distance) => DistanceToParameter(distance, ref _lastBelow);
+
+    /// <summary>As <see cref="DistanceToParameter(float)"/>, the table searched from a caller's own last find.</summary>
+    public float DistanceToParameter(float distance, ref int hint)
     {
         if (SegmentCount == 0) return 0f;
         distance = WrapOrClampDistance(distance);
-        int k = SampleBelow(distance);
+        int k = SampleBelow(distance, ref hint);
         float u0 = _sampleU[k], u1 = _sampleU[k + 1];
         float d0 = _sampleDistance[k];
         // A first segment with many samples puts u1 within the nudge of 0: clamp both ends.
@@ -279,22 +285,23 @@ public sealed class SplineCurve
         return (segment + t) / SegmentCount;
     }
 
-    // The sample the last look-up found: a mover asks about nearly the same distance frame after frame.
+    // The sample the last look-up without a hint of its own found: a mover asks about nearly the same distance frame
+    // after frame (movers sharing a curve keep hints of their own).
     private int _lastBelow;
 
-    private int SampleBelow(float distance)
+    private int SampleBelow(float distance, ref int hint)
     {
         // The answer is the one k with d[k] <= distance and distance < d[k + 1] (or k the last but one), so the
         // last one found, or the next, is taken when it is that k; else the search.
         var d = _sampleDistance;
         int last = d.Length - 1;
-        int k = _lastBelow;
+        int k = hint;
         if ((uint)k < (uint)last && d[k] <= distance)
         {
             if (k + 1 == last || distance < d[k + 1]) return k;
             if (k + 2 == last || distance < d[k + 2])
             {
-                _lastBelow = k + 1;
+                hint = k + 1;
                 return k + 1;
             }
         }
@@ -305,7 +312,7 @@ public sealed class SplineCurve
             if (d[mid] <= distance) lo = mid;
             else hi = mid;
         }
-        _lastBelow = lo;
+        hint = lo;
         return lo;
     }
 
@@ -349,9 +356,11 @@ public sealed class SplineCurve
 
     public Vector3 TangentAt(float distance) => TangentAtParameter(DistanceToParameter(distance));
 
-    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent)
+    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent) => PointAndTangentAt(distance, out tangent, ref _lastBelow);
+
+    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent, ref int hint)
     {
-        float u = DistanceToParameter(distance);
+        float u = DistanceToParameter(distance, ref hint);
         tangent = TangentAtParameter(u);
         return PointAtParameter(u);
     }
@@ -359,6 +368,8 @@ public sealed class SplineCurve
     public Vector3 PointAtFast(float distance) => PointAtParameter(DistanceToParameterFast(distance));
 
     public Vector3 TangentAtFast(float distance) => TangentAtParameter(DistanceToParameterFast(distance));
+
+    public Vector3 TangentAtFast(float distance, ref int hint) => TangentAtParameter(DistanceToParameterFast(distance, ref hint));
 
     public Vector3 PointAndTangentAtFast(float distance, out Vector3 tangent)
     {
