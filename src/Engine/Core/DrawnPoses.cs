@@ -185,9 +185,24 @@ internal sealed class PoseTrack
 
     /// <summary>Drawn off the simulated pose this frame; <see cref="Delta"/> takes the simulated world to the drawn one.</summary>
     public bool Applied;
-    public Matrix4x4 Delta = Matrix4x4.Identity;
     public Quaternion DeltaRotation = Quaternion.Identity;
     private Vector3 _simulatedPosition, _drawnPosition;
+    // Made when first asked (only the renderer asks): points and rotations need only the rotation and the two places.
+    private Matrix4x4 _delta = Matrix4x4.Identity;
+    private bool _deltaMade = true;
+
+    public Matrix4x4 Delta
+    {
+        get
+        {
+            if (!_deltaMade)
+            {
+                _delta = Matrix4x4.CreateTranslation(-_simulatedPosition) * Matrix4x4.CreateFromQuaternion(DeltaRotation) * Matrix4x4.CreateTranslation(_drawnPosition);
+                _deltaMade = true;
+            }
+            return _delta;
+        }
+    }
 
     /// <summary>Records a move made in the current step.</summary>
     public void Moved(long step, Vector3 fromPosition, Quaternion fromRotation, Vector3 toPosition, Quaternion toRotation)
@@ -208,7 +223,7 @@ internal sealed class PoseTrack
         _simulatedPosition = simulatedPosition;
         _drawnPosition = drawnPosition;
         DeltaRotation = Quaternion.Normalize(drawnRotation * Quaternion.Conjugate(simulatedRotation));
-        Delta = Matrix4x4.CreateTranslation(-simulatedPosition) * Matrix4x4.CreateFromQuaternion(DeltaRotation) * Matrix4x4.CreateTranslation(drawnPosition);
+        _deltaMade = false;
     }
 
     public Vector3 DrawnPoint(Vector3 simulated) => _drawnPosition + Vector3.Transform(simulated - _simulatedPosition, DeltaRotation);
