@@ -9,9 +9,9 @@ using Engine.Diagnostics;
 // Run: dotnet run -c Release --project bench/LevelRace.Bench [scene] [runs] (in any order with the mode)
 //      ... [scene] --fresh [processes]   the first race of each new process (this program started again), with where
 //                                        the time to its first race frame went and the race's speed stretch by stretch.
-//                                        Run so, the code is compiled as it is called; as the published game is
-//                                        (ready-to-run), publish it first: dotnet publish -c Release -r linux-x64
-//                                        bench/LevelRace.Bench -o DIR, then DIR/LevelRace.Bench Level01 --fresh
+//                                        The processes run as the published game does, on ready-to-run code: run
+//                                        from a plain build, this publishes a copy first (under obj/fresh, ~20 s);
+//                                        add --as-built to start this build instead (all code compiled as called)
 //      ... [scene] --growth [runs]       tables: racers 6, 12, 24; road length 0.6 to 4.8 km
 //      ... [scene] --alloc               what a warm race's frames allocate, by type, and which frames did
 //      ... [scene] --check [seeds]       seeded races (the player weaving on even seeds): each racer's finish frame,
@@ -59,7 +59,8 @@ switch (mode)
         Console.WriteLine($"FRESH {result.Ratio:0.0} {toFirst:0} {result.MsPerFrame:0.0000} {result.BytesPerFrame:0.0} "
             + $"{Ms(processStart, mainAt):0} {Ms(mainAt, sdkAt):0} {Ms(sdkAt, levelReadAt):0} {Ms(levelReadAt, result.BuiltAt):0} {Ms(result.BuiltAt, result.FirstFrameAt):0} "
             + string.Join(",", result.Stretches.Select(t => t.ToString("0.000"))) + " "
-            + string.Join(",", result.Compiled.Select(n => n.ToString())));
+            + string.Join(",", result.Compiled.Select(n => n.ToString())) + " "
+            + string.Join(",", result.CompileMs.Select(t => t.ToString("0"))));
         return 0;
     }
     case "--check":
@@ -168,8 +169,17 @@ int Fresh(int processes)
     var phases = Enumerable.Range(0, 5).Select(_ => new List<double>()).ToArray();
     var stretchTimes = new List<List<double>>();
     var compiledCounts = new List<List<double>>();
+    var compileTimes = new List<List<double>>();
     string self = Environment.ProcessPath!;
     string dll = typeof(Result).Assembly.Location;
+    bool readyToRun = ReadyToRun(typeof(Runtime).Assembly.Location);
+    if (!readyToRun && !args.Contains("--as-built"))
+    {
+        string? published = PublishReadyToRun();
+        if (published is null) return 1;
+        self = published;
+        readyToRun = true;
+    }
     for (int i = 0; i < processes; i++)
     {
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -203,6 +213,12 @@ int Fresh(int processes)
             if (compiledCounts.Count <= k) compiledCounts.Add(new List<double>());
             compiledCounts[k].Add(compiled[k]);
         }
+        var times = parts.Length > 12 ? parts[12].Split(',').Select(double.Parse).ToArray() : Array.Empty<double>();
+        for (int k = 0; k < times.Length; k++)
+        {
+            if (compileTimes.Count <= k) compileTimes.Add(new List<double>());
+            compileTimes[k].Add(times[k]);
+        }
         Console.WriteLine($"process {i + 1}: {ratio:0}x real time ({parts[3]} ms a frame), first race frame {first:0} ms after the process started "
             + $"(runtime {parts[5]}, SDK {parts[6]}, level read {parts[7]}, built {parts[8]}, ten frames {parts[9]}), {parts[4]} bytes a frame");
     }
@@ -215,11 +231,54 @@ int Fresh(int processes)
     // Methods the runtime compiled (any tier, any thread): up to the first race frame, then in each stretch. A race
     // still compiling is running some of its methods in their first, slow form.
     Console.WriteLine($"methods compiled (medians): to the first race frame {(compiledCounts.Count > 0 ? Median(compiledCounts[0]) : 0):0}, then by stretch: "
-        + string.Join(" ", compiledCounts.Skip(1).Select(c => Median(c).ToString("0"))));
+        + string.Join(" ", compiledCounts.Skip(1).Select(c => Median(c).ToString("0")))
+        + $"; compiling took (ms, all threads) {(compileTimes.Count > 0 ? Median(compileTimes[0]) : 0):0}, then "
+        + string.Join(" ", compileTimes.Skip(1).Select(c => Median(c).ToString("0"))));
     Console.WriteLine($"to the first race frame (medians, ms): runtime {Median(phases[0]):0}, SDK {Median(phases[1]):0}, level read {Median(phases[2]):0}, "
         + $"built {Median(phases[3]):0}, ten frames {Median(phases[4]):0}");
     Console.WriteLine($"fresh process median {median:0}x real time, first race frame after {toFirst[toFirst.Count / 2]:0} ms, over {ratios.Count}; target {FreshTarget:0}x: {(median >= FreshTarget ? "met" : "missed")}");
+    Console.WriteLine(readyToRun
+        ? "the processes ran ready-to-run code, as the published game does"
+        : "the processes compiled all their code as it was called (--as-built); the published game carries ready-to-run code");
     return 0;
+}
+
+// This bench published as the game is (ready-to-run, for this machine's runtime) under its project's obj/fresh;
+// the published program's path, or null when the project or the publish failed.
+static string? PublishReadyToRun()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "LevelRace.Bench.csproj"))) dir = dir.Parent;
+    if (dir is null)
+    {
+        Console.WriteLine("no project found above this program to publish; run the published copy, or add --as-built");
+        return null;
+    }
+    string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+    string rid = $"{os}-{System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()}";
+    string output = Path.Combine(dir.FullName, "obj", "fresh");
+    var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (string arg in new[] { "publish", Path.Combine(dir.FullName, "LevelRace.Bench.csproj"), "-c", "Release", "-r", rid, "-o", output, "--nologo" })
+        info.ArgumentList.Add(arg);
+    var watch = Stopwatch.StartNew();
+    using var publish = Process.Start(info)!;
+    string log = publish.StandardOutput.ReadToEnd();
+    publish.WaitForExit();
+    string program = Path.Combine(output, OperatingSystem.IsWindows() ? "LevelRace.Bench.exe" : "LevelRace.Bench");
+    if (publish.ExitCode != 0 || !File.Exists(program))
+    {
+        Console.WriteLine($"publishing a ready-to-run copy failed ({publish.ExitCode}):\n{log.Trim()}");
+        return null;
+    }
+    Console.WriteLine($"published a ready-to-run copy ({rid}) in {watch.Elapsed.TotalSeconds:0} s: {output}");
+    return program;
+}
+
+// Whether an assembly carries ahead-of-time compiled code (a published build) or only its IL.
+static bool ReadyToRun(string path)
+{
+    using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+    return reader.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
 }
 
 // How a warm race grows with the grid and with the road.
@@ -268,6 +327,8 @@ Result Race(LevelFile level)
     var stretches = new List<double>(64);
     long compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount();
     var compiled = new List<long>(64) { compiledSoFar };
+    double compileMsSoFar = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+    var compileMs = new List<double>(64) { compileMsSoFar };
     double stretchStart = 0;
     // Counted from here: the bench's own noting above (the process's figures, its lists) is not the race's.
     var watch = Stopwatch.StartNew();
@@ -289,6 +350,9 @@ Result Race(LevelFile level)
             long compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
             compiled.Add(compiledNow - compiledSoFar);
             compiledSoFar = compiledNow;
+            double compileMsNow = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            compileMs.Add(compileMsNow - compileMsSoFar);
+            compileMsSoFar = compileMsNow;
             stretchStart = now;
         }
     }
@@ -301,7 +365,7 @@ Result Race(LevelFile level)
     foreach (var loaded in runtime.Scenes.Loaded.ToArray())
         foreach (var root in loaded.RootObjects.ToArray())
             EngineObject.DestroyImmediate(root);
-    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches, Compiled = compiled };
+    return new Result(steps * Step, wall, steps, allocated, place, ended, roadKm, firstFrameAt, cpu) { BuiltAt = builtAt, Stretches = stretches, Compiled = compiled, CompileMs = compileMs };
 }
 
 // The shipped grid repeated down the road behind itself (more bots, same tuning), as many as asked.
@@ -365,6 +429,8 @@ record Result(double Simulated, double Wall, int Frames, long Bytes, int Place, 
     public List<double> Stretches { get; init; } = new();
     /// <summary>Methods compiled up to the first counted frame, then in each stretch.</summary>
     public List<long> Compiled { get; init; } = new();
+    /// <summary>Milliseconds the runtime spent compiling (all threads), in the same spans as <see cref="Compiled"/>.</summary>
+    public List<double> CompileMs { get; init; } = new();
 
     // On a shared machine the wall clock counts the time other programs held the core; the process's own
     // processor time does not (it also holds the runtime's few background threads).

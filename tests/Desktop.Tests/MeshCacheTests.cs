@@ -15,7 +15,7 @@ public sealed class MeshCacheTests
     private sealed class FakeGpu : MeshCache.IUploader
     {
         private uint _next = 1;
-        public int Uploads, Unloads;
+        public int Uploads, Unloads, FramesWithUploads;
         public readonly HashSet<uint> Live = new();
         public float VertexSum;
 
@@ -35,6 +35,8 @@ public sealed class MeshCacheTests
             Assert.True(Live.Remove(gpu.VaoId));
             Unloads++;
         }
+
+        public void UploadsDone() => FramesWithUploads++;
     }
 
     /// <summary>A strip of quads along z: <paramref name="metres"/> long, in pieces once long enough.</summary>
@@ -88,8 +90,11 @@ public sealed class MeshCacheTests
 
         int pieces = Pieces(cache, mesh);
         int uploads = gpu.Uploads;
+        cache.EndFrame();
 
         Assert.Equal(pieces, uploads);
+        // The uploads' staging goes at the end of the frame that made them, and only then.
+        Assert.Equal(1, gpu.FramesWithUploads);
         Assert.True(mesh.IsReleased);
         Assert.False(mesh.IsReadable);
         Assert.Empty(mesh.Vertices);
@@ -112,6 +117,8 @@ public sealed class MeshCacheTests
         Assert.Equal(pieces, Pieces(cache, mesh));
         Assert.Equal(uploads, gpu.Uploads);
         Assert.Equal(pieces, gpu.Live.Count);
+        cache.EndFrame();
+        Assert.Equal(1, gpu.FramesWithUploads);
     }
 
     [Fact]

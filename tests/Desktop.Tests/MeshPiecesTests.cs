@@ -85,6 +85,75 @@ public sealed class MeshPiecesTests
         }
     }
 
+    /// <summary>Corner <paramref name="v"/> of a packed upload, read back as the driver reads it, in the engine's frame.</summary>
+    private static Corner Unpacked(byte[] data, GpuMesh.Layout layout, int v)
+    {
+        var vertex = data.AsSpan(v * layout.Stride, layout.Stride);
+        var normal = vertex[GpuMesh.Layout.NormalOffset..];
+        static float Read(ReadOnlySpan<byte> s) => MathF.Max(System.Runtime.InteropServices.MemoryMarshal.Read<short>(s) / 32767f, -1f);
+        var colour = layout.Colors ? vertex.Slice(layout.ColorOffset, 4) : new byte[] { 255, 255, 255, 255 };
+        return new Corner(
+            WorldToRaylib.Point(System.Runtime.InteropServices.MemoryMarshal.Read<Vector3>(vertex)),
+            WorldToRaylib.Direction(new Vector3(Read(normal), Read(normal[2..]), Read(normal[4..]))),
+            layout.Uvs ? System.Runtime.InteropServices.MemoryMarshal.Read<Vector2>(vertex[GpuMesh.Layout.UvOffset..]) : default,
+            new Engine.Maths.ColorBytes(colour[0], colour[1], colour[2], colour[3]));
+    }
+
+    /// <summary>The strip flat-shaded: every triangle with corners of its own, in order, each triangle a colour.</summary>
+    private static EngineMesh Faceted(EngineMesh strip)
+    {
+        var t = strip.Triangles;
+        var colours = t.Select(i => new EngineColor(i % 3 / 3f, (i / 3) % 11 / 11f, 0.25f, 1f)).ToArray();
+        return new EngineMesh(t.Select(i => strip.Vertices[i]).ToArray(), Enumerable.Range(0, t.Length).ToArray(),
+            uvs: t.Select(i => strip.Uvs![i]).ToArray(), colors: colours);
+    }
+
+    [Theory]
+    [InlineData(400, true, true, false)]       // indexed pieces, with uvs and colours
+    [InlineData(300, false, true, false)]
+    [InlineData(40000, true, false, false)]    // more vertices than 16-bit indices reach: one vertex a corner
+    [InlineData(400, true, true, true)]        // flat-shaded pieces: one vertex a corner already, no indices
+    [InlineData(200, true, false, true)]
+    public void A_packed_upload_draws_the_triangles_of_its_mesh(int metres, bool withExtras, bool pieces, bool faceted)
+    {
+        var mesh = faceted ? Faceted(Strip(metres, withExtras)) : Strip(metres, withExtras);
+        var layout = new GpuMesh.Layout(mesh.Uvs is not null, mesh.Colors is not null);
+        Assert.Equal(withExtras ? 32 : 20, layout.Stride);
+        var chunks = new MeshChunks();
+        int count = pieces ? chunks.Group(mesh) : 1;
+        var actual = new List<(Corner, Corner, Corner)>();
+        for (int p = 0; p < count; p++)
+        {
+            var (sources, triangles) = pieces ? (chunks.Piece(mesh, p).Vertices, chunks.Piece(mesh, p).Triangles) : (ReadOnlyMemory<int>.Empty, mesh.Triangles);
+            int written = GpuMesh.VertexCountOf(mesh, sources.Span, triangles.Span, out bool indexed);
+            Assert.Equal(pieces && !faceted, indexed);
+            var data = new byte[written * layout.Stride];
+            var indices = new ushort[indexed ? triangles.Length : 0];
+            GpuMesh.Pack(mesh, sources.Span, triangles.Span, GpuMesh.NormalsOf(mesh), layout, indexed, data, indices);
+            int corners = triangles.Length;
+            Assert.Equal(indexed ? (pieces ? sources.Length : mesh.Vertices.Length) : corners, written);
+            // The driver's corners are mirrored: corner 1 and 2 swap places, so reading them back swaps them again.
+            Corner At(int corner) => Unpacked(data, layout, indexed ? indices[corner] : corner);
+            for (int i = 0; i < corners; i += 3) actual.Add((At(i), At(i + 2), At(i + 1)));
+        }
+        var expected = TrianglesOf(mesh).ToList();
+        Assert.Equal(expected.Count, actual.Count);
+        var sortedExpected = Sorted(expected);
+        var sortedActual = Sorted(actual);
+        for (int i = 0; i < sortedExpected.Count; i++)
+        {
+            var (e, a) = (sortedExpected[i], sortedActual[i]);
+            foreach (var (x, y) in new[] { (e.Item1, a.Item1), (e.Item2, a.Item2), (e.Item3, a.Item3) })
+            {
+                // Positions, uvs and colours as they were; normals to a short's step.
+                Assert.Equal(x.Position, y.Position);
+                Assert.Equal(x.Uv, y.Uv);
+                Assert.Equal(x.Color, y.Color);
+                Assert.True(Vector3.Distance(x.Normal, y.Normal) < 1e-4f, $"normal {x.Normal} read back as {y.Normal}");
+            }
+        }
+    }
+
     private static List<(Corner, Corner, Corner)> Sorted(List<(Corner, Corner, Corner)> triangles) =>
         triangles.OrderBy(t => t.Item1.Position.Z).ThenBy(t => t.Item2.Position.X).ThenBy(t => t.Item3.Position.X).ToList();
 

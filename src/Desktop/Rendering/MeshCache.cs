@@ -62,6 +62,11 @@ public sealed class MeshCache : IDisposable
         RlMesh Upload(EngineMesh mesh, ReadOnlySpan<int> sources, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals);
 
         void Unload(RlMesh gpu);
+
+        /// <summary>Called at the end of a frame that uploaded something.</summary>
+        void UploadsDone()
+        {
+        }
     }
 
     private sealed class RaylibUploader : IUploader
@@ -72,6 +77,8 @@ public sealed class MeshCache : IDisposable
             GpuMesh.Upload(mesh, sources, triangles, normals);
 
         public void Unload(RlMesh gpu) => Raylib.UnloadMesh(gpu);
+
+        public void UploadsDone() => GpuMesh.FreeStaging();
     }
 
     /// <summary>Mesh data released in one frame from which the frame ends with a compacting collection.</summary>
@@ -80,6 +87,7 @@ public sealed class MeshCache : IDisposable
     private readonly IUploader _uploader;
     private readonly Action _collect;
     private long _releasedThisFrame;
+    private bool _uploadedThisFrame;
 
     public MeshCache() : this(new RaylibUploader(), CompactHeap)
     {
@@ -144,6 +152,7 @@ public sealed class MeshCache : IDisposable
 
     private void Upload(EngineMesh mesh, ref Entry entry, bool reuse)
     {
+        _uploadedThisFrame = true;
         entry.Version = mesh.Version;
         bool split = MeshChunks.WorthSplitting(mesh);
         int count = split ? _chunks.Group(mesh) : 1;
@@ -229,6 +238,8 @@ public sealed class MeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
+        if (_uploadedThisFrame) _uploader.UploadsDone();
+        _uploadedThisFrame = false;
         if (_releasedThisFrame >= CollectAfterReleasing) _collect();
         _releasedThisFrame = 0;
         if (_frame % IdleFramesBeforeUnload != 0) return;

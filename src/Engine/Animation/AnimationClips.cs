@@ -149,7 +149,7 @@ public sealed class AnimationClip : IMotion
 
     private static int s_serials;
 
-    /// <summary>Numbers clips for the animators' bone maps (a small array index in place of a dictionary lookup).</summary>
+    /// <summary>Numbers clips for the animators' bone maps: the hash of their small tables, in place of a dictionary lookup.</summary>
     internal readonly int Serial = Interlocked.Increment(ref s_serials);
 
     public AnimationClip(string name, float length = 1f, bool loop = false)

@@ -212,7 +212,9 @@ public partial class Animator
             Array.Copy(layer.PositionSet, layer.FrozenPositionSet, _bones.Length);
             var oldCurrent = layer.Current;
             var oldNext = layer.Next;
+            // Let go of both first: Exit keeps only runs the layer no longer holds for reuse.
             layer.Current = null;
+            layer.Next = null;
             layer.Frozen = true;
             if (oldCurrent is not null) Exit(index, oldCurrent);
             Exit(index, oldNext);

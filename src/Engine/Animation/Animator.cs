@@ -58,6 +58,8 @@ public partial class Animator : Component, IParameterSource
     public static IReadOnlyList<Animator> AllEnabled => Runtime.Current.Registry<Animator>();
 
     public bool IsBound => _bound is not null && ReferenceEquals(_bound, Controller);
+    /// <summary>Places in the bound pose's clip table (for tests).</summary>
+    internal int ClipTableRoom => _pose?.ClipRoom ?? 0;
     public int LayerCount => EnsureBound() ? _layers.Length : 0;
 
     protected override void OnCreated()
@@ -585,9 +587,9 @@ public partial class Animator : Component, IParameterSource
             FrozenPosition = new Vector3[bones];
             FrozenRotationSet = new bool[bones];
             FrozenPositionSet = new bool[bones];
-            // A layer holds at most three runs at once (the current, the next, and a new one cutting in): the two
-            // besides its default state's are made with it, so no state change in play makes one.
-            for (int i = 0; i < 2; i++) Ended.Push(new StateRun());
+            // A layer holds at most three runs at once (the current, the next, and a new one cutting in): all three
+            // are made with it (its default state takes the first), so no state change in play makes one.
+            for (int i = 0; i < 3; i++) Ended.Push(new StateRun());
         }
 
         public AnimatorLayerDefinition Definition { get; }

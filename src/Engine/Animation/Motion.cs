@@ -79,17 +79,50 @@ public sealed class PoseAccumulator
         TotalWeight = 0f;
     }
 
-    // Each clip's bone map by the clip's serial: looked up for every clip played, every frame.
-    private int[]?[] _bySerial = Array.Empty<int[]?>();
+    // Each clip's bone map, looked up for every clip played, every frame: an open table hashed by the clip's number and
+    // sized by the clips this accumulator has met, not by how many the process has made (each race makes new ones).
+    private AnimationClip?[] _clips = new AnimationClip?[8];
+    private int[]?[] _maps = new int[]?[8];
+    private int _clipCount;
+
+    /// <summary>Places in the clip table (for tests: it follows the clips played here, not the process's count).</summary>
+    internal int ClipRoom => _clips.Length;
 
     internal int[] Bind(AnimationClip clip)
     {
-        int serial = clip.Serial;
-        if (serial < _bySerial.Length && _bySerial[serial] is { } known) return known;
+        var clips = _clips;
+        int mask = clips.Length - 1;
+        for (int i = clip.Serial & mask; ; i = (i + 1) & mask)
+        {
+            var known = clips[i];
+            if (ReferenceEquals(known, clip)) return _maps[i]!;
+            if (known is null) break;
+        }
         var map = _bind(clip);
-        if (serial >= _bySerial.Length) Array.Resize(ref _bySerial, Math.Max(serial + 1, _bySerial.Length * 2));
-        _bySerial[serial] = map;
+        // At most half full, so a probe soon meets an empty place.
+        if (2 * (_clipCount + 1) > clips.Length) Grow();
+        Place(clip, map);
+        _clipCount++;
         return map;
+    }
+
+    private void Place(AnimationClip clip, int[] map)
+    {
+        int mask = _clips.Length - 1;
+        int i = clip.Serial & mask;
+        while (_clips[i] is not null) i = (i + 1) & mask;
+        _clips[i] = clip;
+        _maps[i] = map;
+    }
+
+    private void Grow()
+    {
+        var clips = _clips;
+        var maps = _maps;
+        _clips = new AnimationClip?[clips.Length * 2];
+        _maps = new int[]?[clips.Length * 2];
+        for (int i = 0; i < clips.Length; i++)
+            if (clips[i] is { } c) Place(c, maps[i]!);
     }
 
     internal void AddRotation(int bone, Quaternion q, float weight)

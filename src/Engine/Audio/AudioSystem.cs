@@ -95,7 +95,14 @@ public static class AudioSystem
         if (voice.Ended) return;
         voice.Ended = true;
         s_backend.Stop(voice.Id);
-        For(Runtime.Current).List.Remove(voice);
+        // By reference: List.Remove would make the voices' default comparer at a process's first stop.
+        var list = For(Runtime.Current).List;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], voice)) continue;
+            list.RemoveAt(i);
+            break;
+        }
     }
 
     /// <summary>

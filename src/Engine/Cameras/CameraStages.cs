@@ -37,15 +37,18 @@ public sealed class FramingFollow
     /// <summary>The point that is framed: the target's drawn position plus the offset turned with the target.</summary>
     public Vector3 TrackedPoint(Transform target) => CameraTarget.Point(target, TrackedObjectOffset);
 
+    private KeptTangent _tangent;
+    private KeptDamping3 _damping;
+
     internal Vector3 Apply(Vector3 current, Quaternion rotation, Transform target, float fieldOfView, float aspect, float deltaTime)
     {
-        var tan = Lens.ScreenToTangent(ScreenX, ScreenY, fieldOfView, aspect);
+        _tangent.Update(ScreenX, ScreenY, fieldOfView, aspect, out var tan);
         float d = MathF.Max(0.001f, CameraDistance);
         var local = new Vector3(tan.X * d, tan.Y * d, d);
         var desired = TrackedPoint(target) - Vector3.Transform(local, rotation);
         if (deltaTime < 0f) return desired;
         var deltaCamera = Vector3.Transform(desired - current, Quaternion.Inverse(rotation));
-        deltaCamera = CameraDamping.Damp(deltaCamera, Damping, deltaTime);
+        deltaCamera = _damping.Damp(deltaCamera, Damping, deltaTime);
         return current + Vector3.Transform(deltaCamera, rotation);
     }
 }
@@ -68,11 +71,13 @@ public sealed class OffsetFollow
         return CameraTarget.Point(target, Vector3.Zero) + Vector3.Transform(Offset, Quat.Euler(0f, yaw, 0f));
     }
 
+    private KeptDamping3 _damping;
+
     internal Vector3 Apply(Vector3 current, Transform target, float deltaTime)
     {
         var desired = Desired(target);
         if (deltaTime < 0f) return desired;
-        return current + CameraDamping.Damp(desired - current, Damping, deltaTime);
+        return current + _damping.Damp(desired - current, Damping, deltaTime);
     }
 }
 
@@ -91,16 +96,27 @@ public sealed class AimComposer
 
     public Vector3 TrackedPoint(Transform target) => CameraTarget.Point(target, TrackedObjectOffset);
 
+    // The screen point's view direction and what the pitch needs of it, kept while the point and lens stay.
+    private KeptTangent _tangent;
+    private Vector3 _view;
+    private float _rho, _viewPitch;
+    private KeptDamping _yawDamping, _pitchDamping;
+
     internal Quaternion Apply(Vector3 position, Quaternion current, Transform target, float fieldOfView, float aspect, float deltaTime)
     {
         var d = Vec.Normalize(TrackedPoint(target) - position);
         if (d == Vector3.Zero) return current;
-        var tan = Lens.ScreenToTangent(ScreenX, ScreenY, fieldOfView, aspect);
-        var v = Vector3.Normalize(new Vector3(tan.X, tan.Y, 1f));
+        if (_tangent.Update(ScreenX, ScreenY, fieldOfView, aspect, out var tan))
+        {
+            _view = Vector3.Normalize(new Vector3(tan.X, tan.Y, 1f));
+            _rho = MathF.Sqrt(_view.Y * _view.Y + _view.Z * _view.Z);
+            _viewPitch = MathF.Atan2(_view.Y, _view.Z);
+        }
+        var v = _view;
 
         // Pitch first: it alone sets the height of the view direction; then yaw swings it round.
-        float rho = MathF.Sqrt(v.Y * v.Y + v.Z * v.Z);
-        float pitch = MathF.Atan2(v.Y, v.Z) - MathF.Asin(Mathx.Clamp(d.Y / rho, -1f, 1f));
+        float rho = _rho;
+        float pitch = _viewPitch - MathF.Asin(Mathx.Clamp(d.Y / rho, -1f, 1f));
         var w = new Vector3(v.X, v.Y * MathF.Cos(pitch) - v.Z * MathF.Sin(pitch), v.Y * MathF.Sin(pitch) + v.Z * MathF.Cos(pitch));
         float yaw = MathF.Atan2(d.X, d.Z) - MathF.Atan2(w.X, w.Z);
         float pitchDeg = pitch * Mathx.Rad2Deg, yawDeg = yaw * Mathx.Rad2Deg;
@@ -108,8 +124,8 @@ public sealed class AimComposer
         if (deltaTime >= 0f)
         {
             var now = Quat.ToEuler(current);
-            pitchDeg = now.X + CameraDamping.Damp(Mathx.DeltaAngle(now.X, pitchDeg), VerticalDamping, deltaTime);
-            yawDeg = now.Y + CameraDamping.Damp(Mathx.DeltaAngle(now.Y, yawDeg), HorizontalDamping, deltaTime);
+            pitchDeg = now.X + _pitchDamping.Damp(Mathx.DeltaAngle(now.X, pitchDeg), VerticalDamping, deltaTime);
+            yawDeg = now.Y + _yawDamping.Damp(Mathx.DeltaAngle(now.Y, yawDeg), HorizontalDamping, deltaTime);
         }
         return Quat.Euler(pitchDeg, yawDeg, 0f);
     }

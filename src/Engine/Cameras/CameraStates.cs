@@ -37,11 +37,46 @@ public static class CameraDamping
     public static float Damp(float delta, float dampTime, float deltaTime)
     {
         if (dampTime <= 0f || deltaTime < 0f) return delta;
-        return delta * (1f - MathF.Exp(-Ln100 / dampTime * deltaTime));
+        return delta * Factor(dampTime, deltaTime);
     }
 
     public static Vector3 Damp(Vector3 delta, Vector3 dampTime, float deltaTime) => new(
         Damp(delta.X, dampTime.X, deltaTime), Damp(delta.Y, dampTime.Y, deltaTime), Damp(delta.Z, dampTime.Z, deltaTime));
+
+    /// <summary>The part of a delta applied, for a damp time and step (what <see cref="Damp(float, float, float)"/> multiplies by).</summary>
+    internal static float Factor(float dampTime, float deltaTime) => 1f - MathF.Exp(-Ln100 / dampTime * deltaTime);
+}
+
+/// <summary>
+/// A stage's damping factor kept for its damp time and step: a camera damps by the same ones frame after frame, so
+/// the exponential is worked out again only when either changes. The same values as <see cref="CameraDamping.Damp(float, float, float)"/>.
+/// </summary>
+internal struct KeptDamping
+{
+    private float _dampTime, _deltaTime, _factor;
+    private bool _known;
+
+    public float Damp(float delta, float dampTime, float deltaTime)
+    {
+        if (dampTime <= 0f || deltaTime < 0f) return delta;
+        if (!_known || dampTime != _dampTime || deltaTime != _deltaTime)
+        {
+            _factor = CameraDamping.Factor(dampTime, deltaTime);
+            _dampTime = dampTime;
+            _deltaTime = deltaTime;
+            _known = true;
+        }
+        return delta * _factor;
+    }
+}
+
+/// <summary>Kept damping for each of three axes.</summary>
+internal struct KeptDamping3
+{
+    private KeptDamping _x, _y, _z;
+
+    public Vector3 Damp(Vector3 delta, Vector3 dampTime, float deltaTime) => new(
+        _x.Damp(delta.X, dampTime.X, deltaTime), _y.Damp(delta.Y, dampTime.Y, deltaTime), _z.Damp(delta.Z, dampTime.Z, deltaTime));
 }
 
 /// <summary>Screen-space helpers for a perspective lens (screen 0..1, origin bottom-left, y up).</summary>
@@ -52,5 +87,30 @@ internal static class Lens
     {
         float tanHalf = MathF.Tan(fieldOfView * Mathx.Deg2Rad * 0.5f);
         return new Vector2((2f * screenX - 1f) * tanHalf * aspect, (2f * screenY - 1f) * tanHalf);
+    }
+}
+
+/// <summary>A stage's screen point as a camera-space direction, kept until the point, lens or aspect changes (most frames none does).</summary>
+internal struct KeptTangent
+{
+    private float _screenX, _screenY, _fieldOfView, _aspect;
+    private bool _known;
+    private Vector2 _tangent;
+
+    /// <summary>True when the tangent was worked out again (what is derived from it must be too).</summary>
+    public bool Update(float screenX, float screenY, float fieldOfView, float aspect, out Vector2 tangent)
+    {
+        bool changed = !_known || screenX != _screenX || screenY != _screenY || fieldOfView != _fieldOfView || aspect != _aspect;
+        if (changed)
+        {
+            _tangent = Lens.ScreenToTangent(screenX, screenY, fieldOfView, aspect);
+            _screenX = screenX;
+            _screenY = screenY;
+            _fieldOfView = fieldOfView;
+            _aspect = aspect;
+            _known = true;
+        }
+        tangent = _tangent;
+        return changed;
     }
 }

@@ -46,6 +46,23 @@ public class VirtualCamera : Component
         }
     }
 
+    // The listener beside this camera, found again only when the object's components change or it is destroyed.
+    private ImpulseListener? _listener;
+    private SceneObject? _listenerOn;
+    private int _listenerVersion;
+
+    private ImpulseListener? Listener()
+    {
+        var owner = SceneObject;
+        if (!ReferenceEquals(_listenerOn, owner) || _listenerVersion != owner.ComponentsVersion || (_listener is not null && _listener.IsDestroyed))
+        {
+            _listener = owner.GetComponent<ImpulseListener>();
+            _listenerOn = owner;
+            _listenerVersion = owner.ComponentsVersion;
+        }
+        return _listener;
+    }
+
     protected override void OnCreated() => State = new CameraState(Transform.Position, Transform.Rotation, FieldOfView);
 
     protected override void OnEnabled()
@@ -81,7 +98,7 @@ public class VirtualCamera : Component
             state.Position += Vector3.Transform(offset, rotation);
             state.Rotation = rotation * turn;
         }
-        GetComponent<ImpulseListener>()?.Apply(ref state);
+        Listener()?.Apply(ref state);
         State = state;
         PreviousStateIsValid = true;
     }

@@ -17,7 +17,13 @@ public sealed class DrawnPoses : IFrameSystem
     private readonly List<PoseTrack> _tracks = new(128);
     private readonly Dictionary<Transform, PoseTrack> _trackByTransform = new(128);
     private bool _tracksDirty;
+    // Tracks moved in a step (noted by the move, once a step each, and pruned as the steps go by) and those drawn
+    // off their pose last time: a frame works out only these, not every body of the level (a thousand, mostly still).
+    private readonly List<PoseTrack> _moved = new(256);
+    private readonly List<PoseTrack> _candidates = new(256);
+    private readonly List<PoseTrack> _appliedTracks = new(128);
     private int _stamp;
+    private static int s_passes;
     private int _evaluated = -1;
     private int _applied;
 
@@ -76,7 +82,10 @@ public sealed class DrawnPoses : IFrameSystem
         {
             track.ListedIn = this;
             _tracks.Add(track);
+            KeepListRoom();
         }
+        // Moved before it was listed: it may be drawn off its pose in this step.
+        if (track.MovedStep >= 0) NoteMoved(track);
         if (track.Transform is { } t) t.DrawnTrack = track;
         _tracksDirty = true;
         Invalidate();
@@ -87,11 +96,31 @@ public sealed class DrawnPoses : IFrameSystem
     {
         int room = _tracks.Count + more;
         if (_tracks.Capacity < room) _tracks.Capacity = Math.Max(room, 2 * _tracks.Capacity);
+        KeepListRoom();
+    }
+
+    // The moved list holds a track at most twice (noted in this step and the last, before a frame prunes it), so it
+    // grows with the tracks' list, not in a frame.
+    private void KeepListRoom()
+    {
+        int room = 2 * _tracks.Capacity;
+        if (_moved.Capacity < room) _moved.Capacity = room;
+        if (_candidates.Capacity < room) _candidates.Capacity = room;
+        if (_appliedTracks.Capacity < _tracks.Capacity) _appliedTracks.Capacity = _tracks.Capacity;
+    }
+
+    /// <summary>A listed track was moved in a step: noted once for that step.</summary>
+    internal void NoteMoved(PoseTrack track)
+    {
+        if (track.NotedStep == track.MovedStep) return;
+        track.NotedStep = track.MovedStep;
+        _moved.Add(track);
     }
 
     internal void Remove(PoseTrack track)
     {
         track.Applied = false;
+        track.NotedStep = -1;
         if (track.Transform is { } t && ReferenceEquals(t.DrawnTrack, track)) t.DrawnTrack = null;
         if (ReferenceEquals(track.ListedIn, this))
         {
@@ -124,24 +153,71 @@ public sealed class DrawnPoses : IFrameSystem
         float alpha = _runtime.PhysicsInterpolation;
         long step = _runtime.Physics.StepCount;
         RefreshTracks();
+        // Only a track drawn off its pose last time can be applied now, and only one moved in this step can become
+        // so: the others stay as they were (not applied), as a pass over every track would leave them.
+        foreach (var track in _appliedTracks)
+            if (ReferenceEquals(track.ListedIn, this)) track.Applied = false;
+        _appliedTracks.Clear();
+        var candidates = _candidates;
+        candidates.Clear();
+        int pass = Interlocked.Increment(ref s_passes);
+        int kept = 0;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var track = _moved[i];
+            // Dropped: a second note of the same track, one no longer listed, one moved in a step gone by.
+            if (track.Pass == pass || !ReferenceEquals(track.ListedIn, this) || track.MovedStep < step) continue;
+            track.Pass = pass;
+            // Kept for the frames left in this step (a frame may come without a step), and moves of a step under way.
+            _moved[kept++] = track;
+            if (track.MovedStep == step && track.Interpolate) candidates.Add(track);
+        }
+        _moved.RemoveRange(kept, _moved.Count - kept);
+        // Parents first, as the list of every track is sorted, so an ancestor is worked out before what it carries.
+        for (int i = 1; i < candidates.Count; i++)
+        {
+            var track = candidates[i];
+            int j = i - 1;
+            for (; j >= 0 && candidates[j].Depth > track.Depth; j--) candidates[j + 1] = candidates[j];
+            candidates[j + 1] = track;
+        }
+        _applied = 0;
+        foreach (var track in candidates)
+            if (Apply(track, alpha)) _appliedTracks.Add(track);
+        candidates.Clear();
+    }
+
+    private bool Apply(PoseTrack track, float alpha)
+    {
+        if (track.Ancestor is { Applied: true }) return false;
+        var t = track.Transform;
+        if (t is null || t.IsDestroyed) return false;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        // Moved by code since the step: drawn where it is.
+        if (Vector3.DistanceSquared(p, track.ToPosition) > 1e-8f || !SameRotation(q, track.ToRotation)) return false;
+        var drawnPosition = Vector3.Lerp(track.FromPosition, track.ToPosition, alpha);
+        track.SetDrawn(p, q, drawnPosition, track.FromRotation, track.ToRotation, alpha);
+        _applied++;
+        return true;
+    }
+
+    /// <summary>The pass over every listed track that the moved list stands for (for tests: the two must agree).</summary>
+    internal void EvaluateEveryTrack()
+    {
+        float alpha = _runtime.PhysicsInterpolation;
+        long step = _runtime.Physics.StepCount;
+        RefreshTracks();
+        _appliedTracks.Clear();
         _applied = 0;
         for (int i = 0; i < _tracks.Count; i++)
         {
             var track = _tracks[i];
             track.Applied = false;
             if (!track.Interpolate || track.MovedStep != step) continue;
-            if (track.Ancestor is { Applied: true }) continue;
-            var t = track.Transform;
-            if (t is null || t.IsDestroyed) continue;
-            Vector3 p = t.Position;
-            Quaternion q = t.Rotation;
-            // Moved by code since the step: drawn where it is.
-            if (Vector3.DistanceSquared(p, track.ToPosition) > 1e-8f || !SameRotation(q, track.ToRotation)) continue;
-            var drawnPosition = Vector3.Lerp(track.FromPosition, track.ToPosition, alpha);
-            var drawnRotation = Quat.Slerp(track.FromRotation, track.ToRotation, alpha);
-            track.SetDrawn(p, q, drawnPosition, drawnRotation);
-            _applied++;
+            if (Apply(track, alpha)) _appliedTracks.Add(track);
         }
+        _evaluated = _stamp;
     }
 
     /// <summary>Parents first; a track below another interpolated one is carried by it instead of drawn on its own.</summary>
@@ -180,29 +256,50 @@ internal sealed class PoseTrack
     public Vector3 FromPosition, ToPosition;
     public Quaternion FromRotation = Quaternion.Identity, ToRotation = Quaternion.Identity;
     public long MovedStep = -1;
+    /// <summary>The step the drawn poses last noted it moved in.</summary>
+    public long NotedStep = -1;
+    /// <summary>The last pass of the drawn poses over their moved list that met it.</summary>
+    public int Pass;
     public int Depth;
     public PoseTrack? Ancestor;
 
     /// <summary>Drawn off the simulated pose this frame; <see cref="Delta"/> takes the simulated world to the drawn one.</summary>
     public bool Applied;
-    public Quaternion DeltaRotation = Quaternion.Identity;
-    private Vector3 _simulatedPosition, _drawnPosition;
-    // Made when first asked (only the renderer asks): points and rotations need only the rotation and the two places.
+    // The turn and the matrix are worked out when first asked for (most tracks drawn off their pose are never
+    // asked about headless), from the values kept when the pose was set, so they are what they would have been then.
     private Matrix4x4 _delta = Matrix4x4.Identity;
-    private bool _deltaMade = true;
+    private Quaternion _deltaRotation = Quaternion.Identity;
+    private bool _hasDeltaRotation = true, _hasDelta = true;
+    private Quaternion _simulatedRotation, _drawnFrom, _drawnTo;
+    private float _alpha;
+
+    public Quaternion DeltaRotation
+    {
+        get
+        {
+            if (!_hasDeltaRotation)
+            {
+                var drawnRotation = Quat.Slerp(_drawnFrom, _drawnTo, _alpha);
+                _deltaRotation = Quaternion.Normalize(drawnRotation * Quaternion.Conjugate(_simulatedRotation));
+                _hasDeltaRotation = true;
+            }
+            return _deltaRotation;
+        }
+    }
 
     public Matrix4x4 Delta
     {
         get
         {
-            if (!_deltaMade)
+            if (!_hasDelta)
             {
                 _delta = Matrix4x4.CreateTranslation(-_simulatedPosition) * Matrix4x4.CreateFromQuaternion(DeltaRotation) * Matrix4x4.CreateTranslation(_drawnPosition);
-                _deltaMade = true;
+                _hasDelta = true;
             }
             return _delta;
         }
     }
+    private Vector3 _simulatedPosition, _drawnPosition;
 
     /// <summary>Records a move made in the current step.</summary>
     public void Moved(long step, Vector3 fromPosition, Quaternion fromRotation, Vector3 toPosition, Quaternion toRotation)
@@ -212,18 +309,28 @@ internal sealed class PoseTrack
         FromRotation = fromRotation;
         ToPosition = toPosition;
         ToRotation = toRotation;
+        ListedIn?.NoteMoved(this);
     }
 
     /// <summary>A jump: nothing to draw in between.</summary>
-    public void Cut() => MovedStep = -1;
+    public void Cut()
+    {
+        MovedStep = -1;
+        // Moved again in the same step, it must be noted again.
+        NotedStep = -1;
+    }
 
-    public void SetDrawn(Vector3 simulatedPosition, Quaternion simulatedRotation, Vector3 drawnPosition, Quaternion drawnRotation)
+    /// <summary>Drawn at a position, and turned to the rotation a fraction of the way between two (worked out when asked).</summary>
+    public void SetDrawn(Vector3 simulatedPosition, Quaternion simulatedRotation, Vector3 drawnPosition, Quaternion fromRotation, Quaternion toRotation, float alpha)
     {
         Applied = true;
         _simulatedPosition = simulatedPosition;
         _drawnPosition = drawnPosition;
-        DeltaRotation = Quaternion.Normalize(drawnRotation * Quaternion.Conjugate(simulatedRotation));
-        _deltaMade = false;
+        _simulatedRotation = simulatedRotation;
+        _drawnFrom = fromRotation;
+        _drawnTo = toRotation;
+        _alpha = alpha;
+        _hasDeltaRotation = _hasDelta = false;
     }
 
     public Vector3 DrawnPoint(Vector3 simulated) => _drawnPosition + Vector3.Transform(simulated - _simulatedPosition, DeltaRotation);

@@ -394,7 +394,9 @@ public sealed class RoutinePool<TBody> where TBody : RoutineBody, new()
     /// <summary>Runs the body (from <see cref="Free"/>) as a routine of the owner, as its StartRoutine would.</summary>
     public Routine Start(Component owner, TBody body)
     {
-        int i = _bodies.IndexOf(body);
+        // Found by reference: IndexOf would make each body type's default comparer at its first start.
+        int i = _bodies.Count - 1;
+        while (i >= 0 && !ReferenceEquals(_bodies[i], body)) i--;
         if (i < 0) throw new ArgumentException("The body is not one of this pool's.", nameof(body));
         body.Restart();
         var run = Runtime.Current.Routines.Start(body, owner, _runs[i]);

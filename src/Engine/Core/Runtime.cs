@@ -774,11 +774,11 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
     {
         if (InOrder(items)) return false;
         int n = items.Length;
-        var longs = System.Buffers.ArrayPool<long>.Shared;
-        var refs = System.Buffers.ArrayPool<Component>.Shared;
-        long[] keys = longs.Rent(n), keysB = longs.Rent(n);
-        Component[] sorted = refs.Rent(n), sortedB = refs.Rent(n);
-        int[] runs = System.Buffers.ArrayPool<int>.Shared.Rent(n + 1);
+        var room = t_sortRoom ??= new SortRoom();
+        room.Fit(n);
+        long[] keys = room.Keys, keysB = room.KeysB;
+        Component[] sorted = room.Sorted, sortedB = room.SortedB;
+        int[] runs = room.Runs;
         try
         {
             bool packed = true;
@@ -804,11 +804,31 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
         }
         finally
         {
-            longs.Return(keys);
-            longs.Return(keysB);
-            refs.Return(sorted, clearArray: true);
-            refs.Return(sortedB, clearArray: true);
-            System.Buffers.ArrayPool<int>.Shared.Return(runs);
+            Array.Clear(sorted, 0, n);
+            Array.Clear(sortedB, 0, n);
+        }
+    }
+
+    // The sort's room, kept per thread and grown to the most it sorted: a level's load sorts thousands, so the few
+    // components that join in a race are sorted in room made then (a shared pool made each new size's arrays then).
+    [ThreadStatic] private static SortRoom? t_sortRoom;
+
+    private sealed class SortRoom
+    {
+        public long[] Keys = [], KeysB = [];
+        public Component[] Sorted = [], SortedB = [];
+        public int[] Runs = [];
+
+        public void Fit(int n)
+        {
+            if (Runs.Length > n) return;
+            // Whole powers of two, as the pool sized them: a list a few longer than the load's still fits.
+            int size = (int)Math.Max(64u, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n + 1));
+            Keys = new long[size];
+            KeysB = new long[size];
+            Sorted = new Component[size];
+            SortedB = new Component[size];
+            Runs = new int[size];
         }
     }
 

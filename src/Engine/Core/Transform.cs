@@ -17,7 +17,10 @@ public class Transform : EngineObject
     // stops where they are already cleared: a kept value below implies kept values on the way up).
     private Matrix4x4 _localToWorld, _worldToLocal;
     private Quaternion _rotation;
-    private bool _hasLocalToWorld, _hasWorldToLocal, _hasRotation, _hasVersion;
+    // Which world values are kept, and whether the watch is armed, in one field: a change's walk down the subtree
+    // tests and clears one value per transform.
+    private byte _kept;
+    private const byte KeptLocalToWorld = 1, KeptWorldToLocal = 2, KeptRotation = 4, KeptVersion = 8, WatchArmed = 16;
     private int _ownVersion;
     // The chain's sum, kept like the world values (dropped with them), so a reader that polls every frame pays a field read.
     private int _version;
@@ -25,7 +28,6 @@ public class Transform : EngineObject
     // and the chain above; a change disarms the subtree as it tells the watchers there, so a second change
     // stops where nothing was armed again (a rig posed parent first costs one walk, not one per bone).
     private List<ITransformWatcher>? _watchers;
-    private bool _watchArmed;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -38,10 +40,10 @@ public class Transform : EngineObject
     {
         get
         {
-            if (!_hasVersion)
+            if ((_kept & KeptVersion) == 0)
             {
                 _version = _parent is null ? _ownVersion : unchecked(_ownVersion + _parent.Version);
-                _hasVersion = true;
+                _kept |= KeptVersion;
             }
             return _version;
         }
@@ -90,10 +92,10 @@ public class Transform : EngineObject
         get
         {
             if (_parent is null) return _localRotation;
-            if (!_hasRotation)
+            if ((_kept & KeptRotation) == 0)
             {
                 _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-                _hasRotation = true;
+                _kept |= KeptRotation;
             }
             return _rotation;
         }
@@ -116,11 +118,11 @@ public class Transform : EngineObject
     {
         get
         {
-            if (!_hasLocalToWorld)
+            if ((_kept & KeptLocalToWorld) == 0)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
-                _hasLocalToWorld = true;
+                _kept |= KeptLocalToWorld;
             }
             return _localToWorld;
         }
@@ -130,10 +132,10 @@ public class Transform : EngineObject
     {
         get
         {
-            if (!_hasWorldToLocal)
+            if ((_kept & KeptWorldToLocal) == 0)
             {
                 _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                _hasWorldToLocal = true;
+                _kept |= KeptWorldToLocal;
             }
             return _worldToLocal;
         }
@@ -184,7 +186,7 @@ public class Transform : EngineObject
         Touch();
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
-        _hasVersion = false;
+        _kept &= unchecked((byte)~KeptVersion);
         SceneObject.OnParentChanged(wasRoot, wasActive);
         ParentChanged?.Invoke();
     }
@@ -230,7 +232,6 @@ public class Transform : EngineObject
         copy.ParentChanged = null;
         copy.DrawnTrack = null;
         copy._watchers = null;
-        copy._watchArmed = false;
         copy.SceneObject = null!;
         copy.ForgetWorld();
         copy.RenewId();
@@ -243,7 +244,7 @@ public class Transform : EngineObject
         _parent = parent;
         parent._children.Add(this);
         ShapeChanged(this, parent);
-        _hasVersion = false;
+        _kept &= unchecked((byte)~KeptVersion);
         int after = Version;
         if (after <= before) _ownVersion += before - after + 1;
         ForgetWorld();
@@ -286,32 +287,39 @@ public class Transform : EngineObject
     {
         _ownVersion++;
         ChangeStamp++;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
-        _watchArmed = false;
+        _kept = 0;
         if (_watchers is { Count: > 0 }) TellWatchers();
     }
 
     protected void Touch()
     {
         TouchBelowChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child keeping nothing keeps nothing below it (values are kept parent first): most are left at once.
+            var child = children[i];
+            if (child._kept != 0) child.Forget();
+        }
     }
 
-    /// <summary>An ancestor changed: drops the kept values here and below, unless already dropped and disarmed.</summary>
+    /// <summary>An ancestor changed: drops the kept values here and below (called only where something is kept or armed).</summary>
     private void Forget()
     {
-        if (!_hasLocalToWorld && !_hasWorldToLocal && !_hasRotation && !_hasVersion && !_watchArmed) return;
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
-        _watchArmed = false;
+        _kept = 0;
         if (_watchers is { Count: > 0 }) TellWatchers();
-        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child._kept != 0) child.Forget();
+        }
     }
 
     /// <summary>Drops the kept world values of this transform and everything below it, without a change.</summary>
     private void ForgetWorld()
     {
-        _hasLocalToWorld = _hasWorldToLocal = _hasRotation = _hasVersion = false;
-        _watchArmed = false;
+        _kept = 0;
         if (_watchers is { Count: > 0 }) TellWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
@@ -333,7 +341,7 @@ public class Transform : EngineObject
     internal void ArmWatch()
     {
         // Armed transforms have armed parents, so the walk ends at the first one.
-        for (var t = this; t is not null && !t._watchArmed; t = t._parent) t._watchArmed = true;
+        for (var t = this; t is not null && (t._kept & WatchArmed) == 0; t = t._parent) t._kept |= WatchArmed;
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(

@@ -49,6 +49,14 @@ public static class Log
         MessageLogged?.Invoke(level, message);
     }
 
+    /// <summary>A line from the caller's own buffer: the sinks take the characters, and a text is made only for listeners.</summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (!IsHeard) return;
+        WriteToSinks(level, message);
+        if (MessageLogged is { } listeners) listeners(level, message.ToString());
+    }
+
     /// <summary>An info line formatted with the provider, and only when something takes it: <c>Log.Info(culture, $"...")</c>.</summary>
     public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogLevel.Info, ref text);
 

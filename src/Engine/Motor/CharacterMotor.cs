@@ -65,7 +65,13 @@ public sealed class CharacterMotor : Component
     {
         public Vector3 V0, V1, V2, Normal;
         public Vector3 Min, Max;
+        // The largest coordinate of a corner, for the rounding allowed in a test against the triangle.
+        public float Scale;
+        public TriangleReach Reach;
         public Collider Collider;
+        // Which triangle this is, so a step gathering the same one again keeps what was worked out for it.
+        public TriangleTree? Tree;
+        public int Built, Index;
     }
 
     /// <summary>The motor's capsule.</summary>
@@ -164,6 +170,8 @@ public sealed class CharacterMotor : Component
 
     protected override void OnDisabled()
     {
+        ClearTriangles();
+        ForgetTriangles(0);
         if (_nearby is { } nearby)
         {
             _nearby = null;
@@ -365,6 +373,7 @@ public sealed class CharacterMotor : Component
             }
         }
         _triangleScratch.Clear();
+        ForgetTriangles(_triangleCount);
     }
 
     private void AddTriangles(Collider c, TriangleTree tree)
@@ -372,22 +381,35 @@ public sealed class CharacterMotor : Component
         int needed = _triangleCount + _triangleScratch.Count;
         if (needed > _triangles.Length) Array.Resize(ref _triangles, Math.Max(needed, 2 * _triangles.Length));
         var normals = tree.Normals;
+        int built = tree.BuildCount;
         foreach (int i in _triangleScratch)
         {
             ref var g = ref _triangles[_triangleCount++];
+            if (g.Index == i && ReferenceEquals(g.Tree, tree) && g.Built == built && ReferenceEquals(g.Collider, c)) continue;
+            g.Tree = tree;
+            g.Built = built;
+            g.Index = i;
             tree.GetTriangle(i, out g.V0, out g.V1, out g.V2);
             g.Normal = normals[i];
             g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
             g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
+            Vector3 scale = Vector3.Max(Vector3.Abs(g.Min), Vector3.Abs(g.Max));
+            g.Scale = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            g.Reach = new TriangleReach(g.V0, g.V1, g.V2, g.Normal);
             g.Collider = c;
         }
     }
 
-    private void ClearTriangles()
+    private void ClearTriangles() => _triangleCount = 0;
+
+    // Those of the last step are kept for the next, which mostly gathers the same ones; the rest are let go of.
+    private void ForgetTriangles(int from)
     {
-        // Only the colliders need letting go of; the rest is written over.
-        for (int i = 0; i < _triangleCount; i++) _triangles[i].Collider = null!;
-        _triangleCount = 0;
+        for (int i = from; i < _triangles.Length && _triangles[i].Tree is not null; i++)
+        {
+            _triangles[i].Collider = null!;
+            _triangles[i].Tree = null;
+        }
     }
 
     private void Move(CapsuleCollider capsule, ref Vector3 position, Quaternion rotation, ref Vector3 velocity, float dt, ref bool grounded, bool groundedAtStart, bool forcedOff)
@@ -436,6 +458,7 @@ public sealed class CharacterMotor : Component
             }
             // A triangle whose box misses the capsule's cannot touch it (it may lie at most r behind a face).
             Vector3 reachMin = Vector3.Min(a, b) - new Vector3(r), reachMax = Vector3.Max(a, b) + new Vector3(r);
+            float coreScale = MaxAbs(reachMin, reachMax);
             var triangles = _triangles;
             for (int i = 0; i < _triangleCount; i++)
             {
@@ -444,6 +467,7 @@ public sealed class CharacterMotor : Component
                 if (tmax.X < reachMin.X || tmax.Y < reachMin.Y || tmax.Z < reachMin.Z) continue;
                 Vector3 tmin = tr.Min;
                 if (tmin.X > reachMax.X || tmin.Y > reachMax.Y || tmin.Z > reachMax.Z) continue;
+                if (tr.Reach.Excludes(a, b, tr.V0, tr.V1, tr.V2, tr.Normal, r + Geometry.Slack(new Vector3(MathF.Max(coreScale, tr.Scale))))) continue;
                 if (Narrow.PenetrateTriangle(a, b, r, tr.V0, tr.V1, tr.V2, tr.Normal, r, out var n, out float depth, out var point) && depth > bestDepth)
                 {
                     bestDepth = depth; bestNormal = n; bestPoint = point; best = tr.Collider;
@@ -551,6 +575,7 @@ public sealed class CharacterMotor : Component
         if (c.Shape.Tree is null) return false;
         var triangles = _triangles;
         int count = _triangleCount;
+        float originScale = MaxAbs(o, o);
         for (int i = 0; i < count; i++)
         {
             ref readonly var tr = ref triangles[i];
@@ -559,6 +584,7 @@ public sealed class CharacterMotor : Component
             if (n == Vector3.Zero) continue;
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
+            if (tr.Reach.Excludes(o, o, tr.V0, tr.V1, tr.V2, tr.Normal, r + Geometry.Slack(new Vector3(MathF.Max(originScale, tr.Scale))))) continue;
             if ((Geometry.ClosestOnTriangle(o, a, tr.V1, tr.V2) - o).LengthSquared() < r * r) { startsTouching = true; return false; }
         }
         float best = maxT;
@@ -575,8 +601,10 @@ public sealed class CharacterMotor : Component
             Vector3 a = tr.V0;
             if (Vector3.Dot(o - a, n) < 0f) continue;
             Vector3 end = o + d * best;
-            float reach = r + MathF.Max(slack, Geometry.Slack(Vector3.Max(Vector3.Abs(tr.Min), Vector3.Abs(tr.Max))));
+            float reach = r + MathF.Max(slack, Geometry.Slack(new Vector3(tr.Scale)));
             if (Geometry.BoxGap2(tr.Min, tr.Max, Vector3.Min(o, end), Vector3.Max(o, end)) > reach * reach) continue;
+            // Nor is one the whole path stays out of reach of.
+            if (tr.Reach.Excludes(o, end, a, tr.V1, tr.V2, n, reach)) continue;
             if (Geometry.SphereSweepTriangle(o, r, d, a, tr.V1, tr.V2, n, best, out float th, out var nh) && th <= best)
             {
                 best = th;
@@ -586,6 +614,12 @@ public sealed class CharacterMotor : Component
         }
         t = best;
         return hit;
+    }
+
+    private static float MaxAbs(Vector3 min, Vector3 max)
+    {
+        Vector3 m = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        return MathF.Max(m.X, MathF.Max(m.Y, m.Z));
     }
 
     private bool TouchNormal(Collider c, Vector3 centre, float r, out Vector3 normal)

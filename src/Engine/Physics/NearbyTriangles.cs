@@ -18,11 +18,13 @@ internal sealed class NearbyTriangles
 
     // Bodies and movers take theirs from here as they join the world and give it back as they leave, so the
     // parts of a figure going limp mid-race make nothing new once a race has been run (races load anew).
-    private static readonly Stack<NearbyTriangles> s_spare = new();
+    // With room for a race's worth given back at once, so the first race of a process grows neither list.
+    private const int SpareRoom = 512;
+    private static readonly Stack<NearbyTriangles> s_spare = new(SpareRoom);
     // A set's kept triangles per mesh, shared out the same way (under the same lock): a set meeting a new mesh takes
     // the smallest idle one, and one that must hold more than it has trades arrays with the smallest idle one big
     // enough, so the big ones go where they are needed and, once races have been run, nothing is made or grown.
-    private static readonly List<Entry> s_spareEntries = new();
+    private static readonly List<Entry> s_spareEntries = new(SpareRoom);
 
     private float _margin;
     private readonly Entry[] _entries = new Entry[MaxTrees];

@@ -110,7 +110,10 @@ public partial class KinematicSkater
     private readonly RoutinePool<WaitThenRun<KinematicSkater>> _restores = new();
 
     // After the restore time: back on the centre line further on, moving and in contact again.
-    private void StartRestore() => _restores.StartWaitThen(this, _restoreTime, static s => s.Restore());
+    private void StartRestore() => _restores.StartWaitThen(this, _restoreTime, _restore);
+
+    // Taken as the racer is made, so a process's first fall (in its first race) makes no delegate.
+    private readonly Action<KinematicSkater> _restore = static s => s.Restore();
 
     private void Restore()
     {

@@ -63,13 +63,20 @@ public sealed class AppMetricaAnalyticsService : AbstractAnalyticsService, IAppM
         InvokeOnServiceInitialized(InitializationStatus.Success);
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         if (properties is { Count: > 0 })
         {
-            string json = JsonUtility.Serialize(properties);
-            AppMetricaSdk.ReportEvent(eventName, json);
-            Zorvane.Logger.LogEvent(ServiceName, eventName, json);
+            var json = JsonUtility.KeptText.Take(properties);
+            try
+            {
+                AppMetricaSdk.ReportEvent(eventName, json.Text);
+                Zorvane.Logger.LogEventText(ServiceName, eventName, json.Text);
+            }
+            finally { json.Give(); }
         }
         else
         {
@@ -100,26 +107,32 @@ public sealed class AppMetricaAnalyticsGame : AbstractAnalyticsGame
 
     public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
     {
-        base.NotifyLevelStart(level, levelId, Properties(level, levelId, data));
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
+        try { base.NotifyLevelStart(level, levelId, properties); }
+        finally { if (kept) EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        base.NotifyLevelCompleted(level, levelId, completed, Properties(level, levelId, data));
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
+        try { base.NotifyLevelCompleted(level, levelId, completed, properties); }
+        finally { if (kept) EventMaps.Give(properties); }
         AppMetricaUtility.ForceSendEvents();
     }
 
     public override void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data) =>
         analytics.SendEvent(AppMetricaConstants.LevelContinue, Properties(level, levelId, data), true);
 
-    public static Dictionary<string, object?> Properties(int level, string levelId, IDictionary<string, object?>? data)
+    public static Dictionary<string, object?> Properties(int level, string levelId, IDictionary<string, object?>? data) =>
+        Fill(new Dictionary<string, object?>(), level, levelId, data);
+
+    private static Dictionary<string, object?> Fill(Dictionary<string, object?> properties, int level, string levelId, IDictionary<string, object?>? data)
     {
-        var properties = new Dictionary<string, object?>
-        {
-            [AppMetricaConstants.LevelNumberParameter] = level,
-            [AppMetricaConstants.LevelIdParameter] = string.IsNullOrWhiteSpace(levelId) ? level.ToString(CultureInfo.InvariantCulture) : levelId,
-        };
+        properties[AppMetricaConstants.LevelNumberParameter] = EventMaps.Boxed(level);
+        properties[AppMetricaConstants.LevelIdParameter] = string.IsNullOrWhiteSpace(levelId) ? EventMaps.Text(level) : levelId;
         if (data is null) return properties;
         foreach (var (key, value) in data)
         {

@@ -6,6 +6,7 @@ using ZorvaneSDK.Module.Analytics.Abstraction;
 using ZorvaneSDK.Module.Analytics.Data;
 using ZorvaneSDK.Module.Analytics.Implementation;
 using ZorvaneSDK.Module.Core.Data;
+using ZorvaneSDK.Utilities;
 
 namespace ZorvaneSDK.Module.AppsFlyer;
 
@@ -58,9 +59,16 @@ public sealed class AppsFlyerAnalyticsGameNew : AbstractAnalyticsGame
 
     public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
-        var properties = data is null ? new Dictionary<string, object?>() : new Dictionary<string, object?>(data);
-        properties[LevelParameter] = level;
-        base.NotifyLevelCompleted(level, levelId, completed, properties);
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = kept ? EventMaps.Take() : new Dictionary<string, object?>();
+        try
+        {
+            if (data is not null)
+                foreach (var (key, value) in data) properties.Add(key, value);
+            properties[LevelParameter] = EventMaps.Boxed(level);
+            base.NotifyLevelCompleted(level, levelId, completed, properties);
+        }
+        finally { if (kept) EventMaps.Give(properties); }
     }
 }
 

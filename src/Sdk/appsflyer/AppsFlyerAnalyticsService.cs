@@ -103,22 +103,37 @@ public sealed class AppsFlyerAnalyticsService : AbstractAnalyticsService, IAppsF
         ServicesEvents?.StartAppsFlyerIdCheck();
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
-        var values = new Dictionary<string, string>();
-        if (properties is not null)
+        // A kept map of texts: the vendor writes it out within its call and holds none.
+        var values = _values.Count > 0 ? _values.Pop() : new Dictionary<string, string>(4);
+        try
         {
-            foreach (var (key, value) in properties) values[key] = TextOf(value);
+            if (properties is Dictionary<string, object?> map)
+                foreach (var (key, value) in map) values[key] = TextOf(value);
+            else if (properties is not null)
+                foreach (var (key, value) in properties) values[key] = TextOf(value);
+            AppsFlyerSdk.sendEvent(eventName, values);
+            Zorvane.Logger.LogEvent(ServiceName, eventName, values);
         }
-        AppsFlyerSdk.sendEvent(eventName, values);
-        Zorvane.Logger.LogEvent(ServiceName, eventName, values);
+        finally
+        {
+            values.Clear();
+            _values.Push(values);
+        }
     }
+
+    private readonly Stack<Dictionary<string, string>> _values = new(2);
 
     internal static string TextOf(object? value) => value switch
     {
         null => "",
         string s => s,
         bool b => b ? "True" : "False",
+        int number => EventMaps.Text(number),
         IDictionary<string, object?> map => JsonUtility.Serialize(map),
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };

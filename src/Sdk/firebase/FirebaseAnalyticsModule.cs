@@ -176,6 +176,9 @@ public sealed class FirebaseAnalyticsService : AbstractAnalyticsService, IFireba
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         var parameters = new List<Parameter>();

@@ -47,7 +47,15 @@ public static class AppMetrica
     public static void ReportEvent(string message) => Report(message, null);
 
     /// <summary>Reports an event with its attributes as a JSON object text; text that is not JSON is kept as text.</summary>
-    public static void ReportEvent(string message, string json) => Report(message, json);
+    public static void ReportEvent(string message, string json) => ReportEvent(message, json.AsSpan());
+
+    /// <summary>As the text form, the attributes' JSON from the caller's own buffer.</summary>
+    public static void ReportEvent(string message, ReadOnlySpan<char> json)
+    {
+        var state = Current;
+        state.Buffered++;
+        state.Log.EventWithJson("reportEvent", message, "params", json);
+    }
 
     public static void SendEventsBuffer()
     {
@@ -55,29 +63,19 @@ public static class AppMetrica
         int sent = state.Buffered;
         state.Buffered = 0;
         state.Flushes++;
-        state.Log.Event("sendEventsBuffer", null, null, l => l["delivered"] = sent);
+        state.Log.Event("sendEventsBuffer", null, sent, static (line, delivered) => line.WriteNumber("delivered", delivered));
     }
 
     private static void Report(string message, string? json)
     {
+        if (json is not null)
+        {
+            ReportEvent(message, json.AsSpan());
+            return;
+        }
         var state = Current;
         state.Buffered++;
-        state.Log.Event("reportEvent", message, null, l =>
-        {
-            if (json is not null) l["params"] = Parse(json);
-        });
-    }
-
-    private static JsonNode? Parse(string json)
-    {
-        try
-        {
-            return JsonNode.Parse(json);
-        }
-        catch (JsonException)
-        {
-            return JsonValue.Create(json);
-        }
+        state.Log.Event("reportEvent", message, 0, static (_, _) => { });
     }
 
     private static State Current

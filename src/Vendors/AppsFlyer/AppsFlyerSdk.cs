@@ -125,8 +125,17 @@ public static class AppsFlyerSdk
 
     public static void sendEvent(string eventName, Dictionary<string, string>? eventValues)
     {
-        var values = eventValues ?? new Dictionary<string, string>();
-        Current.Log.Event("sendEvent", eventName, values.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+        Current.Log.Event("sendEvent", eventName, eventValues, static (line, values) =>
+        {
+            line.WriteStartObject("params");
+            if (values is not null)
+                foreach (var (key, value) in values)
+                {
+                    if (value is null) line.WriteNull(key);
+                    else line.WriteString(key, value);
+                }
+            line.WriteEndObject();
+        });
     }
 
     /// <summary>The device id, made on first use and kept for the installation.</summary>

@@ -54,6 +54,8 @@ internal sealed class HostedRun : IDisposable
         if (!Driver.FramesUntil(condition, maxFrames)) Assert.Fail($"Not reached within {maxFrames} frames: {what}.");
     }
 
+    public void StopRecording() => Log.MessageLogged -= OnLogged;
+
     public void Tap(Selectable widget) => Driver.Tap(((RectTransform)widget.Transform).ScreenRect.Center);
 
     /// <summary>Closes as the host does: the quit notice flushes the store; then everything goes.</summary>

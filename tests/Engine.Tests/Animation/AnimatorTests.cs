@@ -29,6 +29,35 @@ public class AnimatorTests
     private static float ArmYaw(Transform arm) => Vec.SignedAngle(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, arm.LocalRotation), Vector3.UnitY);
 
     [Fact]
+    public void An_animator_kept_through_many_races_keeps_a_clip_table_the_size_of_its_own_clips()
+    {
+        // Each race makes its own clips (and the rest of the process makes more); the animator is bound to the
+        // race's controller each time and must still find each clip's bones, in a table that does not grow.
+        var (rt, animator, arm) = Rig(new AnimationController());
+        var rooms = new List<int>();
+        for (int race = 0; race < 40; race++)
+        {
+            for (int i = 0; i < 25; i++) _ = Yaw($"Elsewhere {race}/{i}", 10f);
+            var c = new AnimationController().AddTrigger("Go").AddFloat("Lean");
+            var layer = c.AddLayer("Base");
+            var idle = layer.AddState("Idle", Yaw($"Idle {race}", 0f));
+            var turned = layer.AddState("Turned", BlendTree.OneD("Lean").Add(Yaw($"Left {race}", -30f), 0f).Add(Yaw($"Right {race}", 30f + race), 1f));
+            idle.AddTransition(turned).Over(0f).When("Go");
+            animator.Controller = c;
+            rt.Step(Step);
+            Assert.Equal(0f, ArmYaw(arm), 2);
+            animator.SetFloat("Lean", 1f);
+            animator.SetTrigger("Go");
+            rt.Step(Step);
+            rt.Step(Step);
+            Assert.Equal(30f + race, ArmYaw(arm), 1);
+            rooms.Add(animator.ClipTableRoom);
+        }
+        Assert.All(rooms, r => Assert.Equal(rooms[0], r));
+        Assert.InRange(rooms[0], 4, 16);
+    }
+
+    [Fact]
     public void Fixed_time_cross_fade_blends_over_its_seconds_then_settles_in_the_new_state()
     {
         var c = new AnimationController();
@@ -280,6 +309,37 @@ public class AnimatorTests
         Assert.True(counter.Steps - fired >= 40, $"{counter.Steps - fired} events");
         Assert.Equal(40, counts[0] - entered);
         Assert.Equal(counts[0] - 1, counts[1]);
+    }
+
+    [Fact]
+    public void Cross_fades_cutting_into_running_blends_make_nothing_from_an_animators_first_one()
+    {
+        var c = new AnimationController();
+        var layer = c.AddLayer("Base");
+        foreach (var (name, yaw) in new[] { ("A", 0f), ("B", 30f), ("C", 60f) }) layer.AddState(name, Yaw(name, yaw));
+        static void Cuts(Runtime rt, Animator animator)
+        {
+            // Each fade starts while the last one still blends: the layer holds its current, its next and the new run.
+            for (int k = 0; k < 30; k++)
+            {
+                animator.CrossFadeInFixedTime(k % 3 == 0 ? "A" : k % 3 == 1 ? "B" : "C", 0.5f);
+                rt.Step(Step);
+                rt.Step(Step);
+            }
+        }
+        var (warmRuntime, warm, _) = Rig(c);
+        warmRuntime.Step(Step);
+        Cuts(warmRuntime, warm);
+
+        var (rt, animator, arm) = Rig(c);
+        rt.Step(Step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cuts(rt, animator);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.IsInTransition(0));
+        Assert.NotEqual(0f, ArmYaw(arm));
     }
 
     [Fact]

@@ -175,6 +175,71 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void Components_joining_out_of_order_after_a_large_load_are_sorted_in_the_room_the_load_made()
+    {
+        // Objects made in order and given their components last first: their first frames come out of order.
+        static CallbackCounter[] OutOfOrder(string name, int count)
+        {
+            var objects = new SceneObject[count];
+            for (int i = 0; i < count; i++) objects[i] = new SceneObject(name + " " + i);
+            var added = new CallbackCounter[count];
+            for (int i = count - 1; i >= 0; i--) added[i] = objects[i].AddComponent<CallbackCounter>();
+            return added;
+        }
+        long Join(int joining)
+        {
+            var runtime = new Runtime();
+            runtime.Scenes.Register("Race", _ => OutOfOrder("held", 3000));
+            runtime.Scenes.LoadNow("Race");
+            for (int i = 0; i < 3; i++) runtime.Step(TestRuntime.Frame);
+            var added = OutOfOrder("joining", joining);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(TestRuntime.Frame);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(added, c => Assert.Equal(1, c.Frames));
+            return allocated;
+        }
+
+        // The first run compiles the code; the measured one sorts a count the first did not.
+        Join(20);
+        Assert.Equal(0, Join(200));
+    }
+
+    // Two body types, each started here only: the first compiles the pool's code, the second is measured.
+    public sealed class FirstBody : RoutineBody
+    {
+        public int Steps;
+        protected override bool Step() => ++Steps < 3;
+    }
+
+    public sealed class SecondBody : RoutineBody
+    {
+        public int Steps;
+        protected override bool Step() => ++Steps < 3;
+    }
+
+    [Fact]
+    public void A_pools_first_start_of_a_body_type_makes_nothing()
+    {
+        var runtime = TestRuntime.Fresh();
+        var owner = new SceneObject("owner").AddComponent<CallbackCounter>();
+        var first = new RoutinePool<FirstBody>();
+        var second = new RoutinePool<SecondBody>();
+        first.Start(owner, first.Free());
+        for (int i = 0; i < 4; i++) runtime.Step(TestRuntime.Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var body = second.Free();
+        second.Start(owner, body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < 4; i++) runtime.Step(TestRuntime.Frame);
+        Assert.Equal(3, body.Steps);
+    }
+
+    [Fact]
     public void Listeners_added_during_a_call_of_the_list_are_heard_from_the_next_call_on()
     {
         var list = new EventList();

@@ -202,6 +202,72 @@ public class DrawnPoseTests
         }
     }
 
+    /// <summary>Reads every drawn pose as worked out from the moved tracks, then as a pass over every track gives them.</summary>
+    private sealed class BothWays(List<Transform> watched) : IFrameRenderer
+    {
+        public int Applied;
+
+        public void Render(Runtime runtime)
+        {
+            var poses = runtime.DrawnPoses;
+            int count = poses.AppliedCount;
+            var seen = watched.Where(t => !t.IsDestroyed).Select(t => (poses.Position(t), poses.Rotation(t), poses.LocalToWorld(t))).ToList();
+            poses.EvaluateEveryTrack();
+            Assert.Equal(poses.AppliedCount, count);
+            Assert.Equal(watched.Where(t => !t.IsDestroyed).Select(t => (poses.Position(t), poses.Rotation(t), poses.LocalToWorld(t))), seen);
+            Applied += count;
+        }
+    }
+
+    [Fact]
+    public void Drawn_poses_worked_out_from_the_moved_tracks_equal_a_pass_over_every_track()
+    {
+        var rt = Fresh();
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(60f, 1f, 400f) });
+        var watched = new List<Transform>();
+        SceneObject Ball(Vector3 at, Transform? parent = null)
+        {
+            var ball = new SceneObject("ball", parent);
+            ball.Transform.Position = at;
+            ball.AddComponent(new SphereCollider { Radius = 0.4f });
+            ball.AddComponent(new PhysicsBody());
+            watched.Add(ball.Transform);
+            return ball;
+        }
+        // A racer with a body hanging below it (carried by the racer's track), falling balls that come to rest, a
+        // kinematic body moved by code between steps, and balls made and destroyed as the frames go.
+        var racer = new SceneObject("racer") { Layer = 3 };
+        racer.Transform.Position = new Vector3(0f, 0.01f, 0f);
+        racer.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.6f, Center = new Vector3(0f, 0.8f, 0f) });
+        var driver = racer.AddComponent(new Engine.Tests.Motor.TestDriver { Speed = 9f, Heading = Vec.Forward });
+        racer.AddComponent(new CharacterMotor { Controller = driver, CollisionMask = 1 });
+        watched.Add(racer.Transform);
+        var carried = new SceneObject("carried", racer.Transform);
+        carried.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        carried.AddComponent(new SphereCollider { Radius = 0.2f });
+        carried.AddComponent(new PhysicsBody { IsKinematic = true });
+        watched.Add(carried.Transform);
+        var balls = Enumerable.Range(0, 8).Select(i => Ball(new Vector3(i * 2f - 8f, 1f + i * 0.7f, 6f))).ToList();
+        var pushed = new SceneObject("pushed");
+        pushed.AddComponent(new SphereCollider { Radius = 0.3f });
+        pushed.AddComponent(new PhysicsBody { IsKinematic = true });
+        watched.Add(pushed.Transform);
+        var both = new BothWays(watched);
+        rt.Renderer = both;
+
+        float[] frames = { 1f / 60f, 1f / 144f, 1f / 30f, 1f / 90f, 1f / 24f };
+        for (int i = 0; i < 240; i++)
+        {
+            if (i % 7 == 3) pushed.Transform.Position = new Vector3(3f, 2f, i * 0.1f);
+            if (i % 40 == 10) balls.Add(Ball(new Vector3(-3f, 3f, i * 0.05f)));
+            if (i % 50 == 25) SceneObject.Destroy(balls[i / 50]);
+            rt.Step(frames[i % frames.Length]);
+        }
+        Assert.True(both.Applied > 240, $"drawn off their poses {both.Applied} times");
+    }
+
     private sealed class Snapshot(List<(Vector3 Drawn, Vector3 DrawnBone, Vector3 Transform)> frames, Transform root, Transform bone) : IFrameRenderer
     {
         public void Render(Runtime runtime) =>

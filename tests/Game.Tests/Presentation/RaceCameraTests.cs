@@ -417,4 +417,28 @@ public class RaceCameraTests
         var wrapped = SpeedLines.Wrap(new Vector3(13f, -12.5f, 3f), Vector3.Zero, 12f, 20f);
         Assert.Equal(new Vector3(-7f, 7.5f, 3f), wrapped);
     }
+
+    [Fact]
+    public void The_streak_field_wraps_all_axes_at_once_to_the_same_bits_as_one_axis_at_a_time()
+    {
+        var random = new Random(5);
+        float R(float range) => (float)(random.NextDouble() * 2 - 1) * range;
+        var centre = new Vector3(R(500f), R(50f), R(2000f));
+        const float reach = 12f, width = 20f;
+        // Points all round the centre, some exactly at the reach on an axis, some at the far side of it.
+        var points = Enumerable.Range(0, 2000).Select(i => i % 10 == 0
+            ? centre + new Vector3(reach, -reach, i % 20 == 0 ? reach : -reach)
+            : centre + new Vector3(R(30f), R(30f), R(30f))).ToArray();
+        var particles = points.Select(p => new Particle { Position = p }).ToArray();
+        var drift = new Vector3(-0.1f, 0f, -1.3f);
+        SpeedLines.WrapField(particles, centre, reach, width, drift);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var expected = SpeedLines.Wrap(points[i], centre, reach, width);
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(particles[i].Position.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(particles[i].Position.Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(particles[i].Position.Z));
+            Assert.Equal(drift, particles[i].Velocity);
+        }
+    }
 }

@@ -35,8 +35,11 @@ public class RandomCollisionSound : ObstacleObject
         Log.Info("PlaySound");
         canPlay = false;
         // After the cooldown, it may sound again.
-        _cooldowns.StartWaitThen(this, Cooldown, static s => s.canPlay = true);
+        _cooldowns.StartWaitThen(this, Cooldown, _cooledDown);
     }
+
+    // Taken as the component is made, so a process's first sound (in its first race) makes no delegate.
+    private readonly Action<RandomCollisionSound> _cooledDown = static s => s.canPlay = true;
 
     // Struck at every pass: the cooldown is a kept routine body.
     private readonly RoutinePool<WaitThenRun<RandomCollisionSound>> _cooldowns = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Particles;
@@ -92,14 +93,26 @@ public class SpeedLines : Component
             PositionUpdateTimeRemaining = PositionUpdateDelay;
         }
 
-        var particles = _system.Particles;
-        var drift = -_cameraVelocity * DriftShare;
-        float reach = spawnDistance + margin;
+        WrapField(_system.Particles, eye, spawnDistance + margin, spawnWidth, -_cameraVelocity * DriftShare);
+    }
+
+    /// <summary>
+    /// Gives every streak the drift and wraps it round the centre as <see cref="Wrap"/> does, all three axes at once
+    /// (the same sums and tests, lane by lane: hundreds of streaks a frame).
+    /// </summary>
+    public static void WrapField(Span<Particle> particles, Vector3 centre, float reach, float width, Vector3 drift)
+    {
+        var c = centre.AsVector128();
+        var reaches = Vector128.Create(reach);
+        var widths = Vector128.Create(width);
         for (int i = 0; i < particles.Length; i++)
         {
             ref var p = ref particles[i];
             p.Velocity = drift;
-            p.Position = Wrap(p.Position, eye, reach, spawnWidth);
+            var at = p.Position.AsVector128();
+            var wrapped = Vector128.ConditionalSelect(Vector128.GreaterThan(at - c, reaches), at - widths,
+                Vector128.ConditionalSelect(Vector128.GreaterThan(c - at, reaches), at + widths, at));
+            p.Position = wrapped.AsVector3();
         }
     }
 

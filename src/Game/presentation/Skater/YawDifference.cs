@@ -88,8 +88,11 @@ public class YawDifference : Component
 
     // After the reset delay, drops one flag, and the parameter with it.
     private Routine StartClear(bool positive) => positive
-        ? _positiveClears.StartWaitThen(this, ResetDelay, static y => y.Clear(true))
-        : _negativeClears.StartWaitThen(this, ResetDelay, static y => y.Clear(false));
+        ? _positiveClears.StartWaitThen(this, ResetDelay, _clearPositive)
+        : _negativeClears.StartWaitThen(this, ResetDelay, _clearNegative);
+
+    // Taken as the component is made, so a process's first clear (in its first race) makes no delegate.
+    private readonly Action<YawDifference> _clearPositive = static y => y.Clear(true), _clearNegative = static y => y.Clear(false);
 
     private void Clear(bool positive)
     {

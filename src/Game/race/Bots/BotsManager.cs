@@ -145,8 +145,11 @@ public class BotsManager : Component
     public void RepeatLastChange()
     {
         // Bots fall all race: a kept routine body each time (six, as a pile-up fells the grid within a second).
-        _repeats.StartWaitThen(this, 1f, static m => m.RepeatNow());
+        _repeats.StartWaitThen(this, 1f, _repeatNow);
     }
+
+    // Taken as the manager is made, so a process's first repeat (in its first race) makes no delegate.
+    private readonly Action<BotsManager> _repeatNow = static m => m.RepeatNow();
 
     private readonly RoutinePool<WaitThenRun<BotsManager>> _repeats = new(6);
 

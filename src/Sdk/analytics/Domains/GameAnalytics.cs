@@ -54,38 +54,43 @@ public sealed class AnalyticsGameService : IAnalyticsGameService, IAnalyticsGame
     public void AddAnalyticsGame(IAnalyticsGame analyticsGame)
     {
         if (analyticsGame is null or IAnalyticsGameService) return;
-        _analyticsGame.Add(analyticsGame);
+        if (_analyticsGame.Add(analyticsGame)) _walk = null;
     }
+
+    // The adapters as they stood when a report began (an adapter added meanwhile hears the next); made again only
+    // when one is added, so a report makes no copy.
+    private IAnalyticsGame[]? _walk;
+    private IAnalyticsGame[] Walk => _walk ??= _analyticsGame.ToArray();
 
     public void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
     {
-        foreach (var a in _analyticsGame.ToArray()) a.NotifyLevelStart(level, levelId, data);
+        foreach (var a in Walk) a.NotifyLevelStart(level, levelId, data);
         OnAnyEventSent?.Invoke();
     }
 
     public void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data)
     {
-        foreach (var a in _analyticsGame.ToArray()) a.NotifyLevelContinue(level, levelId, data);
+        foreach (var a in Walk) a.NotifyLevelContinue(level, levelId, data);
         OnAnyEventSent?.Invoke();
     }
 
     public void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
     {
         // The adapters compare against the previous completion, so the value moves only after them.
-        foreach (var a in _analyticsGame.ToArray()) a.NotifyLevelCompleted(level, levelId, completed, data);
+        foreach (var a in Walk) a.NotifyLevelCompleted(level, levelId, completed, data);
         if (completed) LastNotifiedLevelCompleteValue = level;
         OnAnyEventSent?.Invoke();
     }
 
     public void SendScreenShow(string screenName, int? levelNumber, IDictionary<string, object?>? data)
     {
-        foreach (var a in _analyticsGame.ToArray()) a.SendScreenShow(screenName, levelNumber, data);
+        foreach (var a in Walk) a.SendScreenShow(screenName, levelNumber, data);
         OnAnyEventSent?.Invoke();
     }
 
     public void SendScreenAction(string screenName, string screenActionName, int? levelNumber, IDictionary<string, object?>? data)
     {
-        foreach (var a in _analyticsGame.ToArray()) a.SendScreenAction(screenName, screenActionName, levelNumber, data);
+        foreach (var a in Walk) a.SendScreenAction(screenName, screenActionName, levelNumber, data);
         OnAnyEventSent?.Invoke();
     }
 }

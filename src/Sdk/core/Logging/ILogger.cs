@@ -14,4 +14,6 @@ public interface ILogger
     void LogEvent(string serviceName, string eventName, string jsonProperties);
     void LogEvent(string serviceName, string eventName, IDictionary<string, object?>? properties);
     void LogEvent(string serviceName, string eventName, IDictionary<string, string>? properties);
+    /// <summary>As the text form, with the properties' JSON from the caller's own buffer.</summary>
+    void LogEventText(string serviceName, string eventName, ReadOnlySpan<char> jsonProperties);
 }

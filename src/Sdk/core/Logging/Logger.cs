@@ -15,9 +15,6 @@ public sealed class Logger : ILogger
 {
     public const string Prefix = "Zorvane:";
 
-    // Event lines are built in one buffer; vendor callbacks may log from other threads, so it is locked.
-    private readonly StringBuilder _eventBuffer = new();
-
     public Logger(LogLevel level) => LogLevel = level;
 
     public LogLevel LogLevel { get; private set; }
@@ -27,6 +24,18 @@ public sealed class Logger : ILogger
     public void Log(LogLevel level, string value, string colorHex = "")
     {
         if (LogLevel == LogLevel.None || LogLevel > level) return;
+        if (string.IsNullOrEmpty(colorHex) && level is LogLevel.Info or LogLevel.Warning or LogLevel.Error)
+        {
+            if (!EngineLog.IsHeard) return;
+            var kept = Line.Take();
+            try
+            {
+                kept.Append(Prefix).Append(Letter(level)).Append(": ").Append(value);
+                EngineLog.Write(EngineLevel(level), kept.Text);
+            }
+            finally { kept.Give(); }
+            return;
+        }
         string line = Prefix + Letter(level) + ": " + value;
         if (!string.IsNullOrEmpty(colorHex)) line = string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>", colorHex, line);
         switch (level)
@@ -51,30 +60,77 @@ public sealed class Logger : ILogger
     public void LogWarning(string value, string colorHex = "") => Log(LogLevel.Warning, value, colorHex);
     public void LogError(string value, string colorHex = "") => Log(LogLevel.Error, value, colorHex);
 
-    public void LogEvent(string serviceName, string eventName, string jsonProperties)
+    public void LogEvent(string serviceName, string eventName, string jsonProperties) => LogEventText(serviceName, eventName, jsonProperties);
+
+    public void LogEventText(string serviceName, string eventName, ReadOnlySpan<char> jsonProperties)
     {
-        if (LogLevel != LogLevel.Info) return;
-        string text;
-        lock (_eventBuffer)
+        if (LogLevel != LogLevel.Info || !EngineLog.IsHeard) return;
+        var kept = Line.Take();
+        try
         {
-            _eventBuffer.Append(serviceName).Append(": ").Append(eventName);
-            if (!string.IsNullOrWhiteSpace(jsonProperties)) _eventBuffer.Append(": ").Append(jsonProperties);
-            text = _eventBuffer.ToString();
-            _eventBuffer.Clear();
+            kept.Append(Prefix).Append(Letter(LogLevel.Info)).Append(": ").Append(serviceName).Append(": ").Append(eventName);
+            if (!jsonProperties.IsWhiteSpace()) kept.Append(": ").Append(jsonProperties);
+            EngineLog.Write(Engine.Diagnostics.LogLevel.Info, kept.Text);
         }
-        Log(LogLevel.Info, text);
+        finally { kept.Give(); }
     }
 
-    public void LogEvent(string serviceName, string eventName, IDictionary<string, object?>? properties)
+    public void LogEvent(string serviceName, string eventName, IDictionary<string, object?>? properties) =>
+        LogEventOf(serviceName, eventName, properties, properties?.Count ?? 0);
+
+    public void LogEvent(string serviceName, string eventName, IDictionary<string, string>? properties) =>
+        LogEventOf(serviceName, eventName, properties, properties?.Count ?? 0);
+
+    private void LogEventOf(string serviceName, string eventName, object? properties, int count)
     {
-        if (LogLevel != LogLevel.Info) return;
-        LogEvent(serviceName, eventName, properties is { Count: > 0 } ? JsonUtility.Serialize(properties) : "");
+        if (LogLevel != LogLevel.Info || !EngineLog.IsHeard) return;
+        if (count <= 0)
+        {
+            LogEventText(serviceName, eventName, "");
+            return;
+        }
+        var json = JsonUtility.KeptText.Take(properties);
+        try { LogEventText(serviceName, eventName, json.Text); }
+        finally { json.Give(); }
     }
 
-    public void LogEvent(string serviceName, string eventName, IDictionary<string, string>? properties)
+    private static Engine.Diagnostics.LogLevel EngineLevel(LogLevel level) => level switch
     {
-        if (LogLevel != LogLevel.Info) return;
-        LogEvent(serviceName, eventName, properties is { Count: > 0 } ? JsonUtility.Serialize(properties) : "");
+        LogLevel.Warning => Engine.Diagnostics.LogLevel.Warning,
+        LogLevel.Error => Engine.Diagnostics.LogLevel.Error,
+        _ => Engine.Diagnostics.LogLevel.Info,
+    };
+
+    // Lines are built in a kept buffer per thread (vendor callbacks may log from other threads); a line logged while
+    // one is being written on the same thread (a listener that logs) gets a buffer of its own.
+    private sealed class Line
+    {
+        [ThreadStatic] private static Line? t_line;
+
+        private char[] _chars = new char[256];
+        private int _length;
+        private bool _out;
+
+        public static Line Take()
+        {
+            var line = t_line ??= new Line();
+            if (line._out) line = new Line();
+            line._out = true;
+            line._length = 0;
+            return line;
+        }
+
+        public Line Append(ReadOnlySpan<char> text)
+        {
+            if (_chars.Length < _length + text.Length) Array.Resize(ref _chars, Math.Max(_length + text.Length, _chars.Length * 2));
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+            return this;
+        }
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public void Give() => _out = false;
     }
 
     private static string Letter(LogLevel level)

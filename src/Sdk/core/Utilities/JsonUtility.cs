@@ -34,6 +34,40 @@ public static class JsonUtility
         return builder.ToString();
     }
 
+    /// <summary>As <see cref="Serialize"/>, appended to the builder: numbers and dictionaries written without garbage.</summary>
+    public static void SerializeTo(StringBuilder builder, object? value) => Write(builder, value, 0);
+
+    /// <summary>
+    /// A kept text for a JSON value written at an event: one per thread, its characters kept in room of its own so a
+    /// caller can hand them on as a span. Give it back when done; one taken while it is out is made new.
+    /// </summary>
+    public sealed class KeptText
+    {
+        [ThreadStatic] private static KeptText? t_kept;
+
+        private readonly StringBuilder _builder = new(512);
+        private char[] _chars = new char[512];
+        private int _length;
+        private bool _out;
+
+        public static KeptText Take(object? value)
+        {
+            var kept = t_kept ??= new KeptText();
+            if (kept._out) kept = new KeptText();
+            kept._out = true;
+            kept._builder.Clear();
+            Write(kept._builder, value, 0);
+            kept._length = kept._builder.Length;
+            if (kept._chars.Length < kept._length) kept._chars = new char[Math.Max(kept._length, kept._chars.Length * 2)];
+            kept._builder.CopyTo(0, kept._chars.AsSpan(), kept._length);
+            return kept;
+        }
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public void Give() => _out = false;
+    }
+
     private static void Write(StringBuilder b, object? value, int depth)
     {
         if (depth > MaxDepth) throw new InvalidOperationException("JSON nesting is too deep (is a list or dictionary inside itself?).");
@@ -46,7 +80,7 @@ public static class JsonUtility
                 WriteString(b, s);
                 break;
             case char c:
-                WriteString(b, c.ToString());
+                WriteString(b, new ReadOnlySpan<char>(in c));
                 break;
             case bool flag:
                 b.Append(flag ? "true" : "false");
@@ -58,7 +92,7 @@ public static class JsonUtility
                 WriteArray(b, list, depth);
                 break;
             case float f:
-                if (float.IsFinite(f)) b.Append(f.ToString("R", CultureInfo.InvariantCulture));
+                if (float.IsFinite(f)) Invariant(b, f, "R");
                 else b.Append("null");
                 break;
             case double d:
@@ -67,7 +101,13 @@ public static class JsonUtility
             case decimal m:
                 WriteDouble(b, (double)m);
                 break;
-            case sbyte or byte or short or ushort or int or uint or long or ulong:
+            case int i:
+                Invariant(b, i, null);
+                break;
+            case long l:
+                Invariant(b, l, null);
+                break;
+            case sbyte or byte or short or ushort or uint or ulong:
                 b.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                 break;
             default:
@@ -76,14 +116,53 @@ public static class JsonUtility
         }
     }
 
+    // Formatted on the stack: the builder's own formatted appends box the number.
+    private static void Invariant<T>(StringBuilder b, T value, string? format) where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out int written, format, CultureInfo.InvariantCulture)) b.Append(text[..written]);
+        else b.Append(value.ToString(format, CultureInfo.InvariantCulture));
+    }
+
     private static void WriteDouble(StringBuilder b, double d)
     {
-        if (double.IsFinite(d)) b.Append(d.ToString("R", CultureInfo.InvariantCulture));
+        if (double.IsFinite(d)) Invariant(b, d, "R");
         else b.Append("null");
     }
 
     private static void WriteObject(StringBuilder b, IDictionary dictionary, int depth)
     {
+        // The event maps, walked without the boxed enumerator and entries of the general form (same order).
+        if (dictionary is Dictionary<string, object?> map)
+        {
+            b.Append('{');
+            bool firstEntry = true;
+            foreach (var (key, entryValue) in map)
+            {
+                if (!firstEntry) b.Append(',');
+                firstEntry = false;
+                WriteString(b, key);
+                b.Append(':');
+                Write(b, entryValue, depth + 1);
+            }
+            b.Append('}');
+            return;
+        }
+        if (dictionary is Dictionary<string, string> texts)
+        {
+            b.Append('{');
+            bool firstEntry = true;
+            foreach (var (key, text) in texts)
+            {
+                if (!firstEntry) b.Append(',');
+                firstEntry = false;
+                WriteString(b, key);
+                b.Append(':');
+                Write(b, text, depth + 1);
+            }
+            b.Append('}');
+            return;
+        }
         b.Append('{');
         bool first = true;
         foreach (DictionaryEntry entry in dictionary)
@@ -108,7 +187,7 @@ public static class JsonUtility
         b.Append(']');
     }
 
-    private static void WriteString(StringBuilder b, string s)
+    private static void WriteString(StringBuilder b, ReadOnlySpan<char> s)
     {
         b.Append('"');
         foreach (char c in s)
@@ -123,7 +202,7 @@ public static class JsonUtility
                 case '\r': b.Append("\\r"); break;
                 case '\t': b.Append("\\t"); break;
                 default:
-                    if (c < 32 || c > 126) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    if (c < 32 || c > 126) Invariant(b.Append("\\u"), (int)c, "x4");
                     else b.Append(c);
                     break;
             }

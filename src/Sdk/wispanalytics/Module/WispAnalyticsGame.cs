@@ -24,11 +24,21 @@ public sealed class WispAnalyticsGame : AbstractAnalyticsGame
     protected override int NotifyEveryNEvent => 1;
     protected override int MaxNotifyLevel => int.MaxValue;
 
-    public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data) =>
-        base.NotifyLevelStart(level, levelId, LevelProperties(level, levelId, data));
+    public override void NotifyLevelStart(int level, string levelId, IDictionary<string, object?>? data)
+    {
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
+        try { base.NotifyLevelStart(level, levelId, properties); }
+        finally { if (kept) EventMaps.Give(properties); }
+    }
 
-    public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data) =>
-        base.NotifyLevelCompleted(level, levelId, completed, LevelProperties(level, levelId, data));
+    public override void NotifyLevelCompleted(int level, string levelId, bool completed, IDictionary<string, object?>? data)
+    {
+        bool kept = AbstractAnalyticsService.LeavesMapsGiven(analytics);
+        var properties = Fill(kept ? EventMaps.Take() : new Dictionary<string, object?>(), level, levelId, data);
+        try { base.NotifyLevelCompleted(level, levelId, completed, properties); }
+        finally { if (kept) EventMaps.Give(properties); }
+    }
 
     public override void NotifyLevelContinue(int level, string levelId, IDictionary<string, object?>? data) =>
         analytics.SendEvent(WispAnalyticsConstants.EventName.LevelContinue, LevelProperties(level, levelId, data), false);
@@ -57,13 +67,13 @@ public sealed class WispAnalyticsGame : AbstractAnalyticsGame
 
     /// <summary>"level_number" and "level_id" (the level's number when the id is blank), then the caller's entries;
     /// a caller's key that is already there is dropped with an error.</summary>
-    public static Dictionary<string, object?> LevelProperties(int level, string levelId, IDictionary<string, object?>? data)
+    public static Dictionary<string, object?> LevelProperties(int level, string levelId, IDictionary<string, object?>? data) =>
+        Fill(new Dictionary<string, object?>(), level, levelId, data);
+
+    private static Dictionary<string, object?> Fill(Dictionary<string, object?> properties, int level, string levelId, IDictionary<string, object?>? data)
     {
-        var properties = new Dictionary<string, object?>
-        {
-            [WispAnalyticsConstants.ParameterName.LevelNumber] = level,
-            [WispAnalyticsConstants.ParameterName.LevelId] = string.IsNullOrWhiteSpace(levelId) ? level.ToString(CultureInfo.InvariantCulture) : levelId,
-        };
+        properties[WispAnalyticsConstants.ParameterName.LevelNumber] = EventMaps.Boxed(level);
+        properties[WispAnalyticsConstants.ParameterName.LevelId] = string.IsNullOrWhiteSpace(levelId) ? EventMaps.Text(level) : levelId;
         if (data is null) return properties;
         foreach (var (key, value) in data)
         {

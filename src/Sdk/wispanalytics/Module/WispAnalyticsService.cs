@@ -47,6 +47,9 @@ public sealed class WispAnalyticsService : AbstractAnalyticsService, IWispAnalyt
         InvokeOnServiceInitialized(InitializationStatus.Success);
     }
 
+    // Written out within the call: the map is not held.
+    protected override bool VendorHoldsNoMap => true;
+
     protected override void SendEventToService(string eventName, IDictionary<string, object?>? properties, bool force)
     {
         Client.SendEvent(eventName, properties);
