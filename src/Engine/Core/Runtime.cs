@@ -60,6 +60,7 @@ public sealed class Runtime
         Scenes = new SceneSet(this);
         s_current?.Retire();
         s_current = this;
+        ForgetKeptRegistries();
 
         WarmPools();
         _slots = new List<IFrameSystem>[Enum.GetValues<FrameSlot>().Length];
@@ -171,8 +172,36 @@ public sealed class Runtime
     /// <summary>A per-runtime list of live instances of a kind (enabled cameras, renderers, colliders).</summary>
     public List<T> Registry<T>() where T : class
     {
-        if (!_registries.TryGetValue(typeof(T), out var list)) _registries[typeof(T)] = list = new List<T>();
-        return (List<T>)list;
+        // Asked many times a frame (the main camera, the listener, each system's list): the last runtime's list of a
+        // kind is kept beside the kind, one reference read and compared.
+        var kept = RegistryOf<T>.Kept;
+        if (kept is not null && ReferenceEquals(kept.Owner, this)) return kept.List;
+        if (!_registries.TryGetValue(typeof(T), out var entry)) _registries[typeof(T)] = entry = new RegistryOf<T>(this, new List<T>());
+        kept = (RegistryOf<T>)entry;
+        RegistryOf<T>.Kept = kept;
+        return kept.List;
+    }
+
+    // Owner and list in one object, so a runtime on another thread never reads one's owner with another's list.
+    private sealed class RegistryOf<T>(Runtime owner, List<T> list) where T : class
+    {
+        public static RegistryOf<T>? Kept;
+        public readonly Runtime Owner = owner;
+        public readonly List<T> List = list;
+
+        static RegistryOf()
+        {
+            lock (s_registryForgets) s_registryForgets.Add(static () => Kept = null);
+        }
+    }
+
+    // A new runtime lets go of the lists kept beside their kinds, so none holds a retired runtime's objects.
+    private static readonly List<Action> s_registryForgets = new();
+
+    private static void ForgetKeptRegistries()
+    {
+        lock (s_registryForgets)
+            foreach (var forget in s_registryForgets) forget();
     }
 
     /// <summary>

@@ -7,6 +7,10 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     /// <summary>Grows whenever a component is added or removed, so what was found among them can be kept until then.</summary>
     internal int ComponentsVersion;
+
+    /// <summary>Bumped when any object is reparented or any component list changes: what a walk up the parents
+    /// found (the canvas above a canvas) holds until it moves.</summary>
+    internal static int HierarchyStamp;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private string _name;
@@ -96,6 +100,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this, _components.Count);
         _components.Add(component);
         ComponentsVersion++;
+        HierarchyStamp++;
         Transform.ShapeChanged(Transform);
     }
 
@@ -111,6 +116,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this, _components.Count);
         _components.Add(component);
         ComponentsVersion++;
+        HierarchyStamp++;
         Transform.ShapeChanged(Transform);
         Runtime.Current.OnComponentAdded(component);
         return component;
@@ -120,6 +126,7 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(component);
         ComponentsVersion++;
+        HierarchyStamp++;
         Transform.ShapeChanged(Transform);
     }
 
@@ -202,6 +209,7 @@ public sealed class SceneObject : EngineObject
 
     internal void OnParentChanged(bool wasRoot, bool wasActive)
     {
+        HierarchyStamp++;
         RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(this, ActiveInHierarchy);
         bool isRoot = Transform.Parent is null;

@@ -81,9 +81,13 @@ public sealed class Spline : Component
     public Vector3 GetTangent(float distance) => Curve.TangentAt(distance);
     public Vector3 GetPointAndTangent(float distance, out Vector3 tangent) => Curve.PointAndTangentAt(distance, out tangent);
 
+    /// <summary>As <see cref="GetPointAndTangent(float, out Vector3)"/>, the table searched from the caller's last find (any start gives the same answer).</summary>
+    public Vector3 GetPointAndTangent(float distance, out Vector3 tangent, ref int hint) => Curve.PointAndTangentAt(distance, out tangent, ref hint);
+
     // Fast queries by distance (arc-length table).
     public Vector3 GetPointFast(float distance) => Curve.PointAtFast(distance);
     public Vector3 GetTangentFast(float distance) => Curve.TangentAtFast(distance);
+    public Vector3 GetTangentFast(float distance, ref int hint) => Curve.TangentAtFast(distance, ref hint);
     public Vector3 GetPointAndTangentFast(float distance, out Vector3 tangent) => Curve.PointAndTangentAtFast(distance, out tangent);
 
     // By the 0-to-1 parameter.

@@ -38,6 +38,11 @@ public sealed class SplineCurve
     private const int ChunkSize = 32;
     private readonly Vector3[] _chunkMin;
     private readonly Vector3[] _chunkMax;
+    // Chunks in groups with bounds round theirs: a kilometre of road has thousands of chunks, and a query passes
+    // over whole groups that cannot hold anything nearer.
+    private const int GroupSize = 16;
+    private readonly Vector3[] _groupMin;
+    private readonly Vector3[] _groupMax;
 
     public SplineCurve(IReadOnlyList<Vector3> points, bool closed = false, float tableSpacing = 0.25f)
     {
@@ -103,6 +108,20 @@ public sealed class SplineCurve
             }
             _chunkMin[c] = mn;
             _chunkMax[c] = mx;
+        }
+        int groups = (chunks + GroupSize - 1) / GroupSize;
+        _groupMin = new Vector3[groups];
+        _groupMax = new Vector3[groups];
+        for (int g = 0; g < groups; g++)
+        {
+            Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+            for (int c = g * GroupSize; c < Math.Min(chunks, (g + 1) * GroupSize); c++)
+            {
+                mn = Vector3.Min(mn, _chunkMin[c]);
+                mx = Vector3.Max(mx, _chunkMax[c]);
+            }
+            _groupMin[g] = mn;
+            _groupMax[g] = mx;
         }
     }
 
@@ -224,22 +243,28 @@ public sealed class SplineCurve
     }
 
     /// <summary>Parameter of a distance, clamped to [0, Length] (wrapped when closed), from the table.</summary>
-    public float DistanceToParameterFast(float distance)
+    public float DistanceToParameterFast(float distance) => DistanceToParameterFast(distance, ref _lastBelow);
+
+    /// <summary>As <see cref="DistanceToParameterFast(float)"/>, the table searched from a caller's own last find.</summary>
+    public float DistanceToParameterFast(float distance, ref int hint)
     {
         if (SegmentCount == 0) return 0f;
         distance = WrapOrClampDistance(distance);
-        int k = SampleBelow(distance);
+        int k = SampleBelow(distance, ref hint);
         float d0 = _sampleDistance[k], d1 = _sampleDistance[k + 1];
         float f = d1 > d0 ? (distance - d0) / (d1 - d0) : 0f;
         return _sampleU[k] + (_sampleU[k + 1] - _sampleU[k]) * f;
     }
 
     /// <summary>Parameter of a distance, clamped to [0, Length] (wrapped when closed), solved exactly.</summary>
-    public float DistanceToParameter(float distance)
+    public float DistanceToParameter(float distance) => DistanceToParameter(distance, ref _lastBelow);
+
+    /// <summary>As <see cref="DistanceToParameter(float)"/>, the table searched from a caller's own last find.</summary>
+    public float DistanceToParameter(float distance, ref int hint)
     {
         if (SegmentCount == 0) return 0f;
         distance = WrapOrClampDistance(distance);
-        int k = SampleBelow(distance);
+        int k = SampleBelow(distance, ref hint);
         float u0 = _sampleU[k], u1 = _sampleU[k + 1];
         float d0 = _sampleDistance[k];
         // A first segment with many samples puts u1 within the nudge of 0: clamp both ends.
@@ -260,15 +285,34 @@ public sealed class SplineCurve
         return (segment + t) / SegmentCount;
     }
 
-    private int SampleBelow(float distance)
+    // The sample the last look-up without a hint of its own found: a mover asks about nearly the same distance frame
+    // after frame (movers sharing a curve keep hints of their own).
+    private int _lastBelow;
+
+    private int SampleBelow(float distance, ref int hint)
     {
-        int lo = 0, hi = _sampleDistance.Length - 1;
+        // The answer is the one k with d[k] <= distance and distance < d[k + 1] (or k the last but one), so the
+        // last one found, or the next, is taken when it is that k; else the search.
+        var d = _sampleDistance;
+        int last = d.Length - 1;
+        int k = hint;
+        if ((uint)k < (uint)last && d[k] <= distance)
+        {
+            if (k + 1 == last || distance < d[k + 1]) return k;
+            if (k + 2 == last || distance < d[k + 2])
+            {
+                hint = k + 1;
+                return k + 1;
+            }
+        }
+        int lo = 0, hi = last;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (_sampleDistance[mid] <= distance) lo = mid;
+            if (d[mid] <= distance) lo = mid;
             else hi = mid;
         }
+        hint = lo;
         return lo;
     }
 
@@ -312,9 +356,11 @@ public sealed class SplineCurve
 
     public Vector3 TangentAt(float distance) => TangentAtParameter(DistanceToParameter(distance));
 
-    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent)
+    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent) => PointAndTangentAt(distance, out tangent, ref _lastBelow);
+
+    public Vector3 PointAndTangentAt(float distance, out Vector3 tangent, ref int hint)
     {
-        float u = DistanceToParameter(distance);
+        float u = DistanceToParameter(distance, ref hint);
         tangent = TangentAtParameter(u);
         return PointAtParameter(u);
     }
@@ -322,6 +368,8 @@ public sealed class SplineCurve
     public Vector3 PointAtFast(float distance) => PointAtParameter(DistanceToParameterFast(distance));
 
     public Vector3 TangentAtFast(float distance) => TangentAtParameter(DistanceToParameterFast(distance));
+
+    public Vector3 TangentAtFast(float distance, ref int hint) => TangentAtParameter(DistanceToParameterFast(distance, ref hint));
 
     public Vector3 PointAndTangentAtFast(float distance, out Vector3 tangent)
     {
@@ -338,18 +386,28 @@ public sealed class SplineCurve
         if (SegmentCount == 0) return 0f;
         int chunks = _chunkMin.Length;
         // Start with the chunk whose bounds are nearest, then look only at chunks that could hold something nearer.
+        // A group's bound is never above its chunks' (rounding keeps the order), so a group passed over holds no
+        // chunk the walk chunk by chunk would have taken: the same chunks are scanned, in the same order.
         int first = 0;
         float firstBound = float.MaxValue;
-        for (int c = 0; c < chunks; c++)
+        for (int g = 0; g < _groupMin.Length; g++)
         {
-            float b = BoundDistance(p, c);
-            if (b < firstBound) { firstBound = b; first = c; }
+            if (GroupBound(p, g) >= firstBound) continue;
+            for (int c = g * GroupSize, end = Math.Min(chunks, c + GroupSize); c < end; c++)
+            {
+                float b = BoundDistance(p, c);
+                if (b < firstBound) { firstBound = b; first = c; }
+            }
         }
         float best = float.MaxValue;
         int bestSample = 0;
         ScanChunk(p, first, ref best, ref bestSample);
-        for (int c = 0; c < chunks; c++)
-            if (c != first && BoundDistance(p, c) < best) ScanChunk(p, c, ref best, ref bestSample);
+        for (int g = 0; g < _groupMin.Length; g++)
+        {
+            if (GroupBound(p, g) >= best) continue;
+            for (int c = g * GroupSize, end = Math.Min(chunks, c + GroupSize); c < end; c++)
+                if (c != first && BoundDistance(p, c) < best) ScanChunk(p, c, ref best, ref bestSample);
+        }
 
         // Refine between the neighbouring samples.
         int lo = Math.Max(0, bestSample - 1), hi = Math.Min(_sampleU.Length - 1, bestSample + 1);
@@ -377,6 +435,8 @@ public sealed class SplineCurve
     }
 
     private float BoundDistance(Vector3 p, int chunk) => (Vector3.Clamp(p, _chunkMin[chunk], _chunkMax[chunk]) - p).LengthSquared();
+
+    private float GroupBound(Vector3 p, int group) => (Vector3.Clamp(p, _groupMin[group], _groupMax[group]) - p).LengthSquared();
 
     private void ScanChunk(Vector3 p, int chunk, ref float best, ref int bestSample)
     {

@@ -73,14 +73,22 @@ public sealed class Canvas : Component
     /// <summary>Draws and takes touches as a separate root (a root canvas, or a nested one that overrides sorting).</summary>
     internal bool IsSortingRoot => OverrideSorting || IsRoot;
 
+    // The canvas above, as found for this transform when the hierarchy last changed (the layout asks every frame).
+    private Canvas? _parentCanvas;
+    private Transform? _parentFoundFor;
+    private int _parentFoundAt;
+
     internal Canvas? FindParentCanvas()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-        {
-            var c = t.SceneObject.GetComponent<Canvas>();
-            if (c is not null) return c;
-        }
-        return null;
+        var own = Transform;
+        int stamp = SceneObject.HierarchyStamp;
+        if (ReferenceEquals(_parentFoundFor, own) && _parentFoundAt == stamp) return _parentCanvas;
+        Canvas? found = null;
+        for (var t = own.Parent; t is not null && found is null; t = t.Parent) found = t.SceneObject.GetComponent<Canvas>();
+        _parentCanvas = found;
+        _parentFoundFor = own;
+        _parentFoundAt = stamp;
+        return found;
     }
 
     public Camera? EffectiveCamera => WorldCamera != null ? WorldCamera : Camera.Main;

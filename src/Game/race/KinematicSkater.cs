@@ -330,11 +330,14 @@ public partial class KinematicSkater : Component, IMotorController
         DeltaX = (TargetHorizontalOffset - CurrentHorizontalOffset) * h;
     }
 
+    // Where this racer's road look-ups last landed in the road's table: six racers share one road.
+    private int _roadHint;
+
     /// <summary>Signed slope of the ground along the road, degrees: negative climbing, positive descending.</summary>
     private float SlopeAngle()
     {
         Vector3 up = Vec.Up;
-        Vector3 t = MovingSpline != null ? Vec.Normalize(MovingSpline.GetTangentFast(CurrentSplineDistance)) : Vector3.Zero;
+        Vector3 t = MovingSpline != null ? Vec.Normalize(MovingSpline.GetTangentFast(CurrentSplineDistance, ref _roadHint)) : Vector3.Zero;
         Vector3 n = Vec.Normalize(Motor.GroundNormal);
         Vector3 uphill = Vec.Normalize(Vector3.Cross(Vector3.Cross(n, up), n));
         float lengths = n.Length() * up.Length();

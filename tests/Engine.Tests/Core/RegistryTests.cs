@@ -28,4 +28,18 @@ public class RegistryTests
         renderers[0].Enabled = false;
         Assert.Equal(new[] { 1, 4, 6, 5, 2 }.Select(i => renderers[i]), MeshRenderer.AllEnabled);
     }
+
+    [Fact]
+    public void Each_runtime_has_its_own_lists_however_the_asking_alternates()
+    {
+        var first = new Runtime();
+        var mine = first.Registry<RegistryTests>();
+        mine.Add(this);
+        var second = new Runtime();
+        Assert.Empty(second.Registry<RegistryTests>());
+        Assert.Same(mine, first.Registry<RegistryTests>());
+        Assert.NotSame(mine, second.Registry<RegistryTests>());
+        Assert.Same(second.Registry<RegistryTests>(), second.Registry<RegistryTests>());
+        Assert.Same(mine, first.Registry<RegistryTests>());
+    }
 }

@@ -199,6 +199,37 @@ public class SplineTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_distance_look_up_from_any_hint_gives_what_the_plain_search_does(bool closed)
+    {
+        // Repeated points make runs of samples at one distance, where only one sample is the answer.
+        var points = Road(12, 15f).SelectMany((p, i) => i % 4 == 1 ? new[] { p, p, p } : new[] { p }).ToList();
+        var curve = new SplineCurve(points, closed);
+        var rng = new SeededRandom(5);
+        int hint = 0;
+        float x = 0f;
+        for (int k = 0; k < 4000; k++)
+        {
+            x = (k % 6) switch
+            {
+                0 => rng.Range(-5f, curve.Length + 5f),
+                1 => x + rng.Range(0f, 0.6f),
+                2 => x - rng.Range(0f, 0.6f),
+                3 => k % 2 == 0 ? 0f : curve.Length,
+                // Where segments meet: on a repeated point, several samples lie at this very distance.
+                4 => curve.ParameterToDistance((float)rng.Range(0, curve.SegmentCount + 1) / curve.SegmentCount),
+                _ => x,
+            };
+            if (k % 97 == 0) hint = rng.Range(-3, 100000);
+            int fresh = -1;
+            Assert.Equal(curve.DistanceToParameter(x, ref fresh), curve.DistanceToParameter(x, ref hint));
+            fresh = -1;
+            Assert.Equal(curve.DistanceToParameterFast(x, ref fresh), curve.DistanceToParameterFast(x, ref hint));
+        }
+    }
+
     [Fact]
     public void SplineComponentWorksInWorldSpace()
     {

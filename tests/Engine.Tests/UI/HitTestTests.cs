@@ -53,6 +53,33 @@ public class HitTestTests
         Assert.Same(high, kit.Ui.Raycast(Centre));
     }
 
+    [Fact]
+    public void A_canvas_finds_the_canvas_above_it_again_after_a_reparent_or_a_canvas_added_or_taken_off_between()
+    {
+        var kit = new UiTestKit();
+        var outer = kit.Canvas("Outer");
+        var other = kit.Canvas("Other");
+        var middle = UiTestKit.Rect("middle", outer.Transform, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        var inner = new SceneObject("Inner", middle, new RectTransform()).AddComponent<Canvas>();
+        Assert.Same(outer, inner.RootCanvas);
+        Assert.False(inner.IsRoot);
+
+        middle.SetParent(other.Transform);
+        Assert.Same(other, inner.RootCanvas);
+        var between = middle.SceneObject.AddComponent<Canvas>();
+        Assert.Same(other, inner.RootCanvas);
+        Assert.False(between.IsRoot);
+        EngineObject.DestroyImmediate(between);
+        kit.Step();
+        middle.SetParent(null);
+        Assert.True(inner.IsRoot);
+        Assert.Same(inner, inner.RootCanvas);
+        // A copy finds the canvas above it, not the one above its original.
+        var copy = Component.Instantiate(inner, outer.Transform);
+        Assert.Same(outer, copy.RootCanvas);
+        Assert.True(inner.IsRoot);
+    }
+
     [Theory]
     [InlineData(true, true, "front")]    // a normal group: the front box takes it
     [InlineData(false, true, "back")]    // not blocking: touches pass through to what is under

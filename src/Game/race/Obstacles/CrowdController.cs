@@ -38,7 +38,13 @@ public class CrowdController : ObstacleObject
 
     protected override void OnFrame()
     {
-        if (!_isEventAnim || _player == null) return;
+        // Cheered (or never to): nothing more to wait for; a wake from its stand finds it so again.
+        if (!_isEventAnim)
+        {
+            SleepFrames();
+            return;
+        }
+        if (_player == null) return;
         if (Vector3.Distance(_player.Transform.Position, Transform.Position) > _distanceForEventAnim) return;
         _isEventAnim = false;
         var chosen = _selectedEventAnimation == EventAnimationType.Random

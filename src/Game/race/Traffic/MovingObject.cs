@@ -28,6 +28,8 @@ public abstract class MovingObject : Component
     public int ReverseRotationFactor = 1;
 
     private bool _initialized;
+    // Where this mover's look-ups last landed in its spline's table: a stream's cars share one spline.
+    private int _splineHint;
 
     public float CurrentDistance { get; set; }
     public bool IsMoving { get; set; }
@@ -63,7 +65,7 @@ public abstract class MovingObject : Component
     public void InitTransform()
     {
         if (Spline == null || RootPoint == null) return;
-        Vector3 point = Spline.GetPointAndTangent(CurrentDistance, out var tangent);
+        Vector3 point = Spline.GetPointAndTangent(CurrentDistance, out var tangent, ref _splineHint);
         Vector3 right = Vec.Normalize(Vector3.Cross(Vec.Up, tangent));
         point += right * HorizontalOffset;
         // Over a gap (no ground) it keeps world up.
