@@ -222,13 +222,15 @@ public sealed class Runtime
     }
 
     // The shared array pools the frame walks copy lists into: a process's first rent of a type on a thread makes the
-    // pool's store for it (over a kilobyte), which would land in the first race's first stop, fall or trigger.
+    // pool's store for it (over a kilobyte), which would land in the first race's first stop, fall or trigger; so would
+    // the narrow phase's triangle list (8 KB) at a race's first cast outside a motor's gathered box.
     private static void WarmPools()
     {
         Warm<Routine>();
         Warm<Component>();
         Warm<Tweening.Tween>();
         Warm<Audio.AudioVoice>();
+        Engine.Physics.Narrow.Warm();
 
         static void Warm<T>()
         {

@@ -104,11 +104,17 @@ internal static class Narrow
 
     private static List<int> Triangles()
     {
-        // Room for a racer's trigger over a detailed road (it met some 600), so a first race does not grow it.
-        var list = s_triangles ??= new List<int>(2048);
+        var list = s_triangles ??= NewTriangles();
         list.Clear();
         return list;
     }
+
+    // Room for a racer's trigger over a detailed road (it met some 600), so a first race does not grow it.
+    private static List<int> NewTriangles() => new(2048);
+
+    /// <summary>Makes this thread's triangle list now: a race's first cast outside a motor's gathered box (which may
+    /// come late in it) would make it.</summary>
+    internal static void Warm() => s_triangles ??= NewTriangles();
 
     /// <summary>Ray hit on the shape; a ray starting inside a sphere, capsule or box does not hit it.</summary>
     public static bool Raycast(in WorldShape s, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)

@@ -388,6 +388,30 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void A_threads_first_cast_against_a_mesh_makes_nothing_once_its_runtime_is_made()
+    {
+        // A race's first cast outside the motors' gathered boxes can come late in it, on the thread the runtime runs on.
+        (bool Hit, long Allocated) Cast(bool counted)
+        {
+            var runtime = TestRuntime.Fresh();
+            Engine.Tests.Physics.Make.Floor(0f, 5f);
+            runtime.Step(TestRuntime.Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool hit = PhysicsQuery.SphereCast(new Vector3(0f, 2f, 0f), 0.3f, -Vector3.UnitY, out _, 5f);
+            return (hit, counted ? GC.GetAllocatedBytesForCurrentThread() - before : 0);
+        }
+
+        // Compiled here; measured on a thread of its own, whose runtime is all it has had.
+        Assert.True(Cast(counted: false).Hit);
+        (bool Hit, long Allocated) fresh = default;
+        var thread = new Thread(() => fresh = Cast(counted: true));
+        thread.Start();
+        thread.Join();
+        Assert.True(fresh.Hit);
+        Assert.Equal(0, fresh.Allocated);
+    }
+
+    [Fact]
     public void A_kept_delayed_call_comes_on_the_frame_a_waiting_iterator_would_and_allocates_nothing_once_warm()
     {
         var runtime = TestRuntime.Fresh();
