@@ -31,8 +31,9 @@ public class TrailRenderer : Component
 
     protected override void OnCreated() => _points = new List<TrailPoint>(PointRoom);
 
-    // A point a frame at most, at 60 frames a second, so a trail never grows its list while it runs.
-    private int PointRoom => Math.Clamp((int)MathF.Ceiling(Time * 60f) + 4, 8, 1024);
+    // A point a frame at most, at up to 240 frames a second (an uncapped window runs past 60), so a trail never
+    // grows its list while it runs.
+    private int PointRoom => Math.Clamp((int)MathF.Ceiling(Time * 240f) + 4, 8, 1024);
 
     protected override void OnEnabled()
     {

@@ -163,6 +163,34 @@ public class ParticleEmitterTests
         Assert.Single(trail.Points); // only the head is left once the object stands still
     }
 
+    [Fact]
+    public void A_moving_trail_keeps_a_point_a_frame_in_its_room_at_an_uncapped_frame_rate()
+    {
+        // A racer's trail, moving every frame, in a window drawing 200 frames a second.
+        long Run()
+        {
+            var rt = Fresh();
+            var trail = new TrailRenderer { Time = 0.45f, MinVertexDistance = 0.1f };
+            var o = new SceneObject("Board");
+            o.AddComponent(trail);
+            o.Transform.Position += new Vector3(0f, 0f, 0.2f);
+            rt.Step(0.005f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                o.Transform.Position += new Vector3(0f, 0f, 0.2f);
+                rt.Step(0.005f);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(trail.Points.Count, 89, 92);
+            return allocated;
+        }
+
+        // The first run compiles the frame's code.
+        Run();
+        Assert.Equal(0, Run());
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(0.25f, 0.75f)]
