@@ -231,6 +231,8 @@ public sealed class Runtime
         Warm<Tweening.Tween>();
         Warm<Audio.AudioVoice>();
         Engine.Physics.Narrow.Warm();
+        // The shared random source is made at its first draw (a race's first jump) unless a seed made it already.
+        RuntimeHelpers.RunClassConstructor(typeof(Maths.GameRandom).TypeHandle);
 
         static void Warm<T>()
         {

@@ -161,7 +161,8 @@ public class CoinCollectEffect : Component
 
     public bool IsCollected { get; private set; }
 
-    private static readonly List<Collider> s_colliders = new();
+    // Room for a coin's colliders, so the first coin collected grows nothing.
+    private static readonly List<Collider> s_colliders = new(4);
 
     protected override void OnCreated()
     {
