@@ -56,6 +56,15 @@ public static class CameraImpulses
     // Shakes come at every landing: ended ones are kept for the next (per thread, as runtimes are).
     [ThreadStatic] private static Stack<Active>? t_spare;
     private const int Room = 16;
+    // Made with the stack (the camera asks every frame), so a race's first landings make none.
+    private const int MadeAhead = 4;
+
+    private static Stack<Active> NewSpare()
+    {
+        var spare = new Stack<Active>(Room);
+        for (int i = 0; i < MadeAhead; i++) spare.Push(new Active());
+        return spare;
+    }
 
     private static List<Active> List => Runtime.Current.Registry<Active>();
 
@@ -72,7 +81,7 @@ public static class CameraImpulses
     {
         if (definition.Duration <= 0f || velocity == Vector3.Zero) return;
         // The definition is copied so later edits of the source do not change a shake already running.
-        var spare = t_spare ??= new Stack<Active>(Room);
+        var spare = t_spare ??= NewSpare();
         var active = spare.Count > 0 ? spare.Pop() : new Active();
         CopyInto(definition, active.Definition);
         active.Position = position;
@@ -104,7 +113,7 @@ public static class CameraImpulses
         // In place: a lambda here would be made every frame.
         var list = List;
         if (list.Capacity < Room) list.Capacity = Room;
-        var spare = t_spare ??= new Stack<Active>(Room);
+        var spare = t_spare ??= NewSpare();
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
         {

@@ -219,4 +219,30 @@ public class CameraBrainTests
         Assert.Equal(0, CameraImpulses.ActiveCount);
         Assert.Equal(vc.Transform.Position, camera.Transform.Position);
     }
+    [Fact]
+    public void A_threads_first_shakes_make_nothing_once_the_camera_has_asked_for_them()
+    {
+        (int Active, long Allocated) Shake()
+        {
+            var (rt, _, _) = Rig(CameraBlend.Cut);
+            var vc = Virtual("Shaky", new Vector3(0, 2, 0), 10);
+            vc.SceneObject.AddComponent<ImpulseListener>();
+            var source = new SceneObject("Bump").AddComponent<ImpulseSource>();
+            rt.Step(Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Landings of several racers on one frame, the first of the thread's race.
+            for (int i = 0; i < 4; i++) source.GenerateImpulse(new Vector3(0, -1, 0));
+            rt.Step(Frame);
+            return (CameraImpulses.ActiveCount, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        // Compiled here; measured on a thread of its own, as a race's runtime has it.
+        Shake();
+        (int Active, long Allocated) fresh = default;
+        var thread = new Thread(() => fresh = Shake());
+        thread.Start();
+        thread.Join();
+        Assert.Equal(4, fresh.Active);
+        Assert.Equal(0, fresh.Allocated);
+    }
 }
