@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Maths;
 using Engine.Motor;
 using Engine.Physics;
+using Engine.Tests.Physics;
 
 namespace Engine.Tests.Motor;
 
@@ -12,23 +13,10 @@ namespace Engine.Tests.Motor;
 /// </summary>
 public class MotorReachTests
 {
-    private static Vector3 Point(SeededRandom random, float spread) =>
-        new(random.Range(-spread, spread), random.Range(-spread, spread), random.Range(-spread, spread));
+    private static Vector3 Point(SeededRandom random, float spread) => RandomTriangles.Point(random, spread);
 
-    private static (Vector3 A, Vector3 B, Vector3 C, Vector3 N) Triangle(SeededRandom random, Vector3 at)
-    {
-        Vector3 a = at + Point(random, 2f), b = a + Point(random, 4f), c;
-        switch ((int)random.Range(0f, 4f))
-        {
-            case 0: c = a + Point(random, 4f); break;
-            case 1: c = Vector3.Lerp(a, b, random.Range(0f, 1f)) + Point(random, 0.05f); break;
-            case 2: c = Vector3.Lerp(a, b, random.Range(0f, 1f)) + Point(random, 1e-4f); break;
-            default: b = a + Point(random, 0.02f); c = a + Point(random, 0.02f); break;
-        }
-        Vector3 face = Vector3.Cross(b - a, c - a);
-        float len = face.Length();
-        return (a, b, c, len > 1e-12f ? face / len : Vector3.Zero);
-    }
+    private static (Vector3 A, Vector3 B, Vector3 C, Vector3 N) Triangle(SeededRandom random, Vector3 at) =>
+        RandomTriangles.Triangle(random, at, 2f);
 
     /// <summary>A point about r from the triangle: over a point of it or just past an edge, at about r above its plane.</summary>
     private static Vector3 NearReach(SeededRandom random, Vector3 a, Vector3 b, Vector3 c, Vector3 n, float r)

@@ -130,37 +130,32 @@ public static class JsonUtility
         else b.Append("null");
     }
 
+    private static void WriteMap<TValue>(StringBuilder b, Dictionary<string, TValue> map, int depth)
+    {
+        b.Append('{');
+        bool firstEntry = true;
+        foreach (var (key, entryValue) in map)
+        {
+            if (!firstEntry) b.Append(',');
+            firstEntry = false;
+            WriteString(b, key);
+            b.Append(':');
+            Write(b, entryValue, depth + 1);
+        }
+        b.Append('}');
+    }
+
     private static void WriteObject(StringBuilder b, IDictionary dictionary, int depth)
     {
         // The event maps, walked without the boxed enumerator and entries of the general form (same order).
         if (dictionary is Dictionary<string, object?> map)
         {
-            b.Append('{');
-            bool firstEntry = true;
-            foreach (var (key, entryValue) in map)
-            {
-                if (!firstEntry) b.Append(',');
-                firstEntry = false;
-                WriteString(b, key);
-                b.Append(':');
-                Write(b, entryValue, depth + 1);
-            }
-            b.Append('}');
+            WriteMap(b, map, depth);
             return;
         }
         if (dictionary is Dictionary<string, string> texts)
         {
-            b.Append('{');
-            bool firstEntry = true;
-            foreach (var (key, text) in texts)
-            {
-                if (!firstEntry) b.Append(',');
-                firstEntry = false;
-                WriteString(b, key);
-                b.Append(':');
-                Write(b, text, depth + 1);
-            }
-            b.Append('}');
+            WriteMap(b, texts, depth);
             return;
         }
         b.Append('{');
