@@ -766,17 +766,16 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
     // A scene's components mostly come in creation order already: checking is a pass. When they are not (a load's
     // fifteen thousand, with components added to earlier objects), they come in long runs that are in order, so they
     // are merged run by run on keys read once. Merging is stable, so equal keys (none in practice) keep their places.
-    // True when they were out of order.
-    public static bool SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
+    public static void SortIfNeeded(List<Component> items) => SortIfNeeded(CollectionsMarshal.AsSpan(items));
 
-    public static bool SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
+    public static void SortIfNeeded(Component[] items) => SortIfNeeded(items.AsSpan());
 
     // Optimised from the first call: a process sorts a load's components a few times only, and unoptimised code
     // took a frame's worth on a long level.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool SortIfNeeded(Span<Component> items)
+    private static void SortIfNeeded(Span<Component> items)
     {
-        if (InOrder(items)) return false;
+        if (InOrder(items)) return;
         int n = items.Length;
         var room = t_sortRoom ??= new SortRoom();
         room.Fit(n);
@@ -800,11 +799,10 @@ internal sealed class OrderedComponents(bool tracksSleep = false)
                 var stable = sorted.AsSpan(0, n).ToArray().Select((c, i) => (c, i)).ToList();
                 stable.Sort((a, b) => { int c = Compare(a.c, b.c); return c != 0 ? c : a.i.CompareTo(b.i); });
                 for (int i = 0; i < n; i++) items[i] = stable[i].c;
-                return true;
+                return;
             }
             MergeRuns(keys, sorted, keysB, sortedB, runs, n, out bool inSecond);
             (inSecond ? sortedB : sorted).AsSpan(0, n).CopyTo(items);
-            return true;
         }
         finally
         {
