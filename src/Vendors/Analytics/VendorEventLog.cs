@@ -84,10 +84,7 @@ public sealed class VendorEventLog
     {
         lock (_gate)
         {
-            var writer = Begin();
-            writer.WriteStartObject();
-            writer.WriteString("call", call);
-            if (name is not null) writer.WriteString("event", name);
+            var writer = BeginEvent(call, name);
             members(writer, state);
             writer.WriteEndObject();
             Deliver();
@@ -104,20 +101,14 @@ public sealed class VendorEventLog
         {
             try
             {
-                var writer = Begin();
-                writer.WriteStartObject();
-                writer.WriteString("call", call);
-                if (name is not null) writer.WriteString("event", name);
+                var writer = BeginEvent(call, name);
                 writer.WritePropertyName(member);
                 CopyJson(writer, json);
                 writer.WriteEndObject();
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
-                var writer = Begin();
-                writer.WriteStartObject();
-                writer.WriteString("call", call);
-                if (name is not null) writer.WriteString("event", name);
+                var writer = BeginEvent(call, name);
                 writer.WriteString(member, json);
                 writer.WriteEndObject();
             }
@@ -167,6 +158,16 @@ public sealed class VendorEventLog
         _line.Clear();
         _writer.Reset(_line);
         return _writer;
+    }
+
+    // A fresh line opened with the members every event line starts with.
+    private Utf8JsonWriter BeginEvent(string call, string? name)
+    {
+        var writer = Begin();
+        writer.WriteStartObject();
+        writer.WriteString("call", call);
+        if (name is not null) writer.WriteString("event", name);
+        return writer;
     }
 
     // The line as written, to the file when the store lives in a folder, else held here.

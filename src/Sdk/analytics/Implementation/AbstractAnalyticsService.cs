@@ -1,5 +1,6 @@
 using ZorvaneSDK.Module.Analytics.Abstraction;
 using ZorvaneSDK.Module.Core.Implementation;
+using ZorvaneSDK.Utilities;
 
 namespace ZorvaneSDK.Module.Analytics.Implementation;
 
@@ -29,7 +30,7 @@ public abstract class AbstractAnalyticsService : AbstractInitializable, IAnalyti
             SendEventToService(eventName, new Dictionary<string, object?>(properties), force);
             return;
         }
-        var copy = _copies.Count > 0 ? _copies.Pop() : new Dictionary<string, object?>(Math.Max(4, properties.Count));
+        var copy = EventMaps.Take();
         try
         {
             if (properties is Dictionary<string, object?> map)
@@ -40,12 +41,10 @@ public abstract class AbstractAnalyticsService : AbstractInitializable, IAnalyti
         }
         finally
         {
-            copy.Clear();
-            _copies.Push(copy);
+            EventMaps.Give(copy);
         }
     }
 
-    private readonly Stack<Dictionary<string, object?>> _copies = new(2);
     private readonly bool _sendsCopies;
 
     protected AbstractAnalyticsService() =>

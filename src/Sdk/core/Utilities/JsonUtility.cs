@@ -34,9 +34,6 @@ public static class JsonUtility
         return builder.ToString();
     }
 
-    /// <summary>As <see cref="Serialize"/>, appended to the builder: numbers and dictionaries written without garbage.</summary>
-    public static void SerializeTo(StringBuilder builder, object? value) => Write(builder, value, 0);
-
     /// <summary>
     /// A kept text for a JSON value written at an event: one per thread, its characters kept in room of its own so a
     /// caller can hand them on as a span. Give it back when done; one taken while it is out is made new.
