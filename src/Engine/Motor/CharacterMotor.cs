@@ -393,8 +393,7 @@ public sealed class CharacterMotor : Component
             g.Normal = normals[i];
             g.Min = Vector3.Min(Vector3.Min(g.V0, g.V1), g.V2);
             g.Max = Vector3.Max(Vector3.Max(g.V0, g.V1), g.V2);
-            Vector3 scale = Vector3.Max(Vector3.Abs(g.Min), Vector3.Abs(g.Max));
-            g.Scale = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            g.Scale = MaxAbs(g.Min, g.Max);
             g.Reach = new TriangleReach(g.V0, g.V1, g.V2, g.Normal);
             g.Collider = c;
         }

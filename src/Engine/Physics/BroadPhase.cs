@@ -47,6 +47,8 @@ internal sealed class BroadPhase
     }
 
     // A roomy list goes back to the roomy ones, so the next heap finds it there.
+    private List<Collider> TakeList() => _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+
     private void GiveBack(List<Collider> list) => (list.Capacity >= RoomyCapacity ? _roomyLists : _spareLists).Push(list);
 
     /// <summary>The cell's colliders, in order, moved to a roomy list; the old one becomes a spare.</summary>
@@ -109,7 +111,7 @@ internal sealed class BroadPhase
     {
         if (!table.TryGetValue(key, out var list))
         {
-            list = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+            list = TakeList();
             int capacity = table.Room;
             if (table.Count + CellRoom > capacity) table.Reserve(Math.Max(2 * capacity, table.Count + CellRoom));
             table[key] = list;
@@ -171,7 +173,7 @@ internal sealed class BroadPhase
                 long key = Key(x, z);
                 if (!_triggerCells.TryGetValue(key, out var triggers))
                 {
-                    triggers = _spareLists.Count > 0 ? _spareLists.Pop() : NewList();
+                    triggers = TakeList();
                     _triggerCells[key] = triggers;
                 }
                 if (_cells.TryGetValue(key, out var all)) Refilter(all, triggers);

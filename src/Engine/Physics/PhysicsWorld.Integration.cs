@@ -394,19 +394,10 @@ public sealed partial class PhysicsWorld
         {
             var tree = target.Tree;
             if (tree is null) return;
-            _bodyTriangles.Clear();
             // A point may sit up to maxBehind under a face and still be pushed back out of it.
             float maxBehind = MathF.Max(r, 0.25f);
-            Vector3 grow = new(maxBehind + 0.01f);
-            if (_nearbyOf is { } nearby) nearby.Query(tree, Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
-            else tree.QueryBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow, _bodyTriangles);
-            foreach (int i in _bodyTriangles)
-            {
-                tree.GetTriangle(i, out var v0, out var v1, out var v2);
-                if (facesOnly && !Geometry.ProjectsInside(a, v0, v1, v2, tree.Normals[i])) continue;
-                if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
-                    AddContact(own, other, point, n, depth, otherVelocity);
-            }
+            GatherBodyTriangles(tree, a, b, new Vector3(maxBehind + 0.01f));
+            MeshContacts(own, other, a, b, r, maxBehind, tree, otherVelocity, facesOnly);
             _bodyTriangles.Clear();
             return;
         }
@@ -428,20 +419,31 @@ public sealed partial class PhysicsWorld
         float r = s.Radius;
         float maxBehind = MathF.Max(r, 0.25f);
         Vector3 grow = new(maxBehind + 0.01f);
-        var triangles = _bodyTriangles;
-        triangles.Clear();
+        GatherBodyTriangles(tree, a, b, grow);
+        MeshContacts(own, other, a, b, r, maxBehind, tree, otherVelocity, facesOnly: false);
+        EndContacts(own, other, a, r, maxBehind, grow, tree, otherVelocity);
+        EndContacts(own, other, b, r, maxBehind, grow, tree, otherVelocity);
+        _bodyTriangles.Clear();
+    }
+
+    /// <summary>The mesh's triangles whose bounds touch the segment's box grown by grow, into the body triangle list.</summary>
+    private void GatherBodyTriangles(TriangleTree tree, Vector3 a, Vector3 b, Vector3 grow)
+    {
+        _bodyTriangles.Clear();
         Vector3 min = Vector3.Min(a, b) - grow, max = Vector3.Max(a, b) + grow;
-        if (_nearbyOf is { } nearby) nearby.Query(tree, min, max, triangles);
-        else tree.QueryBox(min, max, triangles);
-        foreach (int i in triangles)
+        if (_nearbyOf is { } nearby) nearby.Query(tree, min, max, _bodyTriangles);
+        else tree.QueryBox(min, max, _bodyTriangles);
+    }
+
+    private void MeshContacts(Collider own, Collider other, Vector3 a, Vector3 b, float r, float maxBehind, TriangleTree tree, Vector3 otherVelocity, bool facesOnly)
+    {
+        foreach (int i in _bodyTriangles)
         {
             tree.GetTriangle(i, out var v0, out var v1, out var v2);
+            if (facesOnly && !Geometry.ProjectsInside(a, v0, v1, v2, tree.Normals[i])) continue;
             if (Narrow.PenetrateTriangle(a, b, r, v0, v1, v2, tree.Normals[i], maxBehind, out var n, out float depth, out var point))
                 AddContact(own, other, point, n, depth, otherVelocity);
         }
-        EndContacts(own, other, a, r, maxBehind, grow, tree, otherVelocity);
-        EndContacts(own, other, b, r, maxBehind, grow, tree, otherVelocity);
-        triangles.Clear();
     }
 
     private void EndContacts(Collider own, Collider other, Vector3 end, float r, float maxBehind, Vector3 grow, TriangleTree tree, Vector3 otherVelocity)

@@ -224,20 +224,8 @@ internal static class Narrow
                 {
                     var tree = b.Tree;
                     if (tree is null) return false;
-                    float r2 = a.Radius * a.Radius;
-                    if (nearby is not null)
-                    {
-                        var test = new CoreTouchesTriangle { A = a.A, B = a.B, RadiusSquared = r2 };
-                        return nearby.Any(tree, a.Min, a.Max, ref test);
-                    }
-                    var tris = Triangles();
-                    tree.QueryBox(a.Min, a.Max, tris);
-                    foreach (int i in tris)
-                    {
-                        tree.GetTriangle(i, out var v0, out var v1, out var v2);
-                        if (Geometry.SegmentTriangle(a.A, a.B, v0, v1, v2, tree.Normals[i], out _, out _) <= r2) return true;
-                    }
-                    return false;
+                    var test = new CoreTouchesTriangle { A = a.A, B = a.B, RadiusSquared = a.Radius * a.Radius };
+                    return AnyTriangle(tree, a, nearby, ref test);
                 }
             }
         }
@@ -253,21 +241,21 @@ internal static class Narrow
             {
                 var tree = b.Tree;
                 if (tree is null) return false;
-                if (nearby is not null)
-                {
-                    var test = new BoxTouchesTriangle { Box = a };
-                    return nearby.Any(tree, a.Min, a.Max, ref test);
-                }
-                var tris = Triangles();
-                tree.QueryBox(a.Min, a.Max, tris);
-                foreach (int i in tris)
-                {
-                    tree.GetTriangle(i, out var v0, out var v1, out var v2);
-                    if (Geometry.TriangleBox(a.ToLocal(v0), a.ToLocal(v1), a.ToLocal(v2), a.Half)) return true;
-                }
-                return false;
+                var test = new BoxTouchesTriangle { Box = a };
+                return AnyTriangle(tree, a, nearby, ref test);
             }
         }
+    }
+
+    // Whether a triangle of the tree under the shape's bounds passes the test, from the kept ones when there are some.
+    private static bool AnyTriangle<T>(TriangleTree tree, in WorldShape a, NearbyTriangles? nearby, ref T test) where T : struct, ITriangleTest
+    {
+        if (nearby is not null) return nearby.Any(tree, a.Min, a.Max, ref test);
+        var tris = Triangles();
+        tree.QueryBox(a.Min, a.Max, tris);
+        foreach (int i in tris)
+            if (test.Passes(tree, i)) return true;
+        return false;
     }
 
     private struct CoreTouchesTriangle : ITriangleTest
