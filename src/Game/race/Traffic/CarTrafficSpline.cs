@@ -44,9 +44,9 @@ public class CarTrafficSpline : Component
             SpawnCar(_spline.GetPoint(distance));
             distance += GameRandom.Range(_carMinSpawnDistance, _carMaxSpawnDistance);
         }
-        PlanSpares();
+        int shortKinds = PlanSpares();
         // One of each kind now, before this frame's spawn: the rest from the next frame on.
-        if (_fillTotal > 0) FillSpares();
+        if (_fillTotal > 0) FillSpares(shortKinds);
         _filledThisFrame = true;
     }
 
@@ -59,8 +59,6 @@ public class CarTrafficSpline : Component
     private int[] _fillLeft = Array.Empty<int>();
     private int _fillTotal;
     private int _fillPerFrame;
-    private int _fillFirst;
-    private bool _filledFirst;
     private bool _filledThisFrame;
 
     /// <summary>Copies still to be made before every spare the stream may use exists.</summary>
@@ -69,15 +67,15 @@ public class CarTrafficSpline : Component
     /// <summary>
     /// What the race needs of switched-off copies, so it never copies a template: each template gets copies for as
     /// many cars as may be alive at once (the draws of kinds vary, and all of them may be one kind). They are made
-    /// over the first frames, a fixed number a frame, each frame before its spawn.
+    /// over the first frames, a fixed number a frame, each frame before its spawn. Returns the kinds still short.
     /// </summary>
-    private void PlanSpares()
+    private int PlanSpares()
     {
         int cap = Math.Max(1, _poolSize);
         var kinds = new List<TrafficCar>();
         foreach (var kind in _carPrefabs)
             if (kind?.CarPrefab != null && !kinds.Contains(kind, ReferenceEqualityComparer.Instance)) kinds.Add(kind);
-        if (kinds.Count == 0) return;
+        if (kinds.Count == 0) return 0;
         int each = cap;
         // Room for every car alive and being woken, so spawning never grows the lists.
         _alive.EnsureCapacity(cap + 1);
@@ -101,16 +99,14 @@ public class CarTrafficSpline : Component
         int shortKinds = 0;
         foreach (int left in _fillLeft)
             if (left > 0) shortKinds++;
-        _fillFirst = shortKinds;
         int afterFirst = _fillTotal - shortKinds;
         _fillPerFrame = Math.Max(kinds.Count, (afterFirst + SpareFrames - 1) / SpareFrames);
+        return shortKinds;
     }
 
     /// <summary>This frame's share of the copies: kind by kind in turn, one copy each, so every kind has one early.</summary>
-    private void FillSpares()
+    private void FillSpares(int budget)
     {
-        int budget = _filledFirst ? _fillPerFrame : _fillFirst;
-        _filledFirst = true;
         while (budget > 0 && _fillTotal > 0)
         {
             for (int k = 0; k < _fillKinds.Length && budget > 0; k++)
@@ -137,7 +133,7 @@ public class CarTrafficSpline : Component
     protected override void OnFrame()
     {
         if (_spline == null) return;
-        if (_fillTotal > 0 && !_filledThisFrame) FillSpares();
+        if (_fillTotal > 0 && !_filledThisFrame) FillSpares(_fillPerFrame);
         _filledThisFrame = false;
         for (int i = 0; i < _waking.Count; i++)
         {
